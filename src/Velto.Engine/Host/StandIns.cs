@@ -1,0 +1,87 @@
+using System.Numerics;
+using Velto.Engine.Ar;
+using Velto.Engine.Scene;
+using Velto.Engine.Sensors;
+
+namespace Velto.Engine.Host;
+
+/// <summary>
+/// A plain handset: the AR session tracks at once with the camera standing still 1.4 m above
+/// the origin, no planes, no camera image, location switched off, a steady compass, gravity only.
+/// </summary>
+public sealed class StandInHandset : IHandset
+{
+    public StandInArSession Session { get; } = new();
+    public StandInLocation Location { get; } = new();
+    public StandInCompass Compass { get; } = new();
+    public StandInMotion Motion { get; } = new();
+
+    public void Attach(Platform platform)
+    {
+        var camObj = platform.Scene.Create("AR Camera");
+        camObj.Transform.Position = new Vector3(0, 1.4f, 0);
+        platform.ArCamera = camObj.AddComponent<Camera>();
+        platform.ArSession = Session;
+        platform.Raycaster = new NoPlanes();
+        platform.Location = Location;
+        platform.Compass = Compass;
+        platform.Motion = Motion;
+    }
+
+    public void Update(Platform platform) => Location.Tick(platform);
+
+    public void OnPause(Platform platform, bool paused) { }
+
+    private sealed class NoPlanes : IArRaycaster
+    {
+        public bool Raycast(Vector2 screenPoint, List<ArRaycastHit> hits, TrackableType types)
+        {
+            hits.Clear();
+            return false;
+        }
+    }
+}
+
+public sealed class StandInArSession : IArSession
+{
+    public ArSessionState State { get; set; } = ArSessionState.SessionTracking;
+    public NotTrackingReason NotTrackingReason { get; set; } = NotTrackingReason.None;
+    public bool MatchFrameRate { get; set; } = true;
+    public int Resets { get; private set; }
+    public void Reset() => Resets++;
+}
+
+/// <summary>Location stand-in: switched off unless a test enables it and sets fixes.</summary>
+public sealed class StandInLocation : ILocationService
+{
+    public bool IsEnabledByUser { get; set; }
+    public LocationServiceStatus Status { get; private set; } = LocationServiceStatus.Stopped;
+    public LocationInfo LastData { get; set; }
+
+    public void Start(float desiredAccuracyM, float updateDistanceM)
+    {
+        Status = IsEnabledByUser ? LocationServiceStatus.Running : LocationServiceStatus.Stopped;
+    }
+
+    public void Stop() => Status = LocationServiceStatus.Stopped;
+
+    internal void Tick(Platform p) { }
+}
+
+public sealed class StandInCompass : ICompass
+{
+    public bool Enabled { get; set; }
+    public float TrueHeading { get; set; }
+    public float MagneticHeading { get; set; }
+    public float HeadingAccuracy { get; set; } = 10f;
+    public double Timestamp { get; set; }
+}
+
+public sealed class StandInMotion : IMotionSensors
+{
+    public Vector3 Acceleration { get; set; } = new(0, -1, 0);
+    public bool GyroSupported => true;
+    public bool GyroEnabled { get; set; }
+    public Vector3 RotationRate { get; set; }
+    public Quaternion Attitude { get; set; } = Quaternion.Identity;
+}

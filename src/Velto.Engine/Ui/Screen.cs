@@ -1,0 +1,92 @@
+namespace Velto.Engine.Ui;
+
+public enum SleepTimeout { SystemSetting, NeverSleep }
+
+/// <summary>The display: size in pixels, the safe area, sleep, frame-rate wishes.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    /// <summary>Area not covered by notches or rounded corners, pixels, origin bottom-left.</summary>
+    public Rect SafeArea { get; set; } = new(0, 0, 540, 960);
+
+    /// <summary>When set, the safe area follows the full screen on resize.</summary>
+    public bool SafeAreaIsFullScreen { get; set; } = true;
+
+    public SleepTimeout SleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public int TargetFrameRate { get; set; } = -1;
+    public int VSyncCount { get; set; } = 1;
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        if (SafeAreaIsFullScreen) SafeArea = new Rect(0, 0, Width, Height);
+    }
+
+    /// <summary>Sets insets in pixels (left, bottom, right, top) from the edges, e.g. a notch on top.</summary>
+    public void SetSafeInsets(float left, float bottom, float right, float top)
+    {
+        SafeAreaIsFullScreen = left == 0 && bottom == 0 && right == 0 && top == 0;
+        SafeArea = new Rect(left, bottom, Math.Max(0, Width - left - right), Math.Max(0, Height - bottom - top));
+    }
+}
+
+public enum KeyboardStatus { Visible, Done, Canceled, LostFocus }
+
+/// <summary>An open touch keyboard prompt.</summary>
+public sealed class TouchKeyboard
+{
+    internal TouchKeyboard(string text, string placeholder, bool singleLine)
+    {
+        Text = text;
+        Placeholder = placeholder;
+        SingleLine = singleLine;
+    }
+
+    public string Text { get; set; }
+
+    /// <summary>The title / hint shown above the field.</summary>
+    public string Placeholder { get; }
+    public bool SingleLine { get; }
+    public KeyboardStatus Status { get; internal set; } = KeyboardStatus.Visible;
+    public bool Active => Status == KeyboardStatus.Visible;
+}
+
+/// <summary>The platform's touch keyboard: one prompt at a time; hosts type into it.</summary>
+public sealed class TouchKeyboardService
+{
+    public TouchKeyboard? Current { get; private set; }
+
+    public bool IsOpen => Current is { Active: true };
+
+    public TouchKeyboard Open(string text, string placeholder, bool singleLine = true)
+    {
+        if (Current is { Active: true } old) old.Status = KeyboardStatus.LostFocus;
+        Current = new TouchKeyboard(text ?? "", placeholder ?? "", singleLine);
+        return Current;
+    }
+
+    /// <summary>Host side: replace the text being edited.</summary>
+    public void SetText(string text)
+    {
+        if (Current is { Active: true } k) k.Text = k.SingleLine ? text.Replace("\n", "") : text;
+    }
+
+    public void Type(string text) => SetText((Current?.Text ?? "") + text);
+
+    public void Backspace()
+    {
+        if (Current is { Active: true } k && k.Text.Length > 0) k.Text = k.Text[..^1];
+    }
+
+    public void Done() => Close(KeyboardStatus.Done);
+    public void Cancel() => Close(KeyboardStatus.Canceled);
+    public void LoseFocus() => Close(KeyboardStatus.LostFocus);
+
+    private void Close(KeyboardStatus s)
+    {
+        if (Current is { Active: true } k) k.Status = s;
+    }
+}

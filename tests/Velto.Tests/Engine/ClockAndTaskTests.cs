@@ -1,0 +1,151 @@
+using System.Collections;
+using Velto.Engine;
+using Velto.Engine.Host;
+using Velto.Engine.Scene;
+using Velto.Engine.Tasks;
+using Xunit;
+
+namespace Velto.Tests.Engine;
+
+public class ClockAndTaskTests
+{
+    private sealed class Probe : Component
+    {
+        public readonly List<(float frameTime, float real)> seen = new();
+
+        public override void Update()
+        {
+            var c = Platform.Clock;
+            seen.Add((c.Time, c.RealtimeSinceStartup));
+            // Frame time does not move within a frame.
+            Assert.Equal(seen[^1].frameTime, c.Time);
+        }
+    }
+
+    [Fact]
+    public void Frame_time_advances_by_the_fixed_step_and_is_frozen_within_a_frame()
+    {
+        Probe? probe = null;
+        using var host = new HeadlessHost(p => probe = p.Scene.Create("P").AddComponent<Probe>());
+        host.Step(30);
+        Assert.Equal(30, probe!.seen.Count);
+        Assert.Equal(1f, probe.seen[^1].frameTime, 3);
+        Assert.Equal(1f / 30f, host.Platform.Clock.DeltaTime, 5);
+        for (int i = 1; i < probe.seen.Count; i++)
+            Assert.Equal(1f / 30f, probe.seen[i].frameTime - probe.seen[i - 1].frameTime, 4);
+    }
+
+    [Fact]
+    public void Tasks_run_in_start_order_wait_and_stop_by_owner()
+    {
+        var log = new List<string>();
+        var ownerA = new object();
+        var ownerB = new object();
+        using var host = new HeadlessHost(_ => { });
+        var tasks = host.Platform.Tasks;
+
+        IEnumerator Body(string name, int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                log.Add(name + i);
+                yield return null;
+            }
+        }
+
+        tasks.Start(ownerA, Body("a", 3));
+        tasks.Start(ownerB, Body("b", 3));
+        // Each runs to its first yield at once, in start order.
+        Assert.Equal(["a0", "b0"], log);
+        host.Step();
+        Assert.Equal(["a0", "b0", "a1", "b1"], log);
+        tasks.StopAll(ownerA);
+        host.Step(3);
+        Assert.Equal(["a0", "b0", "a1", "b1", "b2"], log);
+        Assert.False(tasks.AnyRunning(ownerA));
+        Assert.False(tasks.AnyRunning(ownerB));
+    }
+
+    [Fact]
+    public void Wait_seconds_wait_until_nested_and_stop_one()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var tasks = host.Platform.Tasks;
+        var owner = new object();
+        float? resumedAt = null;
+        bool flag = false;
+        bool untilPassed = false;
+        bool nestedDone = false;
+
+        IEnumerator Nested()
+        {
+            yield return new WaitSeconds(0.5f);
+            nestedDone = true;
+        }
+
+        IEnumerator Waits()
+        {
+            yield return new WaitSeconds(1f);
+            resumedAt = host.Platform.Clock.Time;
+            yield return new WaitUntil(() => flag);
+            untilPassed = true;
+            yield return Nested();
+        }
+
+        var h = tasks.Start(owner, Waits());
+        host.StepSeconds(0.9f);
+        Assert.Null(resumedAt);
+        host.StepSeconds(0.2f);
+        Assert.NotNull(resumedAt);
+        Assert.InRange(resumedAt!.Value, 1f, 1f + 1f / 30f + 1e-4f);
+        host.Step(5);
+        Assert.False(untilPassed);
+        flag = true;
+        host.Step();
+        Assert.True(untilPassed);
+        host.StepSeconds(0.6f);
+        Assert.True(nestedDone);
+        Assert.False(h.Running);
+
+        int count = 0;
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                count++;
+                yield return null;
+            }
+        }
+        var f = tasks.Start(owner, Forever());
+        host.Step(3);
+        tasks.Stop(f);
+        int at = count;
+        host.Step(3);
+        Assert.Equal(at, count);
+    }
+
+    [Fact]
+    public void A_failing_task_ends_alone_and_is_logged()
+    {
+        using var host = new HeadlessHost(_ => { });
+        int other = 0;
+        IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+        IEnumerator Good()
+        {
+            while (true)
+            {
+                other++;
+                yield return null;
+            }
+        }
+        host.Platform.Tasks.Start(this, Bad());
+        host.Platform.Tasks.Start(this, Good());
+        host.Step(3);
+        Assert.True(other >= 3);
+        Assert.True(host.Platform.Log.Contains("boom"));
+    }
+}
