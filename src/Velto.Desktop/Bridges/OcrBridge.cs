@@ -1,0 +1,234 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+using Velto.Engine;
+using Velto.Engine.Bridges;
+
+namespace Velto.Desktop.Bridges;
+
+/// <summary>
+/// Text recognition through tesseract (English and Arabic). The application sends the camera
+/// picture turned by 180°, so it is turned upright first; then the whole picture is read in
+/// block mode, and bright plates (door signs) found in it are cut out, enlarged and read on
+/// their own, which reads small signs far better. A missing tesseract reads as no text and is
+/// reported once.
+/// </summary>
+public sealed class OcrBridge
+{
+    public const string ClassName = "com.orvandi.velto.OCRBridge";
+
+    private readonly PlatformLog log;
+    private readonly Action<string> notice;
+    private readonly string? tesseract;
+    private bool reported;
+
+    public OcrBridge(PlatformLog log, Action<string> notice, string? tesseractPath = null)
+    {
+        this.log = log;
+        this.notice = notice;
+        tesseract = tesseractPath ?? Tools.Which("tesseract");
+        Languages = tesseract == null ? "eng" : PickLanguages(tesseract);
+    }
+
+    public bool Available => tesseract != null;
+    public string Languages { get; }
+    public int Calls { get; private set; }
+
+    public PlatformClass CreateClass() => new PlatformClass(ClassName)
+        .Method("recognize", a => Recognize(PlatformClass.Arg<byte[]>(a, 0), a.Length > 1 && a[1] is int n ? n : 12));
+
+    private static string PickLanguages(string exe)
+    {
+        try
+        {
+            var r = Tools.Run(exe, ["--list-langs"], null, 5000);
+            if (r is var (_, stdout, stderr))
+            {
+                var all = (stdout + "\n" + stderr).Split('\n').Select(l => l.Trim()).ToHashSet();
+                var langs = new[] { "eng", "ara" }.Where(all.Contains).ToList();
+                if (langs.Count > 0) return string.Join("+", langs);
+            }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+        }
+        return "eng";
+    }
+
+    /// <summary>The recognised lines (at most maxResults) joined by line feeds; "" when nothing was read.</summary>
+    public string Recognize(byte[] jpeg, int maxResults)
+    {
+        Calls++;
+        if (jpeg == null || jpeg.Length == 0) return "";
+        if (tesseract == null)
+        {
+            if (!reported)
+            {
+                reported = true;
+                log.Warning("[ocr] tesseract not found (install tesseract-ocr): signs read as no text");
+                notice("tesseract not found: signs read as no text");
+            }
+            return "";
+        }
+        Gray img;
+        try
+        {
+            var decoded = ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.Grey);
+            img = new Gray(decoded.Width, decoded.Height, decoded.Data).Rotated180();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            log.Warning("[ocr] not a readable JPEG: " + e.Message);
+            return "";
+        }
+        var lines = new List<string>();
+        foreach (var plate in SignPlates.Find(img))
+            Add(lines, Read(plate.Crop(img).Upscaled(3), 7));
+        if (lines.Count == 0) Add(lines, Read(img, 6));
+        int max = maxResults > 0 ? maxResults : int.MaxValue;
+        return string.Join("\n", lines.Take(max));
+    }
+
+    private static void Add(List<string> lines, IEnumerable<string> found)
+    {
+        foreach (var l in found)
+            if (!lines.Contains(l)) lines.Add(l);
+    }
+
+    /// <summary>One tesseract run on a grey picture in the given page segmentation mode.</summary>
+    public IEnumerable<string> Read(Gray img, int psm)
+    {
+        byte[] png;
+        using (var ms = new MemoryStream())
+        {
+            new ImageWriter().WritePng(img.Pixels, img.Width, img.Height, StbImageWriteSharp.ColorComponents.Grey, ms);
+            png = ms.ToArray();
+        }
+        (int code, string stdout, string stderr)? r;
+        try
+        {
+            r = Tools.Run(tesseract!, ["stdin", "stdout", "-l", Languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture)], png, 15000);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            log.Warning("[ocr] tesseract failed: " + e.Message);
+            return [];
+        }
+        if (r is not var (code, stdout, _) || code != 0) return [];
+        return stdout.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l.Any(char.IsLetterOrDigit)).ToList();
+    }
+}
+
+/// <summary>An 8-bit grey picture, first row at the top.</summary>
+public sealed class Gray
+{
+    public Gray(int w, int h, byte[] px)
+    {
+        Width = w;
+        Height = h;
+        Pixels = px;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public byte this[int x, int y] => Pixels[y * Width + x];
+
+    public Gray Rotated180()
+    {
+        var p = (byte[])Pixels.Clone();
+        Array.Reverse(p);
+        return new Gray(Width, Height, p);
+    }
+
+    /// <summary>Bilinear enlargement by an integer factor.</summary>
+    public Gray Upscaled(int k)
+    {
+        int w = Width * k, h = Height * k;
+        var o = new byte[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            float sy = Math.Clamp((y + 0.5f) / k - 0.5f, 0, Height - 1);
+            int y0 = (int)sy, y1 = Math.Min(Height - 1, y0 + 1);
+            float fy = sy - y0;
+            for (int x = 0; x < w; x++)
+            {
+                float sx = Math.Clamp((x + 0.5f) / k - 0.5f, 0, Width - 1);
+                int x0 = (int)sx, x1 = Math.Min(Width - 1, x0 + 1);
+                float fx = sx - x0;
+                float a = this[x0, y0] + (this[x1, y0] - this[x0, y0]) * fx;
+                float b = this[x0, y1] + (this[x1, y1] - this[x0, y1]) * fx;
+                o[y * w + x] = (byte)Math.Clamp((int)MathF.Round(a + (b - a) * fy), 0, 255);
+            }
+        }
+        return new Gray(w, h, o);
+    }
+}
+
+/// <summary>A rectangle of a picture in pixels.</summary>
+public readonly record struct Box(int X, int Y, int W, int H)
+{
+    public Gray Crop(Gray g)
+    {
+        var o = new byte[W * H];
+        for (int y = 0; y < H; y++) Buffer.BlockCopy(g.Pixels, (Y + y) * g.Width + X, o, y * W, W);
+        return new Gray(W, H, o);
+    }
+}
+
+/// <summary>
+/// Finds sign plates: connected regions of bright pixels, about as wide as a short code and not
+/// too thin, that hold some dark pixels (the print).
+/// </summary>
+public static class SignPlates
+{
+    public static List<Box> Find(Gray g, int brightThreshold = 185)
+    {
+        int w = g.Width, h = g.Height;
+        var label = new int[w * h];
+        var boxes = new List<(Box box, int area)>();
+        var stack = new Stack<int>();
+        int next = 0;
+        for (int i = 0; i < w * h; i++)
+        {
+            if (label[i] != 0 || g.Pixels[i] < brightThreshold) continue;
+            next++;
+            int minX = w, minY = h, maxX = 0, maxY = 0, area = 0;
+            stack.Push(i);
+            label[i] = next;
+            while (stack.Count > 0)
+            {
+                int q = stack.Pop();
+                int x = q % w, y = q / w;
+                area++;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+                if (x > 0) Visit(q - 1);
+                if (x < w - 1) Visit(q + 1);
+                if (y > 0) Visit(q - w);
+                if (y < h - 1) Visit(q + w);
+            }
+            int bw = maxX - minX + 1, bh = maxY - minY + 1;
+            // Plates: wider than tall, a reasonable size, mostly filled (print makes holes).
+            if (bw >= 40 && bh >= 14 && bw <= w * 0.95 && bh <= h * 0.6 && bw >= bh * 1.2f && area >= bw * bh * 0.45f)
+                boxes.Add((new Box(minX, minY, bw, bh), area));
+        }
+        return boxes.OrderByDescending(b => b.area).Take(4).Select(b => Pad(b.box, w, h)).ToList();
+
+        void Visit(int q)
+        {
+            if (label[q] != 0 || g.Pixels[q] < brightThreshold) return;
+            label[q] = next;
+            stack.Push(q);
+        }
+    }
+
+    private static Box Pad(Box b, int w, int h)
+    {
+        int px = Math.Max(4, b.W / 20), py = Math.Max(4, b.H / 10);
+        int x0 = Math.Max(0, b.X - px), y0 = Math.Max(0, b.Y - py);
+        int x1 = Math.Min(w, b.X + b.W + px), y1 = Math.Min(h, b.Y + b.H + py);
+        return new Box(x0, y0, x1 - x0, y1 - y0);
+    }
+}

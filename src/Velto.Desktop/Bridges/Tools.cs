@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Velto.Desktop.Bridges;
+
+/// <summary>Finding programs on PATH and running them with a time limit (no shell, arguments as a list).</summary>
+public static class Tools
+{
+    public static string? Which(string name)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin";
+        foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Runs a program with bytes on standard input; returns its exit code and standard output, or null on time-out.</summary>
+    public static (int code, string stdout, string stderr)? Run(string exe, IEnumerable<string> args, byte[]? stdin, int timeoutMs)
+    {
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        try
+        {
+            if (stdin != null) p.StandardInput.BaseStream.Write(stdin);
+            p.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // The program closed its input early; its output still tells what happened.
+        }
+        if (!p.WaitForExit(timeoutMs))
+        {
+            try
+            {
+                p.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            return null;
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+}

@@ -1,0 +1,334 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Velto.Desktop.Bridges;
+using Velto.Desktop.Input;
+using Velto.Desktop.Overlay;
+using Velto.Desktop.Render;
+using Velto.Desktop.Text;
+using Velto.Engine;
+using Velto.Engine.Ar;
+using Velto.Engine.Host;
+using Velto.Engine.Time;
+using Velto.Engine.Ui;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Velto.Desktop.Host;
+
+/// <summary>
+/// The window: runs the engine loop at 30 frames per second and draws each frame's camera view
+/// (the world from the phone's true pose), the AR scene (from the AR camera's pose, so drift
+/// shows), the UI canvases and the host's overlays. All raylib calls stay on this thread.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly Options opt;
+    private readonly List<string> cleanup = new();
+    private RenderTexture2D worldRT;
+    private bool worldReady;
+    private double worldTime;
+    private int w, h;
+    private TextureCache textures = null!;
+    private RlFonts fonts = null!;
+    private TextTextures textTex = null!;
+    private SceneRenderer scene = null!;
+    private UiRenderer ui = null!;
+    private Overlays overlays = null!;
+    private InputMapper input = null!;
+    private string? screenshotRequest;
+    private int framesDrawn;
+
+    public DesktopHost(Options options)
+    {
+        opt = options;
+        string dataDir;
+        string keyDir;
+        if (opt.Fresh)
+        {
+            var root = Path.Combine(Path.GetTempPath(), "velto-fresh-" + Guid.NewGuid().ToString("N"));
+            cleanup.Add(root);
+            dataDir = Path.Combine(root, "data");
+            keyDir = Path.Combine(root, "config", "velto", "keys");
+        }
+        else
+        {
+            dataDir = Path.GetFullPath(opt.DataDir ?? Options.DefaultDataDir());
+            keyDir = VaultKeyBridge.DefaultDirectory();
+            if (IsInside(keyDir, dataDir)) keyDir = Path.Combine(Path.GetDirectoryName(dataDir.TrimEnd('/')) ?? dataDir, "velto-keys");
+        }
+        DataDir = dataDir;
+        ScreenshotDir = dataDir.TrimEnd('/') + "-screenshots";
+
+        Clock = opt.Screenshot != null || opt.CaptureSigns != null
+            ? new SimulatedClockSource(1.0 / 30.0, DateTime.UtcNow) // fixed steps: the same picture every run
+            : new RealClockSource();
+        Platform = new Platform(Clock, dataDir);
+        Platform.Screen.Resize(opt.Width, opt.Height);
+        Platform.Screen.TargetFrameRate = 30;
+        Platform.Screen.VSyncCount = 0;
+        Platform.Log.Sink = e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+        Notices.Now = () => Clock.RealtimeSeconds;
+
+        Faces = FontFaces.FindSystem(n => Notices.Once(n));
+        if (Faces.HasFonts) Platform.Ui.Measurer = Faces;
+        Platform.Resources.AddFont("Fonts/Poppins-Regular", false);
+        Platform.Resources.AddFont("Fonts/Poppins-Bold", true);
+
+        Tts = new TtsBridge(Platform.Log, n => Notices.Once(n));
+        Ocr = new OcrBridge(Platform.Log, n => Notices.Once(n));
+        Keys = new VaultKeyBridge(keyDir, Platform.Log);
+        Platform.Bridges.Register(Tts.CreateClass());
+        Platform.Bridges.Register(Ocr.CreateClass());
+        Platform.Bridges.Register(Keys.CreateClass());
+        if (!Ocr.Available) Notices.Once("tesseract not found (install tesseract-ocr): signs read as no text");
+        if (Tools.Which("espeak-ng") == null) Notices.Once("espeak-ng not found (install espeak-ng): spoken lines are shown, not heard");
+
+        var built = WorldSetup.Create(Platform, opt, Notices);
+        Handset = built.handset;
+        Loop = new EngineLoop(Platform, Handset);
+        World = built.world(Platform);
+        // The camera image is the world view drawn by this window.
+        Platform.CameraImage = new WorldCameraImage(this);
+        Scenario = built.scenario;
+    }
+
+    public Platform Platform { get; }
+    public IClockSource Clock { get; }
+    public EngineLoop Loop { get; }
+    public IHandset Handset { get; }
+    public IDesktopWorld World { get; private set; }
+    public FontFaces Faces { get; }
+    public TtsBridge Tts { get; }
+    public OcrBridge Ocr { get; }
+    public VaultKeyBridge Keys { get; }
+    public Notices Notices { get; } = new();
+    public string DataDir { get; }
+    public string ScreenshotDir { get; }
+    public IScenarioDriver? Scenario { get; }
+    public double LastReadbackMs { get; private set; }
+    public int Width => w;
+    public int Height => h;
+
+    private static bool IsInside(string path, string dir)
+    {
+        var p = Path.GetFullPath(path).TrimEnd('/') + "/";
+        var d = Path.GetFullPath(dir).TrimEnd('/') + "/";
+        return p.StartsWith(d, StringComparison.Ordinal);
+    }
+
+    /// <summary>Opens the window (the caller has checked that a display exists).</summary>
+    public void Open()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | (opt.Screenshot == null && !opt.Bench ? ConfigFlags.Msaa4xHint : 0));
+        InitWindow(opt.Width, opt.Height, "Velto");
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(opt.Bench ? 0 : 30);
+        w = GetScreenWidth();
+        h = GetScreenHeight();
+        Platform.Screen.Resize(w, h);
+        worldRT = LoadRenderTexture(w, h);
+        textures = new TextureCache();
+        fonts = new RlFonts(Faces);
+        textTex = new TextTextures(fonts);
+        scene = new SceneRenderer(textures, textTex);
+        ui = new UiRenderer(textures, fonts);
+        overlays = new Overlays(this, fonts);
+        input = new InputMapper(this, overlays);
+        Loop.HostInput = input.DeliverPointerAndTyping;
+        World.View.Prepare(textTex);
+    }
+
+    public void RequestScreenshot(string path) => screenshotRequest = path;
+
+    /// <summary>Runs until the window closes (or the screenshot/bench frame count is reached).</summary>
+    public int Run()
+    {
+        if (opt.Bench) return Bench();
+        if (opt.CaptureSigns != null) return SignCapture.Run(this, opt);
+        int limit = opt.Screenshot != null ? opt.Frames : int.MaxValue;
+        while (!WindowShouldClose() && framesDrawn < limit && !input.QuitRequested)
+        {
+            if (opt.Screenshot != null && framesDrawn == limit - 1) screenshotRequest = Path.GetFullPath(opt.Screenshot);
+            Frame();
+        }
+        return 0;
+    }
+
+    /// <summary>One whole frame: input, the engine loop, drawing.</summary>
+    public void Frame()
+    {
+        if (IsWindowResized() || GetScreenWidth() != w || GetScreenHeight() != h)
+        {
+            w = Math.Max(1, GetScreenWidth());
+            h = Math.Max(1, GetScreenHeight());
+            Platform.Screen.Resize(w, h);
+            UnloadRenderTexture(worldRT);
+            worldRT = LoadRenderTexture(w, h);
+            worldReady = false;
+        }
+        float dt = Math.Clamp(GetFrameTime(), 0f, 1f / 3f);
+        if (framesDrawn == 0 || Clock is SimulatedClockSource) dt = 1f / 30f;
+        input.HostKeys();
+        if (!Loop.Paused)
+        {
+            World.Drive(input.Body(dt), dt);
+            Scenario?.BeforeFrame(this);
+            Loop.RunFrame();
+            Scenario?.AfterFrame(this);
+            overlays.Record();
+        }
+        Draw();
+        framesDrawn++;
+    }
+
+    public int FramesDrawn => framesDrawn;
+
+    private void Draw()
+    {
+        textures.Sweep();
+        scene.Prepare(Platform);
+        DrawWorldView();
+        BeginDrawing();
+        ClearBackground(RColor.Black);
+        if (Loop.Paused)
+        {
+            overlays.DrawPaused(w, h);
+        }
+        else
+        {
+            DrawTextureRec(worldRT.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+            if (!World.LensCovered && Platform.ArCamera is { } cam && cam.Object.ActiveInHierarchy)
+            {
+                var t = cam.Transform;
+                BeginMode3D(Rl.Camera(t.Position, t.Rotation, cam.FieldOfView));
+                scene.Draw(Platform, t.Position);
+                EndMode3D();
+            }
+            ui.Draw(Platform, w, h);
+            overlays.Draw(w, h);
+        }
+        if (screenshotRequest != null)
+        {
+            SaveScreen(screenshotRequest);
+            screenshotRequest = null;
+        }
+        EndDrawing();
+    }
+
+    /// <summary>The camera view: the world from the true pose, or black while the lens is covered.</summary>
+    private void DrawWorldView()
+    {
+        BeginTextureMode(worldRT);
+        if (World.LensCovered) ClearBackground(new RColor(6, 6, 8, 255));
+        else
+        {
+            ClearBackground(World.View.Sky);
+            BeginMode3D(Rl.Camera(World.TruePosition, World.TrueRotation, World.FieldOfView));
+            World.View.Draw(World.TruePosition);
+            EndMode3D();
+        }
+        EndTextureMode();
+        worldReady = true;
+        worldTime = Platform.Clock.TimeAsDouble;
+    }
+
+    private void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        bool ok = ExportImage(img, Path.GetFullPath(path));
+        UnloadImage(img);
+        if (ok) Notices.Show("Screenshot saved: " + path);
+        else Notices.Show("Screenshot failed: " + path);
+        Console.Error.WriteLine(ok ? "velto: screenshot " + path : "velto: could not write " + path);
+    }
+
+    /// <summary>The last camera view as RGBA, first row at the top; null before the first frame.</summary>
+    public unsafe ArCpuImage? ReadCameraImage()
+    {
+        if (!worldReady) return null;
+        var sw = Stopwatch.StartNew();
+        var img = LoadImageFromTexture(worldRT.Texture);
+        ImageFlipVertical(ref img);
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[img.Width * img.Height * 4];
+        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        var result = new ArCpuImage(img.Width, img.Height, bytes, worldTime);
+        UnloadImage(img);
+        LastReadbackMs = sw.Elapsed.TotalMilliseconds;
+        return result;
+    }
+
+    private int Bench()
+    {
+        // Warm up: the first frames compile shaders and fill caches.
+        for (int i = 0; i < 20; i++) Frame();
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (int i = 0; i < opt.BenchFrames; i++)
+        {
+            sw.Restart();
+            Frame();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var reads = new List<double>();
+        for (int i = 0; i < 30; i++)
+        {
+            using var im = ReadCameraImage();
+            reads.Add(LastReadbackMs);
+        }
+        static double P(List<double> v, double p)
+        {
+            var s = v.OrderBy(x => x).ToArray();
+            double k = (s.Length - 1) * p;
+            int lo = (int)Math.Floor(k), hi = (int)Math.Ceiling(k);
+            return s[lo] + (s[hi] - s[lo]) * (k - lo);
+        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "scene: {0}, {1} x {2} px, renderer {3}", World.Name, w, h, "raylib (OpenGL)"));
+        Console.WriteLine(string.Format(inv, "frame time over {0} frames: mean {1:0.00} ms, p50 {2:0.00} ms, p99 {3:0.00} ms, max {4:0.00} ms",
+            times.Count, times.Average(), P(times, 0.5), P(times, 0.99), times.Max()));
+        Console.WriteLine(string.Format(inv, "camera image read-back ({0} x {1} RGBA) over {2}: p50 {3:0.00} ms, p99 {4:0.00} ms",
+            w, h, reads.Count, P(reads, 0.5), P(reads, 0.99)));
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        if (IsWindowReady())
+        {
+            overlays?.Dispose();
+            textTex?.Dispose();
+            fonts?.Dispose();
+            textures?.Dispose();
+            UnloadRenderTexture(worldRT);
+            CloseWindow();
+        }
+        Tts.Dispose();
+        Platform.Dispose();
+        foreach (var d in cleanup)
+        {
+            try
+            {
+                if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed class WorldCameraImage(DesktopHost host) : IArCameraImageSource
+    {
+        public bool TryAcquireLatestCpuImage(out ArCpuImage? image)
+        {
+            image = host.ReadCameraImage();
+            return image != null;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Globalization;
+using Velto.Engine.Scene;
+
+namespace Velto.Desktop.Host;
+
+/// <summary>
+/// Saves the camera image in front of each of the first signs of the world, as the application
+/// sends it to recognition (JPEG quality 95, turned by 180°), with the expected label list.
+/// </summary>
+public static class SignCapture
+{
+    public static int Run(DesktopHost host, Options opt)
+    {
+        var dir = Path.GetFullPath(opt.CaptureSigns!);
+        Directory.CreateDirectory(dir);
+        var labels = new List<string>();
+        for (int i = 0; i < opt.SignCount; i++)
+        {
+            if (!host.World.FaceSign(i, opt.SignDistance, out string label)) break;
+            // Two frames: the first after a jump may still show the old view.
+            host.Frame();
+            host.Frame();
+            using var img = host.ReadCameraImage();
+            if (img == null) continue;
+            var rgba = img.Rgba.ToArray();
+            // Half-turn: reverse the pixel order (4 bytes at a time).
+            var turned = new byte[rgba.Length];
+            int n = img.Width * img.Height;
+            for (int p = 0; p < n; p++) Buffer.BlockCopy(rgba, p * 4, turned, (n - 1 - p) * 4, 4);
+            var jpeg = ImageCodec.EncodeJpeg(turned, img.Width, img.Height, 95);
+            var name = string.Create(CultureInfo.InvariantCulture, $"sign-{i:00}.jpg");
+            File.WriteAllBytes(Path.Combine(dir, name), jpeg);
+            labels.Add(name + "\t" + label);
+        }
+        File.WriteAllLines(Path.Combine(dir, "labels.tsv"), labels);
+        Console.WriteLine($"captured {labels.Count} signs into {dir}");
+        return labels.Count > 0 ? 0 : 3;
+    }
+}

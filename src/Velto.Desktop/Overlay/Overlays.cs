@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Numerics;
+using Velto.Desktop.Host;
+using Velto.Desktop.Input;
+using Velto.Desktop.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Velto.Desktop.Overlay;
+
+/// <summary>
+/// What the window draws above the application: notices, the spoken line, the keyboard prompt,
+/// the help (F1), the truth panel (F2) and the background screen. Pixel units, y down.
+/// </summary>
+public sealed class Overlays : IDisposable
+{
+    private readonly DesktopHost host;
+    private readonly RlFonts fonts;
+    private readonly List<Vector2> truePath = new();
+    private double lastRecord = -1;
+    private string? lastSpokenSeen;
+    private double spokenUntil;
+
+    public Overlays(DesktopHost host, RlFonts fonts)
+    {
+        this.host = host;
+        this.fonts = fonts;
+    }
+
+    public bool ShowHelp { get; set; }
+    public bool ShowTruth { get; set; }
+    public IReadOnlyList<Vector2> TruePath => truePath;
+
+    private FontFaces Faces => fonts.Faces;
+
+    /// <summary>After each frame: extends the true path (every 0.2 s or 0.25 m).</summary>
+    public void Record()
+    {
+        var p = host.World.TruePosition;
+        var xz = new Vector2(p.X, p.Z);
+        double now = host.Clock.RealtimeSeconds;
+        if (truePath.Count == 0 || (now - lastRecord > 0.2 && Vector2.Distance(truePath[^1], xz) > 0.25f))
+        {
+            truePath.Add(xz);
+            lastRecord = now;
+            if (truePath.Count > 5000) truePath.RemoveRange(0, 1000);
+        }
+        if (host.Tts.LastSpoken != lastSpokenSeen)
+        {
+            lastSpokenSeen = host.Tts.LastSpoken;
+            spokenUntil = now + 4.0;
+        }
+    }
+
+    public void Draw(int w, int h)
+    {
+        double now = host.Clock.RealtimeSeconds;
+        if (lastSpokenSeen != null && now < spokenUntil && !host.Tts.CanSpeak)
+            Bubble("🔊 " + lastSpokenSeen, w / 2f, h - 150, w - 40, new RColor(20, 20, 24, 200), 15);
+        var notes = host.Notices.Current();
+        for (int i = 0; i < notes.Count; i++)
+            Bubble(notes[i], w / 2f, 70 + i * 44, w - 40, new RColor(30, 30, 34, 225), 14);
+        if (host.Platform.Keyboard.IsOpen) DrawKeyboard(w, h);
+        if (ShowTruth) DrawTruth(w, h);
+        if (ShowHelp) DrawHelp(w, h);
+    }
+
+    public void DrawPaused(int w, int h)
+    {
+        DrawRectangleGradientV(0, 0, w, h, new RColor(24, 28, 40, 255), new RColor(8, 8, 12, 255));
+        Centered("Velto is in the background", w / 2f, h / 2f - 20, 20, true, RColor.White);
+        Centered("press F4 to come back", w / 2f, h / 2f + 14, 15, false, new RColor(170, 172, 180, 255));
+    }
+
+    // ----- pieces -----
+
+    private float Measure(string s, float px, bool bold) => Faces.HasFonts ? Faces.Measure(s, px, bold) : MeasureText(s, (int)px);
+
+    private void Text(string s, float x, float top, float px, bool bold, RColor c)
+    {
+        float asc = (Faces.Regular?.AscentPerEm ?? 0.8f) * px;
+        fonts.DrawLine(ArabicShaper.Shape(s), x, top + asc, px, bold, c);
+    }
+
+    private void Centered(string s, float cx, float top, float px, bool bold, RColor c) =>
+        Text(s, cx - Measure(s, px, bold) / 2, top, px, bold, c);
+
+    private List<string> Wrap(string s, float px, float width, bool bold)
+    {
+        var lines = new List<string>();
+        foreach (var para in s.Split('\n'))
+        {
+            var cur = "";
+            foreach (var word in para.Split(' '))
+            {
+                var next = cur.Length == 0 ? word : cur + " " + word;
+                if (cur.Length > 0 && Measure(next, px, bold) > width)
+                {
+                    lines.Add(cur);
+                    cur = word;
+                }
+                else cur = next;
+            }
+            lines.Add(cur);
+        }
+        return lines;
+    }
+
+    private void Bubble(string s, float cx, float top, float maxW, RColor bg, float px)
+    {
+        var lines = Wrap(s, px, maxW - 28, false).Take(3).ToList();
+        float lh = px * 1.3f;
+        float tw = lines.Max(l => Measure(l, px, false));
+        var r = new Rectangle(cx - tw / 2 - 14, top, tw + 28, lines.Count * lh + 14);
+        DrawRectangleRounded(r, 0.5f, 8, bg);
+        for (int i = 0; i < lines.Count; i++)
+            Centered(lines[i], cx, top + 7 + i * lh, px, false, RColor.White);
+    }
+
+    private void DrawKeyboard(int w, int h)
+    {
+        var kb = host.Platform.Keyboard.Current!;
+        float ph = 150;
+        var r = new Rectangle(0, h - ph, w, ph);
+        DrawRectangleRec(r, new RColor(28, 28, 32, 245));
+        DrawRectangle(0, (int)(h - ph), w, 2, new RColor(90, 90, 100, 255));
+        string title = string.IsNullOrEmpty(kb.Placeholder) ? "Keyboard" : kb.Placeholder;
+        Text(title, 16, h - ph + 12, 16, true, new RColor(200, 202, 210, 255));
+        var field = new Rectangle(14, h - ph + 44, w - 28, 46);
+        DrawRectangleRounded(field, 0.3f, 6, new RColor(52, 52, 58, 255));
+        string shown = kb.Text;
+        float px = 20;
+        // Show the end of a long text.
+        while (shown.Length > 0 && Measure(shown, px, false) > field.Width - 30) shown = shown[1..];
+        Text(shown, field.X + 12, field.Y + 11, px, false, RColor.White);
+        if ((int)(host.Clock.RealtimeSeconds * 2) % 2 == 0)
+        {
+            float cx = field.X + 12 + Measure(shown, px, false) + 2;
+            DrawRectangle((int)cx, (int)field.Y + 10, 2, 26, RColor.White);
+        }
+        Text("type · Enter confirms · Esc cancels", 16, h - ph + 104, 13, false, new RColor(150, 152, 160, 255));
+    }
+
+    private void DrawHelp(int w, int h)
+    {
+        DrawRectangle(0, 0, w, h, new RColor(0, 0, 0, 200));
+        float y = 40;
+        Centered("Velto window — keys", w / 2f, y, 20, true, RColor.White);
+        y += 44;
+        float keyCol = 24, whatCol = Math.Min(200, w * 0.38f);
+        foreach (var (key, what) in InputMapper.KeyTable)
+        {
+            Text(key, keyCol, y, 14, true, new RColor(255, 214, 120, 255));
+            var lines = Wrap(what, 14, w - whatCol - 20, false);
+            foreach (var l in lines)
+            {
+                Text(l, whatCol, y, 14, false, RColor.White);
+                y += 20;
+            }
+            y += 6;
+        }
+        y += 10;
+        Text("World: " + host.World.Name, keyCol, y, 13, false, new RColor(170, 172, 180, 255));
+        Text("Data: " + host.DataDir, keyCol, y + 20, 13, false, new RColor(170, 172, 180, 255));
+        Text("F1 closes this help", keyCol, y + 40, 13, false, new RColor(170, 172, 180, 255));
+    }
+
+    private void DrawTruth(int w, int h)
+    {
+        float pw = Math.Min(w - 20, 300), ph = pw + 120;
+        var r = new Rectangle(10, 10, pw, ph);
+        DrawRectangleRounded(r, 0.05f, 6, new RColor(12, 14, 20, 220));
+        var map = new Rectangle(r.X + 8, r.Y + 28, pw - 16, pw - 16);
+        DrawRectangleRec(map, new RColor(28, 32, 40, 255));
+        Text("Truth", r.X + 10, r.Y + 6, 14, true, RColor.White);
+        var me = host.World.TruePosition;
+        var center = new Vector2(me.X, me.Z);
+        float span = 30f; // metres across the map
+        float k = map.Width / span;
+        Vector2 ToPx(Vector2 p) => new(map.X + map.Width / 2 + (p.X - center.X) * k, map.Y + map.Height / 2 - (p.Y - center.Y) * k);
+        BeginScissorMode((int)map.X, (int)map.Y, (int)map.Width, (int)map.Height);
+        // 5 m grid.
+        float g0x = MathF.Floor((center.X - span) / 5) * 5, g0z = MathF.Floor((center.Y - span) / 5) * 5;
+        for (float gx = g0x; gx < center.X + span; gx += 5)
+            DrawLineV(ToPx(new(gx, center.Y - span)), ToPx(new(gx, center.Y + span)), new RColor(40, 46, 56, 255));
+        for (float gz = g0z; gz < center.Y + span; gz += 5)
+            DrawLineV(ToPx(new(center.X - span, gz)), ToPx(new(center.X + span, gz)), new RColor(40, 46, 56, 255));
+        foreach (var l in host.World.Plan)
+        {
+            var c = l.Kind switch
+            {
+                1 => new RColor(120, 200, 255, 255), // door
+                2 => new RColor(255, 210, 110, 255), // stairs
+                3 => new RColor(90, 160, 90, 255), // outdoor path
+                4 => new RColor(255, 255, 255, 255), // sign
+                _ => new RColor(200, 200, 210, 255),
+            };
+            DrawLineEx(ToPx(l.A), ToPx(l.B), l.Kind == 0 ? 2f : 1.5f, c);
+        }
+        for (int i = 1; i < truePath.Count; i++)
+            DrawLineEx(ToPx(truePath[i - 1]), ToPx(truePath[i]), 2f, new RColor(80, 230, 130, 255));
+        if (host.World.ArEstimate is Vector2 ar) DrawCircleV(ToPx(ar), 5, new RColor(90, 150, 255, 255));
+        if (host.World.GpsEstimate is Vector2 gps) DrawCircleV(ToPx(gps), 5, new RColor(255, 150, 60, 255));
+        var fwd = Vector3.Transform(Vector3.UnitZ, host.World.TrueRotation);
+        var dir = new Vector2(fwd.X, fwd.Z);
+        if (dir.LengthSquared() > 1e-6f) dir = Vector2.Normalize(dir);
+        var mp = ToPx(center);
+        DrawCircleV(mp, 5, RColor.White);
+        DrawLineEx(mp, mp + new Vector2(dir.X, -dir.Y) * 14, 2.5f, RColor.White);
+        EndScissorMode();
+        float y = map.Y + map.Height + 6;
+        Text("● true", map.X, y, 12, false, RColor.White);
+        Text("● AR frame", map.X + 56, y, 12, false, new RColor(90, 150, 255, 255));
+        Text("● GPS", map.X + 140, y, 12, false, new RColor(255, 150, 60, 255));
+        y += 18;
+        foreach (var f in host.World.Facts.Take(2))
+        {
+            Text(f, map.X, y, 12, false, new RColor(190, 192, 200, 255));
+            y += 16;
+        }
+        var spoken = host.Tts.LastSpoken;
+        var said = spoken == null ? "Spoken: —" : "Spoken: " + spoken;
+        foreach (var l in Wrap(said, 12, map.Width, false).Take(3))
+        {
+            Text(l, map.X, y, 12, false, new RColor(255, 230, 160, 255));
+            y += 16;
+        }
+        _ = CultureInfo.InvariantCulture;
+    }
+
+    public void Dispose() { }
+}

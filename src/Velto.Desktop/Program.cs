@@ -1,0 +1,41 @@
+using Velto.Desktop.Demo;
+using Velto.Desktop.Host;
+
+[assembly: System.Runtime.Versioning.SupportedOSPlatform("linux")]
+
+namespace Velto.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options opt;
+        try
+        {
+            opt = Options.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("velto-desktop: " + e.Message);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (opt.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        // raylib crashes the process when it cannot open a window: ask first.
+        var why = DisplayCheck.WhyNot();
+        if (why != null)
+        {
+            Console.Error.WriteLine("velto-desktop: " + why);
+            return 4;
+        }
+        using var host = new DesktopHost(opt);
+        if (opt.Demo) DemoApp.Install(host.Platform);
+        else Velto.VeltoApp.Install(host.Platform);
+        host.Open();
+        return host.Run();
+    }
+}
