@@ -133,7 +133,7 @@ public sealed class DemoApp : Component
     {
         var root = canvas.Root;
         // Top panel: nine-slice, title with shadow, symbols, emoji, Arabic, rich text.
-        var top = Rect("Panel", root, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1000, 760));
+        var top = Rect("Panel", root, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1000, 860));
         Img(top, Surface, Round);
         var title = Label("Title", Rect("TitleBox", top, new Vector2(0, 1), new Vector2(40, -24), new Vector2(900, 70)), "Velto window demo", 52, true, TextAnchor.MiddleLeft, Color.White);
         title.Shadow = true;
@@ -153,13 +153,13 @@ public sealed class DemoApp : Component
         HeldButton = Button("Held", top, "▶  Held", Green, new Vector2(0, 0), new Vector2(500, 90), new Vector2(300, 100));
         var off = Button("Disabled", top, "✕  Off", Coral, new Vector2(0, 0), new Vector2(810, 90), new Vector2(300, 100));
         off.Interactable = false;
-        Button("Amber", top, "⚙  Settings", Amber, new Vector2(0, 0), new Vector2(250, 210), new Vector2(420, 100));
-        var count = Label("Taps", Rect("TapBox", top, new Vector2(0, 0), new Vector2(520, 160), new Vector2(440, 100)), "Taps: 0", 34, false, TextAnchor.MiddleLeft, Color.White);
+        Button("Amber", top, "⚙  Settings", Amber, new Vector2(0, 0), new Vector2(250, 220), new Vector2(420, 100));
+        var count = Label("Taps", Rect("TapBox", top, new Vector2(0, 0), new Vector2(520, 170), new Vector2(440, 100)), "Taps: 0", 34, false, TextAnchor.MiddleLeft, Color.White);
         var amber = canvas.Root.FindDeep("Btn_Amber")!.Get<UiButton>()!;
         amber.AddListener(() => count.Text = "Taps: " + amber.ClickCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         // Scroll list, clipped by its viewport.
-        var view = Rect("ScrollView", root, new Vector2(0, 0), new Vector2(40, 300), new Vector2(560, 560));
+        var view = Rect("ScrollView", root, new Vector2(0, 0), new Vector2(40, 200), new Vector2(560, 560));
         Img(view, new Color(1, 1, 1, 0.08f), Round);
         view.ClipChildren = true;
         var content = canvas.CreateElement("Content", view);
@@ -179,7 +179,7 @@ public sealed class DemoApp : Component
 
         // Raw image from a CPU texture, changed every frame.
         raw = new Texture2D(64, 64) { Filter = FilterMode.Point, Name = "raw" };
-        var rawEl = Rect("Raw", root, new Vector2(1, 0), new Vector2(-40, 560), new Vector2(400, 300), new Vector2(1, 0));
+        var rawEl = Rect("Raw", root, new Vector2(1, 0), new Vector2(-40, 460), new Vector2(400, 300), new Vector2(1, 0));
         rawEl.Add<UiRawImage>().Texture = raw;
         FillRaw(0);
     }
@@ -241,7 +241,7 @@ public sealed class DemoApp : Component
         ring.SetPositions(Enumerable.Range(0, 41).Select(k => new Vector3(0.45f * MathF.Cos(MathF.Tau * k / 40), 0.02f, 0.45f * MathF.Sin(MathF.Tau * k / 40))));
 
         var label = scene.Create("MarkLabel");
-        label.Transform.Position = ground + new Vector3(0, 1.6f, 4f);
+        label.Transform.Position = ground + new Vector3(-0.6f, 1.25f, 3f);
         var tm = label.AddComponent<TextMesh>();
         tm.Text = "E302-A";
         tm.FontSize = 90;

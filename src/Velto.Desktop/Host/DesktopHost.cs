@@ -121,7 +121,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window (the caller has checked that a display exists).</summary>
     public void Open()
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLogLevel.Error);
         SetConfigFlags(ConfigFlags.ResizableWindow | (opt.Screenshot == null && !opt.Bench ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(opt.Width, opt.Height, "Velto");
         SetExitKey(KeyboardKey.Null);

@@ -93,13 +93,15 @@ public sealed class SceneRenderer
         uint tex = TexId(m);
         var mc = m.Color;
         Rlgl.SetTexture(tex);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < tri.Length; i += 3)
         {
-            for (int k = 0; k < 3; k++)
+            if ((uint)tri[i] >= (uint)v.Length || (uint)tri[i + 1] >= (uint)v.Length || (uint)tri[i + 2] >= (uint)v.Length) continue;
+            // Triangles go into the quad batch with the last corner doubled: raylib keeps a
+            // texture bound only within one primitive mode.
+            for (int k = 0; k < 4; k++)
             {
-                int idx = tri[i + k];
-                if ((uint)idx >= (uint)v.Length) continue;
+                int idx = tri[i + Math.Min(k, 2)];
                 var c = cols != null && idx < cols.Length ? cols[idx] * mc : mc;
                 var rc = Rl.C(c);
                 Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
@@ -142,7 +144,7 @@ public sealed class SceneRenderer
         var m = lr.Material;
         uint tex = TexId(m);
         Rlgl.SetTexture(tex);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 1 < n; i++)
         {
             float u0 = cum[i] / total * m.TextureScale.X + m.TextureOffset.X;
@@ -152,8 +154,6 @@ public sealed class SceneRenderer
             float v0 = m.TextureOffset.Y, v1 = m.TextureScale.Y + m.TextureOffset.Y;
             Vert(left[i], u0, v1, c0);
             Vert(right[i], u0, v0, c0);
-            Vert(right[i + 1], u1, v0, c1);
-            Vert(left[i], u0, v1, c0);
             Vert(right[i + 1], u1, v0, c1);
             Vert(left[i + 1], u1, v1, c1);
         }
@@ -192,7 +192,7 @@ public sealed class SceneRenderer
         else M = tm.Transform.LocalToWorld;
         var c = Rl.C(tm.Color);
         Rlgl.SetTexture(baked.TextureId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         void V(float x, float y, float u, float t)
         {
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -201,8 +201,7 @@ public sealed class SceneRenderer
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
         // Render textures hold the top of the picture at t = 1.
-        V(x0, y0, 0, 0); V(x1, y0, 1, 0); V(x1, y1, 1, 1);
-        V(x0, y0, 0, 0); V(x1, y1, 1, 1); V(x0, y1, 0, 1);
+        V(x0, y0, 0, 0); V(x1, y0, 1, 0); V(x1, y1, 1, 1); V(x0, y1, 0, 1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -69,14 +69,31 @@ public sealed class FontFaces : ITextMeasurer
         return Missing;
     }
 
+    /// <summary>
+    /// The face and the code point actually drawn: a code point no face has may be drawn as its
+    /// plain equivalent (fullwidth ＋ as +), else as '?'.
+    /// </summary>
+    public (int face, int cp) Resolve(int cp, bool bold)
+    {
+        int f = FaceFor(cp, bold);
+        if (f != Missing) return (f, cp);
+        if (cp is >= 0xFF01 and <= 0xFF5E)
+        {
+            int plain = cp - 0xFEE0;
+            f = FaceFor(plain, bold);
+            if (f != Missing) return (f, plain);
+        }
+        return (Missing, '?');
+    }
+
     public TtfInfo? Face(int which, bool bold) => which == Fallback ? FallbackFace : bold ? Bold : Regular;
 
     /// <summary>Advance of one code point in ems, as it will be drawn.</summary>
     public float AdvanceEm(int cp, bool bold)
     {
-        int f = FaceFor(cp, bold);
+        var (f, drawn) = Resolve(cp, bold);
         if (f == Missing) return (bold ? Bold : Regular)?.AdvanceEm('?') ?? 0.54f;
-        return Face(f, bold)!.AdvanceEm(cp);
+        return Face(f, bold)!.AdvanceEm(drawn);
     }
 
     /// <summary>Width of text at an em size, after Arabic shaping (what is drawn).</summary>

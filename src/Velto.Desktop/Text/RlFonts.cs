@@ -31,7 +31,7 @@ public sealed class RlFonts : IDisposable
         if (faces.FallbackFace != null)
         {
             var primary = faces.Regular;
-            var wanted = FontFaces.FallbackRanges().Where(c => !primary.Has(c));
+            var wanted = FontFaces.PrimaryRanges().Concat(FontFaces.FallbackRanges()).Where(c => !primary.Has(c));
             fallback = Load(faces.FallbackFace, wanted);
             haveFallback = true;
         }
@@ -69,10 +69,9 @@ public sealed class RlFonts : IDisposable
         {
             int cp = r.Value;
             if (FontFaces.IsZeroWidth(cp)) continue;
-            int which = Faces.FaceFor(cp, isBold);
+            var (which, drawCp) = Faces.Resolve(cp, isBold);
             var info = Faces.Face(which == FontFaces.Missing ? FontFaces.Primary : which, isBold)!;
             var font = which == FontFaces.Fallback && haveFallback ? fallback : isBold ? bold : regular;
-            int drawCp = which == FontFaces.Missing ? '?' : cp;
             if (cp != ' ')
             {
                 float cell = emPx * info.CellPerEm;
