@@ -82,10 +82,17 @@ public sealed class World
     /// a stair first, then a storey floor near that height, then the open ground outside buildings,
     /// otherwise the current height unchanged.
     /// </summary>
-    public float SurfaceY(float x, float z, float currentY)
+    public float SurfaceY(float x, float z, float currentY) => TrySurfaceY(x, z, currentY, out float y) ? y : currentY;
+
+    /// <summary>False where a body at <paramref name="currentY"/> has nothing to stand on (a stairwell, outside a storey's floor).</summary>
+    public bool TrySurfaceY(float x, float z, float currentY, out float y)
     {
         foreach (var st in Stairs)
-            if (st.TryHeightAt(x, z, out float h) && MathF.Abs(h - currentY) <= 0.8f) return h;
+            if (st.TryHeightAt(x, z, out float h) && MathF.Abs(h - currentY) <= 0.8f)
+            {
+                y = h;
+                return true;
+            }
         float best = float.NaN, bestD = float.MaxValue;
         foreach (var s in Storeys)
         {
@@ -96,9 +103,10 @@ public sealed class World
                 bestD = d;
             }
         }
-        if (!float.IsNaN(best)) return best;
-        if (MathF.Abs(currentY - GroundY) <= 0.8f && !Buildings.Any(b => b.FootprintContains(x, z))) return GroundY;
-        return currentY;
+        y = best;
+        if (!float.IsNaN(best)) return true;
+        y = GroundY;
+        return MathF.Abs(currentY - GroundY) <= 0.8f && !Buildings.Any(b => b.FootprintContains(x, z));
     }
 
     /// <summary>Sensor conditions at a point: the last zone that holds it, else indoor or outdoor defaults.</summary>
