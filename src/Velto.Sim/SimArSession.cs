@@ -17,13 +17,14 @@ public sealed class VioSettings
     /// <summary>Good conditions needed to track again after a loss, seconds.</summary>
     public float RecoverSeconds { get; set; } = 0.4f;
     /// <summary>Yaw random walk, deg/√s.</summary>
-    public float YawWalkDegPerSqrtS { get; set; } = 0.12f;
+    public float YawWalkDegPerSqrtS { get; set; } = 0.2f;
     /// <summary>Standard deviation of the gyro scale error: yaw error per degree turned.</summary>
-    public float TurnErrorSigma { get; set; } = 0.006f;
-    /// <summary>Standard deviation of the session's scale error (fraction).</summary>
-    public float ScaleErrorSigma { get; set; } = 0.01f;
+    public float TurnErrorSigma { get; set; } = 0.008f;
+    /// <summary>Size of the session's scale error (fraction, either sign), drawn between these.</summary>
+    public float ScaleErrorMin { get; set; } = 0.006f;
+    public float ScaleErrorMax { get; set; } = 0.015f;
     /// <summary>Position random walk, m/√m walked.</summary>
-    public float PositionWalk { get; set; } = 0.006f;
+    public float PositionWalk { get; set; } = 0.01f;
     /// <summary>Per-frame white jitter of the reported pose, m.</summary>
     public float Jitter { get; set; } = 0.003f;
     /// <summary>Seconds of looking at the floor before its plane is detected.</summary>
@@ -109,7 +110,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
     {
         Generation++;
         frameYaw = rng.Range(0, 360);
-        scale = 1f + Math.Clamp(rng.Gauss(Settings.ScaleErrorSigma), -0.03f, 0.03f);
+        scale = 1f + rng.Range(Settings.ScaleErrorMin, Settings.ScaleErrorMax) * (rng.Chance(0.5) ? 1 : -1);
         gyroScaleErr = rng.Gauss(Settings.TurnErrorSigma);
         yawErr = 0;
         // The AR origin sits near where the phone was when the session started.
