@@ -39,6 +39,16 @@ public sealed class TtsBridge : IDisposable
     public string? LastSpoken { get; private set; }
     public string? LastLang { get; private set; }
     public int SpokenCount { get; private set; }
+    private readonly List<string> history = new();
+
+    /// <summary>Every line handed to speak, in order.</summary>
+    public IReadOnlyList<string> History
+    {
+        get
+        {
+            lock (history) return history.ToList();
+        }
+    }
 
     /// <summary>Lines actually given to a speaker process.</summary>
     public int Started => startedCount;
@@ -72,6 +82,7 @@ public sealed class TtsBridge : IDisposable
         LastSpoken = text;
         LastLang = lang ?? "en-US";
         SpokenCount++;
+        lock (history) history.Add(text);
         log.Info($"[speech] ({LastLang}) {text}");
         if (espeak == null)
         {

@@ -90,7 +90,8 @@ public sealed class DesktopHost : IDisposable
         Loop = new EngineLoop(Platform, Handset);
         World = built.world(Platform);
         // The camera image is the world view drawn by this window.
-        Platform.CameraImage = new WorldCameraImage(this);
+        if (Handset is Velto.Sim.SimHandset sim) sim.CameraImage.Renderer = ReadCameraImage;
+        else Platform.CameraImage = new WorldCameraImage(this);
         Scenario = built.scenario;
     }
 
@@ -172,10 +173,10 @@ public sealed class DesktopHost : IDisposable
         float dt = Math.Clamp(GetFrameTime(), 0f, 1f / 3f);
         if (framesDrawn == 0 || Clock is SimulatedClockSource) dt = 1f / 30f;
         input.HostKeys();
+        Scenario?.BeforeFrame(this);
         if (!Loop.Paused)
         {
             World.Drive(input.Body(dt), dt);
-            Scenario?.BeforeFrame(this);
             Loop.RunFrame();
             Scenario?.AfterFrame(this);
             overlays.Record();

@@ -8,6 +8,7 @@ public sealed class Options
     public string? DataDir { get; set; }
     public string? World { get; set; }
     public int Seed { get; set; } = 1;
+    public bool SeedGiven { get; set; }
     public bool Fresh { get; set; }
     public string? Scenario { get; set; }
     public string? Screenshot { get; set; }
@@ -53,7 +54,7 @@ public sealed class Options
             {
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--world": o.World = Next(); break;
-                case "--seed": o.Seed = NextInt(); break;
+                case "--seed": o.Seed = NextInt(); o.SeedGiven = true; break;
                 case "--fresh": o.Fresh = true; break;
                 case "--lang": o.Lang = Next(); break;
                 case "--scenario": o.Scenario = Next(); break;

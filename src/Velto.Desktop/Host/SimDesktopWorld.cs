@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Numerics;
+using Velto.Engine.Scene;
+using Velto.Sim;
+using Velto.Sim.Worlds;
+
+namespace Velto.Desktop.Host;
+
+/// <summary>The simulated handset and campus as the window shows them.</summary>
+public sealed class SimDesktopWorld : IDesktopWorld
+{
+    private readonly SimHandset sim;
+    private readonly Render.SimWorldView view;
+    private List<PlanLine> plan = new();
+    private Storey? planFor;
+    private bool planBuilt;
+    private int anchorGen = -1;
+    private Vector3 anchorTrue, anchorAr;
+    private float anchorYaw, anchorScale = 1;
+
+    public SimDesktopWorld(SimHandset sim)
+    {
+        this.sim = sim;
+        view = new Render.SimWorldView(sim.World);
+    }
+
+    public SimHandset Handset => sim;
+    public string Name => $"{sim.World.Name} (seed {sim.Seed})";
+    public Vector3 TruePosition => sim.Walker.EyePosition;
+    public Quaternion TrueRotation => sim.Walker.Rotation;
+    public float FieldOfView => sim.ArCamera?.FieldOfView ?? 60f;
+    public Render.IWorldView View => view;
+    public Render.SimWorldView SimView => view;
+
+    public bool LensCovered
+    {
+        get => sim.ArSession.LensCovered;
+        set => sim.ArSession.LensCovered = value;
+    }
+
+    public void Drive(BodyInput input, float dt)
+    {
+        if (dt <= 0) return;
+        var w = sim.Walker;
+        float f = Math.Clamp(input.Forward / InputMapperSpeed, -1, 1);
+        float r = Math.Clamp(input.Right / InputMapperSpeed, -1, 1);
+        w.SetInput(f, r, input.TurnDeg / dt, input.TiltDeg / dt);
+    }
+
+    private const float InputMapperSpeed = Input.InputMapper.WalkSpeed;
+
+    /// <summary>
+    /// Where the AR frame puts the user: its camera position carried through the alignment the
+    /// session had when it began tracking, so the drift since then shows as a gap to the truth.
+    /// </summary>
+    public Vector2? ArEstimate
+    {
+        get
+        {
+            var s = sim.ArSession;
+            if (!s.IsTracking || sim.ArCamera == null) return null;
+            var ar = sim.ArCamera.Transform.Position;
+            if (anchorGen != s.Generation)
+            {
+                anchorGen = s.Generation;
+                anchorTrue = sim.Walker.EyePosition;
+                anchorAr = ar;
+                anchorYaw = s.FrameYaw + s.YawError;
+                anchorScale = 1 + s.ScaleError;
+            }
+            var local = Vector3.Transform(ar - anchorAr, Rot.Yaw(-anchorYaw)) / anchorScale;
+            var p = anchorTrue + local;
+            return new Vector2(p.X, p.Z);
+        }
+    }
+
+    public Vector2? GpsEstimate
+    {
+        get
+        {
+            var h = sim.Gps.History;
+            if (h.Count == 0 || sim.Gps.Status != Engine.Sensors.LocationServiceStatus.Running) return null;
+            var r = h[^1].Reported;
+            return new Vector2(r.X, r.Z);
+        }
+    }
+
+    public IEnumerable<string> Facts
+    {
+        get
+        {
+            var s = sim.ArSession;
+            var st = sim.Truth.Storey;
+            string where = st != null ? $"building {st.Building.Name}, level {st.Level}" : "outdoors";
+            var zone = sim.Truth.Zone?.Name;
+            yield return where + (zone != null ? " · " + zone : "");
+            string ar = s.IsTracking ? "AR tracking" : $"AR {s.State} ({s.NotTrackingReason})";
+            string gps = sim.Gps.History.Count > 0 && sim.Gps.Status == Engine.Sensors.LocationServiceStatus.Running
+                ? string.Create(CultureInfo.InvariantCulture, $"GPS ±{sim.Gps.History[^1].Accuracy:0} m")
+                : "GPS off";
+            yield return ar + " · " + gps;
+        }
+    }
+
+    public IReadOnlyList<PlanLine> Plan
+    {
+        get
+        {
+            var st = sim.Truth.Storey;
+            if (!planBuilt || st != planFor)
+            {
+                planFor = st;
+                planBuilt = true;
+                plan = BuildPlan(st);
+            }
+            return plan;
+        }
+    }
+
+    private List<PlanLine> BuildPlan(Storey? st)
+    {
+        var lines = new List<PlanLine>();
+        var w = sim.World;
+        float y = st?.FloorY ?? w.GroundY;
+        foreach (var wall in w.Walls)
+            if (wall.BaseY <= y + 1.0f && wall.TopY >= y + 1.0f) lines.Add(new PlanLine(wall.From, wall.To, 0));
+        foreach (var b in w.Buildings)
+            for (int i = 0; i < b.Footprint.Count; i++)
+                if (st == null) lines.Add(new PlanLine(b.Footprint[i], b.Footprint[(i + 1) % b.Footprint.Count], 0));
+        if (st != null)
+        {
+            foreach (var d in st.Doors)
+            {
+                var n = new Vector2(d.Normal.X, d.Normal.Z);
+                var along = new Vector2(n.Y, -n.X) * (d.Width / 2);
+                var c = new Vector2(d.Position.X, d.Position.Z);
+                lines.Add(new PlanLine(c - along, c + along, 1));
+            }
+            foreach (var s in st.Signs)
+            {
+                var c = new Vector2(s.Position.X, s.Position.Z);
+                lines.Add(new PlanLine(c, c + new Vector2(s.Normal.X, s.Normal.Z) * 0.4f, 4));
+            }
+        }
+        foreach (var s in w.Stairs) lines.Add(new PlanLine(new Vector2(s.From.X, s.From.Z), new Vector2(s.To.X, s.To.Z), 2));
+        foreach (var p in w.Paths)
+            for (int i = 1; i < p.Points.Count; i++)
+                lines.Add(new PlanLine(new Vector2(p.Points[i - 1].X, p.Points[i - 1].Z), new Vector2(p.Points[i].X, p.Points[i].Z), 3));
+        return lines;
+    }
+
+    /// <summary>The signs in world order: the first ones are building E's corridor doors.</summary>
+    public IReadOnlyList<Sign> Signs => sim.World.Signs.ToList();
+
+    public bool FaceSign(int index, float distanceM, out string label)
+    {
+        var signs = Signs;
+        label = "";
+        if (index < 0 || index >= signs.Count) return false;
+        var s = signs[index];
+        label = s.Text;
+        var floor = s.Approach(distanceM);
+        sim.Walker.ClearScript();
+        sim.Walker.ClearInput();
+        sim.Walker.Teleport(floor, Rot.WrapDeg(s.FacingYaw + 180f));
+        var eye = floor + new Vector3(0, Walker.PHONE_H, 0);
+        float pitch = MathF.Atan2(eye.Y - s.Position.Y, Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(s.Position.X, s.Position.Z))) / Geometry.Deg2Rad;
+        sim.Walker.SetPitch(pitch);
+        return true;
+    }
+}

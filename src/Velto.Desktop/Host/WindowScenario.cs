@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Numerics;
+using Velto.Engine.Host;
+using Velto.Engine.Ui;
+using Velto.Sim;
+using Velto.Sim.Scenarios;
+using Velto.Sim.Worlds;
+
+namespace Velto.Desktop.Host;
+
+/// <summary>
+/// Plays a scenario file in the window, one step after another across frames, so the walk and
+/// the taps can be watched. The headless runner is the one that measures; this one shows.
+/// A failed expectation stops the scenario with a notice; the window stays open.
+/// </summary>
+public sealed class WindowScenario : IScenarioDriver
+{
+    private readonly Scenario sc;
+    private readonly SimHandset sim;
+    private readonly Notices notices;
+    private int index = -1;
+    private double stepStart;
+    private bool started;
+    private bool waitingWalker;
+    private int pendingFrames;
+
+    public WindowScenario(Scenario sc, SimHandset sim, Notices notices)
+    {
+        this.sc = sc;
+        this.sim = sim;
+        this.notices = notices;
+        var world = sim.World;
+        if (sc.Start != null) sim.Walker.Teleport(sc.Start.FloorPoint(world), sc.StartYaw ?? world.SpawnYaw);
+    }
+
+    public bool Finished { get; private set; }
+    public string? Failure { get; private set; }
+    public int StepIndex => index;
+
+    private World World => sim.World;
+
+    public void BeforeFrame(DesktopHost host)
+    {
+        if (Finished) return;
+        double now = host.Clock.RealtimeSeconds;
+        if (!started)
+        {
+            started = true;
+            notices.Show($"Scenario \"{sc.Name}\" (seed {sim.Seed}): {sc.Steps.Count} steps", 4);
+            Next(host, now);
+        }
+        if (pendingFrames > 0)
+        {
+            pendingFrames--;
+            return;
+        }
+        var s = sc.Steps[index];
+        float within = s.Within > 0 ? s.Within : 600f;
+        bool timeUp = now - stepStart > within;
+        bool done;
+        try
+        {
+            done = Poll(host, s, now, timeUp);
+        }
+        catch (Exception e) when (e is ExpectationFailed or InvalidOperationException or ArgumentException)
+        {
+            Fail(s, e.Message);
+            return;
+        }
+        if (done) Next(host, now);
+    }
+
+    public void AfterFrame(DesktopHost host) { }
+
+    private void Next(DesktopHost host, double now)
+    {
+        index++;
+        waitingWalker = false;
+        if (index >= sc.Steps.Count)
+        {
+            Finished = true;
+            notices.Show("Scenario finished: every step passed", 6);
+            return;
+        }
+        stepStart = now;
+        var s = sc.Steps[index];
+        try
+        {
+            Start(host, s);
+        }
+        catch (Exception e) when (e is ExpectationFailed or InvalidOperationException or ArgumentException)
+        {
+            Fail(s, e.Message);
+        }
+    }
+
+    private void Fail(ScenarioStep s, string why)
+    {
+        Finished = true;
+        Failure = $"step {s.Index} ({s.Description}): {why}";
+        notices.Show("Scenario failed at " + Failure, 30);
+        Console.Error.WriteLine("velto: scenario failed at " + Failure);
+    }
+
+    /// <summary>Starts a step; steps that act at once are done after the next frame.</summary>
+    private void Start(DesktopHost host, ScenarioStep s)
+    {
+        var w = sim.Walker;
+        var p = host.Platform;
+        switch (s.Kind)
+        {
+            case "walk" or "walkTo":
+                foreach (var t in s.Targets) w.WalkTo(t.FloorPoint(World), s.Speed);
+                waitingWalker = true;
+                break;
+            case "turn": w.TurnBy(s.Number, s.Rate ?? 90f); waitingWalker = true; break;
+            case "turnTo": w.TurnTo(s.Number, s.Rate ?? 90f); waitingWalker = true; break;
+            case "pitch": w.PitchTo(s.Number, s.Rate ?? 60f); waitingWalker = true; break;
+            case "lookAt" or "pointAt": w.LookAt(s.Targets[0].LookPoint(World), s.Rate ?? 120f); waitingWalker = true; break;
+            case "teleport": w.Teleport(s.Targets[0].FloorPoint(World), s.Yaw ?? w.Yaw); break;
+            case "background": host.Loop.SetPaused(true); break;
+            case "coverLens": sim.ArSession.LensCovered = s.Flag; break;
+            case "gps": sim.Gps.IsEnabledByUser = s.Flag; break;
+            case "compassCalibrated": sim.Compass.Calibrated = s.Flag; break;
+            case "type": NeedKeyboard(p).SetText(s.Text ?? ""); break;
+            case "enter":
+                NeedKeyboard(p).SetText(s.Text ?? "");
+                p.Keyboard.Done();
+                break;
+            case "confirm": if (s.Flag) NeedKeyboard(p).Done(); break;
+            case "cancelKeyboard": if (s.Flag) NeedKeyboard(p).Cancel(); break;
+        }
+    }
+
+    private static TouchKeyboardService NeedKeyboard(Engine.Platform p) =>
+        p.Keyboard.IsOpen ? p.Keyboard : throw new ExpectationFailed("no keyboard is open");
+
+    private bool Poll(DesktopHost host, ScenarioStep s, double now, bool timeUp)
+    {
+        var p = host.Platform;
+        switch (s.Kind)
+        {
+            case "wait":
+                return now - stepStart >= s.Number;
+            case "background":
+                if (now - stepStart < s.Number) return false;
+                host.Loop.SetPaused(false);
+                return true;
+            case "tap":
+            {
+                var b = FindButton(p, s.Text ?? "");
+                if (b == null || !b.Interactable)
+                {
+                    if (timeUp || now - stepStart > 10) throw new ExpectationFailed($"no shown, enabled button \"{s.Text}\"");
+                    return false;
+                }
+                var e = b.Element;
+                var px = e.Canvas.CanvasToScreen(e.WorldRect.Intersect(e.ClipRect).center);
+                p.Ui.QueuePointer(new PointerEvent(PointerKind.Down, px));
+                p.Ui.QueuePointer(new PointerEvent(PointerKind.Up, px));
+                pendingFrames = 1;
+                return true;
+            }
+            case "expect":
+                if (Shows(p, s.Text!)) return true;
+                if (now - stepStart >= s.Within) throw new ExpectationFailed($"\"{s.Text}\" was not shown within {s.Within.ToString(CultureInfo.InvariantCulture)} s");
+                return false;
+            case "expectNot":
+                if (Shows(p, s.Text!)) throw new ExpectationFailed($"\"{s.Text}\" was shown");
+                return now - stepStart >= s.Within;
+            case "expectToast":
+                if (Toast(p)?.Contains(s.Text!, StringComparison.Ordinal) == true) return true;
+                if (now - stepStart >= s.Within) throw new ExpectationFailed($"no toast \"{s.Text}\"");
+                return false;
+            case "expectSpoken":
+                if (host.Tts.History.Any(x => x.Contains(s.Text!, StringComparison.Ordinal))) return true;
+                if (now - stepStart >= s.Within) throw new ExpectationFailed($"\"{s.Text}\" was not spoken");
+                return false;
+            case "expectReadable":
+                if (sim.Truth.CanRead(s.Text!)) return true;
+                if (now - stepStart >= s.Within) throw new ExpectationFailed($"sign \"{s.Text}\" is not readable from the camera");
+                return false;
+            case "expectNear":
+            {
+                var pt = s.Targets[0].FloorPoint(World);
+                float d = sim.Truth.FlatDistanceTo(pt);
+                if (d > s.Radius) throw new ExpectationFailed($"the user is {d.ToString("0.0", CultureInfo.InvariantCulture)} m from {s.Targets[0]}");
+                return true;
+            }
+            case "expectTracking":
+                if (sim.ArSession.IsTracking == s.Flag) return true;
+                if (now - stepStart >= s.Within) throw new ExpectationFailed($"AR tracking is {(sim.ArSession.IsTracking ? "on" : "off")}");
+                return false;
+            default:
+                if (waitingWalker)
+                {
+                    if (timeUp)
+                    {
+                        sim.Walker.ClearScript();
+                        throw new ExpectationFailed($"{s.Description} did not finish in time");
+                    }
+                    return !sim.Walker.Busy;
+                }
+                return true;
+        }
+    }
+
+    private static bool Shows(Engine.Platform p, string fragment)
+    {
+        foreach (var c in p.Ui.Sorted())
+            foreach (var g in c.DrawOrder())
+                if (g is UiText t && HeadlessHost.IsVisible(g) && t.PlainText.Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private static string? Toast(Engine.Platform p)
+    {
+        foreach (var c in p.Ui.Sorted())
+            foreach (var e in UiCanvas.Visible(c.Root))
+                if (e.Name == "Toast")
+                    foreach (var d in UiCanvas.Visible(e))
+                        if (d.Get<UiText>() is { } t && !string.IsNullOrWhiteSpace(t.PlainText)) return t.PlainText;
+        return null;
+    }
+
+    private static UiButton? FindButton(Engine.Platform p, string want)
+    {
+        want = want.Trim();
+        UiButton? found = null;
+        foreach (var c in p.Ui.Sorted())
+            foreach (var e in UiCanvas.Visible(c.Root))
+            {
+                var b = e.Get<UiButton>();
+                if (b == null || !b.Enabled) continue;
+                if (b.TargetGraphic != null && !HeadlessHost.IsVisible(b.TargetGraphic)) continue;
+                bool match = e.Name == want || e.Name == "Btn_" + want ||
+                    UiCanvas.Visible(e).Any(d => d.Get<UiText>() is { } t && t.PlainText.Trim() == want);
+                if (match) found = b;
+            }
+        return found;
+    }
+
+}
