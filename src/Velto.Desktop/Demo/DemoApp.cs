@@ -40,7 +40,6 @@ public sealed class DemoApp : Component
         Pill = new Sprite(RoundedSquare(31), 100f, Border.All(31)) { Name = "pill" };
         canvas = Platform.Ui.CreateCanvas("DemoCanvas", 100);
         BuildUi();
-        BuildScene();
         // A finger held on the second button shows the pressed tint in every screenshot.
         Platform.Ui.Layout(Platform.Screen.Width, Platform.Screen.Height);
         var e = HeldButton.Element;
@@ -196,17 +195,29 @@ public sealed class DemoApp : Component
         raw.Apply();
     }
 
+    private bool placed;
+
+    /// <summary>
+    /// The AR objects stand on the floor in front of where the AR camera was when tracking began,
+    /// in the AR session's frame (so they drift with it, as on a phone).
+    /// </summary>
     private void BuildScene()
     {
         var scene = Platform.Scene;
         var cam = Platform.ArCamera;
         var basePos = cam?.Transform.Position ?? new Vector3(0, 1.4f, 0);
-        var ground = new Vector3(basePos.X, 0, basePos.Z);
+        float yaw = cam == null ? 0 : Rot.YawOf(cam.Transform.Forward);
+        var anchor = scene.Create("DemoAnchor");
+        anchor.Transform.Position = basePos - new Vector3(0, 1.4f, 0);
+        anchor.Transform.Rotation = Rot.Yaw(yaw);
+        var root = anchor.Transform;
+        var ground = Vector3.Zero;
         var green = new Material(ShaderKind.Unlit) { Color = MarkGreen };
 
         // Trail: chevrons moving along a line on the floor ahead.
         trailMat = new Material(ShaderKind.UnlitTransparent) { Texture = Chevrons(), TextureScale = new Vector2(10, 1) };
-        var trail = scene.Create("Trail").AddComponent<LineRenderer>();
+        var trail = scene.Create("Trail", root).AddComponent<LineRenderer>();
+        trail.UseWorldSpace = false;
         trail.Material = trailMat;
         trail.TextureMode = LineTextureMode.Tile;
         trail.AlignFlat = true;
@@ -218,8 +229,8 @@ public sealed class DemoApp : Component
         var arrow = ArrowMesh();
         for (int i = 0; i < 3; i++)
         {
-            var a = scene.Create("Arrow");
-            a.Transform.Position = ground + new Vector3(0, 0.04f, 1.8f + i * 1.1f);
+            var a = scene.Create("Arrow", root);
+            a.Transform.LocalPosition = ground + new Vector3(0, 0.04f, 1.8f + i * 1.1f);
             a.Transform.LocalScale = new Vector3(0.6f);
             var mr = a.AddComponent<MeshRenderer>();
             mr.Mesh = arrow;
@@ -227,8 +238,8 @@ public sealed class DemoApp : Component
         }
 
         // Beacon: a pole (cylinder) with a ring, and a floating label over it.
-        beacon = scene.Create("Beacon");
-        beacon.Transform.Position = ground + new Vector3(2.5f, 0, 8f);
+        beacon = scene.Create("Beacon", root);
+        beacon.Transform.LocalPosition = ground + new Vector3(2.5f, 0, 8f);
         var pole = Primitives.CreateCylinder(scene, "Pole");
         pole.Transform.SetParent(beacon.Transform, keepWorld: false);
         pole.Transform.LocalScale = new Vector3(0.1f, 0.9f, 0.1f);
@@ -240,8 +251,8 @@ public sealed class DemoApp : Component
         ring.Material = new Material(ShaderKind.Unlit) { Color = MarkGreen };
         ring.SetPositions(Enumerable.Range(0, 41).Select(k => new Vector3(0.45f * MathF.Cos(MathF.Tau * k / 40), 0.02f, 0.45f * MathF.Sin(MathF.Tau * k / 40))));
 
-        var label = scene.Create("MarkLabel");
-        label.Transform.Position = ground + new Vector3(-0.6f, 1.25f, 3f);
+        var label = scene.Create("MarkLabel", root);
+        label.Transform.LocalPosition = ground + new Vector3(-0.6f, 1.25f, 3f);
         var tm = label.AddComponent<TextMesh>();
         tm.Text = "E302-A";
         tm.FontSize = 90;
@@ -250,8 +261,8 @@ public sealed class DemoApp : Component
         tm.Color = Color.White;
 
         // Start sector: a transparent amber fan on the floor.
-        var fan = scene.Create("StartSector");
-        fan.Transform.Position = ground + new Vector3(0, 0.03f, 0);
+        var fan = scene.Create("StartSector", root);
+        fan.Transform.LocalPosition = ground + new Vector3(0, 0.03f, 0);
         var fm = fan.AddComponent<MeshRenderer>();
         fm.Mesh = Fan(30, 1f, 3.5f);
         fm.Material = new Material(ShaderKind.UnlitTransparent) { Color = Amber.WithAlpha(0.32f) };
@@ -287,11 +298,17 @@ public sealed class DemoApp : Component
 
     public override void Update()
     {
+        if (!placed && Platform.ArSession?.State == Engine.Ar.ArSessionState.SessionTracking)
+        {
+            placed = true;
+            BuildScene();
+        }
         float t = Platform.Clock.Time;
+        if (Platform.Clock.FrameCount % 2 == 0) FillRaw(t);
+        if (!placed) return;
         scroll -= 1.5f * Platform.Clock.DeltaTime;
         trailMat.TextureOffset = new Vector2(scroll, 0);
         float p = (MathF.Sin(4 * t) + 1) / 2;
         beacon.Transform.LocalScale = new Vector3(1, 1 + 0.22f * p, 1);
-        if (Platform.Clock.FrameCount % 2 == 0) FillRaw(t);
     }
 }

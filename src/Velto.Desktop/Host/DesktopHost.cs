@@ -136,7 +136,7 @@ public sealed class DesktopHost : IDisposable
         textTex = new TextTextures(fonts);
         scene = new SceneRenderer(textures, textTex);
         ui = new UiRenderer(textures, fonts);
-        overlays = new Overlays(this, fonts);
+        overlays = new Overlays(this, fonts) { ShowTruth = opt.ShowTruth, ShowHelp = opt.ShowHelp };
         input = new InputMapper(this, overlays);
         Loop.HostInput = input.DeliverPointerAndTyping;
         World.View.Prepare(textTex);

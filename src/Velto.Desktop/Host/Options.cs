@@ -23,6 +23,8 @@ public sealed class Options
     public float SignDistance { get; set; } = 1.5f;
     public int SignCount { get; set; } = 10;
     public bool Help { get; set; }
+    public bool ShowTruth { get; set; }
+    public bool ShowHelp { get; set; }
 
     public const string Usage = """
         velto-desktop [options]
@@ -35,6 +37,7 @@ public sealed class Options
           --screenshot FILE   draw --frames frames, save the window as PNG, exit
           --frames N          frames to draw before the screenshot (default 30)
           --size WxH          window size in pixels (default 540x960)
+          --truth / --keys    open the truth panel / the key help at start
           --demo              a test interface showing every drawing feature instead of the application
           --bench             draw --bench-frames frames unpaced and print frame-time p50/p99 and read-back cost
           --bench-frames N    frames for --bench (default 300)
@@ -75,6 +78,8 @@ public sealed class Options
                     o.Width = w;
                     o.Height = h;
                     break;
+                case "--truth": o.ShowTruth = true; break;
+                case "--keys": o.ShowHelp = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException("unknown option " + a);
             }
