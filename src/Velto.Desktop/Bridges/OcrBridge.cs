@@ -21,12 +21,13 @@ public sealed class OcrBridge
     private readonly string? tesseract;
     private bool reported;
 
-    public OcrBridge(PlatformLog log, Action<string> notice, string? tesseractPath = null)
+    public OcrBridge(PlatformLog log, Action<string> notice, string? tesseractPath = null, bool probe = true)
     {
         this.log = log;
         this.notice = notice;
         tesseract = tesseractPath ?? Tools.Which("tesseract");
-        Languages = tesseract == null ? "eng" : PickLanguages(tesseract);
+        if (tesseract != null && !File.Exists(tesseract)) tesseract = null;
+        Languages = tesseract == null || !probe ? "eng" : PickLanguages(tesseract);
     }
 
     public bool Available => tesseract != null;
@@ -82,11 +83,19 @@ public sealed class OcrBridge
         }
         var lines = new List<string>();
         foreach (var plate in SignPlates.Find(img))
-            Add(lines, Read(plate.Crop(img).Upscaled(3), 7));
-        if (lines.Count == 0) Add(lines, Read(img, 6));
+        {
+            // The plate alone, without its rim, enlarged, on a white margin: one line of print.
+            var crop = plate.Crop(img).Upscaled(3).WithMargin(24, 255);
+            var found = Read(crop, 7, "eng").ToList();
+            if (!found.Any(HasLatin) && Languages.Contains("ara", StringComparison.Ordinal)) found = Read(crop, 7, "ara").ToList();
+            Add(lines, found);
+        }
+        if (lines.Count == 0) Add(lines, Read(img, 6, Languages));
         int max = maxResults > 0 ? maxResults : int.MaxValue;
         return string.Join("\n", lines.Take(max));
     }
+
+    private static bool HasLatin(string s) => s.Any(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9');
 
     private static void Add(List<string> lines, IEnumerable<string> found)
     {
@@ -95,7 +104,9 @@ public sealed class OcrBridge
     }
 
     /// <summary>One tesseract run on a grey picture in the given page segmentation mode.</summary>
-    public IEnumerable<string> Read(Gray img, int psm)
+    public IEnumerable<string> Read(Gray img, int psm) => Read(img, psm, Languages);
+
+    public IEnumerable<string> Read(Gray img, int psm, string languages)
     {
         byte[] png;
         using (var ms = new MemoryStream())
@@ -106,7 +117,7 @@ public sealed class OcrBridge
         (int code, string stdout, string stderr)? r;
         try
         {
-            r = Tools.Run(tesseract!, ["stdin", "stdout", "-l", Languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture)], png, 15000);
+            r = Tools.Run(tesseract!, ["stdin", "stdout", "-l", languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture)], png, 15000);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
@@ -138,6 +149,16 @@ public sealed class Gray
         var p = (byte[])Pixels.Clone();
         Array.Reverse(p);
         return new Gray(Width, Height, p);
+    }
+
+    /// <summary>The picture inside a border of one grey value.</summary>
+    public Gray WithMargin(int m, byte value)
+    {
+        int w = Width + 2 * m, h = Height + 2 * m;
+        var o = new byte[w * h];
+        Array.Fill(o, value);
+        for (int y = 0; y < Height; y++) Buffer.BlockCopy(Pixels, y * Width, o, (y + m) * w + m, Width);
+        return new Gray(w, h, o);
     }
 
     /// <summary>Bilinear enlargement by an integer factor.</summary>
@@ -214,7 +235,7 @@ public static class SignPlates
             if (bw >= 40 && bh >= 14 && bw <= w * 0.95 && bh <= h * 0.6 && bw >= bh * 1.2f && area >= bw * bh * 0.45f)
                 boxes.Add((new Box(minX, minY, bw, bh), area));
         }
-        return boxes.OrderByDescending(b => b.area).Take(4).Select(b => Pad(b.box, w, h)).ToList();
+        return boxes.OrderByDescending(b => b.area).Take(4).Select(b => Inset(b.box)).ToList();
 
         void Visit(int q)
         {
@@ -224,11 +245,10 @@ public static class SignPlates
         }
     }
 
-    private static Box Pad(Box b, int w, int h)
+    /// <summary>A little inside the bright region, so the plate's rim and the wall stay out.</summary>
+    private static Box Inset(Box b)
     {
-        int px = Math.Max(4, b.W / 20), py = Math.Max(4, b.H / 10);
-        int x0 = Math.Max(0, b.X - px), y0 = Math.Max(0, b.Y - py);
-        int x1 = Math.Min(w, b.X + b.W + px), y1 = Math.Min(h, b.Y + b.H + py);
-        return new Box(x0, y0, x1 - x0, y1 - y0);
+        int ix = Math.Max(1, b.W / 60), iy = Math.Max(1, b.H / 30);
+        return new Box(b.X + ix, b.Y + iy, Math.Max(1, b.W - 2 * ix), Math.Max(1, b.H - 2 * iy));
     }
 }

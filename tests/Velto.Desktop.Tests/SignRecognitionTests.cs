@@ -1,0 +1,102 @@
+using System.Text;
+using Velto.Desktop.Bridges;
+using Velto.Engine;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Velto.Desktop.Tests;
+
+/// <summary>
+/// The recognition bridge reading campus door signs as the window renders them, 1.5 m in front
+/// of each of the first ten signs, sent the way the application sends them (JPEG, turned 180°).
+/// </summary>
+public class SignRecognitionTests(ITestOutputHelper output)
+{
+    /// <summary>Upper-case letters and digits only, euro and pound read as E: what sign matching compares.</summary>
+    public static string Normalize(string s)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in s.ToUpperInvariant())
+        {
+            if (c is '€' or '£') sb.Append('E');
+            else if (char.IsLetterOrDigit(c)) sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Letters that recognition confuses with digits, folded the way sign matching folds them.</summary>
+    public static string Fold(string s) => new(s.Select(c => c switch
+    {
+        'B' => '8', 'G' => '6', 'I' => '1', 'L' => '1', 'O' => '0', 'Q' => '0', 'S' => '5', 'Z' => '2', _ => c,
+    }).ToArray());
+
+    [SkippableFact]
+    public void Rendered_campus_signs_are_read_at_one_and_a_half_metres()
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        var log = new PlatformLog();
+        var ocr = new OcrBridge(log, _ => { });
+        Skip.If(!ocr.Available, "tesseract is not installed");
+        var dir = WindowRun.TempDir("signs");
+        var (code, text) = WindowRun.Run(180_000, "--fresh", "--capture-signs", dir, "--sign-distance", "1.5", "--sign-count", "10");
+        Assert.True(code == 0, $"capture failed (exit {code}):\n{text}");
+        var labels = File.ReadAllLines(Path.Combine(dir, "labels.tsv")).Select(l => l.Split('\t')).ToList();
+        Assert.Equal(10, labels.Count);
+        int raw = 0, matched = 0;
+        foreach (var row in labels)
+        {
+            var jpeg = File.ReadAllBytes(Path.Combine(dir, row[0]));
+            string read = ocr.Recognize(jpeg, 12);
+            bool exact = Normalize(read).Contains(Normalize(row[1]), StringComparison.Ordinal);
+            bool folded = Fold(Normalize(read)).Contains(Fold(Normalize(row[1])), StringComparison.Ordinal);
+            if (exact) raw++;
+            if (folded) matched++;
+            output.WriteLine($"{row[1]}: {(exact ? "ok" : folded ? "ok after folding" : "MISSED")} \"{read.Replace("\n", " | ")}\"");
+        }
+        output.WriteLine($"{raw} of 10 read exactly, {matched} of 10 after folding");
+        Assert.True(matched >= 9, $"read {matched} of 10 signs ({raw} exactly)");
+        Assert.True(raw >= 8, $"only {raw} of 10 signs were read exactly");
+    }
+
+    [Fact]
+    public void A_missing_tesseract_reads_as_no_text_and_is_reported_once()
+    {
+        var log = new PlatformLog();
+        var notices = new List<string>();
+        var ocr = new OcrBridge(log, notices.Add, "/nonexistent/tesseract", probe: false);
+        var cls = ocr.CreateClass();
+        Assert.Equal(OcrBridge.ClassName, cls.FullName);
+        var jpeg = Engine.Scene.ImageCodec.EncodeJpeg(new byte[16 * 16 * 4], 16, 16, 90);
+        Assert.Equal("", cls.CallStatic("recognize", jpeg, 12));
+        Assert.Equal("", cls.CallStatic("recognize", jpeg, 12));
+        Assert.Single(notices);
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Empty_or_broken_pictures_read_as_no_text()
+    {
+        var log = new PlatformLog();
+        var ocr = new OcrBridge(log, _ => { });
+        Assert.Equal("", ocr.Recognize([], 12));
+        Assert.Equal("", ocr.Recognize([1, 2, 3, 4], 12));
+    }
+
+    [Fact]
+    public void Plates_are_found_as_bright_boxes_inside_darker_surroundings()
+    {
+        // A 200 × 100 grey picture with a white 80 × 30 plate holding a dark bar of print.
+        var px = Enumerable.Repeat((byte)120, 200 * 100).ToArray();
+        for (int y = 40; y < 70; y++)
+            for (int x = 60; x < 140; x++)
+                px[y * 200 + x] = (byte)(x is > 80 and < 120 && y is > 50 and < 60 ? 20 : 250);
+        var plates = SignPlates.Find(new Gray(200, 100, px));
+        var p = Assert.Single(plates);
+        Assert.InRange(p.X, 60, 64);
+        Assert.InRange(p.Y, 40, 43);
+        Assert.InRange(p.W, 74, 80);
+        Assert.InRange(p.H, 26, 30);
+        var upright = new Gray(2, 1, [1, 2]).Rotated180();
+        Assert.Equal([2, 1], upright.Pixels);
+    }
+}
