@@ -25,11 +25,11 @@ public sealed class TtsBridge : IDisposable
     private bool reported;
     private int generation;
 
-    public TtsBridge(PlatformLog log, Action<string> notice, string? espeakPath = null, bool? soundDevice = null)
+    public TtsBridge(PlatformLog log, Action<string> notice, string? espeakPath = null, bool? soundDevice = null, bool lookUp = true)
     {
         this.log = log;
         this.notice = notice;
-        espeak = espeakPath ?? Tools.Which("espeak-ng");
+        espeak = espeakPath ?? (lookUp ? Tools.Which("espeak-ng") : null);
         this.soundDevice = soundDevice ?? HasSoundDevice();
         worker = new Thread(Work) { IsBackground = true, Name = "speech" };
         worker.Start();

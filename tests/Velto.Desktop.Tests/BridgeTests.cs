@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using Velto.Desktop.Bridges;
+using Velto.Engine;
+using Xunit;
+
+namespace Velto.Desktop.Tests;
+
+public class SpeechBridgeTests
+{
+    [Fact]
+    public void Speak_returns_at_once_with_audio_or_a_single_no_device_notice()
+    {
+        var log = new PlatformLog();
+        var notices = new List<string>();
+        using var tts = new TtsBridge(log, notices.Add);
+        var cls = tts.CreateClass();
+        Assert.Equal(TtsBridge.ClassName, cls.FullName);
+        var sw = Stopwatch.StartNew();
+        cls.CallStatic("speak", "Turn left in 5 metres", "en-US", 0.5f);
+        cls.CallStatic("speak", "اتجه يسارا", "ar-SA", 0.5f);
+        cls.CallStatic("speak", "You have arrived", "en-US", 0.5f);
+        // Returning at once: the speaker runs in the background (a generous bound for a busy machine).
+        Assert.True(sw.ElapsedMilliseconds < 500, $"speak took {sw.ElapsedMilliseconds} ms");
+        Assert.Equal("You have arrived", tts.LastSpoken);
+        Assert.Equal(["Turn left in 5 metres", "اتجه يسارا", "You have arrived"], tts.History);
+        if (tts.CanSpeak)
+        {
+            Assert.Empty(notices);
+            cls.CallStatic("stop");
+        }
+        else
+        {
+            Assert.Single(notices);
+            Assert.Equal(1, log.Count(LogLevel.Warning));
+        }
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Without_a_sound_device_every_line_is_kept_and_the_reason_given_once()
+    {
+        var log = new PlatformLog();
+        var notices = new List<string>();
+        using var tts = new TtsBridge(log, notices.Add, soundDevice: false);
+        for (int i = 0; i < 5; i++) tts.Speak("line " + i, "en-US", 0.5f);
+        Assert.Equal("line 4", tts.LastSpoken);
+        Assert.Equal(5, tts.SpokenCount);
+        Assert.Single(notices);
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+        Assert.Equal(0, tts.Started);
+    }
+
+    [Fact]
+    public void Without_espeak_lines_are_shown_and_the_reason_given_once()
+    {
+        var log = new PlatformLog();
+        var notices = new List<string>();
+        using var tts = new TtsBridge(log, notices.Add, espeakPath: null, soundDevice: true, lookUp: false);
+        tts.Speak("one", "en-US", 0.5f);
+        tts.Speak("two", "en-US", 0.5f);
+        Assert.Equal("two", tts.LastSpoken);
+        Assert.Contains("espeak-ng", Assert.Single(notices), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("en-US", "en-us")]
+    [InlineData("ar-SA", "ar")]
+    [InlineData("ar", "ar")]
+    [InlineData(null, "en-us")]
+    [InlineData("fr-FR", "en-us")]
+    public void Language_tags_pick_the_voice(string? lang, string voice) => Assert.Equal(voice, TtsBridge.VoiceFor(lang));
+
+    [Theory]
+    [InlineData(0.5f, 175)]
+    [InlineData(1.0f, 350)]
+    [InlineData(0f, 175)]
+    [InlineData(10f, 450)]
+    public void The_rate_sets_the_pace(float rate, int wpm) => Assert.Equal(wpm, TtsBridge.WordsPerMinute(rate));
+
+    [Fact]
+    public void Empty_lines_are_not_spoken()
+    {
+        using var tts = new TtsBridge(new PlatformLog(), _ => { }, soundDevice: false);
+        tts.Speak("", "en-US", 0.5f);
+        tts.Speak("   ", "en-US", 0.5f);
+        Assert.Null(tts.LastSpoken);
+        Assert.Equal(0, tts.SpokenCount);
+    }
+}
+
+public class KeyBridgeTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "velto-keys-" + Guid.NewGuid().ToString("N"));
+    private readonly PlatformLog log = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+    }
+
+    private VaultKeyBridge Bridge() => new(Path.Combine(root, "config", "velto", "keys"), log);
+
+    [Fact]
+    public void A_stored_secret_reads_back_exactly_in_owner_only_files()
+    {
+        var secret = Convert.ToBase64String(Enumerable.Range(0, 64).Select(i => (byte)(i * 7)).ToArray());
+        var cls = Bridge().CreateClass();
+        Assert.Equal(VaultKeyBridge.ClassName, cls.FullName);
+        Assert.Null(cls.CallStatic("getSecret", "ejikx_zcjty_fflsyg_n9"));
+        Assert.Equal(true, cls.CallStatic("setSecret", "ejikx_zcjty_fflsyg_n9", secret));
+        // A new bridge (a restart) reads the same text.
+        Assert.Equal(secret, Bridge().CreateClass().CallStatic("getSecret", "ejikx_zcjty_fflsyg_n9"));
+        var b = Bridge();
+        var file = b.PathFor("ejikx_zcjty_fflsyg_n9");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(b.Directory));
+        // No temporary files are left behind, and nothing of the secret reaches the log.
+        Assert.Single(Directory.GetFiles(b.Directory));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains(secret[..12], StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(" padded value ")]
+    [InlineData("MiXeD cAsE")]
+    [InlineData("ünïcødé 🔑 العربية")]
+    [InlineData("line\nbreak")]
+    public void Values_come_back_byte_for_byte(string value)
+    {
+        var b = Bridge();
+        Assert.True(b.SetSecret("alias", value));
+        Assert.Equal(value, b.GetSecret("alias"));
+    }
+
+    [Fact]
+    public void A_second_store_replaces_the_first()
+    {
+        var b = Bridge();
+        Assert.True(b.SetSecret("a", "first"));
+        Assert.True(b.SetSecret("a", "second"));
+        Assert.Equal("second", b.GetSecret("a"));
+        Assert.Null(b.GetSecret("b"));
+    }
+
+    [Theory]
+    [InlineData("../../escape")]
+    [InlineData("/etc/passwd")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    [InlineData(".hidden")]
+    public void Aliases_cannot_leave_the_key_directory(string alias)
+    {
+        var b = Bridge();
+        var path = Path.GetFullPath(b.PathFor(alias));
+        Assert.Equal(b.Directory, Path.GetDirectoryName(path));
+        Assert.True(b.SetSecret(alias, "v"));
+        Assert.Equal("v", b.GetSecret(alias));
+        Assert.All(Directory.GetFiles(root, "*", SearchOption.AllDirectories), f => Assert.StartsWith(b.Directory, f));
+    }
+
+    [Fact]
+    public void Different_aliases_never_share_a_file()
+    {
+        Assert.NotEqual(VaultKeyBridge.FileNameFor("a/b"), VaultKeyBridge.FileNameFor("a_b"));
+        Assert.NotEqual(VaultKeyBridge.FileNameFor("x"), VaultKeyBridge.FileNameFor("X"));
+    }
+
+    [Fact]
+    public void The_default_place_is_the_configuration_directory()
+    {
+        Assert.EndsWith(Path.Combine("velto", "keys"), VaultKeyBridge.DefaultDirectory());
+        Assert.DoesNotContain(Path.Combine(".local", "share"), VaultKeyBridge.DefaultDirectory());
+    }
+}
