@@ -176,7 +176,9 @@ public sealed class DesktopHost : IDisposable
         Scenario?.BeforeFrame(this);
         if (!Loop.Paused)
         {
-            World.Drive(input.Body(dt), dt);
+            // The benchmark walks down the corridor so the view keeps changing.
+            var body = opt.Bench ? new BodyInput { Forward = InputMapper.WalkSpeed, TurnDeg = 0.1f } : input.Body(dt);
+            World.Drive(body, dt);
             Loop.RunFrame();
             Scenario?.AfterFrame(this);
             overlays.Record();
