@@ -202,7 +202,7 @@ public sealed class ScenarioRunner
                 break;
             }
             case "expectTracking":
-                if (!Until(() => handset.ArSession.IsTracking == s.Flag, s.Within))
+                if (!Until(() => handset.ArSession.IsTrackingNormally == s.Flag, s.Within))
                     throw new ExpectationFailed($"AR tracking is {(handset.ArSession.IsTracking ? "on" : "off")} ({handset.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}.");
                 break;
             default:

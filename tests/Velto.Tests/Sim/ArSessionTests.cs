@@ -94,8 +94,15 @@ public class ArSessionTests
             case "dark room": w.WalkPath([new Vector3(-8.5f, -3.2f, -9), new Vector3(-4, -3.2f, -9)]); break;
             case "blank wall": w.WalkTo(new Vector3(-8.5f, -3.2f, -20)); break;
         }
-        Assert.True(rig.Host.TryStepUntil(() => !ar.IsTracking, 30));
+        bool sawLimited = false;
+        Assert.True(rig.Host.TryStepUntil(() =>
+        {
+            sawLimited |= ar.IsTracking && ar.NotTrackingReason == reason;
+            return !ar.IsTracking;
+        }, 30));
         Assert.Equal(reason, ar.NotTrackingReason);
+        // A covered lens loses tracking at once; the world's causes first limit it.
+        Assert.Equal(how != "cover", sawLimited);
         Assert.Equal(ArSessionState.SessionInitializing, ar.State);
         frozen = ar.CameraPose.position;
         rig.Host.StepSeconds(0.3f);
@@ -105,7 +112,7 @@ public class ArSessionTests
         w.ClearScript();
         w.ClearInput();
         if (how is "dark room" or "blank wall") w.Teleport(new Vector3(-8.5f, -3.2f, -3), 0);
-        Assert.True(rig.Host.TryStepUntil(() => ar.IsTracking, 3));
+        Assert.True(rig.Host.TryStepUntil(() => ar.IsTrackingNormally, 3));
     }
 
     [Fact]
