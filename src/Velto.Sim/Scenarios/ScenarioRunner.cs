@@ -64,6 +64,7 @@ public sealed class ScenarioRunner
     public ScenarioResult Run()
     {
         world = WorldLoader.LoadNamedOrFile(sc.World, sc.BaseDirectory);
+        Validate();
         handset = new SimHandset(new SimOptions { World = world, Seed = seed });
         if (sc.Start != null) handset.Walker.Teleport(sc.Start.FloorPoint(world), sc.StartYaw ?? world.SpawnYaw);
         route = sc.Route.Select(t => t.FloorPoint(world)).ToList();
@@ -106,6 +107,27 @@ public sealed class ScenarioRunner
             string json = BuildReport(failedIndex, failedDesc, failure, cpuTotal.Elapsed.TotalSeconds);
             return new ScenarioResult { Passed = failedIndex == null, Seed = seed, FailedStep = failedIndex, FailedStepDescription = failedDesc, Failure = failure, ReportJson = json };
         }
+    }
+
+    /// <summary>Every target must exist in the world before anything runs.</summary>
+    private void Validate()
+    {
+        void Check(Target t, string path)
+        {
+            try
+            {
+                t.FloorPoint(world);
+            }
+            catch (ScenarioFormatException ex)
+            {
+                throw new ScenarioFormatException(path, ex.Message[(ex.JsonPath.Length + 2)..]);
+            }
+        }
+        if (sc.Start != null) Check(sc.Start, "$.start");
+        if (sc.Destination != null) Check(sc.Destination, "$.destination");
+        for (int i = 0; i < sc.Route.Count; i++) Check(sc.Route[i], "$.route[" + i + "]");
+        foreach (var s in sc.Steps)
+            foreach (var t in s.Targets) Check(t, "$.steps[" + s.Index + "]." + s.Kind);
     }
 
     // ----- Steps -----

@@ -97,6 +97,26 @@ public class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void A_target_missing_from_the_world_is_a_format_error_before_anything_runs()
+    {
+        var (rc, stdout, stderr) = Cli("scenario", "run", Write("""{ "steps": [ { "wait": 1 }, { "walk": [[3, 0], "E999"] } ] }"""));
+        Assert.Equal(2, rc);
+        Assert.Contains("$.steps[1].walk", stderr);
+        Assert.Contains("E999", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void Calibrate_prints_every_figure_with_its_target()
+    {
+        var o = new StringWriter();
+        Assert.Equal(0, global::Velto.Tool.Program.Run(["sim", "calibrate", "--seed", "2", "--laps", "1"], o, new StringWriter()));
+        var text = o.ToString();
+        foreach (var part in new[] { "OpenSky", "NearWalls", "Covered", "VIO drift", "Compass error", "Steps: detected", "target: open sky p95 3-6 m", "target: 1-3 %" })
+            Assert.Contains(part, text);
+    }
+
+    [Fact]
     public void A_walk_into_a_wall_fails_with_where_it_got_stuck()
     {
         var sc = Scenario.Load("""{ "start": { "at": [5, 0], "yaw": 0 }, "steps": [ { "walkTo": [5, 4] } ] }""");
