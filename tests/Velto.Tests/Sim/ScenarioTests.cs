@@ -158,3 +158,25 @@ public class ScenarioTests : IDisposable
         Assert.NotEqual(Trace(3), Trace(4));
     }
 }
+
+public class ExampleScenarioTests
+{
+    public static IEnumerable<object[]> Files()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Velto.slnx"))) d = d.Parent;
+        var dir = Path.Combine(d!.FullName, "src", "Velto.Tool", "scenarios");
+        return Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) });
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void The_example_scenarios_pass(string name)
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
+        var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
+        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file))).Run();
+        Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
+    }
+}
