@@ -43,7 +43,11 @@ public sealed class ScenarioRunner
     private readonly List<(double t, string text, string lang)> spoken = new();
     private readonly List<(double t, string text, float crossTrack)> alerts = new();
     private readonly List<double> crossTrack = new();
-    private readonly List<object[]> stepLog = new();
+    private readonly List<StepRecord> stepLog = new();
+    private readonly List<(double t, float crossTrack)> offRouteShown = new();
+    private bool offRouteOnScreen;
+
+    private sealed record StepRecord(int Index, string Action, bool Ok, double T, string? Reason);
     private List<Vector3> route = new();
     private string? lastToast;
     private string lastScreenKey = "";
@@ -91,14 +95,14 @@ public sealed class ScenarioRunner
                 {
                     Execute(step);
                     CheckAppErrors();
-                    stepLog.Add([step.Index, step.Description, true, t0, null!]);
+                    stepLog.Add(new StepRecord(step.Index, step.Description, true, t0, null));
                 }
                 catch (Exception ex) when (ex is ExpectationFailed or HeadlessException or ScenarioFormatException)
                 {
                     failedIndex = step.Index;
                     failedDesc = step.Description;
                     failure = ex.Message;
-                    stepLog.Add([step.Index, step.Description, false, t0, ex.Message]);
+                    stepLog.Add(new StepRecord(step.Index, step.Description, false, t0, ex.Message));
                     break;
                 }
             }
@@ -310,6 +314,9 @@ public sealed class ScenarioRunner
         {
             lastScreenKey = key;
             if (screens.Count < 2000) screens.Add((t, texts));
+            bool off = texts.Any(x => sc.OffRouteTexts.Any(o => x.Contains(o, StringComparison.Ordinal)));
+            if (off && !offRouteOnScreen) offRouteShown.Add((t, route.Count >= 2 ? handset.Truth.CrossTrack(route) : float.NaN));
+            offRouteOnScreen = off;
             if (arrivalShownAt < 0 && texts.Any(x => x.Contains(sc.ArrivalText, StringComparison.Ordinal)))
             {
                 arrivalShownAt = t;
@@ -365,10 +372,10 @@ public sealed class ScenarioRunner
             foreach (var s in stepLog)
             {
                 j.WriteStartObject();
-                j.WriteNumber("index", (int)s[0]);
-                j.WriteString("action", (string)s[1]);
-                j.WriteBoolean("ok", (bool)s[2]);
-                Num(j, "t", (double)s[3]);
+                j.WriteNumber("index", s.Index);
+                j.WriteString("action", s.Action);
+                j.WriteBoolean("ok", s.Ok);
+                Num(j, "t", s.T);
                 j.WriteEndObject();
             }
             j.WriteEndArray();
@@ -449,7 +456,12 @@ public sealed class ScenarioRunner
                 j.WriteEndObject();
             }
             j.WriteNumber("offRouteAlerts", alerts.Count);
-            if (route.Count >= 2) j.WriteNumber("falseOffRouteAlerts", alerts.Count(a => a.crossTrack <= sc.OffRouteMargin));
+            j.WriteNumber("offRouteShown", offRouteShown.Count);
+            if (route.Count >= 2)
+            {
+                j.WriteNumber("falseOffRouteAlerts", alerts.Count(a => a.crossTrack <= sc.OffRouteMargin));
+                j.WriteNumber("falseOffRouteShown", offRouteShown.Count(a => a.crossTrack <= sc.OffRouteMargin));
+            }
             j.WriteNumber("arResets", handset.ArSession.Resets);
             j.WriteNumber("gpsFixes", handset.Gps.History.Count);
             j.WriteNumber("ocrCalls", handset.Ocr.Calls);

@@ -27,6 +27,15 @@ public class ScenarioUiTests
             b.Add<UiButton>().AddListener(() => kb = Platform.Keyboard.Open("", "Your name"));
             var bt = c.CreateElement("Label", b);
             bt.Add<UiText>().Text = "Ask name";
+            var off = c.CreateElement("Btn_Off");
+            off.AnchoredPosition = new System.Numerics.Vector2(0, -250);
+            off.SizeDelta = new System.Numerics.Vector2(400, 120);
+            off.Add<UiImage>();
+            off.Add<UiButton>().AddListener(() =>
+            {
+                label.Text = "Return to the path";
+                Platform.Bridges.Find("com.orvandi.velto.TTSBridge")?.CallStatic("speak", "Return to the path", "en-US", 0.5f);
+            });
             var l = c.CreateElement("Greeting");
             l.AnchoredPosition = new System.Numerics.Vector2(0, 300);
             l.SizeDelta = new System.Numerics.Vector2(800, 100);
@@ -98,6 +107,25 @@ public class ScenarioUiTests
         Assert.Equal("Hello Rana", spoken.GetProperty("text").GetString());
         Assert.Equal("en-US", spoken.GetProperty("lang").GetString());
         Assert.Contains(root.GetProperty("screens").EnumerateArray(), s => s.GetProperty("texts").EnumerateArray().Any(t => t.GetString() == "Hello Rana"));
+    }
+
+    [Fact]
+    public void Off_route_alerts_are_counted_and_judged_against_the_true_route()
+    {
+        var r = Run("""
+            { "seed": 3, "start": [0, 0], "route": [[0, 0], [30, 0]], "steps": [
+              { "wait": 1 }, { "tap": "Off" }, { "wait": 1 },
+              { "teleport": [10, 6] }, { "tap": "Ask name" }, { "enter": "x" }, { "tap": "Off" }, { "wait": 1 }
+            ] }
+            """);
+        Assert.True(r.Passed, r.Failure);
+        using var doc = JsonDocument.Parse(r.ReportJson);
+        var m = doc.RootElement.GetProperty("metrics");
+        Assert.Equal(2, m.GetProperty("offRouteAlerts").GetInt32());
+        Assert.Equal(1, m.GetProperty("falseOffRouteAlerts").GetInt32()); // the first came while on the path
+        Assert.Equal(2, m.GetProperty("offRouteShown").GetInt32());
+        Assert.Equal(1, m.GetProperty("falseOffRouteShown").GetInt32());
+        Assert.True(m.GetProperty("crossTrack").GetProperty("max").GetDouble() > 5.5);
     }
 
     [Theory]
