@@ -38,6 +38,7 @@ public class OcrStandInTests
         Assert.Contains(lines, l => l.Contains("E3O2", StringComparison.Ordinal));
         Assert.Contains(lines, l => Norm(l) == flipped);
         Assert.Contains(lines, l => l.Contains(' '));
+        Assert.Contains("readable: E302-A", rig.Handset.TruthLines());
 
         // Looking along the corridor (other signs only at a slant), or with the lens covered, nothing is read.
         rig.Walker.Teleport(sign.Approach(1.3f), 90);
