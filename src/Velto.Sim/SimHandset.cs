@@ -99,6 +99,31 @@ public sealed class SimHandset : IHandset
         ArSession.OnPause(paused);
     }
 
+    /// <summary>Short lines of what really is, for a truth panel: pose, place, tracking and sensor errors.</summary>
+    public List<string> TruthLines()
+    {
+        static string F(double v, string fmt = "0.0") => Math.Round(v, 2, MidpointRounding.ToEven).ToString(fmt, System.Globalization.CultureInfo.InvariantCulture);
+        var p = Walker.FloorPosition;
+        var storey = Truth.Storey;
+        var lines = new List<string>
+        {
+            $"pos {F(p.X)}, {F(p.Y)}, {F(p.Z)}  yaw {F(Walker.Yaw, "0")}  pitch {F(Walker.Pitch, "0")}",
+            (storey != null ? $"building {storey.Building.Name} storey {storey.Level}" : "outdoors") + (Truth.Zone != null ? " · " + Truth.Zone.Name : ""),
+            $"AR {ArSession.State} {ArSession.NotTrackingReason}  gen {ArSession.Generation}  yaw err {F(ArSession.YawError, "0.0")}",
+            $"walked {F(Walker.DistanceWalked, "0")} m  steps {Walker.TrueSteps}",
+        };
+        if (Gps.History.Count > 0)
+        {
+            var f = Gps.History[^1];
+            lines.Add($"GPS {f.Zone} err {F(f.Error)} m acc {F(f.Accuracy)} m" + (f.Outlier ? " (outlier)" : ""));
+        }
+        else lines.Add("GPS " + Gps.Status + (Gps.IsEnabledByUser ? "" : " (permission off)"));
+        if (Compass.Enabled) lines.Add($"compass err {F(Compass.Error)} deg acc {F(Compass.HeadingAccuracy, "0")}");
+        var readable = Truth.SignsInView().Where(v => v.Readable).Select(v => v.Sign.Text).ToList();
+        lines.Add("readable: " + (readable.Count == 0 ? "none" : string.Join(", ", readable)));
+        return lines;
+    }
+
     /// <summary>Places the body (floor point, yaw) and restarts nothing else.</summary>
     public void PlaceBody(Vector3 floor, float yaw) => Walker.Teleport(floor, yaw);
 }

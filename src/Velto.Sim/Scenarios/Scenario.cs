@@ -63,7 +63,7 @@ public sealed class Scenario
     public float ArrivalRadius { get; init; } = 2.5f;
     public string ArrivalText { get; init; } = "You have arrived";
     public List<Target> Route { get; init; } = [];
-    public List<string> OffRouteTexts { get; init; } = ["off route", "Off route", "off the route", "Off the route", "wrong way", "Wrong way"];
+    public List<string> OffRouteTexts { get; init; } = ["Return to the path", "عُد إلى المسار"];
     public float OffRouteMargin { get; init; } = 3f;
     public bool FailOnAppError { get; init; } = true;
     public float MaxSeconds { get; init; } = 3600f;

@@ -43,7 +43,11 @@ public sealed class ScenarioRunner
     private readonly List<(double t, string text, string lang)> spoken = new();
     private readonly List<(double t, string text, float crossTrack)> alerts = new();
     private readonly List<double> crossTrack = new();
-    private readonly List<object[]> stepLog = new();
+    private readonly List<StepRecord> stepLog = new();
+    private readonly List<(double t, float crossTrack)> offRouteShown = new();
+    private bool offRouteOnScreen;
+
+    private sealed record StepRecord(int Index, string Action, bool Ok, double T, string? Reason);
     private List<Vector3> route = new();
     private string? lastToast;
     private string lastScreenKey = "";
@@ -64,6 +68,7 @@ public sealed class ScenarioRunner
     public ScenarioResult Run()
     {
         world = WorldLoader.LoadNamedOrFile(sc.World, sc.BaseDirectory);
+        Validate();
         handset = new SimHandset(new SimOptions { World = world, Seed = seed });
         if (sc.Start != null) handset.Walker.Teleport(sc.Start.FloorPoint(world), sc.StartYaw ?? world.SpawnYaw);
         route = sc.Route.Select(t => t.FloorPoint(world)).ToList();
@@ -90,14 +95,14 @@ public sealed class ScenarioRunner
                 {
                     Execute(step);
                     CheckAppErrors();
-                    stepLog.Add([step.Index, step.Description, true, t0, null!]);
+                    stepLog.Add(new StepRecord(step.Index, step.Description, true, t0, null));
                 }
                 catch (Exception ex) when (ex is ExpectationFailed or HeadlessException or ScenarioFormatException)
                 {
                     failedIndex = step.Index;
                     failedDesc = step.Description;
                     failure = ex.Message;
-                    stepLog.Add([step.Index, step.Description, false, t0, ex.Message]);
+                    stepLog.Add(new StepRecord(step.Index, step.Description, false, t0, ex.Message));
                     break;
                 }
             }
@@ -106,6 +111,27 @@ public sealed class ScenarioRunner
             string json = BuildReport(failedIndex, failedDesc, failure, cpuTotal.Elapsed.TotalSeconds);
             return new ScenarioResult { Passed = failedIndex == null, Seed = seed, FailedStep = failedIndex, FailedStepDescription = failedDesc, Failure = failure, ReportJson = json };
         }
+    }
+
+    /// <summary>Every target must exist in the world before anything runs.</summary>
+    private void Validate()
+    {
+        void Check(Target t, string path)
+        {
+            try
+            {
+                t.FloorPoint(world);
+            }
+            catch (ScenarioFormatException ex)
+            {
+                throw new ScenarioFormatException(path, ex.Message[(ex.JsonPath.Length + 2)..]);
+            }
+        }
+        if (sc.Start != null) Check(sc.Start, "$.start");
+        if (sc.Destination != null) Check(sc.Destination, "$.destination");
+        for (int i = 0; i < sc.Route.Count; i++) Check(sc.Route[i], "$.route[" + i + "]");
+        foreach (var s in sc.Steps)
+            foreach (var t in s.Targets) Check(t, "$.steps[" + s.Index + "]." + s.Kind);
     }
 
     // ----- Steps -----
@@ -202,7 +228,7 @@ public sealed class ScenarioRunner
                 break;
             }
             case "expectTracking":
-                if (!Until(() => handset.ArSession.IsTracking == s.Flag, s.Within))
+                if (!Until(() => handset.ArSession.IsTrackingNormally == s.Flag, s.Within))
                     throw new ExpectationFailed($"AR tracking is {(handset.ArSession.IsTracking ? "on" : "off")} ({handset.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}.");
                 break;
             default:
@@ -288,6 +314,9 @@ public sealed class ScenarioRunner
         {
             lastScreenKey = key;
             if (screens.Count < 2000) screens.Add((t, texts));
+            bool off = texts.Any(x => sc.OffRouteTexts.Any(o => x.Contains(o, StringComparison.Ordinal)));
+            if (off && !offRouteOnScreen) offRouteShown.Add((t, route.Count >= 2 ? handset.Truth.CrossTrack(route) : float.NaN));
+            offRouteOnScreen = off;
             if (arrivalShownAt < 0 && texts.Any(x => x.Contains(sc.ArrivalText, StringComparison.Ordinal)))
             {
                 arrivalShownAt = t;
@@ -343,10 +372,10 @@ public sealed class ScenarioRunner
             foreach (var s in stepLog)
             {
                 j.WriteStartObject();
-                j.WriteNumber("index", (int)s[0]);
-                j.WriteString("action", (string)s[1]);
-                j.WriteBoolean("ok", (bool)s[2]);
-                Num(j, "t", (double)s[3]);
+                j.WriteNumber("index", s.Index);
+                j.WriteString("action", s.Action);
+                j.WriteBoolean("ok", s.Ok);
+                Num(j, "t", s.T);
                 j.WriteEndObject();
             }
             j.WriteEndArray();
@@ -427,7 +456,12 @@ public sealed class ScenarioRunner
                 j.WriteEndObject();
             }
             j.WriteNumber("offRouteAlerts", alerts.Count);
-            if (route.Count >= 2) j.WriteNumber("falseOffRouteAlerts", alerts.Count(a => a.crossTrack <= sc.OffRouteMargin));
+            j.WriteNumber("offRouteShown", offRouteShown.Count);
+            if (route.Count >= 2)
+            {
+                j.WriteNumber("falseOffRouteAlerts", alerts.Count(a => a.crossTrack <= sc.OffRouteMargin));
+                j.WriteNumber("falseOffRouteShown", offRouteShown.Count(a => a.crossTrack <= sc.OffRouteMargin));
+            }
             j.WriteNumber("arResets", handset.ArSession.Resets);
             j.WriteNumber("gpsFixes", handset.Gps.History.Count);
             j.WriteNumber("ocrCalls", handset.Ocr.Calls);
