@@ -85,6 +85,12 @@ public sealed class DesktopHost : IDisposable
         if (!Ocr.Available) Notices.Once("tesseract not found (install tesseract-ocr): signs read as no text");
         if (Tools.Which("espeak-ng") == null) Notices.Once("espeak-ng not found (install espeak-ng): spoken lines are shown, not heard");
 
+        // The voice language preference of the application ("cn_lang": 1 = Arabic).
+        if (opt.Lang != null)
+        {
+            Platform.Prefs.SetInt("cn_lang", opt.Lang.StartsWith("ar", StringComparison.OrdinalIgnoreCase) ? 1 : 0);
+            Platform.Prefs.Save();
+        }
         var built = WorldSetup.Create(Platform, opt, Notices);
         Handset = built.handset;
         Loop = new EngineLoop(Platform, Handset);

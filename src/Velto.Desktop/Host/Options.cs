@@ -32,7 +32,7 @@ public sealed class Options
           --world FILE        world description (default: the built-in campus)
           --seed N            seed of every simulated random source (default 1)
           --fresh             a temporary profile: empty data directory and key store, removed at exit
-          --lang en|ar        voice language preference for a fresh profile
+          --lang en|ar        sets the application's voice language preference
           --scenario FILE     run a scenario (scripted walk and taps) in the window
           --screenshot FILE   draw --frames frames, save the window as PNG, exit
           --frames N          frames to draw before the screenshot (default 30)

@@ -85,22 +85,7 @@ public sealed class SimDesktopWorld : IDesktopWorld
         }
     }
 
-    public IEnumerable<string> Facts
-    {
-        get
-        {
-            var s = sim.ArSession;
-            var st = sim.Truth.Storey;
-            string where = st != null ? $"building {st.Building.Name}, level {st.Level}" : "outdoors";
-            var zone = sim.Truth.Zone?.Name;
-            yield return where + (zone != null ? " · " + zone : "");
-            string ar = s.IsTracking ? "AR tracking" : $"AR {s.State} ({s.NotTrackingReason})";
-            string gps = sim.Gps.History.Count > 0 && sim.Gps.Status == Engine.Sensors.LocationServiceStatus.Running
-                ? string.Create(CultureInfo.InvariantCulture, $"GPS ±{sim.Gps.History[^1].Accuracy:0} m")
-                : "GPS off";
-            yield return ar + " · " + gps;
-        }
-    }
+    public IEnumerable<string> Facts => sim.TruthLines();
 
     public IReadOnlyList<PlanLine> Plan
     {

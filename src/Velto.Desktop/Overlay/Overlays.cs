@@ -168,7 +168,7 @@ public sealed class Overlays : IDisposable
 
     private void DrawTruth(int w, int h)
     {
-        float pw = Math.Min(w - 20, 300), ph = pw + 120;
+        float pw = Math.Min(w - 20, 300), ph = pw + 190;
         var r = new Rectangle(10, 10, pw, ph);
         DrawRectangleRounded(r, 0.05f, 6, new RColor(12, 14, 20, 220));
         var map = new Rectangle(r.X + 8, r.Y + 28, pw - 16, pw - 16);
@@ -214,10 +214,10 @@ public sealed class Overlays : IDisposable
         Text("● AR frame", map.X + 56, y, 12, false, new RColor(90, 150, 255, 255));
         Text("● GPS", map.X + 140, y, 12, false, new RColor(255, 150, 60, 255));
         y += 18;
-        foreach (var f in host.World.Facts.Take(2))
+        foreach (var f in host.World.Facts.Take(8))
         {
-            Text(f, map.X, y, 12, false, new RColor(190, 192, 200, 255));
-            y += 16;
+            Text(f, map.X, y, 11, false, new RColor(190, 192, 200, 255));
+            y += 15;
         }
         var spoken = host.Tts.LastSpoken;
         var said = spoken == null ? "Spoken: —" : "Spoken: " + spoken;
