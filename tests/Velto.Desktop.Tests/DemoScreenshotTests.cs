@@ -95,6 +95,35 @@ public class DemoScreenshotTests
         Assert.Contains(lines, l => l.Contains("Velto window demo", StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public void Without_fonts_speech_or_recognition_the_window_still_draws_and_says_so_once()
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        var dir = WindowRun.TempDir("bare");
+        var png = Path.Combine(dir, "bare.png");
+        var empty = Directory.CreateDirectory(Path.Combine(dir, "nofonts")).FullName;
+        // No fonts where they are looked for, and a PATH without espeak-ng or tesseract.
+        var env = new Dictionary<string, string?> { ["VELTO_FONT_DIRS"] = empty, ["PATH"] = empty };
+        var (code, output) = WindowRun.RunWith(120_000, env, "--demo", "--fresh", "--frames", "10", "--screenshot", png);
+        Assert.True(code == 0 && File.Exists(png), $"exit {code}:\n{output}");
+        foreach (var what in new[] { "DejaVu Sans not found", "espeak-ng not found", "tesseract not found" })
+            Assert.Equal(1, CountOf(output, "velto: " + what));
+        // The built-in font still draws the title: bright pixels in its box.
+        var img = WindowRun.LoadPng(png);
+        int white = 0;
+        for (int y = 32; y < 68; y++)
+            for (int x = 40; x < 340; x++)
+                if (WindowRun.Pixel(img, x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) white++;
+        Assert.True(white > 100, $"only {white} bright pixels where the title is");
+    }
+
+    private static int CountOf(string s, string what)
+    {
+        int n = 0;
+        for (int i = s.IndexOf(what, StringComparison.Ordinal); i >= 0; i = s.IndexOf(what, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     private static byte[] ToGray(StbImageSharp.ImageResult img)
     {
         var g = new byte[img.Width * img.Height];

@@ -12,7 +12,10 @@ public static class WindowRun
 {
     public static string? NoDisplay => DisplayCheck.WhyNot();
 
-    public static (int code, string output) Run(int timeoutMs, params string[] args)
+    public static (int code, string output) Run(int timeoutMs, params string[] args) => RunWith(timeoutMs, null, args);
+
+    /// <summary>Runs with extra environment variables (a null value removes the variable).</summary>
+    public static (int code, string output) RunWith(int timeoutMs, Dictionary<string, string?>? env, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "velto-desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -21,6 +24,11 @@ public static class WindowRun
         // A fresh profile: nothing of the user's data or keys is touched.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-data");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-config");
+        foreach (var (k, v) in env ?? new())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();

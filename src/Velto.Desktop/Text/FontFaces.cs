@@ -23,7 +23,12 @@ public sealed class FontFaces : ITextMeasurer
     public TtfInfo? FallbackFace { get; }
     public bool HasFonts => Regular != null;
 
-    private static readonly string[] FontDirs =
+    /// <summary>Where fonts are looked for; VELTO_FONT_DIRS (colon-separated) replaces the usual places.</summary>
+    private static string[] FontDirs => Environment.GetEnvironmentVariable("VELTO_FONT_DIRS") is { } over
+        ? over.Split(':', StringSplitOptions.RemoveEmptyEntries)
+        : DefaultFontDirs;
+
+    private static readonly string[] DefaultFontDirs =
     [
         "/usr/share/fonts", "/usr/local/share/fonts",
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
