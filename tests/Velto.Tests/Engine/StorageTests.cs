@@ -139,3 +139,41 @@ public class StorageTests
         Assert.Empty(dir.ListFiles("nowhere"));
     }
 }
+
+public class BridgeAndKeyboardTests
+{
+    [Fact]
+    public void Bridges_are_found_by_full_name_and_unknown_methods_throw()
+    {
+        var reg = new Velto.Engine.Bridges.BridgeRegistry();
+        var spoken = new List<string>();
+        reg.Register(new Velto.Engine.Bridges.PlatformClass("com.orvandi.velto.TTSBridge")
+            .Method("speak", a =>
+            {
+                spoken.Add(Velto.Engine.Bridges.PlatformClass.Arg<string>(a, 0));
+                return null;
+            }));
+        var tts = reg.Find("com.orvandi.velto.TTSBridge")!;
+        tts.CallStatic("speak", "start", "en-US", 0.5f);
+        Assert.Equal(["start"], spoken);
+        Assert.Throws<MissingMethodException>(() => tts.CallStatic("shout", "x"));
+        Assert.Null(reg.Find("com.orvandi.velto.OCRBridge"));
+    }
+
+    [Fact]
+    public void Opening_a_second_keyboard_makes_the_first_lose_focus()
+    {
+        var k = new Velto.Engine.Ui.TouchKeyboardService();
+        var first = k.Open("E3", "Where are you?");
+        var second = k.Open("", "Name");
+        Assert.Equal(Velto.Engine.Ui.KeyboardStatus.LostFocus, first.Status);
+        Assert.True(second.Active);
+        k.Type("a\nb");
+        Assert.Equal("ab", second.Text); // single line
+        k.Backspace();
+        k.Done();
+        Assert.Equal(Velto.Engine.Ui.KeyboardStatus.Done, second.Status);
+        Assert.Equal("a", second.Text);
+        Assert.False(k.IsOpen);
+    }
+}
