@@ -90,14 +90,25 @@ public partial class NavController
         if (!vaultNoticeShown)
         {
             vaultNoticeShown = true;
-            Confirm("Storage problem",
-                RouteVault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
-                "I understand", Danger, null, null, "Close");
+            // A failure during start-up comes before the interface exists and before the first
+            // screen switch (which closes cards): the card is shown once start-up has finished.
+            if (startupDone) ShowStorageCard();
+            else storageCardPending = true;
         }
         else
         {
             pendingVaultNotice = NOTICE_NOT_SAVED;
         }
+    }
+
+    private bool storageCardPending;
+
+    public void ShowStorageCard()
+    {
+        storageCardPending = false;
+        Confirm("Storage problem",
+            RouteVault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
+            "I understand", Danger, null, null, "Close");
     }
 
     /// <summary>Once per installation: stop and route names to their canonical place nodes.</summary>
