@@ -36,13 +36,13 @@ public partial class NavController
         try
         {
             string path = BookPath;
-            var text = RouteVault.Load(path, out bool wasPlain, out bool corrupt);
+            var text = RouteVault.LoadUtf8(path, out bool wasPlain, out bool corrupt);
             if (corrupt)
             {
                 pendingVaultNotice = SetAsideLocked(path) ? NOTICE_LOCKED_KEPT : NOTICE_LOCKED;
                 text = null;
             }
-            RouteBook? b = string.IsNullOrEmpty(text) ? null : BookJson.Deserialize(text);
+            RouteBook? b = text == null || text.Length == 0 ? null : BookJson.Deserialize(text);
             b ??= new RouteBook();
             b.routes ??= new();
             b.places ??= new();
@@ -79,7 +79,7 @@ public partial class NavController
         bool ok;
         try
         {
-            ok = RouteVault.Save(BookPath, BookJson.Serialize(book));
+            ok = RouteVault.SaveUtf8(BookPath, BookJson.SerializeUtf8(book));
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
