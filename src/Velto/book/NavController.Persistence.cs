@@ -42,7 +42,19 @@ public partial class NavController
                 pendingVaultNotice = SetAsideLocked(path) ? NOTICE_LOCKED_KEPT : NOTICE_LOCKED;
                 text = null;
             }
-            RouteBook? b = text == null || text.Length == 0 ? null : BookJson.Deserialize(text);
+            RouteBook? b = null;
+            if (text != null && text.Length > 0)
+            {
+                try
+                {
+                    b = BookJson.Deserialize(text);
+                }
+                catch (JsonException)
+                {
+                    // Unreadable as a book: kept aside (quietly) so the next save cannot destroy it.
+                    SetAsideLocked(path);
+                }
+            }
             b ??= new RouteBook();
             b.routes ??= new();
             b.places ??= new();

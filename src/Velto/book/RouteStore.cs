@@ -27,6 +27,10 @@ public static class RouteStore
 
     public static string PointerPath => Join(P, "active-version");
 
+    /// <summary>"v-" and the UTC time in 100 ns ticks, 19 digits: names sort in order of creation.</summary>
+    public static string VersionName(DateTime utc) =>
+        "v-" + utc.Ticks.ToString("D19", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The active version directory when the pointer names an existing one, otherwise P.</summary>
     public static string Root
     {

@@ -109,6 +109,20 @@ public class BookFileTests
         Assert.Null(app.ctl.confirmPanel);
     }
 
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("[1,2,3]")]
+    public void An_unparsable_book_is_kept_aside_before_a_save_could_replace_it(string content)
+    {
+        using var app = WithBookFile(content);
+        var f = app.host.Platform.Files;
+        Assert.Equal(content, f.ReadAllText("routes.json.locked"));
+        app.ctl.book.rooms.Add("E302");
+        app.ctl.SaveBook();
+        Assert.Equal(content, f.ReadAllText("routes.json.locked"));
+        Assert.Null(app.host.CurrentToast);
+    }
+
     [Fact]
     public void The_book_lives_in_the_active_store_version()
     {

@@ -97,6 +97,17 @@ public class RouteStoreTests
     }
 
     [Fact]
+    public void Version_names_sort_in_order_of_creation()
+    {
+        var a = RouteStore.VersionName(new DateTime(2026, 12, 23, 3, 0, 0, DateTimeKind.Utc));
+        var b = RouteStore.VersionName(new DateTime(2026, 12, 23, 3, 0, 1, DateTimeKind.Utc));
+        Assert.Equal("v-0639335916000000000", a);
+        Assert.Equal(21, a.Length);
+        Assert.True(string.CompareOrdinal(a, b) < 0);
+        Assert.Equal("v-0000000000000000001", RouteStore.VersionName(new DateTime(1, DateTimeKind.Utc)));
+    }
+
+    [Fact]
     public void Prune_without_a_versions_directory_does_nothing()
     {
         using var v = new VaultBench();
