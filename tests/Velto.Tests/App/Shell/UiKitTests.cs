@@ -243,6 +243,35 @@ public class UiKitTests
     }
 
     [Fact]
+    public void Go_home_with_a_known_position_after_locating_to_record_does_not_switch()
+    {
+        using var app = new ShellApp();
+        app.ctl.Go(S.Settings);
+        app.ctl.recordAfterLocate = true;
+        app.ctl.positionFixed = true;
+        app.ctl.curNode = "E302";
+        app.ctl.Go(S.Home);
+        Assert.False(app.ctl.recordAfterLocate);
+        Assert.Equal(S.Settings, app.ctl.state);
+        app.ctl.Go(S.Home);
+        Assert.Equal(S.Home, app.ctl.state);
+    }
+
+    [Fact]
+    public void A_waiting_recording_start_is_taken_on_the_first_tracking_frame()
+    {
+        using var app = new ShellApp();
+        app.Handset.Session.State = ArSessionState.SessionInitializing;
+        app.ctl.Go(S.Scan);
+        app.ctl.pendingStart = true;
+        app.host.Step(5);
+        Assert.True(app.ctl.pendingStart);
+        app.Handset.Session.State = ArSessionState.SessionTracking;
+        app.host.Step();
+        Assert.False(app.ctl.pendingStart);
+    }
+
+    [Fact]
     public void A_newer_toast_replaces_the_older_and_shows_for_a_full_2_2_s()
     {
         using var app = new ShellApp();
