@@ -242,6 +242,23 @@ public class ShellFlowTests
     }
 
     [Fact]
+    public void A_locked_book_that_cannot_be_moved_aside_still_starts_empty_with_the_short_notice()
+    {
+        using var app = new ShellApp(start: false);
+        var f = app.host.Platform.Files;
+        var junk = new byte[80];
+        "VTV1"u8.CopyTo(junk);
+        f.WriteAllBytes("routes.json", junk);
+        f.BeforeOperation = (op, path) =>
+        {
+            if (op == "move" && path.StartsWith("routes.json.locked", StringComparison.Ordinal)) throw new IOException("read-only");
+        };
+        app.host.Step();
+        Assert.Equal("Saved routes could not be unlocked", app.host.CurrentToast);
+        Assert.Empty(app.ctl.book.routes);
+    }
+
+    [Fact]
     public void Resume_starts_a_new_session_generation()
     {
         using var app = new ShellApp();
