@@ -84,7 +84,10 @@ public static class VornCore
         return s.Length % 2 == 1 ? s[h] : (s[h - 1] + s[h]) / 2.0;
     }
 
-    /// <summary>One confidence in 0.001..1 per fix from its accuracy, implied speed and time gap.</summary>
+    /// <summary>
+    /// One confidence in 0.001..1 per fix from its accuracy, implied speed and time gap. The
+    /// speed of a fix is the step from the fix before it; the first fix takes the step to the next.
+    /// </summary>
     public static double[] Confidence(double[][] z, double[] acc, double[] dts)
     {
         int n = z.Length;
@@ -104,6 +107,14 @@ public static class VornCore
                 double v = Dist(z[i], z[i - 1]) / dt;
                 term *= 1.0 / (1.0 + Sq(Math.Max(0.0, v - VMAX)));
                 term *= 1.0 / (1.0 + Sq(Math.Max(0.0, dt / m - 1.5)));
+            }
+            else if (n > 1)
+            {
+                // The first fix has no predecessor to be judged by; judge it by the step to its
+                // successor instead, or a gross outlier at the start of a track is taken at face
+                // value and drags the smoothed start with it.
+                double v = Dist(z[1], z[0]) / Math.Max(dts[1], 0.001);
+                term *= 1.0 / (1.0 + Sq(Math.Max(0.0, v - VMAX)));
             }
             c[i] = Clip(term, 0.001, 1.0);
         }
@@ -139,6 +150,9 @@ public static class VornCore
 
         double[] x = [z[0][0], 0, z[0][1], 0];
         double[,] p = Eye(4, 100.0);
+        // The start position is the first fix itself, so it is never surer than that fix: a
+        // gated first fix leaves the start open to the fixes after it.
+        p[0, 0] = p[2, 2] = Math.Max(100.0, rVar[0]);
         for (int i = 0; i < n; i++)
         {
             double dt = i == 0 ? 1.0 : dts[i];

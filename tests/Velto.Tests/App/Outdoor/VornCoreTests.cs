@@ -56,6 +56,38 @@ public class VornCoreTests
     };
 
     [Theory]
+    [InlineData(1.3, 0.8)]                                  // walking pace: accuracy term alone
+    [InlineData(20.0, 0.8 * 0.0032546786004882017)]         // judged by the step to the next fix
+    [InlineData(500.0, 0.001)]
+    public void The_first_fix_is_judged_by_the_step_to_the_second(double jump, double expected)
+    {
+        var c = VornCore.Confidence([[0, 0], [jump, 0]], [4, 4], [1, 1]);
+        Assert.Equal(expected, c[0], 12);
+        Assert.Equal(expected, c[1], 12);
+    }
+
+    [Fact]
+    public void A_500_m_outlier_as_the_first_fix_does_not_drag_the_start()
+    {
+        const int n = 30;
+        var t = new double[n];
+        var lat = new double[n];
+        var lon = new double[n];
+        var acc = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            t[i] = i;
+            lat[i] = 52 + (i == 0 ? 500 : 0) / 110540.0;
+            lon[i] = 4 + 1.3 * i / (Math.Cos(52 * Math.PI / 180) * 111320);
+            acc[i] = 4;
+        }
+        var xs = VornCore.Smooth(t, lat, lon, acc, 52, 4, out var conf);
+        Assert.Equal(0.001, conf[0]);
+        Assert.True(VornCore.Dist(xs[0], [0, 0]) < 1.0, $"start {xs[0][0]:0.0}, {xs[0][1]:0.0}");
+        for (int i = 1; i < n; i++) Assert.True(VornCore.Dist(xs[i], [1.3 * i, 0]) < 0.5, $"fix {i}");
+    }
+
+    [Theory]
     [MemberData(nameof(ConfidenceCases))]
     public void Confidence_combines_accuracy_speed_and_gap(string name, double[][] z, double[] acc, double[] dts, double expected)
     {

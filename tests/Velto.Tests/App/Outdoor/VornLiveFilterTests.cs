@@ -81,8 +81,8 @@ public class VornLiveFilterTests
     {
         // Same model, same confidences when the steps are regular: the live filter's state after
         // each fix must be the batch filter's forward estimate of that fix. The live filter starts
-        // from its first fix without a measurement update, which the batch pass does with an
-        // infinitely uncertain first measurement.
+        // from its first fix with P = 100 I and no update; the batch pass starts with a position
+        // variance of max(100, R0) and updates with R0, which for R0 = 200 leaves exactly 100.
         var rng = new Random(seed);
         const int n = 60;
         var z = new double[n][];
@@ -98,14 +98,14 @@ public class VornLiveFilterTests
         var dts = VornCore.BuildDts(t);
         var conf = VornCore.Confidence(z, acc, dts);
         var r = VornCore.MeasurementVariances(conf);
-        r[0] = 1e300;
+        r[0] = 200;
         VornCore.KalmanRts(z, r, dts, out var forward);
 
         var f = new VornLiveFilter();
         for (int i = 0; i < n; i++)
         {
             f.Feed(t[i], z[i][0], z[i][1], acc[i]);
-            Assert.Equal(conf[i], f.LastConfidence, 12);
+            if (i > 0) Assert.Equal(conf[i], f.LastConfidence, 12); // the batch also judges the first fix by the second
             Assert.Equal(forward[i][0], f.East, 8);
             Assert.Equal(forward[i][1], f.North, 8);
         }
