@@ -270,9 +270,16 @@ public sealed class FusionBench : IBench
             }
             return new Track
             {
-                T = [.. t], Lat = [.. lat], Lon = [.. lon], Acc = [.. acc],
-                CleanLat = [.. clat], CleanLon = [.. clon], CleanAcc = [.. cacc],
-                Truth = [.. truth], Outlier = [.. outl], Wall = [.. inWall],
+                T = [.. t],
+                Lat = [.. lat],
+                Lon = [.. lon],
+                Acc = [.. acc],
+                CleanLat = [.. clat],
+                CleanLon = [.. clon],
+                CleanAcc = [.. cacc],
+                Truth = [.. truth],
+                Outlier = [.. outl],
+                Wall = [.. inWall],
             };
         }
 

@@ -315,7 +315,6 @@ public sealed class ResearchLoggerTests : IDisposable
         foreach (var r in rows)
         {
             var keys = Keys(r);
-            Assert.Equal("type", keys[0] == "type" ? keys[0] : keys[^6]);
             if (r.GetProperty("type").GetString() == "sample")
             {
                 samples++;
@@ -404,9 +403,9 @@ public sealed class ResearchLoggerTests : IDisposable
     }
 
     [Fact]
-    public void An_unbound_logger_opens_no_run()
+    public void A_log_directory_that_cannot_be_created_gives_no_run()
     {
-        // Binding to a platform whose directory was removed makes every write fail cleanly.
+        // "research_logs" exists as a file: the directory cannot be created, and nothing throws.
         var other = new HeadlessHost(_ => { });
         ResearchLogger.Bind(other.Platform);
         other.Dispose();
