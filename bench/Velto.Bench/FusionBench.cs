@@ -19,6 +19,8 @@ public sealed class FusionBench : IBench
     public void Run()
     {
         Console.WriteLine("   GPS: 1 Hz fixes (3 % dropped), walks of 240 s at ~1.3 m/s, " + Tracks + " seeded tracks per scenario");
+        Console.WriteLine("   noise per axis: open sky white σ 2.5 m + slow σ 0.7 m (30 s), reported 3–5 m; near walls (60 s) a 6–10 m bias,");
+        Console.WriteLine("   white σ 5 m, reported 12–25 m; outliers 50–500 m off while reporting 3–5 m");
         Console.WriteLine("   (forward = the smoother's forward pass; live = the GPS component's live filter, with its divergence resets)");
         Console.WriteLine("   scenario                     raw RMSE  forward  live   smoother  gated    smoother/raw");
         var open = Scenario("open sky, straight", seed => TrackGen.Make(seed, bent: false, wall: false, outliers: 0, pairs: false));

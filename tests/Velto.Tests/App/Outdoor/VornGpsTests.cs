@@ -55,7 +55,7 @@ internal sealed class GpsRig : IDisposable
 public class VornGpsTests
 {
     [Fact]
-    public void Start_asks_for_3_m_and_enables_the_compass_once()
+    public void Start_runs_the_service_once_and_enables_the_compass()
     {
         using var rig = new GpsRig();
         rig.Handset.Compass.Enabled = false;
