@@ -16,13 +16,13 @@ public interface IDownloadReceiver
 /// A web request running in the background; the frame thread polls <see cref="IsDone"/>.
 /// Results are written before IsDone turns true.
 /// </summary>
-public sealed class WebRequest
+public sealed class HttpTransfer
 {
     private volatile bool done;
     private readonly CancellationTokenSource cts = new();
     private readonly Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
 
-    internal WebRequest(string method, string url)
+    internal HttpTransfer(string method, string url)
     {
         Method = method;
         Url = url;
@@ -92,19 +92,19 @@ public sealed class HttpService : IDisposable
         client.Timeout = Timeout.InfiniteTimeSpan;
     }
 
-    public WebRequest Get(string url, float timeoutSeconds, IDownloadReceiver? receiver = null) =>
+    public HttpTransfer Get(string url, float timeoutSeconds, IDownloadReceiver? receiver = null) =>
         Send(HttpMethod.Get, url, timeoutSeconds, receiver);
 
-    public WebRequest Head(string url, float timeoutSeconds) => Send(HttpMethod.Head, url, timeoutSeconds, null);
+    public HttpTransfer Head(string url, float timeoutSeconds) => Send(HttpMethod.Head, url, timeoutSeconds, null);
 
-    private WebRequest Send(HttpMethod method, string url, float timeoutSeconds, IDownloadReceiver? receiver)
+    private HttpTransfer Send(HttpMethod method, string url, float timeoutSeconds, IDownloadReceiver? receiver)
     {
-        var req = new WebRequest(method.Method, url);
+        var req = new HttpTransfer(method.Method, url);
         _ = Task.Run(() => RunAsync(req, method, timeoutSeconds, receiver));
         return req;
     }
 
-    private async Task RunAsync(WebRequest req, HttpMethod method, float timeoutSeconds, IDownloadReceiver? receiver)
+    private async Task RunAsync(HttpTransfer req, HttpMethod method, float timeoutSeconds, IDownloadReceiver? receiver)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.001, timeoutSeconds)));
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, req.Token);

@@ -11,8 +11,7 @@ public sealed class ScreenInfo
     /// <summary>Area not covered by notches or rounded corners, pixels, origin bottom-left.</summary>
     public Rect SafeArea { get; set; } = new(0, 0, 540, 960);
 
-    /// <summary>When set, the safe area follows the full screen on resize.</summary>
-    public bool SafeAreaIsFullScreen { get; set; } = true;
+    private (float left, float bottom, float right, float top) insets;
 
     public SleepTimeout SleepTimeout { get; set; } = SleepTimeout.SystemSetting;
     public int TargetFrameRate { get; set; } = -1;
@@ -22,14 +21,20 @@ public sealed class ScreenInfo
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        if (SafeAreaIsFullScreen) SafeArea = new Rect(0, 0, Width, Height);
+        ApplyInsets();
     }
 
-    /// <summary>Sets insets in pixels (left, bottom, right, top) from the edges, e.g. a notch on top.</summary>
+    /// <summary>Sets insets in pixels (left, bottom, right, top) from the edges, e.g. a notch on top; they hold across resizes.</summary>
     public void SetSafeInsets(float left, float bottom, float right, float top)
     {
-        SafeAreaIsFullScreen = left == 0 && bottom == 0 && right == 0 && top == 0;
-        SafeArea = new Rect(left, bottom, Math.Max(0, Width - left - right), Math.Max(0, Height - bottom - top));
+        insets = (left, bottom, right, top);
+        ApplyInsets();
+    }
+
+    private void ApplyInsets()
+    {
+        var (l, b, r, t) = insets;
+        SafeArea = new Rect(l, b, Math.Max(0, Width - l - r), Math.Max(0, Height - b - t));
     }
 }
 

@@ -1,10 +1,367 @@
+using Velto.Engine;
+using Velto.Engine.Ar;
 using Velto.Engine.Scene;
+using Velto.Engine.Ui;
 
 namespace Velto;
 
 /// <summary>The application's one controller; its members are spread over files by concern.</summary>
 public partial class NavController : Component
 {
+    public const float TOAST_SECONDS = 2.2f;
+    /// <summary>Seconds with nothing tappable on screen before the menu button is revealed.</summary>
+    public const float ESCAPE_AFTER = 1.5f;
+    public const int FRAME_RATE = 30;
+
     /// <summary>The controller updates before every other component of the frame.</summary>
     public override int UpdateOrder => -1000;
+
+    /// <summary>Points the static services (vault, store, speech, …) at this application's platform.</summary>
+    public void BindServices() => AppServices.Bind(Platform);
+
+    // ----- Start-up -----
+
+    public override void Start()
+    {
+        BindServices();
+
+        var res = Platform.Resources;
+        fontRegular = res.LoadFont("Fonts/Poppins-Regular") ?? FontRef.Default;
+        fontBold = res.LoadFont("Fonts/Poppins-Bold") ?? fontRegular;
+
+        roundSprite = MakeRoundedSprite(22);
+        pillSprite = MakeRoundedSprite(31);
+        pillRimSprite = MakePillRimSprite();
+        arrowSprite = MakeArrowSprite();
+
+        arSession ??= Platform.ArSession;
+        arCamera ??= Platform.ArCamera;
+        raycaster ??= Platform.Raycaster;
+
+        // 30 frames per second without vertical sync saves power on long walks with the camera on.
+        Platform.Screen.VSyncCount = 0;
+        Platform.Screen.TargetFrameRate = FRAME_RATE;
+        if (arSession != null) arSession.MatchFrameRate = false;
+
+        AttachSensorComponents();
+
+        LoadPrefs();
+        LoadBook();
+        ShortenSavedNames();
+
+        BuildUI();
+        BuildSceneCues();
+
+        MigrateLegacyMaps();
+
+        StartupFlow();
+        startupDone = true;
+        if (storageCardPending) ShowStorageCard();
+    }
+
+    /// <summary>Start-up has finished: the interface exists and the first screen is chosen.</summary>
+    public bool startupDone;
+
+    /// <summary>Offers to resume a stored trip, otherwise asks where the user is.</summary>
+    public void StartupFlow()
+    {
+        // The home and settings panels are both built visible, settings on top; settle on the
+        // home screen first so that whatever follows (or nothing) lies over the right screen.
+        Go(S.Home);
+        if (HasTripState()) OfferResume();
+        else ChoosePosition();
+    }
+
+    /// <summary>A trip was stored when the app last went to the background.</summary>
+    public bool HasTripState() => Platform.Prefs.GetInt("trip_active", 0) == 1;
+
+    public void OfferResume()
+    {
+        var pr = Platform.Prefs;
+        string name = pr.GetString("trip_name", "");
+        if (name.Length == 0) name = pr.GetString("trip_route", "");
+        if (name.Length == 0) name = "your destination";
+        Confirm("Resume your trip?", "Continue to \"" + name + "\" from where you left off?", "Resume", Green, () => ResumeTrip(), () =>
+        {
+            ClearTripState();
+            ChoosePosition();
+        }, "Start fresh");
+    }
+
+    // ----- Each frame -----
+
+    public override void Update()
+    {
+        BindServices();
+        float now = Platform.Clock.Time;
+
+        ApplySafeArea();
+        if (statusPill != null) statusPill.Text = TrackLabel();
+        PollKeyboard();
+
+        bool fed = false;
+        FeedStepTracker(ref fed);
+        if (!fed && arCamera != null)
+        {
+            camFused = arCamera.Transform.Position;
+            pdrActive = false;
+        }
+
+        if (state == S.Scan)
+        {
+            ScanTick();
+            // A recording start that waited for tracking begins on the first tracking frame.
+            if (pendingStart && arSession?.State == ArSessionState.SessionTracking)
+            {
+                pendingStart = false;
+                SetStart();
+            }
+        }
+        RecordingTick(state == S.Recording);
+        AimYawTick();
+        if (state == S.Mapping) MapTick();
+        if (state == S.Navigating) NavTick();
+
+        ResearchButtonsTick();
+        AimButtonTick();
+
+        bool big = state == S.Navigating && headState != HeadState.Validated;
+        if (big != miniBig)
+        {
+            miniBig = big;
+            SizeMiniMap(big ? 440f : 300f);
+        }
+
+        EscapeWatchdog();
+        Animate();
+
+        if (toastBg != null && toastBg.Element.ActiveSelf && now > toastUntil) toastBg.Element.SetActive(false);
+        if (pendingVaultNotice != null && toastBg != null)
+        {
+            Toast(pendingVaultNotice);
+            pendingVaultNotice = null;
+        }
+    }
+
+    // ----- Screen switch -----
+
+    /// <summary>The only screen switch: sets the state and the visibility of every screen element.</summary>
+    public void Go(S s)
+    {
+        if (s == S.Home && recordAfterLocate)
+        {
+            recordAfterLocate = false;
+            if (positionFixed && !string.IsNullOrEmpty(curNode))
+            {
+                BeginScan();
+                return;
+            }
+        }
+
+        state = s;
+        if (s != S.Scan) pendingStart = false;
+
+        Platform.Screen.SleepTimeout = s is S.Scan or S.Recording or S.Navigating or S.Mapping
+            ? SleepTimeout.NeverSleep
+            : SleepTimeout.SystemSetting;
+
+        bool trip = HasTripState();
+        Show(homePanel, s == S.Home);
+        Show(settingsPanel, s == S.Settings);
+        Show(scanPanel, s == S.Scan);
+        Show(mappingPanel, s == S.Mapping);
+        Show(bannerBg?.Element, s is S.Recording or S.Arrived);
+        Show(recDot?.Element, s == S.Recording);
+        Show(markBtn?.Element, s == S.Recording);
+        Show(titleTop?.Element, s is S.Home or S.Settings or S.Scan or S.Recording or S.Routes or S.Arrived);
+        Show(pillBg?.Element, s is not (S.Navigating or S.Dests));
+        Show(menuBtn?.Element, s is S.Scan or S.Arrived);
+        Show(resumeBtn?.Element, trip && s is S.Home or S.Settings or S.Scan or S.Routes or S.Arrived);
+        Show(cancelRecBtn?.Element, s == S.Recording);
+        Show(recSwitchBtn?.Element, s == S.Recording);
+        Show(primaryBtn?.Element, s is S.Scan or S.Recording or S.Arrived);
+        Show(modeChipBtn?.Element, s == S.Scan);
+        if (s == S.Scan) UpdateModeChip();
+        ApplyScreenVisibility(s);
+
+        if (s != S.Routes) CloseList();
+        CloseConfirm();
+
+        switch (s)
+        {
+            case S.Home:
+                if (homePos != null) homePos.Text = HomePositionText();
+                break;
+            case S.Scan:
+                if (hint != null) hint.Text = "Point at the floor";
+                SetPrimary("Set Start", Neutral, false);
+                break;
+            case S.Recording:
+                Banner("Recording…", "Walk your route · tap Mark Stop at places");
+                SetPrimary("Stop & Save", Danger, true);
+                break;
+            case S.Arrived:
+                Banner("You have arrived", targetName);
+                SetPrimary("Done", Accent, true);
+                break;
+        }
+    }
+
+    private static void Show(UiElement? e, bool on) => e?.SetActive(on);
+
+    // ----- Notices and the bottom button -----
+
+    /// <summary>A one-line message for 2.2 s; a newer toast replaces it and restarts the time.</summary>
+    public void Toast(string m)
+    {
+        if (toastTxt == null || toastBg == null) return;
+        toastTxt.Text = m;
+        toastBg.Element.SetActive(true);
+        toastBg.Element.SetAsLastSibling();
+        toastUntil = Platform.Clock.Time + TOAST_SECONDS;
+    }
+
+    public void Banner(string a, string b)
+    {
+        if (bannerBig != null) bannerBig.Text = a;
+        if (bannerSmall != null) bannerSmall.Text = b;
+    }
+
+    public void SetPrimary(string label, Color col, bool on)
+    {
+        if (primaryTxt == null) return;
+        primaryTxt.Text = label;
+        var bg = col.WithAlpha(on ? 0.62f : 0.30f);
+        if (primaryImg != null) primaryImg.Color = bg;
+        var tc = TextOn(col.WithAlpha(0.62f));
+        primaryTxt.Color = tc.WithAlpha(on ? tc.a : 0.65f);
+        if (primaryBtn != null)
+        {
+            primaryBtn.Colors = PillTints(bg);
+            primaryBtn.Interactable = on;
+        }
+    }
+
+    public void OnPrimary()
+    {
+        Haptic();
+        switch (state)
+        {
+            case S.Scan:
+                SetStart();
+                break;
+            case S.Recording:
+                StopRecording();
+                break;
+            case S.Arrived:
+                StopNav();
+                Go(S.Home);
+                break;
+        }
+    }
+
+    /// <summary>One short vibration; a handset that cannot vibrate is ignored.</summary>
+    public void Haptic()
+    {
+        try
+        {
+            Platform.Haptics.Vibrate();
+        }
+        catch (Exception)
+        {
+            // Vibration is a courtesy; nothing depends on it.
+        }
+    }
+
+    // ----- Status pill -----
+
+    public string TrackLabel()
+    {
+        bool gpsCase = (recSegs is { Count: > 0 } && recSegs[^1].outdoor)
+                       || (state == S.Navigating && navSegOutdoorUi)
+                       || (state == S.Scan && outdoorMode);
+        if (gpsCase)
+        {
+            string? gps = null;
+            GpsPillLabel(ref gps);
+            if (gps != null) return gps;
+        }
+        var ses = arSession;
+        if (ses == null) return "AR n/a";
+        var reason = ses.NotTrackingReason;
+        var st = ses.State;
+        if (reason == NotTrackingReason.Relocalizing) return "↺ Relocalizing";
+        if (st == ArSessionState.Unsupported) return "AR n/a";
+        if (st == ArSessionState.SessionInitializing) return "○ Starting";
+        if (st != ArSessionState.SessionTracking) return "○ AR";
+        return reason == NotTrackingReason.None ? "● Tracking" : "◐ " + reason;
+    }
+
+    /// <summary>The GPS form of the pill: accuracy of a fix under 10 s old, else waiting.</summary>
+    public static string GpsLabel(bool hasFreshFix, double accuracyM) =>
+        hasFreshFix ? "● GPS ±" + Fmt.F0(accuracyM) + " m" : "○ GPS…";
+
+    // ----- Escape watchdog -----
+
+    /// <summary>Reveals the menu button when nothing tappable has been on screen for 1.5 s.</summary>
+    public void EscapeWatchdog()
+    {
+        float now = Platform.Clock.Time;
+        bool visible = Shown(homePanel) || Shown(settingsPanel) || Shown(scanPanel) || Shown(mappingPanel)
+                       || Shown(bannerBg?.Element) || listPanel != null || confirmPanel != null
+                       || Shown(menuBtn?.Element) || Platform.Keyboard.IsOpen;
+        if (!visible) OtherUiVisible(ref visible);
+        if (visible)
+        {
+            noUiSince = -1f;
+            return;
+        }
+        if (noUiSince < 0) noUiSince = now;
+        else if (now - noUiSince > ESCAPE_AFTER && menuBtn != null) menuBtn.Element.SetActive(true);
+    }
+
+    private static bool Shown(UiElement? e) => e != null && !e.Destroyed && e.ActiveSelf;
+
+    // ----- Background and foreground -----
+
+    public override void OnApplicationPause(bool paused)
+    {
+        BindServices();
+        if (paused)
+        {
+            SaveTripState();
+            ResearchCheckpoint();
+            return;
+        }
+
+        frameStamp += 1;
+        SetHeadState(HeadState.Unknown, "app_resume");
+        lastNorthYawValidated = false;
+        if (state != S.Navigating) return;
+
+        navPaused = true;
+        resumeGuidanceHold = true;
+        HoldGuidanceDisplay();
+
+        if (activeRoute != null && points.Count > 1)
+        {
+            pendingRoute = activeRoute;
+            pendingIdx = targetIdx;
+            pendingNm = targetName;
+            bool outdoor = false;
+            RouteHasOutdoor(activeRoute, ref outdoor);
+            if (!outdoor)
+            {
+                Toast("Welcome back — confirm where you are to continue");
+                ChooseLocate();
+            }
+            else
+            {
+                Toast("Welcome back — re-fixing GPS");
+                Platform.Tasks.Stop(resumeCo);
+                resumeCo = null;
+                RestartOutdoorGuidance();
+            }
+        }
+    }
 }

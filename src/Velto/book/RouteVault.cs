@@ -1,0 +1,249 @@
+using System.Security.Cryptography;
+using System.Text;
+using Velto.Engine;
+using Velto.Engine.Bridges;
+using Velto.Engine.Storage;
+
+namespace Velto;
+
+/// <summary>
+/// Stores the route book encrypted and authenticated: "VTV1", HMAC-SHA256 tag (32 bytes) over
+/// IV + ciphertext, AES IV (16 bytes), AES-256-CBC/PKCS#7 ciphertext of the UTF-8 text. The
+/// 64-byte secret (encryption key, then MAC key) lives in the platform's key storage through
+/// VaultKeyBridge and is cached for the run. Plain files still read, so older books and bundle
+/// installs load and are re-saved encrypted by the caller. Per-run state is kept per bound
+/// platform (<see cref="AppServices"/>); the controller binds it at start-up.
+/// </summary>
+public static class RouteVault
+{
+    public static readonly byte[] Magic = "VTV1"u8.ToArray();
+    public const string KeyAlias = "ejikx_zcjty_fflsyg_n9";
+    public const int TagOffset = 4, IvOffset = 36, CipherOffset = 52;
+
+    public const string UnavailableAtStart = "Secure storage is unavailable on this device — route changes cannot be saved.";
+    public const string SaveRefused = "Secure storage is unavailable — route changes are NOT being saved. Restart the app; if this repeats, free device storage or contact support.";
+
+    private sealed class RunState
+    {
+        public string lastError = "";
+        public IPlatformClass? bridge;
+        public byte[]? cachedSecret;
+        public bool secretPersisted;
+    }
+
+    private static RunState St => AppServices.State<RunState>();
+
+    /// <summary>Same as <see cref="AppServices.Bind"/>; the controller calls it at start-up.</summary>
+    public static void Bind(Platform platform) => AppServices.Bind(platform);
+
+    /// <summary>Text of the last storage problem.</summary>
+    public static string LastError
+    {
+        get => St.lastError;
+        private set => St.lastError = value;
+    }
+
+    /// <summary>The secret in use is known to be stored in the key storage.</summary>
+    public static bool SecretPersisted => St.secretPersisted;
+
+    private static Platform Plat =>
+        AppServices.Current ?? throw new InvalidOperationException("RouteVault used before a platform was bound");
+
+    private static AppDirectory Files => Plat.Files;
+
+    public static bool LooksEncrypted(ReadOnlySpan<byte> data) =>
+        data.Length > CipherOffset && data[..4].SequenceEqual(Magic);
+
+    /// <summary>Equality in time independent of where the inputs differ.</summary>
+    public static bool FixedEquals(byte[]? a, byte[]? b)
+    {
+        if (a == null || b == null || a.Length != b.Length) return false;
+        int diff = 0;
+        for (int i = 0; i < a.Length; i++) diff |= a[i] ^ b[i];
+        return diff == 0;
+    }
+
+    /// <summary>The secret of this run: fetched from the key storage, or created and stored once.</summary>
+    public static byte[] Secret()
+    {
+        var st = St;
+        if (st.cachedSecret != null) return st.cachedSecret;
+        st.bridge ??= Plat.Bridges.Find(BridgeNames.VaultKeyBridge);
+
+        string? stored;
+        try
+        {
+            stored = st.bridge?.CallStatic("getSecret", KeyAlias) as string;
+        }
+        catch (Exception ex)
+        {
+            // The storage could not be asked: a new secret would orphan every file locked with the
+            // old one, so this run works in memory and refuses to save.
+            Plat.Log.Warning("RouteVault: key storage unavailable: " + ex.Message);
+            st.lastError = UnavailableAtStart;
+            st.secretPersisted = false;
+            st.cachedSecret = RandomNumberGenerator.GetBytes(64);
+            return st.cachedSecret;
+        }
+        if (!string.IsNullOrEmpty(stored))
+        {
+            try
+            {
+                var bytes = Convert.FromBase64String(stored);
+                if (bytes.Length == 64)
+                {
+                    st.secretPersisted = true;
+                    st.cachedSecret = bytes;
+                    return bytes;
+                }
+            }
+            catch (FormatException)
+            {
+            }
+            // A stored value that is not a 64-byte secret is never overwritten: it may be recoverable.
+            Plat.Log.Warning("RouteVault: stored key is not usable");
+            st.lastError = UnavailableAtStart;
+            st.secretPersisted = false;
+            st.cachedSecret = RandomNumberGenerator.GetBytes(64);
+            return st.cachedSecret;
+        }
+
+        var fresh = RandomNumberGenerator.GetBytes(64);
+        var text = Convert.ToBase64String(fresh);
+        bool persisted = false;
+        try
+        {
+            if (st.bridge != null && st.bridge.CallStatic("setSecret", KeyAlias, text) is true)
+                persisted = st.bridge.CallStatic("getSecret", KeyAlias) as string == text;
+        }
+        catch (Exception)
+        {
+            persisted = false;
+        }
+        st.secretPersisted = persisted;
+        if (!persisted) st.lastError = UnavailableAtStart;
+        st.cachedSecret = fresh;
+        return fresh;
+    }
+
+    /// <summary>The encryption key (bytes 0–31 of the secret) and the MAC key (bytes 32–63).</summary>
+    public static (byte[] enc, byte[] mac) SplitKeys()
+    {
+        var s = Secret();
+        return (s[..32], s[32..64]);
+    }
+
+    /// <summary>Reads a book file: null when missing or unreadable; wasPlain for plain text;
+    /// corrupt when present but not authentic or not decryptable.</summary>
+    public static string? Load(string path, out bool wasPlain, out bool corrupt)
+    {
+        var bytes = LoadUtf8(path, out wasPlain, out corrupt);
+        return bytes == null ? null : Strict.GetString(bytes);
+    }
+
+    private static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>As <see cref="Load"/>, giving the text as checked UTF-8 bytes (big books skip a string copy).</summary>
+    public static byte[]? LoadUtf8(string path, out bool wasPlain, out bool corrupt)
+    {
+        wasPlain = corrupt = false;
+        var f = Files;
+        string bak = path + ".bak";
+        try
+        {
+            if (!f.Exists(path) && f.Exists(bak)) f.Move(bak, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Recovery is best effort.
+        }
+        byte[] data;
+        try
+        {
+            if (!f.Exists(path)) return null;
+            data = f.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (!LooksEncrypted(data))
+        {
+            wasPlain = true;
+            return System.Text.Unicode.Utf8.IsValid(data) ? data : null;
+        }
+
+        byte[] enc, mac;
+        try
+        {
+            (enc, mac) = SplitKeys();
+            var tag = HMACSHA256.HashData(mac, data.AsSpan(IvOffset));
+            if (!FixedEquals(tag, data[TagOffset..IvOffset]))
+            {
+                corrupt = true;
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is CryptographicException or InvalidOperationException)
+        {
+            corrupt = true;
+            return null;
+        }
+        try
+        {
+            using var aes = Aes.Create();
+            aes.Key = enc;
+            var plain = aes.DecryptCbc(data.AsSpan(CipherOffset), data.AsSpan(IvOffset, 16), PaddingMode.PKCS7);
+            if (System.Text.Unicode.Utf8.IsValid(plain)) return plain;
+            corrupt = true;
+            return null;
+        }
+        catch (CryptographicException)
+        {
+            corrupt = true;
+            return null;
+        }
+    }
+
+    /// <summary>Encrypts the text (null counts as "") and writes it atomically; false with
+    /// <see cref="LastError"/> set on failure.</summary>
+    public static bool Save(string path, string? text) => SaveUtf8(path, Encoding.UTF8.GetBytes(text ?? ""));
+
+    /// <summary>As <see cref="Save"/> for text already encoded as UTF-8.</summary>
+    public static bool SaveUtf8(string path, byte[] plain)
+    {
+        var (enc, mac) = SplitKeys();
+        if (!St.secretPersisted)
+        {
+            LastError = SaveRefused;
+            return false;
+        }
+        try
+        {
+            var iv = RandomNumberGenerator.GetBytes(16);
+            using var aes = Aes.Create();
+            aes.Key = enc;
+            int cipherLen = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
+            var file = new byte[CipherOffset + cipherLen];
+            Magic.CopyTo(file, 0);
+            iv.CopyTo(file, IvOffset);
+            aes.EncryptCbc(plain, iv, file.AsSpan(CipherOffset), PaddingMode.PKCS7);
+            HMACSHA256.HashData(mac, file.AsSpan(IvOffset), file.AsSpan(TagOffset, 32));
+            WriteAtomic(path, file);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException or InvalidOperationException)
+        {
+            LastError = "Could not save routes securely: " + ex.Message + " — your previous routes are kept.";
+            Plat.Log.Warning("RouteVault: " + LastError);
+            return false;
+        }
+    }
+
+    /// <summary>Writes path.tmp, then promotes it over path (see <see cref="RouteStore.PromoteAtomic"/>).</summary>
+    public static void WriteAtomic(string path, byte[] data)
+    {
+        Files.WriteAllBytes(path + ".tmp", data);
+        RouteStore.PromoteAtomic(path + ".tmp", path);
+    }
+}

@@ -1,0 +1,80 @@
+using Velto.Engine;
+using Velto.Engine.Bridges;
+
+namespace Velto;
+
+/// <summary>
+/// Speech output through the platform's TTSBridge. All spoken guidance goes through
+/// <see cref="Speak"/>, which drops a sentence repeated within 2.5 s. State is per run
+/// (per bound platform, see <see cref="AppServices"/>).
+/// </summary>
+public static class TTS
+{
+    /// <summary>A sentence equal to the last one is not spoken again within this time, seconds.</summary>
+    public const float REPEAT_GAP = 2.5f;
+
+    private sealed class RunState
+    {
+        public bool enabled = true;
+        public string lastSpoken = "";
+        public float lastTime = -99f;
+        public IPlatformClass? bridge;
+    }
+
+    private static RunState St => AppServices.State<RunState>();
+
+    /// <summary>Same as <see cref="AppServices.Bind"/>; the controller calls it at start-up.</summary>
+    public static void Bind(Platform platform) => AppServices.Bind(platform);
+
+    public static bool Enabled
+    {
+        get => St.enabled;
+        set => St.enabled = value;
+    }
+
+    public static string lastSpoken => St.lastSpoken;
+
+    /// <summary>Frame time of the last spoken sentence, seconds; −99 = long ago.</summary>
+    public static float lastTime => St.lastTime;
+
+    public static void Speak(string? text, string lang)
+    {
+        var st = St;
+        if (!st.enabled || string.IsNullOrEmpty(text)) return;
+        var p = AppServices.Current;
+        float now = p?.Clock.Time ?? 0f;
+        if (text == st.lastSpoken && now - st.lastTime < REPEAT_GAP) return;
+        st.lastSpoken = text;
+        st.lastTime = now;
+        try
+        {
+            var b = Bridge(st) ?? throw new InvalidOperationException("TTSBridge not available");
+            b.CallStatic("speak", text, lang, 0.5f);
+        }
+        catch (Exception ex)
+        {
+            p?.Log.Warning("[TTS] Android bridge failed: " + ex.Message);
+        }
+    }
+
+    public static void Stop()
+    {
+        var st = St;
+        st.lastSpoken = "";
+        try
+        {
+            Bridge(st)?.CallStatic("stop");
+        }
+        catch (Exception)
+        {
+            // Ending speech is best effort; nothing depends on it.
+        }
+    }
+
+    private static IPlatformClass? Bridge(RunState st)
+    {
+        // Kept once found; a host that registers the bridge late is still reached.
+        if (st.bridge == null && AppServices.Current is { } p) st.bridge = p.Bridges.Find(BridgeNames.TTSBridge);
+        return st.bridge;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Text;
+using Velto.Engine;
+using Velto.Engine.Storage;
+using Xunit;
+
+namespace Velto.Tests.Engine;
+
+public sealed class TempDir : IDisposable
+{
+    public TempDir() => Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velto-test-" + Guid.NewGuid().ToString("N"));
+    public string Path { get; }
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+}
+
+public sealed class SimulatedCrash : Exception
+{
+    public SimulatedCrash(string at) : base("crash before " + at) { }
+}
+
+public class StorageTests
+{
+    [Fact]
+    public void Preferences_round_trip_across_a_restart_only_after_save()
+    {
+        using var tmp = new TempDir();
+        var log = new PlatformLog();
+        var a = new PreferenceStore(new AppDirectory(tmp.Path), log);
+        a.SetInt("cn_lang", 1);
+        a.SetString("routesync_sig", "etag|date|12");
+        a.SetString("quote", "a \"b\" ✓ العربية");
+        Assert.Equal(0, new PreferenceStore(new AppDirectory(tmp.Path), log).GetInt("cn_lang", 0));
+        Assert.True(a.Save());
+        var b = new PreferenceStore(new AppDirectory(tmp.Path), log);
+        Assert.Equal(1, b.GetInt("cn_lang"));
+        Assert.Equal("etag|date|12", b.GetString("routesync_sig"));
+        Assert.Equal("a \"b\" ✓ العربية", b.GetString("quote"));
+        Assert.Equal(7, b.GetInt("missing", 7));
+        Assert.Equal(0, log.Count(LogLevel.Warning));
+        // A key changes kind when set as the other kind.
+        b.SetString("cn_lang", "x");
+        Assert.Equal(5, b.GetInt("cn_lang", 5));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"ints\":{\"a\":\"text\"}}")]
+    [InlineData("")]
+    public void A_damaged_preference_file_gives_defaults_and_one_warning(string content)
+    {
+        using var tmp = new TempDir();
+        var dir = new AppDirectory(tmp.Path);
+        dir.WriteAllText(PreferenceStore.FileName, content);
+        var log = new PlatformLog();
+        var p = new PreferenceStore(dir, log);
+        Assert.Equal(3, p.GetInt("a", 3));
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+        // And it can be written again.
+        p.SetInt("a", 4);
+        Assert.True(p.Save());
+        Assert.Equal(4, new PreferenceStore(dir, log).GetInt("a"));
+    }
+
+    [Fact]
+    public void Atomic_write_replaces_an_existing_target_and_leaves_no_temporary_files()
+    {
+        using var tmp = new TempDir();
+        var dir = new AppDirectory(tmp.Path);
+        dir.WriteAtomic("book.json", Encoding.UTF8.GetBytes("old"));
+        dir.WriteAtomic("book.json", Encoding.UTF8.GetBytes("new"));
+        Assert.Equal("new", dir.ReadAllText("book.json"));
+        Assert.Equal(["book.json"], dir.ListFiles(""));
+    }
+
+    [Theory]
+    [InlineData("write")]   // before the temporary file is written
+    [InlineData("replace")] // between writing the temporary file and the replace
+    [InlineData("delete")]  // after the replace, before the backup is removed
+    public void A_crash_at_any_step_of_an_atomic_write_keeps_old_or_new_content(string crashAt)
+    {
+        using var tmp = new TempDir();
+        var dir = new AppDirectory(tmp.Path);
+        dir.WriteAtomic("f", Encoding.UTF8.GetBytes("old"));
+        dir.BeforeOperation = (op, _) =>
+        {
+            if (op == crashAt) throw new SimulatedCrash(op);
+        };
+        Assert.Throws<SimulatedCrash>(() => dir.WriteAtomic("f", Encoding.UTF8.GetBytes("new")));
+        dir.BeforeOperation = null;
+        var back = Encoding.UTF8.GetString(dir.ReadWithRecovery("f")!);
+        Assert.True(back is "old" or "new", back);
+    }
+
+    [Fact]
+    public void A_lone_backup_is_restored_on_read()
+    {
+        using var tmp = new TempDir();
+        var dir = new AppDirectory(tmp.Path);
+        dir.WriteAllText("f.bak", "saved");
+        Assert.Equal("saved", Encoding.UTF8.GetString(dir.ReadWithRecovery("f")!));
+        Assert.True(dir.Exists("f"));
+        Assert.False(dir.Exists("f.bak"));
+        Assert.Null(dir.ReadWithRecovery("none"));
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("a/../../outside.txt")]
+    [InlineData("/etc/passwd")]
+    public void Paths_cannot_leave_the_app_directory(string path)
+    {
+        using var tmp = new TempDir();
+        var dir = new AppDirectory(tmp.Path);
+        Assert.Throws<ArgumentException>(() => dir.WriteAllText(path, "x"));
+        Assert.Throws<ArgumentException>(() => dir.Exists(path));
+    }
+
+    [Fact]
+    public void Directories_are_created_listed_and_deleted()
+    {
+        using var tmp = new TempDir();
+        var dir = new AppDirectory(tmp.Path);
+        dir.WriteAllText("route_versions/v2/routes.json", "{}");
+        dir.WriteAllText("route_versions/v10/routes.json", "{}");
+        dir.WriteAllText("route_versions/active-version", "v2");
+        Assert.Equal(["v10", "v2"], dir.ListDirectories("route_versions"));
+        Assert.Equal(["active-version"], dir.ListFiles("route_versions"));
+        dir.DeleteDirectory("route_versions/v10");
+        Assert.Equal(["v2"], dir.ListDirectories("route_versions"));
+        Assert.Empty(dir.ListFiles("nowhere"));
+    }
+}
+
+public class BridgeAndKeyboardTests
+{
+    [Fact]
+    public void Bridges_are_found_by_full_name_and_unknown_methods_throw()
+    {
+        var reg = new Velto.Engine.Bridges.BridgeRegistry();
+        var spoken = new List<string>();
+        reg.Register(new Velto.Engine.Bridges.PlatformClass("com.orvandi.velto.TTSBridge")
+            .Method("speak", a =>
+            {
+                spoken.Add(Velto.Engine.Bridges.PlatformClass.Arg<string>(a, 0));
+                return null;
+            }));
+        var tts = reg.Find("com.orvandi.velto.TTSBridge")!;
+        tts.CallStatic("speak", "start", "en-US", 0.5f);
+        Assert.Equal(["start"], spoken);
+        Assert.Throws<MissingMethodException>(() => tts.CallStatic("shout", "x"));
+        Assert.Null(reg.Find("com.orvandi.velto.OCRBridge"));
+    }
+
+    [Fact]
+    public void Opening_a_second_keyboard_makes_the_first_lose_focus()
+    {
+        var k = new Velto.Engine.Ui.TouchKeyboardService();
+        var first = k.Open("E3", "Where are you?");
+        var second = k.Open("", "Name");
+        Assert.Equal(Velto.Engine.Ui.KeyboardStatus.LostFocus, first.Status);
+        Assert.True(second.Active);
+        k.Type("a\nb");
+        Assert.Equal("ab", second.Text); // single line
+        k.Backspace();
+        k.Done();
+        Assert.Equal(Velto.Engine.Ui.KeyboardStatus.Done, second.Status);
+        Assert.Equal("a", second.Text);
+        Assert.False(k.IsOpen);
+    }
+}

@@ -1,0 +1,65 @@
+using Velto.Engine;
+using Velto.Engine.Ui;
+using Xunit;
+
+namespace Velto.Tests.Engine;
+
+public class TextLayoutTests
+{
+    /// <summary>Every character 10 units wide, lines 20 apart: easy arithmetic.</summary>
+    private sealed class Fixed : ITextMeasurer
+    {
+        public float Measure(string text, float fontSize, bool bold) => text.Length * 10;
+        public float LineHeight(float fontSize) => 20;
+    }
+
+    private static TextBlock Lay(string text, float w, float h, bool wrap = true, bool truncate = true) =>
+        TextLayout.Layout(RichText.Parse(text), 20, false, 1, w, h, wrap, truncate, new Fixed());
+
+    [Theory]
+    [InlineData("one two three", 80, new[] { "one two", "three" })]
+    [InlineData("one two three", 130, new[] { "one two three" })]
+    [InlineData("a\nb", 100, new[] { "a", "b" })]
+    [InlineData("abcdefghij", 40, new[] { "abcd", "efgh", "ij" })] // a word wider than the box breaks
+    [InlineData("Walk your route · tap Mark Stop at places", 200, new[] { "Walk your route ·", "tap Mark Stop at", "places" })]
+    public void Wraps_at_spaces_within_the_width(string text, float width, string[] expected)
+    {
+        var b = Lay(text, width, 1000);
+        Assert.Equal(expected, b.Lines.Select(l => l.Plain).ToArray());
+        Assert.All(b.Lines, l => Assert.True(l.Width <= width));
+    }
+
+    [Fact]
+    public void Vertical_truncation_keeps_the_lines_that_fit()
+    {
+        var b = Lay("l1\nl2\nl3\nl4", 100, 45);
+        Assert.Equal(["l1", "l2"], b.Lines.Select(l => l.Plain));
+        Assert.True(b.Truncated);
+        var all = Lay("l1\nl2\nl3\nl4", 100, 45, truncate: false);
+        Assert.Equal(4, all.Lines.Count);
+        Assert.Single(Lay("no wrap here at all", 30, 100, wrap: false).Lines);
+    }
+
+    [Fact]
+    public void Rich_text_colour_tags_become_runs_and_are_stripped()
+    {
+        const string s = "◎  You are at:  E302-A     <color=#FF7A63>↻ Refresh</color>";
+        var runs = RichText.Parse(s);
+        Assert.Equal(2, runs.Count);
+        Assert.Null(runs[0].Color);
+        Assert.Equal("↻ Refresh", runs[1].Text);
+        Assert.Equal(new Color(1f, 0x7A / 255f, 0x63 / 255f, 1f), runs[1].Color);
+        Assert.Equal("◎  You are at:  E302-A     ↻ Refresh", RichText.Strip(s));
+        // Not a colour tag: kept as text.
+        Assert.Equal("a <b c> d", RichText.Strip("a <b c> d"));
+        Assert.Equal("x < y", RichText.Strip("x < y"));
+    }
+
+    [Fact]
+    public void Runs_keep_their_colour_across_a_wrap()
+    {
+        var b = Lay("aa <color=#00FF00>bb cc</color>", 50, 100);
+        Assert.Equal(["aa bb", "cc"], b.Lines.Select(l => l.Plain));
+        Assert.Equal(new Color(0, 1, 0, 1), b.Lines[1].Runs[0].Color);
+    }
+}
