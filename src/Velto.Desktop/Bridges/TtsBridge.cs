@@ -24,6 +24,7 @@ public sealed class TtsBridge : IDisposable
     private Process? current;
     private bool reported;
     private int generation;
+    private readonly ConcurrentQueue<string> workerFaults = new();
 
     public TtsBridge(PlatformLog log, Action<string> notice, string? espeakPath = null, bool? soundDevice = null, bool lookUp = true)
     {
@@ -78,6 +79,8 @@ public sealed class TtsBridge : IDisposable
 
     public void Speak(string text, string? lang, float rate)
     {
+        // Faults of the speaker thread are reported here, on the caller's thread (the log is not shared).
+        while (workerFaults.TryDequeue(out var fault)) ReportOnce(fault);
         if (string.IsNullOrWhiteSpace(text)) return;
         LastSpoken = text;
         LastLang = lang ?? "en-US";
@@ -149,7 +152,7 @@ public sealed class TtsBridge : IDisposable
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
             {
-                ReportOnce("speech failed: " + e.Message);
+                workerFaults.Enqueue("speech failed: " + e.Message);
             }
         }
     }

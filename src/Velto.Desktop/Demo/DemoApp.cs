@@ -31,6 +31,7 @@ public sealed class DemoApp : Component
     public Sprite Round { get; private set; } = null!;
     public Sprite Pill { get; private set; } = null!;
     public UiButton HeldButton { get; private set; } = null!;
+    public UiText NamedText { get; private set; } = null!;
 
     public static DemoApp Install(Platform p) => p.Scene.Create("Demo").AddComponent<DemoApp>();
 
@@ -154,6 +155,10 @@ public sealed class DemoApp : Component
         off.Interactable = false;
         Button("Amber", top, "⚙  Settings", Amber, new Vector2(0, 0), new Vector2(250, 220), new Vector2(420, 100));
         var count = Label("Taps", Rect("TapBox", top, new Vector2(0, 0), new Vector2(520, 170), new Vector2(440, 100)), "Taps: 0", 34, false, TextAnchor.MiddleLeft, Color.White);
+        var name = Button("Name", root, "✎  Name", Neutral, new Vector2(1, 0), new Vector2(-240, 140), new Vector2(400, 100));
+        name.AddListener(() => Platform.Keyboard.Open("", "Name this place"));
+        var named = Label("Named", Rect("NamedBox", root, new Vector2(1, 0), new Vector2(-40, 800), new Vector2(400, 80), new Vector2(1, 0)), "", 34, true, TextAnchor.MiddleRight, Color.White);
+        NamedText = named;
         var amber = canvas.Root.FindDeep("Btn_Amber")!.Get<UiButton>()!;
         amber.AddListener(() => count.Text = "Taps: " + amber.ClickCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
@@ -298,6 +303,9 @@ public sealed class DemoApp : Component
 
     public override void Update()
     {
+        // A confirmed name prompt shows its text.
+        if (Platform.Keyboard.Current is { Status: KeyboardStatus.Done } k && NamedText.Text != "Named: " + k.Text)
+            NamedText.Text = "Named: " + k.Text;
         if (!placed && Platform.ArSession?.State == Engine.Ar.ArSessionState.SessionTracking)
         {
             placed = true;

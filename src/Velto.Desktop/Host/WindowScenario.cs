@@ -22,6 +22,7 @@ public sealed class WindowScenario : IScenarioDriver
     private double stepStart;
     private bool started;
     private bool waitingWalker;
+    private bool needStart;
     private int pendingFrames;
 
     public WindowScenario(Scenario sc, SimHandset sim, Notices notices)
@@ -48,13 +49,30 @@ public sealed class WindowScenario : IScenarioDriver
             started = true;
             notices.Show($"Scenario \"{sc.Name}\" (seed {sim.Seed}): {sc.Steps.Count} steps", 4);
             Next(host, now);
+            if (Finished) return;
         }
         if (pendingFrames > 0)
         {
             pendingFrames--;
             return;
         }
+        if (Finished) return;
         var s = sc.Steps[index];
+        if (needStart)
+        {
+            // Each step starts on a frame of its own, after the previous step's frame has run.
+            needStart = false;
+            stepStart = now;
+            try
+            {
+                Start(host, s);
+            }
+            catch (Exception e) when (e is ExpectationFailed or InvalidOperationException or ArgumentException)
+            {
+                Fail(s, e.Message);
+            }
+            return;
+        }
         float within = s.Within > 0 ? s.Within : 600f;
         bool timeUp = now - stepStart > within;
         bool done;
@@ -83,15 +101,7 @@ public sealed class WindowScenario : IScenarioDriver
             return;
         }
         stepStart = now;
-        var s = sc.Steps[index];
-        try
-        {
-            Start(host, s);
-        }
-        catch (Exception e) when (e is ExpectationFailed or InvalidOperationException or ArgumentException)
-        {
-            Fail(s, e.Message);
-        }
+        needStart = true;
     }
 
     private void Fail(ScenarioStep s, string why)
