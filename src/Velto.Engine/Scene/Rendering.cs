@@ -55,6 +55,10 @@ public sealed class MeshRenderer : Component
     public override bool WantsUpdate => false;
 }
 
+/// <summary>
+/// How a line's texture runs along it. In both modes u goes 0..1 over the whole line, times the
+/// material's TextureScale.x plus its TextureOffset.x, so the scale is the number of repeats.
+/// </summary>
 public enum LineTextureMode { Stretch, Tile }
 
 /// <summary>A polyline drawn as a camera-facing ribbon.</summary>
@@ -117,7 +121,10 @@ public sealed class TextMesh : Component
 {
     public string Text { get; set; } = "";
 
-    /// <summary>Height in metres of one line.</summary>
+    /// <summary>
+    /// Scale of the text: one line is CharacterSize × FontSize / 10 metres high
+    /// (0.012 at font size 90 gives labels about 0.11 m high). FontSize also sets the raster size.
+    /// </summary>
     public float CharacterSize { get; set; } = 0.1f;
     public int FontSize { get; set; } = 48;
     public bool Bold { get; set; }
