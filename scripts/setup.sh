@@ -3,7 +3,7 @@
 set -euo pipefail
 
 PACKAGES=(
-  xvfb xauth
+  xvfb xauth xdotool
   espeak-ng
   tesseract-ocr tesseract-ocr-eng tesseract-ocr-ara
   fonts-dejavu-core fonts-symbola

@@ -39,8 +39,9 @@ public class WindowScenarioTests
             var crop = new Box(x, y, w, h).Crop(new Gray(img.Width, img.Height, g)).Upscaled(2).WithMargin(16, 255);
             return string.Join(" ", ocr.Read(crop, 6, "eng"));
         }
-        Assert.Contains("Taps: 2", Read(270, 322, 200, 36), StringComparison.Ordinal);
-        Assert.Contains("Name this place", Read(10, 815, 300, 32), StringComparison.Ordinal);
-        Assert.Contains("Room 12", Read(20, 860, 300, 36), StringComparison.Ordinal);
+        // Recognition may drop spaces: compare without them.
+        Assert.Contains("Taps:2", Read(270, 322, 200, 36).Replace(" ", ""), StringComparison.Ordinal);
+        Assert.Contains("Namethisplace", Read(10, 815, 300, 32).Replace(" ", ""), StringComparison.Ordinal);
+        Assert.Contains("Room12", Read(20, 860, 300, 36).Replace(" ", ""), StringComparison.Ordinal);
     }
 }
