@@ -26,9 +26,11 @@ public class RealInputTests
         var dir = WindowRun.TempDir("input");
         var png = Path.Combine(dir, "input.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velto-desktop.dll"), "--demo", "--fresh", "--frames", "240", "--screenshot", png })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velto-desktop.dll"), "--demo", "--fresh", "--frames", "170", "--screenshot", png })
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = dir;
+        psi.Environment["XDG_CONFIG_HOME"] = dir;
+        psi.Environment["LP_NUM_THREADS"] = "2";
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var found = Tools.Run("xdotool", ["search", "--sync", "--name", "^Velto$"], null, 30_000);

@@ -24,6 +24,8 @@ public static class WindowRun
         // A fresh profile: nothing of the user's data or keys is touched.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-data");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-config");
+        // Two software-rendering threads are plenty for a test picture and keep the CPU bill small.
+        psi.Environment["LP_NUM_THREADS"] = "2";
         foreach (var (k, v) in env ?? new())
         {
             if (v == null) psi.Environment.Remove(k);

@@ -30,6 +30,9 @@ public sealed class OcrBridge
         Languages = tesseract == null || !probe ? "eng" : PickLanguages(tesseract);
     }
 
+    // One thread per run: for pictures this small tesseract's worker threads only spin.
+    private static readonly Dictionary<string, string> SingleThread = new() { ["OMP_THREAD_LIMIT"] = "1" };
+
     public bool Available => tesseract != null;
     public string Languages { get; }
     public int Calls { get; private set; }
@@ -117,7 +120,7 @@ public sealed class OcrBridge
         (int code, string stdout, string stderr)? r;
         try
         {
-            r = Tools.Run(tesseract!, ["stdin", "stdout", "-l", languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture)], png, 15000);
+            r = Tools.Run(tesseract!, ["stdin", "stdout", "-l", languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture)], png, 15000, SingleThread);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {

@@ -17,7 +17,7 @@ public static class Tools
     }
 
     /// <summary>Runs a program with bytes on standard input; returns its exit code and standard output, or null on time-out.</summary>
-    public static (int code, string stdout, string stderr)? Run(string exe, IEnumerable<string> args, byte[]? stdin, int timeoutMs)
+    public static (int code, string stdout, string stderr)? Run(string exe, IEnumerable<string> args, byte[]? stdin, int timeoutMs, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(exe)
         {
@@ -27,6 +27,7 @@ public static class Tools
             UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
