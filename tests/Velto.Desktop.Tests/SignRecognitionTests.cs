@@ -46,7 +46,9 @@ public class SignRecognitionTests(ITestOutputHelper output)
         foreach (var row in labels)
         {
             var jpeg = File.ReadAllBytes(Path.Combine(dir, row[0]));
+            var sw = System.Diagnostics.Stopwatch.StartNew();
             string read = ocr.Recognize(jpeg, 12);
+            output.WriteLine($"  recognition took {sw.ElapsedMilliseconds} ms");
             bool exact = Normalize(read).Contains(Normalize(row[1]), StringComparison.Ordinal);
             bool folded = Fold(Normalize(read)).Contains(Fold(Normalize(row[1])), StringComparison.Ordinal);
             if (exact) raw++;

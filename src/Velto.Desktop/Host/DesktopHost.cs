@@ -161,7 +161,8 @@ public sealed class DesktopHost : IDisposable
             if (opt.Screenshot != null && framesDrawn == limit - 1) screenshotRequest = Path.GetFullPath(opt.Screenshot);
             Frame();
         }
-        return 0;
+        // A scenario that failed makes the run fail (for scripted use with --screenshot).
+        return Scenario is WindowScenario { Failure: not null } ? 1 : 0;
     }
 
     /// <summary>One whole frame: input, the engine loop, drawing.</summary>

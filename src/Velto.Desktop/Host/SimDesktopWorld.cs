@@ -18,10 +18,13 @@ public sealed class SimDesktopWorld : IDesktopWorld
     private Vector3 anchorTrue, anchorAr;
     private float anchorYaw, anchorScale = 1;
 
+    private readonly float baseSpeed;
+
     public SimDesktopWorld(SimHandset sim)
     {
         this.sim = sim;
         view = new Render.SimWorldView(sim.World);
+        baseSpeed = sim.Walker.WalkSpeed;
     }
 
     public SimHandset Handset => sim;
@@ -42,6 +45,10 @@ public sealed class SimDesktopWorld : IDesktopWorld
     {
         if (dt <= 0) return;
         var w = sim.Walker;
+        // Shift asks for more than the walking pace: the body hurries (twice its pace) while it is held.
+        float want = MathF.Max(MathF.Abs(input.Forward), MathF.Abs(input.Right));
+        if (want > InputMapperSpeed + 0.01f) w.WalkSpeed = baseSpeed * 2;
+        else if (want > 0) w.WalkSpeed = baseSpeed;
         float f = Math.Clamp(input.Forward / InputMapperSpeed, -1, 1);
         float r = Math.Clamp(input.Right / InputMapperSpeed, -1, 1);
         w.SetInput(f, r, input.TurnDeg / dt, input.TiltDeg / dt);

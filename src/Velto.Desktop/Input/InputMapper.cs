@@ -26,7 +26,7 @@ public sealed class InputMapper
     public static readonly (string key, string what)[] KeyTable =
     [
         ("Mouse left", "tap; drag to scroll; wheel scrolls"),
-        ("W / S", "walk forward / back (Shift: faster)"),
+        ("W / S", "walk forward / back (Shift: hurry)"),
         ("A / D", "step left / right"),
         ("← / → or right-drag", "turn"),
         ("↑ / ↓ or right-drag", "tilt the phone up / down"),
