@@ -1,0 +1,361 @@
+using System.Numerics;
+using Velto.Engine.Ar;
+using Velto.Engine.Scene;
+using Velto.Sim.Worlds;
+
+namespace Velto.Sim;
+
+/// <summary>Tuning of the simulated visual-inertial tracking.</summary>
+public sealed class VioSettings
+{
+    /// <summary>Seconds of motion before a new session tracks (standing still counts at <see cref="StillInitRate"/>).</summary>
+    public float InitSeconds { get; set; } = 1.0f;
+    public float StillInitRate { get; set; } = 0.4f;
+    public float ExcessiveTurnRate { get; set; } = 200f;
+    public float MinLight { get; set; } = 0.2f;
+    public float MinFeatures { get; set; } = 0.25f;
+    /// <summary>Good conditions needed to track again after a loss, seconds.</summary>
+    public float RecoverSeconds { get; set; } = 0.4f;
+    /// <summary>Yaw random walk, deg/√s.</summary>
+    public float YawWalkDegPerSqrtS { get; set; } = 0.2f;
+    /// <summary>Standard deviation of the gyro scale error: yaw error per degree turned.</summary>
+    public float TurnErrorSigma { get; set; } = 0.008f;
+    /// <summary>Size of the session's scale error (fraction, either sign), drawn between these.</summary>
+    public float ScaleErrorMin { get; set; } = 0.006f;
+    public float ScaleErrorMax { get; set; } = 0.015f;
+    /// <summary>Position random walk, m/√m walked.</summary>
+    public float PositionWalk { get; set; } = 0.01f;
+    /// <summary>Per-frame white jitter of the reported pose, m.</summary>
+    public float Jitter { get; set; } = 0.003f;
+    /// <summary>Seconds of looking at the floor before its plane is detected.</summary>
+    public float PlaneDetectSeconds { get; set; } = 0.8f;
+    public float PlaneRange { get; set; } = 6f;
+}
+
+/// <summary>
+/// A simulated AR session. Its world frame is a random yaw and offset from the true world at each
+/// start and reset; the reported camera pose integrates the true motion with phone-like errors
+/// (slow yaw random walk, yaw error from turning, a per-session scale error, position noise and
+/// jitter). Tracking is limited where the world is dark or blank, while turning fast, while the
+/// lens is covered, and relocalises after a resume.
+/// </summary>
+public sealed class SimArSession : IArSession, IArRaycaster
+{
+    private readonly Walker walker;
+    private readonly World world;
+    private readonly SimRandom rng;
+    private Camera? camera;
+
+    private float frameYaw;        // true → AR rotation, degrees
+    private float yawErr;          // accumulated heading error, degrees
+    private float gyroScaleErr;    // yaw error per degree turned
+    private float scale = 1f;
+    private Vector3 estEye;        // estimated eye position in the AR frame
+    private Vector3 lastTrueEye;
+    private float lastTrueYaw;
+    private float initProgress;
+    private float goodFor;
+    private bool lost;
+    private bool relocalizing;
+    private float relocLeft;
+    private float floorLook;
+    private Pose reported = Pose.Identity;
+    private readonly List<DetectedPlane> planes = new();
+    private int planeSeq;
+
+    public SimArSession(Walker walker, SimRandom rng, VioSettings? settings = null)
+    {
+        this.walker = walker;
+        world = walker.World;
+        this.rng = rng;
+        Settings = settings ?? new VioSettings();
+        NewFrame();
+    }
+
+    public VioSettings Settings { get; }
+    public ArSessionState State { get; private set; } = ArSessionState.SessionInitializing;
+    public NotTrackingReason NotTrackingReason { get; private set; } = NotTrackingReason.Initializing;
+    public bool MatchFrameRate { get; set; } = true;
+
+    /// <summary>Advances at every start and reset: a new world frame.</summary>
+    public int Generation { get; private set; }
+    public int Resets { get; private set; }
+
+    /// <summary>A hand over the camera: no tracking until it is lifted.</summary>
+    public bool LensCovered { get; set; }
+
+    public bool IsTracking => State == ArSessionState.SessionTracking;
+
+    /// <summary>The reported camera pose in the AR world frame (what the AR camera object shows).</summary>
+    public Pose CameraPose => reported;
+
+    public float FrameYaw => frameYaw;
+    public float YawError => yawErr;
+    public float ScaleError => scale - 1f;
+    public IReadOnlyList<DetectedPlane> Planes => planes;
+
+    internal void Attach(Camera cam)
+    {
+        camera = cam;
+        ApplyCamera();
+    }
+
+    public void Reset()
+    {
+        Resets++;
+        NewFrame();
+    }
+
+    private void NewFrame()
+    {
+        Generation++;
+        frameYaw = rng.Range(0, 360);
+        scale = 1f + rng.Range(Settings.ScaleErrorMin, Settings.ScaleErrorMax) * (rng.Chance(0.5) ? 1 : -1);
+        gyroScaleErr = rng.Gauss(Settings.TurnErrorSigma);
+        yawErr = 0;
+        // The AR origin sits near where the phone was when the session started.
+        estEye = new Vector3(rng.Range(-2, 2), rng.Range(-0.3f, 0.3f), rng.Range(-2, 2));
+        lastTrueEye = walker.EyePosition;
+        lastTrueYaw = walker.Yaw;
+        initProgress = 0;
+        goodFor = 0;
+        lost = false;
+        relocalizing = false;
+        floorLook = 0;
+        planes.Clear();
+        State = ArSessionState.SessionInitializing;
+        NotTrackingReason = NotTrackingReason.Initializing;
+        reported = new Pose(estEye, ArRotation(walker.Rotation));
+        ApplyCamera();
+    }
+
+    internal void OnPause(bool paused)
+    {
+        if (paused) return;
+        // Back from the background: same frame, but tracking must be found again.
+        if (State == ArSessionState.SessionTracking || lost)
+        {
+            relocalizing = true;
+            relocLeft = rng.Range(0.8f, 2.0f);
+            State = ArSessionState.SessionInitializing;
+            NotTrackingReason = NotTrackingReason.Relocalizing;
+        }
+    }
+
+    private NotTrackingReason Condition()
+    {
+        if (LensCovered) return NotTrackingReason.InsufficientLight;
+        var c = world.ConditionsAt(walker.EyePosition);
+        if (c.Light < Settings.MinLight) return NotTrackingReason.InsufficientLight;
+        if (c.Features < Settings.MinFeatures) return NotTrackingReason.InsufficientFeatures;
+        if (MathF.Abs(walker.YawRate) > Settings.ExcessiveTurnRate) return NotTrackingReason.ExcessiveMotion;
+        return NotTrackingReason.None;
+    }
+
+    private Quaternion ArRotation(Quaternion trueRot) => Quaternion.Normalize(Rot.Yaw(frameYaw + yawErr) * trueRot);
+
+    internal void Update(float dt)
+    {
+        if (dt <= 0) return;
+        var eye = walker.EyePosition;
+        var dTrue = eye - lastTrueEye;
+        float dYaw = Rot.WrapDeg(walker.Yaw - lastTrueYaw);
+        var cond = Condition();
+
+        if (State == ArSessionState.SessionInitializing && NotTrackingReason == NotTrackingReason.Initializing && !lost && !relocalizing)
+        {
+            bool moving = dTrue.Length() / dt > 0.05f || MathF.Abs(dYaw) / dt > 5f;
+            if (cond == NotTrackingReason.None) initProgress += dt * (moving ? 1f : Settings.StillInitRate);
+            // Until tracking starts the frame follows the phone: the origin is where tracking began.
+            lastTrueEye = eye;
+            lastTrueYaw = walker.Yaw;
+            reported = new Pose(estEye, ArRotation(walker.Rotation));
+            if (initProgress >= Settings.InitSeconds)
+            {
+                State = ArSessionState.SessionTracking;
+                NotTrackingReason = NotTrackingReason.None;
+            }
+            ApplyCamera();
+            return;
+        }
+
+        if (relocalizing)
+        {
+            relocLeft -= dt;
+            if (relocLeft > 0 || cond != NotTrackingReason.None)
+            {
+                ApplyCamera();
+                return;
+            }
+            relocalizing = false;
+            Recover(extraError: 0.05f);
+            State = ArSessionState.SessionTracking;
+            NotTrackingReason = NotTrackingReason.None;
+        }
+        else if (State == ArSessionState.SessionTracking && cond != NotTrackingReason.None)
+        {
+            // Lost: the pose freezes where it was.
+            lost = true;
+            goodFor = 0;
+            State = ArSessionState.SessionInitializing;
+            NotTrackingReason = cond;
+            ApplyCamera();
+            return;
+        }
+        else if (lost)
+        {
+            if (cond != NotTrackingReason.None)
+            {
+                NotTrackingReason = cond;
+                goodFor = 0;
+                ApplyCamera();
+                return;
+            }
+            goodFor += dt;
+            if (goodFor < Settings.RecoverSeconds)
+            {
+                ApplyCamera();
+                return;
+            }
+            lost = false;
+            Recover(extraError: 0.03f);
+            State = ArSessionState.SessionTracking;
+            NotTrackingReason = NotTrackingReason.None;
+        }
+
+        // Tracking: integrate the true motion with errors.
+        Integrate(dTrue, dYaw, dt);
+        lastTrueEye = eye;
+        lastTrueYaw = walker.Yaw;
+        var jitter = new Vector3(rng.Gauss(Settings.Jitter), rng.Gauss(Settings.Jitter), rng.Gauss(Settings.Jitter));
+        reported = new Pose(estEye + jitter, ArRotation(walker.Rotation));
+        DetectPlanes(dt);
+        ApplyCamera();
+    }
+
+    private void Integrate(Vector3 dTrue, float dYaw, float dt)
+    {
+        yawErr += rng.Gauss(Settings.YawWalkDegPerSqrtS * MathF.Sqrt(dt)) + gyroScaleErr * dYaw;
+        var d = Vector3.Transform(dTrue * scale, Rot.Yaw(frameYaw + yawErr));
+        float len = new Vector2(dTrue.X, dTrue.Z).Length();
+        float s = Settings.PositionWalk * MathF.Sqrt(len);
+        estEye += d + new Vector3(rng.Gauss(s), rng.Gauss(s * 0.3f), rng.Gauss(s));
+    }
+
+    /// <summary>After a loss the tracker finds itself again, with a small error that grows with the distance moved meanwhile.</summary>
+    private void Recover(float extraError)
+    {
+        var eye = walker.EyePosition;
+        var dTrue = eye - lastTrueEye;
+        float moved = dTrue.Length();
+        yawErr += rng.Gauss(0.5f + moved * 0.1f);
+        var d = Vector3.Transform(dTrue * scale, Rot.Yaw(frameYaw + yawErr));
+        float s = extraError + 0.05f * moved;
+        estEye += d + new Vector3(rng.Gauss(s), 0, rng.Gauss(s));
+        lastTrueEye = eye;
+        lastTrueYaw = walker.Yaw;
+    }
+
+    private void ApplyCamera()
+    {
+        if (camera == null || camera.Destroyed) return;
+        camera.Transform.SetPositionAndRotation(reported.position, reported.rotation);
+    }
+
+    // ----- Frames -----
+
+    /// <summary>AR-frame point → true-world point, through the current tracking estimate.</summary>
+    public Vector3 ArToTrue(Vector3 ar)
+    {
+        var local = Vector3.Transform(ar - estEye, Rot.Yaw(-(frameYaw + yawErr))) / scale;
+        return lastTrueEye + local;
+    }
+
+    public Vector3 TrueToAr(Vector3 t) => estEye + Vector3.Transform((t - lastTrueEye) * scale, Rot.Yaw(frameYaw + yawErr));
+
+    public Vector3 ArDirToTrue(Vector3 d) => Vector3.Transform(d, Rot.Yaw(-(frameYaw + yawErr)));
+
+    // ----- Planes -----
+
+    private void DetectPlanes(float dt)
+    {
+        var eye = walker.EyePosition;
+        var fwd = walker.Forward;
+        float floorY = walker.FloorPosition.Y;
+        bool sees = false;
+        Vector3 q = default;
+        if (fwd.Y < -0.15f)
+        {
+            float t = (eye.Y - floorY) / -fwd.Y;
+            q = eye + fwd * t;
+            sees = t <= Settings.PlaneRange && world.TrySurfaceY(q.X, q.Z, floorY, out float y) && MathF.Abs(y - floorY) < 0.05f && !world.Blocked(eye, q + new Vector3(0, 0.05f, 0));
+        }
+        if (!sees)
+        {
+            floorLook = Math.Max(0, floorLook - dt);
+            return;
+        }
+        floorLook += dt;
+        if (floorLook < Settings.PlaneDetectSeconds) return;
+        var plane = planes.FirstOrDefault(p => MathF.Abs(p.TrueY - floorY) < 0.1f);
+        if (plane == null)
+        {
+            plane = new DetectedPlane("plane-" + ++planeSeq, floorY);
+            planes.Add(plane);
+        }
+        plane.Grow(new Vector2(q.X, q.Z));
+        plane.Grow(new Vector2(walker.FloorPosition.X, walker.FloorPosition.Z));
+    }
+
+    public bool Raycast(Vector2 screenPoint, List<ArRaycastHit> hits, TrackableType types = TrackableType.PlaneWithinPolygon)
+    {
+        hits.Clear();
+        if (State != ArSessionState.SessionTracking || camera == null || (types & TrackableType.Planes) == 0) return false;
+        var (oAr, dAr) = camera.ScreenPointToRay(screenPoint);
+        var o = ArToTrue(oAr);
+        var d = ArDirToTrue(dAr);
+        if (d.Y > -1e-4f) return false;
+        foreach (var p in planes)
+        {
+            float t = (p.TrueY - o.Y) / d.Y;
+            if (t <= 0) continue;
+            var q = o + d * t;
+            bool inPoly = p.Contains(new Vector2(q.X, q.Z)) && world.TrySurfaceY(q.X, q.Z, p.TrueY, out float y) && MathF.Abs(y - p.TrueY) < 0.05f;
+            TrackableType kind;
+            if (inPoly && (types & TrackableType.PlaneWithinPolygon) != 0) kind = TrackableType.PlaneWithinPolygon;
+            else if (inPoly && (types & TrackableType.PlaneWithinBounds) != 0) kind = TrackableType.PlaneWithinBounds;
+            else if ((types & TrackableType.PlaneWithinInfinity) != 0) kind = TrackableType.PlaneWithinInfinity;
+            else continue;
+            var hitAr = TrueToAr(q);
+            hits.Add(new ArRaycastHit(new Pose(hitAr, Quaternion.Identity), Vector3.Distance(oAr, hitAr), kind, p.Id));
+        }
+        hits.Sort((a, b) => a.distance.CompareTo(b.distance));
+        return hits.Count > 0;
+    }
+}
+
+/// <summary>A detected floor plane: its true height and the patches of floor seen so far (discs).</summary>
+public sealed class DetectedPlane(string id, float trueY)
+{
+    public const float PatchRadius = 2.5f;
+    private readonly List<Vector2> patches = new();
+
+    public string Id { get; } = id;
+    public float TrueY { get; } = trueY;
+    public IReadOnlyList<Vector2> Patches => patches;
+
+    public bool Contains(Vector2 p)
+    {
+        foreach (var c in patches)
+            if (Vector2.DistanceSquared(c, p) <= PatchRadius * PatchRadius) return true;
+        return false;
+    }
+
+    internal void Grow(Vector2 p)
+    {
+        foreach (var c in patches)
+            if (Vector2.DistanceSquared(c, p) < 1f) return;
+        if (patches.Count >= 400) patches.RemoveAt(0);
+        patches.Add(p);
+    }
+}

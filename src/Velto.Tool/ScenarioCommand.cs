@@ -1,0 +1,10 @@
+namespace Velto.Tool;
+
+internal static class ScenarioCommand
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        stderr.WriteLine("not yet");
+        return 2;
+    }
+}
