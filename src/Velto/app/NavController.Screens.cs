@@ -103,6 +103,8 @@ public partial class NavController
         posTxt.Style = FontStyle.Normal;
         posTxt.Color = Color.White;
         posTxt.RichText = true;
+        // Filled here as well as by Go(Home): start-up makes no screen switch of its own.
+        posTxt.Text = HomePositionText();
         homePos = posTxt;
 
         void Big(string label, Color col, float y, Action onTap, string name)

@@ -55,11 +55,19 @@ public partial class NavController : Component
         MigrateLegacyMaps();
 
         StartupFlow();
+        startupDone = true;
+        if (storageCardPending) ShowStorageCard();
     }
+
+    /// <summary>Start-up has finished: the interface exists and the first screen is chosen.</summary>
+    public bool startupDone;
 
     /// <summary>Offers to resume a stored trip, otherwise asks where the user is.</summary>
     public void StartupFlow()
     {
+        // The home and settings panels are both built visible, settings on top; settle on the
+        // home screen first so that whatever follows (or nothing) lies over the right screen.
+        Go(S.Home);
         if (HasTripState()) OfferResume();
         else ChoosePosition();
     }

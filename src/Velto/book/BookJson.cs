@@ -28,6 +28,7 @@ public static class BookJson
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { StoredForm } },
         };
+        o.Converters.Add(new Vector3ArrayConverter());
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new QuaternionConverter());
         o.MakeReadOnly(populateMissingResolver: true);
@@ -35,6 +36,11 @@ public static class BookJson
     }
 
     public static string Serialize(RouteBook book) => JsonSerializer.Serialize(book, Options);
+
+    /// <summary>The stored form as UTF-8 bytes (what the vault encrypts), without an intermediate string.</summary>
+    public static byte[] SerializeUtf8(RouteBook book) => JsonSerializer.SerializeToUtf8Bytes(book, Options);
+
+    public static RouteBook? Deserialize(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<RouteBook>(utf8, Options);
 
     /// <summary>The parsed book, or null for "null". Throws <see cref="JsonException"/> on text that is not a book.</summary>
     public static RouteBook? Deserialize(string text) => JsonSerializer.Deserialize<RouteBook>(text, Options);
@@ -60,35 +66,92 @@ public static class BookJson
         }
     }
 
-    private sealed class Vector3Converter : JsonConverter<Vector3>
+    private static readonly JsonEncodedText X = JsonEncodedText.Encode("x"), Y = JsonEncodedText.Encode("y"),
+        Z = JsonEncodedText.Encode("z"), W = JsonEncodedText.Encode("w");
+
+    /// <summary>Route paths are most of a book: a tight loop for their arrays keeps big books fast.</summary>
+    private sealed class Vector3ArrayConverter : JsonConverter<Vector3[]>
     {
-        public override Vector3 Read(ref Utf8JsonReader r, Type typeToConvert, JsonSerializerOptions options)
+        public override Vector3[]? Read(ref Utf8JsonReader r, Type typeToConvert, JsonSerializerOptions options)
         {
-            var v = Vector3.Zero;
-            if (r.TokenType != JsonTokenType.StartObject) throw new JsonException("vector expected");
-            while (r.Read() && r.TokenType != JsonTokenType.EndObject)
-            {
-                var name = r.GetString();
-                r.Read();
-                switch (name)
-                {
-                    case "x": v.X = ReadFloat(ref r); break;
-                    case "y": v.Y = ReadFloat(ref r); break;
-                    case "z": v.Z = ReadFloat(ref r); break;
-                    default: r.Skip(); break;
-                }
-            }
-            return v;
+            if (r.TokenType == JsonTokenType.Null) return null;
+            if (r.TokenType != JsonTokenType.StartArray) throw new JsonException("array expected");
+            var list = new List<Vector3>();
+            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                list.Add(ReadVector(ref r));
+            return list.ToArray();
         }
 
-        public override void Write(Utf8JsonWriter w, Vector3 v, JsonSerializerOptions options)
+        public override void Write(Utf8JsonWriter w, Vector3[] value, JsonSerializerOptions options)
         {
-            w.WriteStartObject();
-            WriteFloat(w, "x", v.X);
-            WriteFloat(w, "y", v.Y);
-            WriteFloat(w, "z", v.Z);
-            w.WriteEndObject();
+            w.WriteStartArray();
+            foreach (var v in value) WriteVector(w, v);
+            w.WriteEndArray();
         }
+    }
+
+    private static Vector3 ReadVector(ref Utf8JsonReader r)
+    {
+        var v = Vector3.Zero;
+        if (r.TokenType != JsonTokenType.StartObject) throw new JsonException("vector expected");
+        while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+        {
+            if (r.TokenType != JsonTokenType.PropertyName) throw new JsonException("member expected");
+            bool isX = r.ValueTextEquals("x"u8), isY = !isX && r.ValueTextEquals("y"u8), isZ = !isX && !isY && r.ValueTextEquals("z"u8);
+            r.Read();
+            if (isX) v.X = ReadFloat(ref r);
+            else if (isY) v.Y = ReadFloat(ref r);
+            else if (isZ) v.Z = ReadFloat(ref r);
+            else r.Skip();
+        }
+        return v;
+    }
+
+    private static void WriteVector(Utf8JsonWriter w, Vector3 v)
+    {
+        // Finite vectors (all of them, in practice) go out as one pre-formatted value: the same
+        // text the writer would produce token by token, at a fraction of the cost.
+        Span<byte> buf = stackalloc byte[96];
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && TryFormatVector(buf, v, out int n))
+        {
+            w.WriteRawValue(buf[..n], skipInputValidation: true);
+            return;
+        }
+        w.WriteStartObject();
+        WriteFloat(w, X, v.X);
+        WriteFloat(w, Y, v.Y);
+        WriteFloat(w, Z, v.Z);
+        w.WriteEndObject();
+    }
+
+    private static bool TryFormatVector(Span<byte> buf, Vector3 v, out int n)
+    {
+        n = 0;
+        return Put(buf, "{\"x\":"u8, ref n) && PutFloat(buf, v.X, ref n)
+            && Put(buf, ",\"y\":"u8, ref n) && PutFloat(buf, v.Y, ref n)
+            && Put(buf, ",\"z\":"u8, ref n) && PutFloat(buf, v.Z, ref n)
+            && Put(buf, "}"u8, ref n);
+    }
+
+    private static bool Put(Span<byte> buf, ReadOnlySpan<byte> s, ref int n)
+    {
+        if (!s.TryCopyTo(buf[n..])) return false;
+        n += s.Length;
+        return true;
+    }
+
+    private static bool PutFloat(Span<byte> buf, float f, ref int n)
+    {
+        if (!f.TryFormat(buf[n..], out int k, "R", System.Globalization.CultureInfo.InvariantCulture)) return false;
+        n += k;
+        return true;
+    }
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader r, Type typeToConvert, JsonSerializerOptions options) => ReadVector(ref r);
+
+        public override void Write(Utf8JsonWriter w, Vector3 v, JsonSerializerOptions options) => WriteVector(w, v);
     }
 
     private sealed class QuaternionConverter : JsonConverter<Quaternion>
@@ -117,10 +180,10 @@ public static class BookJson
         public override void Write(Utf8JsonWriter w, Quaternion q, JsonSerializerOptions options)
         {
             w.WriteStartObject();
-            WriteFloat(w, "x", q.X);
-            WriteFloat(w, "y", q.Y);
-            WriteFloat(w, "z", q.Z);
-            WriteFloat(w, "w", q.W);
+            WriteFloat(w, X, q.X);
+            WriteFloat(w, Y, q.Y);
+            WriteFloat(w, Z, q.Z);
+            WriteFloat(w, W, q.W);
             w.WriteEndObject();
         }
     }
@@ -134,7 +197,7 @@ public static class BookJson
             _ => throw new JsonException("number expected"),
         };
 
-    private static void WriteFloat(Utf8JsonWriter w, string name, float v)
+    private static void WriteFloat(Utf8JsonWriter w, JsonEncodedText name, float v)
     {
         if (float.IsFinite(v)) w.WriteNumber(name, v);
         else w.WriteString(name, v.ToString(System.Globalization.CultureInfo.InvariantCulture));

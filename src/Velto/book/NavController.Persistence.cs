@@ -36,13 +36,25 @@ public partial class NavController
         try
         {
             string path = BookPath;
-            var text = RouteVault.Load(path, out bool wasPlain, out bool corrupt);
+            var text = RouteVault.LoadUtf8(path, out bool wasPlain, out bool corrupt);
             if (corrupt)
             {
                 pendingVaultNotice = SetAsideLocked(path) ? NOTICE_LOCKED_KEPT : NOTICE_LOCKED;
                 text = null;
             }
-            RouteBook? b = string.IsNullOrEmpty(text) ? null : BookJson.Deserialize(text);
+            RouteBook? b = null;
+            if (text != null && text.Length > 0)
+            {
+                try
+                {
+                    b = BookJson.Deserialize(text);
+                }
+                catch (JsonException)
+                {
+                    // Unreadable as a book: kept aside (quietly) so the next save cannot destroy it.
+                    SetAsideLocked(path);
+                }
+            }
             b ??= new RouteBook();
             b.routes ??= new();
             b.places ??= new();
@@ -79,7 +91,7 @@ public partial class NavController
         bool ok;
         try
         {
-            ok = RouteVault.Save(BookPath, BookJson.Serialize(book));
+            ok = RouteVault.SaveUtf8(BookPath, BookJson.SerializeUtf8(book));
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -90,14 +102,25 @@ public partial class NavController
         if (!vaultNoticeShown)
         {
             vaultNoticeShown = true;
-            Confirm("Storage problem",
-                RouteVault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
-                "I understand", Danger, null, null, "Close");
+            // A failure during start-up comes before the interface exists and before the first
+            // screen switch (which closes cards): the card is shown once start-up has finished.
+            if (startupDone) ShowStorageCard();
+            else storageCardPending = true;
         }
         else
         {
             pendingVaultNotice = NOTICE_NOT_SAVED;
         }
+    }
+
+    private bool storageCardPending;
+
+    public void ShowStorageCard()
+    {
+        storageCardPending = false;
+        Confirm("Storage problem",
+            RouteVault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
+            "I understand", Danger, null, null, "Close");
     }
 
     /// <summary>Once per installation: stop and route names to their canonical place nodes.</summary>

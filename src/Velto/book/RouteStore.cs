@@ -27,6 +27,10 @@ public static class RouteStore
 
     public static string PointerPath => Join(P, "active-version");
 
+    /// <summary>"v-" and the UTC time in 100 ns ticks, 19 digits: names sort in order of creation.</summary>
+    public static string VersionName(DateTime utc) =>
+        "v-" + utc.Ticks.ToString("D19", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The active version directory when the pointer names an existing one, otherwise P.</summary>
     public static string Root
     {
@@ -91,11 +95,13 @@ public static class RouteStore
         if (!f.Exists(path))
         {
             f.Move(tmp, path);
+            DropStaleBackup(f, bak);
             return;
         }
         try
         {
             f.Replace(tmp, path, null);
+            DropStaleBackup(f, bak);
             return;
         }
         catch (Exception ex) when (ex is IOException or PlatformNotSupportedException or UnauthorizedAccessException)
@@ -120,6 +126,19 @@ public static class RouteStore
                 // The next read restores the backup instead.
             }
             throw;
+        }
+    }
+
+    /// <summary>A backup left by an interrupted earlier switch is older than what was just promoted.</summary>
+    private static void DropStaleBackup(AppDirectory f, string bak)
+    {
+        try
+        {
+            if (f.Exists(bak)) f.Delete(bak);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: a backup is only used while the main file is missing.
         }
     }
 

@@ -137,6 +137,15 @@ public static class RouteVault
     /// corrupt when present but not authentic or not decryptable.</summary>
     public static string? Load(string path, out bool wasPlain, out bool corrupt)
     {
+        var bytes = LoadUtf8(path, out wasPlain, out corrupt);
+        return bytes == null ? null : Strict.GetString(bytes);
+    }
+
+    private static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>As <see cref="Load"/>, giving the text as checked UTF-8 bytes (big books skip a string copy).</summary>
+    public static byte[]? LoadUtf8(string path, out bool wasPlain, out bool corrupt)
+    {
         wasPlain = corrupt = false;
         var f = Files;
         string bak = path + ".bak";
@@ -161,7 +170,7 @@ public static class RouteVault
         if (!LooksEncrypted(data))
         {
             wasPlain = true;
-            return DecodeUtf8(data);
+            return System.Text.Unicode.Utf8.IsValid(data) ? data : null;
         }
 
         byte[] enc, mac;
@@ -185,9 +194,9 @@ public static class RouteVault
             using var aes = Aes.Create();
             aes.Key = enc;
             var plain = aes.DecryptCbc(data.AsSpan(CipherOffset), data.AsSpan(IvOffset, 16), PaddingMode.PKCS7);
-            var text = DecodeUtf8(plain);
-            if (text == null) corrupt = true;
-            return text;
+            if (System.Text.Unicode.Utf8.IsValid(plain)) return plain;
+            corrupt = true;
+            return null;
         }
         catch (CryptographicException)
         {
@@ -196,23 +205,13 @@ public static class RouteVault
         }
     }
 
-    private static string? DecodeUtf8(byte[] bytes)
-    {
-        try
-        {
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-        }
-        catch (ArgumentException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>Encrypts the text (null counts as "") and writes it atomically; false with
     /// <see cref="LastError"/> set on failure.</summary>
-    public static bool Save(string path, string? text)
+    public static bool Save(string path, string? text) => SaveUtf8(path, Encoding.UTF8.GetBytes(text ?? ""));
+
+    /// <summary>As <see cref="Save"/> for text already encoded as UTF-8.</summary>
+    public static bool SaveUtf8(string path, byte[] plain)
     {
-        var plain = Encoding.UTF8.GetBytes(text ?? "");
         var (enc, mac) = SplitKeys();
         if (!St.secretPersisted)
         {
