@@ -14,7 +14,7 @@ public sealed class GeoApp : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public global::Velto.NavController Nav { get; }
+    public NavController Nav { get; }
 
     /// <summary>Rebuilds the stop-name list the way every change of the routes does.</summary>
     public void BuildGraph() =>
