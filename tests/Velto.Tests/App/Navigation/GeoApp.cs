@@ -8,11 +8,17 @@ public sealed class GeoApp : IDisposable
     public GeoApp(HeadlessOptions? options = null)
     {
         NavController? nav = null;
-        Host = new HeadlessHost(p => nav = VeltoApp.Install(p), options);
+        Host = new HeadlessHost(p =>
+        {
+            // Key storage, so that saving the book really writes it.
+            p.Bridges.Register(Keys.Bridge());
+            nav = VeltoApp.Install(p);
+        }, options);
         Host.Step();
         Nav = nav!;
     }
 
+    public Shell.FakeKeyStore Keys { get; } = new();
     public HeadlessHost Host { get; }
     public NavController Nav { get; }
 
