@@ -14,6 +14,10 @@ public sealed class VioSettings
     public float ExcessiveTurnRate { get; set; } = 200f;
     public float MinLight { get; set; } = 0.2f;
     public float MinFeatures { get; set; } = 0.25f;
+    /// <summary>How long tracking stays limited before it is lost, by cause, seconds.</summary>
+    public float LimitedSecondsDark { get; set; } = 1.0f;
+    public float LimitedSecondsBlank { get; set; } = 2.0f;
+    public float LimitedSecondsMotion { get; set; } = 1.5f;
     /// <summary>Good conditions needed to track again after a loss, seconds.</summary>
     public float RecoverSeconds { get; set; } = 0.4f;
     /// <summary>Yaw random walk, deg/√s.</summary>
@@ -36,8 +40,9 @@ public sealed class VioSettings
 /// A simulated AR session. Its world frame is a random yaw and offset from the true world at each
 /// start and reset; the reported camera pose integrates the true motion with phone-like errors
 /// (slow yaw random walk, yaw error from turning, a per-session scale error, position noise and
-/// jitter). Tracking is limited where the world is dark or blank, while turning fast, while the
-/// lens is covered, and relocalises after a resume.
+/// jitter). Tracking is limited (still tracking, with a reason) where the world is dark or blank
+/// or while turning fast, and lost when that lasts; a covered lens loses it at once; after a
+/// resume it relocalises.
 /// </summary>
 public sealed class SimArSession : IArSession, IArRaycaster
 {
@@ -55,6 +60,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
     private float lastTrueYaw;
     private float initProgress;
     private float goodFor;
+    private float limitedFor;
     private bool lost;
     private bool relocalizing;
     private float relocLeft;
@@ -84,7 +90,11 @@ public sealed class SimArSession : IArSession, IArRaycaster
     /// <summary>A hand over the camera: no tracking until it is lifted.</summary>
     public bool LensCovered { get; set; }
 
+    /// <summary>Tracking, possibly limited (a not-tracking reason is set while limited).</summary>
     public bool IsTracking => State == ArSessionState.SessionTracking;
+
+    /// <summary>Tracking with no reason to doubt it.</summary>
+    public bool IsTrackingNormally => State == ArSessionState.SessionTracking && NotTrackingReason == NotTrackingReason.None;
 
     /// <summary>The reported camera pose in the AR world frame (what the AR camera object shows).</summary>
     public Pose CameraPose => reported;
@@ -192,16 +202,6 @@ public sealed class SimArSession : IArSession, IArRaycaster
             State = ArSessionState.SessionTracking;
             NotTrackingReason = NotTrackingReason.None;
         }
-        else if (State == ArSessionState.SessionTracking && cond != NotTrackingReason.None)
-        {
-            // Lost: the pose freezes where it was.
-            lost = true;
-            goodFor = 0;
-            State = ArSessionState.SessionInitializing;
-            NotTrackingReason = cond;
-            ApplyCamera();
-            return;
-        }
         else if (lost)
         {
             if (cond != NotTrackingReason.None)
@@ -218,27 +218,55 @@ public sealed class SimArSession : IArSession, IArRaycaster
                 return;
             }
             lost = false;
+            limitedFor = 0;
             Recover(extraError: 0.03f);
             State = ArSessionState.SessionTracking;
             NotTrackingReason = NotTrackingReason.None;
         }
+        else if (cond != NotTrackingReason.None)
+        {
+            // Limited first (still tracking, worse); lost when it lasts, at once with the lens covered.
+            limitedFor += dt;
+            if (LensCovered || limitedFor >= LimitedToLost(cond))
+            {
+                lost = true;
+                goodFor = 0;
+                State = ArSessionState.SessionInitializing;
+                NotTrackingReason = cond;
+                ApplyCamera();
+                return;
+            }
+            NotTrackingReason = cond;
+        }
+        else
+        {
+            limitedFor = 0;
+            NotTrackingReason = NotTrackingReason.None;
+        }
 
-        // Tracking: integrate the true motion with errors.
-        Integrate(dTrue, dYaw, dt);
+        // Tracking: integrate the true motion with errors (three times worse while limited).
+        Integrate(dTrue, dYaw, dt, NotTrackingReason == NotTrackingReason.None ? 1f : 3f);
         lastTrueEye = eye;
         lastTrueYaw = walker.Yaw;
         var jitter = new Vector3(rng.Gauss(Settings.Jitter), rng.Gauss(Settings.Jitter), rng.Gauss(Settings.Jitter));
         reported = new Pose(estEye + jitter, ArRotation(walker.Rotation));
-        DetectPlanes(dt);
+        if (NotTrackingReason == NotTrackingReason.None) DetectPlanes(dt);
         ApplyCamera();
     }
 
-    private void Integrate(Vector3 dTrue, float dYaw, float dt)
+    private float LimitedToLost(NotTrackingReason r) => r switch
     {
-        yawErr += rng.Gauss(Settings.YawWalkDegPerSqrtS * MathF.Sqrt(dt)) + gyroScaleErr * dYaw;
+        NotTrackingReason.InsufficientLight => Settings.LimitedSecondsDark,
+        NotTrackingReason.InsufficientFeatures => Settings.LimitedSecondsBlank,
+        _ => Settings.LimitedSecondsMotion,
+    };
+
+    private void Integrate(Vector3 dTrue, float dYaw, float dt, float worse)
+    {
+        yawErr += rng.Gauss(worse * Settings.YawWalkDegPerSqrtS * MathF.Sqrt(dt)) + worse * gyroScaleErr * dYaw;
         var d = Vector3.Transform(dTrue * scale, Rot.Yaw(frameYaw + yawErr));
         float len = new Vector2(dTrue.X, dTrue.Z).Length();
-        float s = Settings.PositionWalk * MathF.Sqrt(len);
+        float s = worse * Settings.PositionWalk * MathF.Sqrt(len);
         estEye += d + new Vector3(rng.Gauss(s), rng.Gauss(s * 0.3f), rng.Gauss(s));
     }
 

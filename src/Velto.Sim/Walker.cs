@@ -320,24 +320,17 @@ public sealed class Walker
 
     private sealed class TurnAction(float value, bool relative, float rate) : WalkAction
     {
-        private float? target;
+        // Relative turns may exceed 180°, so they count what has been turned; absolute ones aim at a yaw.
+        private float turned;
 
         public override Command Step(Walker w, float dt)
         {
-            target ??= relative ? w.Yaw + value : value;
-            float remaining = relative ? target.Value - w.Yaw : Rot.WrapDeg(target.Value - w.Yaw);
-            if (relative)
-            {
-                // Relative turns may exceed 180°: track the unwrapped remainder.
-                remaining = value - turned;
-            }
+            float remaining = relative ? value - turned : Rot.WrapDeg(value - w.Yaw);
             if (MathF.Abs(remaining) < 0.05f) return new Command(Vector3.Zero, 0, 0, true);
             float step = Math.Clamp(remaining, -rate * dt, rate * dt);
             turned += step;
             return new Command(Vector3.Zero, step / dt, 0, false);
         }
-
-        private float turned;
     }
 
     private sealed class PauseAction(float seconds) : WalkAction

@@ -293,7 +293,7 @@ public static class WorldLoader
     }
 
     /// <summary>A JSON element with the path that reached it, for error messages.</summary>
-    private sealed class Node(JsonElement e, string path)
+    internal sealed class Node(JsonElement e, string path)
     {
         public string Path { get; } = path;
 
@@ -348,6 +348,20 @@ public static class WorldLoader
         }
 
         public float Float(float min = -1e6f, float max = 1e6f) => (float)Double(min, max);
+
+        public bool Bool()
+        {
+            if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new WorldFormatException(Path, "expected true or false");
+            return e.GetBoolean();
+        }
+
+        public JsonValueKind Kind => e.ValueKind;
+
+        public IEnumerable<string> Names()
+        {
+            Expect(JsonValueKind.Object, "an object");
+            foreach (var p in e.EnumerateObject()) yield return p.Name;
+        }
 
         public int Int()
         {

@@ -37,12 +37,19 @@ public sealed class World
     /// <summary>Named points (scenario targets and such): floor positions.</summary>
     public IReadOnlyDictionary<string, Vector3> Places { get; init; } = new Dictionary<string, Vector3>();
 
-    // Flattened views for renderers and the sensor models.
-    public IEnumerable<Storey> Storeys => Buildings.SelectMany(b => b.Storeys);
-    public IEnumerable<Wall> Walls => Buildings.SelectMany(b => b.Walls.Concat(b.Storeys.SelectMany(s => s.Walls)));
-    public IEnumerable<Door> Doors => Storeys.SelectMany(s => s.Doors);
-    public IEnumerable<Sign> Signs => Storeys.SelectMany(s => s.Signs);
-    public IEnumerable<Stair> Stairs => Buildings.SelectMany(b => b.Stairs);
+    // Flattened views for renderers and the sensor models (a world does not change once built).
+    private Storey[]? storeys;
+    private Wall[]? walls;
+    private Door[]? doors;
+    private Sign[]? signs;
+    private Stair[]? stairs;
+
+    public IReadOnlyList<Storey> Storeys => storeys ??= Buildings.SelectMany(b => b.Storeys).ToArray();
+    /// <summary>Every wall: the buildings' own and those of each storey.</summary>
+    public IReadOnlyList<Wall> Walls => walls ??= Buildings.SelectMany(b => b.Walls.Concat(b.Storeys.SelectMany(s => s.Walls))).ToArray();
+    public IReadOnlyList<Door> Doors => doors ??= Storeys.SelectMany(s => s.Doors).ToArray();
+    public IReadOnlyList<Sign> Signs => signs ??= Storeys.SelectMany(s => s.Signs).ToArray();
+    public IReadOnlyList<Stair> Stairs => stairs ??= Buildings.SelectMany(b => b.Stairs).ToArray();
 
     public Sign? FindSign(string text) => Signs.FirstOrDefault(s => s.Text == text);
 

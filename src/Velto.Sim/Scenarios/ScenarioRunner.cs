@@ -1,0 +1,506 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Velto.Engine;
+using Velto.Engine.Bridges;
+using Velto.Engine.Host;
+using Velto.Sim.Worlds;
+
+namespace Velto.Sim.Scenarios;
+
+/// <summary>A step's expectation did not hold.</summary>
+public sealed class ExpectationFailed(string message) : Exception(message);
+
+public sealed class ScenarioResult
+{
+    public bool Passed { get; init; }
+    public int Seed { get; init; }
+    public int? FailedStep { get; init; }
+    public string? FailedStepDescription { get; init; }
+    public string? Failure { get; init; }
+    public string ReportJson { get; init; } = "";
+}
+
+/// <summary>
+/// Runs a scenario headless: the real application on the simulated handset, driven step by step,
+/// while recording what the user would see and hear and what really happened.
+/// </summary>
+public sealed class ScenarioRunner
+{
+    public const string SpeechBridge = "com.orvandi.velto.TTSBridge";
+
+    private readonly Scenario sc;
+    private readonly int seed;
+    private HeadlessHost host = null!;
+    private SimHandset handset = null!;
+    private World world = null!;
+    private readonly List<double> frameMs = new();
+    private readonly Stopwatch sw = new();
+    private readonly List<(double t, List<string> texts)> screens = new();
+    private readonly List<(double t, string text)> toasts = new();
+    private readonly List<(double t, string text, string lang)> spoken = new();
+    private readonly List<(double t, string text, float crossTrack)> alerts = new();
+    private readonly List<double> crossTrack = new();
+    private readonly List<object[]> stepLog = new();
+    private List<Vector3> route = new();
+    private string? lastToast;
+    private string lastScreenKey = "";
+    private int logSeen;
+    private double arrivalShownAt = -1;
+    private float arrivalShownDist = float.NaN;
+    private double nextSample;
+
+    public ScenarioRunner(Scenario scenario, int? seedOverride = null)
+    {
+        sc = scenario;
+        seed = seedOverride ?? scenario.Seed;
+    }
+
+    /// <summary>Lets tests install something other than the application (null = the application).</summary>
+    public Action<Platform>? InstallApp { get; set; }
+
+    public ScenarioResult Run()
+    {
+        world = WorldLoader.LoadNamedOrFile(sc.World, sc.BaseDirectory);
+        Validate();
+        handset = new SimHandset(new SimOptions { World = world, Seed = seed });
+        if (sc.Start != null) handset.Walker.Teleport(sc.Start.FloorPoint(world), sc.StartYaw ?? world.SpawnYaw);
+        route = sc.Route.Select(t => t.FloorPoint(world)).ToList();
+        int? failedIndex = null;
+        string? failure = null, failedDesc = null;
+        var cpuTotal = Stopwatch.StartNew();
+        using (host = new HeadlessHost(p =>
+        {
+            p.Bridges.Register(new PlatformClass(SpeechBridge)
+                .Method("speak", a =>
+                {
+                    spoken.Add((p.Clock.TimeAsDouble, a.Length > 0 ? a[0] as string ?? "" : "", a.Length > 1 ? a[1] as string ?? "" : ""));
+                    return null;
+                })
+                .Method("stop", _ => null)
+                .Method("isSpeaking", _ => false));
+            (InstallApp ?? (pl => VeltoApp.Install(pl)))(p);
+        }, new HeadlessOptions { Handset = handset, RethrowComponentErrors = false }))
+        {
+            foreach (var step in sc.Steps)
+            {
+                double t0 = host.Time;
+                try
+                {
+                    Execute(step);
+                    CheckAppErrors();
+                    stepLog.Add([step.Index, step.Description, true, t0, null!]);
+                }
+                catch (Exception ex) when (ex is ExpectationFailed or HeadlessException or ScenarioFormatException)
+                {
+                    failedIndex = step.Index;
+                    failedDesc = step.Description;
+                    failure = ex.Message;
+                    stepLog.Add([step.Index, step.Description, false, t0, ex.Message]);
+                    break;
+                }
+            }
+            Observe(force: true);
+            cpuTotal.Stop();
+            string json = BuildReport(failedIndex, failedDesc, failure, cpuTotal.Elapsed.TotalSeconds);
+            return new ScenarioResult { Passed = failedIndex == null, Seed = seed, FailedStep = failedIndex, FailedStepDescription = failedDesc, Failure = failure, ReportJson = json };
+        }
+    }
+
+    /// <summary>Every target must exist in the world before anything runs.</summary>
+    private void Validate()
+    {
+        void Check(Target t, string path)
+        {
+            try
+            {
+                t.FloorPoint(world);
+            }
+            catch (ScenarioFormatException ex)
+            {
+                throw new ScenarioFormatException(path, ex.Message[(ex.JsonPath.Length + 2)..]);
+            }
+        }
+        if (sc.Start != null) Check(sc.Start, "$.start");
+        if (sc.Destination != null) Check(sc.Destination, "$.destination");
+        for (int i = 0; i < sc.Route.Count; i++) Check(sc.Route[i], "$.route[" + i + "]");
+        foreach (var s in sc.Steps)
+            foreach (var t in s.Targets) Check(t, "$.steps[" + s.Index + "]." + s.Kind);
+    }
+
+    // ----- Steps -----
+
+    private void Execute(ScenarioStep s)
+    {
+        var w = handset.Walker;
+        switch (s.Kind)
+        {
+            case "wait":
+                Frames(s.Number);
+                break;
+            case "tap":
+                Act(() => host.Tap(s.Text!));
+                break;
+            case "type":
+                Act(() => host.Type(s.Text!));
+                break;
+            case "confirm":
+                if (s.Flag) Act(host.ConfirmKeyboard);
+                break;
+            case "enter":
+                Act(() => host.Enter(s.Text!));
+                break;
+            case "cancelKeyboard":
+                if (s.Flag) Act(host.CancelKeyboard);
+                break;
+            case "walk" or "walkTo":
+                foreach (var t in s.Targets) w.WalkTo(t.FloorPoint(world), s.Speed);
+                RunWalker(s);
+                break;
+            case "turn":
+                w.TurnBy(s.Number, s.Rate ?? 90f);
+                RunWalker(s);
+                break;
+            case "turnTo":
+                w.TurnTo(s.Number, s.Rate ?? 90f);
+                RunWalker(s);
+                break;
+            case "pitch":
+                w.PitchTo(s.Number, s.Rate ?? 60f);
+                RunWalker(s);
+                break;
+            case "lookAt" or "pointAt":
+                w.LookAt(s.Targets[0].LookPoint(world), s.Rate ?? 120f);
+                RunWalker(s);
+                break;
+            case "teleport":
+                w.Teleport(s.Targets[0].FloorPoint(world), s.Yaw ?? w.Yaw);
+                Frame();
+                break;
+            case "background":
+                host.Background(s.Number);
+                Frame();
+                break;
+            case "coverLens":
+                handset.ArSession.LensCovered = s.Flag;
+                Frame();
+                break;
+            case "gps":
+                handset.Gps.IsEnabledByUser = s.Flag;
+                Frame();
+                break;
+            case "compassCalibrated":
+                handset.Compass.Calibrated = s.Flag;
+                Frame();
+                break;
+            case "expect":
+                if (!Until(() => host.Shows(s.Text!), s.Within))
+                    throw new ExpectationFailed($"\"{s.Text}\" was not shown within {Fmt(s.Within)} s.\n{host.Describe()}");
+                break;
+            case "expectNot":
+                if (host.Shows(s.Text!) || (s.Within > 0 && Until(() => host.Shows(s.Text!), s.Within)))
+                    throw new ExpectationFailed($"\"{s.Text}\" was shown.\n{host.Describe()}");
+                break;
+            case "expectToast":
+                int tc = toasts.Count;
+                if (!Until(() => (host.CurrentToast?.Contains(s.Text!, StringComparison.Ordinal) ?? false) || toasts.Skip(tc).Any(x => x.text.Contains(s.Text!, StringComparison.Ordinal)), s.Within))
+                    throw new ExpectationFailed($"no toast \"{s.Text}\" within {Fmt(s.Within)} s (toasts so far: {string.Join(" | ", toasts.Select(x => x.text))}).");
+                break;
+            case "expectSpoken":
+                if (!Until(() => spoken.Any(x => x.text.Contains(s.Text!, StringComparison.Ordinal)), s.Within))
+                    throw new ExpectationFailed($"\"{s.Text}\" was not spoken within {Fmt(s.Within)} s (spoken so far: {string.Join(" | ", spoken.Select(x => x.text))}).");
+                break;
+            case "expectReadable":
+                if (!Until(() => handset.Truth.CanRead(s.Text!), s.Within))
+                    throw new ExpectationFailed($"sign \"{s.Text}\" is not readable from the camera (in view: {string.Join(", ", handset.Truth.SignsInView().Select(v => v.Sign.Text + (v.Readable ? "" : " (unreadable)")))}).");
+                break;
+            case "expectNear":
+            {
+                var p = s.Targets[0].FloorPoint(world);
+                float d = handset.Truth.FlatDistanceTo(p);
+                if (d > s.Radius) throw new ExpectationFailed($"the user is {Fmt(d)} m from {s.Targets[0]}, more than {Fmt(s.Radius)} m.");
+                break;
+            }
+            case "expectTracking":
+                if (!Until(() => handset.ArSession.IsTrackingNormally == s.Flag, s.Within))
+                    throw new ExpectationFailed($"AR tracking is {(handset.ArSession.IsTracking ? "on" : "off")} ({handset.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}.");
+                break;
+            default:
+                throw new ScenarioFormatException("$.steps[" + s.Index + "]", "unknown step " + s.Kind);
+        }
+    }
+
+    private void RunWalker(ScenarioStep s)
+    {
+        var w = handset.Walker;
+        double limit = host.Time + (s.Within > 0 ? s.Within : 600);
+        int stuck = 0;
+        while (w.Busy)
+        {
+            if (host.Time > limit) throw new ExpectationFailed($"{s.Description} did not finish in time; the user is at {V(w.FloorPosition)}.");
+            Frame();
+            stuck = w.Bumped ? stuck + 1 : 0;
+            if (stuck > 60)
+            {
+                w.ClearScript();
+                throw new ExpectationFailed($"{s.Description}: the way is blocked at {V(w.FloorPosition)} (a wall or no floor).");
+            }
+        }
+    }
+
+    private bool Until(Func<bool> cond, float seconds)
+    {
+        double end = host.Time + seconds;
+        while (true)
+        {
+            if (cond()) return true;
+            if (host.Time >= end - 1e-6) return false;
+            Frame();
+        }
+    }
+
+    private void Frames(float seconds)
+    {
+        double end = host.Time + seconds;
+        while (host.Time < end - 1e-6) Frame();
+    }
+
+    private void Frame()
+    {
+        if (host.Time > sc.MaxSeconds) throw new ExpectationFailed($"the scenario ran longer than {Fmt(sc.MaxSeconds)} s of simulated time.");
+        sw.Restart();
+        host.Step();
+        frameMs.Add(sw.Elapsed.TotalMilliseconds);
+        Observe(force: false);
+    }
+
+    private void Act(Action a)
+    {
+        sw.Restart();
+        a();
+        frameMs.Add(sw.Elapsed.TotalMilliseconds);
+        Observe(force: true);
+    }
+
+    private void CheckAppErrors()
+    {
+        if (!sc.FailOnAppError) return;
+        var entries = host.Platform.Log.Entries;
+        for (int i = Math.Min(logSeen, entries.Count); i < entries.Count; i++)
+            if (entries[i].Level == LogLevel.Error)
+            {
+                logSeen = entries.Count;
+                throw new ExpectationFailed("the application logged an error: " + entries[i].Message.Split('\n')[0]);
+            }
+        logSeen = entries.Count;
+    }
+
+    // ----- Observation -----
+
+    private void Observe(bool force)
+    {
+        double t = host.Time;
+        if (!force && t < nextSample) return;
+        nextSample = t + 0.1;
+        var texts = host.VisibleTexts();
+        string key = string.Join("\u0001", texts);
+        if (key != lastScreenKey)
+        {
+            lastScreenKey = key;
+            if (screens.Count < 2000) screens.Add((t, texts));
+            if (arrivalShownAt < 0 && texts.Any(x => x.Contains(sc.ArrivalText, StringComparison.Ordinal)))
+            {
+                arrivalShownAt = t;
+                arrivalShownDist = Destination() is { } d ? handset.Truth.FlatDistanceTo(d) : float.NaN;
+            }
+        }
+        var toast = host.CurrentToast;
+        if (toast != null && toast != lastToast)
+        {
+            toasts.Add((t, toast));
+            NoteAlert(t, toast);
+        }
+        lastToast = toast;
+        float ct = route.Count >= 2 ? handset.Truth.CrossTrack(route) : float.NaN;
+        if (!float.IsNaN(ct)) crossTrack.Add(ct);
+        for (int i = spokenSeen; i < spoken.Count; i++) NoteAlert(spoken[i].t, spoken[i].text);
+        spokenSeen = spoken.Count;
+    }
+
+    private int spokenSeen;
+
+    private void NoteAlert(double t, string text)
+    {
+        if (!sc.OffRouteTexts.Any(x => text.Contains(x, StringComparison.Ordinal))) return;
+        alerts.Add((t, text, route.Count >= 2 ? handset.Truth.CrossTrack(route) : float.NaN));
+    }
+
+    private Vector3? Destination() => sc.Destination?.FloorPoint(world);
+
+    // ----- Report -----
+
+    private string BuildReport(int? failedIndex, string? failedDesc, string? failure, double cpuSeconds)
+    {
+        using var ms = new MemoryStream();
+        using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            j.WriteStartObject();
+            j.WriteString("scenario", sc.Name);
+            j.WriteString("world", world.Name);
+            j.WriteNumber("seed", seed);
+            j.WriteBoolean("passed", failedIndex == null);
+            if (failedIndex != null)
+            {
+                j.WriteStartObject("failure");
+                j.WriteNumber("step", failedIndex.Value);
+                j.WriteString("action", failedDesc);
+                j.WriteString("reason", failure);
+                j.WriteEndObject();
+            }
+            else j.WriteNull("failure");
+
+            j.WriteStartArray("steps");
+            foreach (var s in stepLog)
+            {
+                j.WriteStartObject();
+                j.WriteNumber("index", (int)s[0]);
+                j.WriteString("action", (string)s[1]);
+                j.WriteBoolean("ok", (bool)s[2]);
+                Num(j, "t", (double)s[3]);
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
+
+            j.WriteStartArray("screens");
+            foreach (var (t, texts) in screens)
+            {
+                j.WriteStartObject();
+                Num(j, "t", t);
+                j.WriteStartArray("texts");
+                foreach (var x in texts) j.WriteStringValue(x);
+                j.WriteEndArray();
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
+
+            j.WriteStartArray("toasts");
+            foreach (var (t, text) in toasts)
+            {
+                j.WriteStartObject();
+                Num(j, "t", t);
+                j.WriteString("text", text);
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
+
+            j.WriteStartArray("spoken");
+            foreach (var (t, text, lang) in spoken)
+            {
+                j.WriteStartObject();
+                Num(j, "t", t);
+                j.WriteString("text", text);
+                j.WriteString("lang", lang);
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
+
+            j.WriteStartArray("research");
+            foreach (var line in ResearchLines()) j.WriteRawValue(line);
+            j.WriteEndArray();
+
+            j.WriteStartArray("log");
+            foreach (var e in host.Platform.Log.Entries.Where(e => e.Level != LogLevel.Info).Take(200))
+                j.WriteStringValue(e.Level.ToString().ToLowerInvariant() + ": " + e.Message.Split('\n')[0]);
+            j.WriteEndArray();
+
+            j.WriteStartObject("metrics");
+            Num(j, "simSeconds", host.Time);
+            Num(j, "cpuSeconds", cpuSeconds);
+            j.WriteNumber("frames", frameMs.Count);
+            Num(j, "cpuPerFrameMeanMs", frameMs.Count == 0 ? 0 : frameMs.Average());
+            Num(j, "cpuPerFrameP99Ms", SimCalibration.Percentile(frameMs, 0.99));
+            Num(j, "distanceWalked", handset.Walker.DistanceWalked);
+            j.WriteNumber("trueSteps", handset.Walker.TrueSteps);
+            var final = handset.Walker.FloorPosition;
+            Vec(j, "finalPosition", final);
+            if (Destination() is { } dest)
+            {
+                j.WriteStartObject("arrival");
+                Vec(j, "destination", dest);
+                float d = handset.Truth.FlatDistanceTo(dest);
+                Num(j, "finalDistance", d);
+                j.WriteBoolean("reached", d <= sc.ArrivalRadius && MathF.Abs(final.Y - dest.Y) < 1.5f);
+                if (arrivalShownAt >= 0)
+                {
+                    Num(j, "arrivalShownAt", arrivalShownAt);
+                    Num(j, "distanceWhenShown", arrivalShownDist);
+                }
+                else j.WriteNull("arrivalShownAt");
+                j.WriteEndObject();
+            }
+            if (crossTrack.Count > 0)
+            {
+                j.WriteStartObject("crossTrack");
+                Num(j, "mean", crossTrack.Average());
+                Num(j, "p95", SimCalibration.Percentile(crossTrack, 0.95));
+                Num(j, "max", crossTrack.Max());
+                j.WriteEndObject();
+            }
+            j.WriteNumber("offRouteAlerts", alerts.Count);
+            if (route.Count >= 2) j.WriteNumber("falseOffRouteAlerts", alerts.Count(a => a.crossTrack <= sc.OffRouteMargin));
+            j.WriteNumber("arResets", handset.ArSession.Resets);
+            j.WriteNumber("gpsFixes", handset.Gps.History.Count);
+            j.WriteNumber("ocrCalls", handset.Ocr.Calls);
+            j.WriteEndObject();
+            j.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Rows of any research logs the application wrote (JSON lines), at most 500.</summary>
+    private IEnumerable<string> ResearchLines()
+    {
+        var dir = Path.Combine(host.DataDirectory, "research_logs");
+        if (!Directory.Exists(dir)) yield break;
+        int n = 0;
+        foreach (var f in Directory.GetFiles(dir, "*.jsonl").OrderBy(x => x, StringComparer.Ordinal))
+            foreach (var line in File.ReadLines(f))
+            {
+                if (n >= 500) yield break;
+                bool ok;
+                try
+                {
+                    using var _ = JsonDocument.Parse(line);
+                    ok = true;
+                }
+                catch (JsonException)
+                {
+                    ok = false;
+                }
+                if (!ok) continue;
+                n++;
+                yield return line;
+            }
+    }
+
+    private static void Num(Utf8JsonWriter j, string name, double v)
+    {
+        if (double.IsFinite(v)) j.WriteNumber(name, Math.Round(v, 3, MidpointRounding.ToEven));
+        else j.WriteNull(name);
+    }
+
+    private static void Vec(Utf8JsonWriter j, string name, Vector3 v)
+    {
+        j.WriteStartArray(name);
+        j.WriteNumberValue(Math.Round(v.X, 3, MidpointRounding.ToEven));
+        j.WriteNumberValue(Math.Round(v.Y, 3, MidpointRounding.ToEven));
+        j.WriteNumberValue(Math.Round(v.Z, 3, MidpointRounding.ToEven));
+        j.WriteEndArray();
+    }
+
+    internal static string Fmt(double v) => Math.Round(v, 2, MidpointRounding.ToEven).ToString("0.##", CultureInfo.InvariantCulture);
+
+    private static string V(Vector3 v) => $"[{Fmt(v.X)}, {Fmt(v.Y)}, {Fmt(v.Z)}]";
+}

@@ -1,0 +1,182 @@
+using System.Text.Json;
+using Velto.Sim;
+using Velto.Sim.Scenarios;
+using Xunit;
+
+namespace Velto.Tests.Sim;
+
+public class ScenarioTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-scn-" + Guid.NewGuid().ToString("N"));
+
+    public ScenarioTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private string Write(string json)
+    {
+        var f = Path.Combine(dir, "s" + Guid.NewGuid().ToString("N")[..6] + ".json");
+        File.WriteAllText(f, json);
+        return f;
+    }
+
+    private static (int rc, string stdout, string stderr) Cli(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int rc = global::Velto.Tool.Program.Run(args, o, e);
+        return (rc, o.ToString(), e.ToString());
+    }
+
+    private const string Walk = """
+        {
+          "name": "walk", "seed": 21,
+          "start": { "place": "E corridor west", "yaw": 90 },
+          "destination": "E305",
+          "route": [[0, 0], [23.85, 0], [23.85, 0.28]],
+          "steps": [
+            { "wait": 2 },
+            { "walk": [[10, 0], "E305"] },
+            { "pointAt": "E305" },
+            { "expectReadable": "E305", "within": 1 },
+            { "turn": 180, "rate": 250 },
+            { "expectTracking": true, "within": 3 }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_passing_scenario_reports_arrival_cross_track_and_frame_cost()
+    {
+        var (rc, stdout, stderr) = Cli("scenario", "run", Write(Walk));
+        Assert.True(rc == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        var r = doc.RootElement;
+        Assert.True(r.GetProperty("passed").GetBoolean());
+        Assert.Equal(21, r.GetProperty("seed").GetInt32());
+        Assert.Equal(6, r.GetProperty("steps").GetArrayLength());
+        var m = r.GetProperty("metrics");
+        Assert.True(m.GetProperty("arrival").GetProperty("reached").GetBoolean());
+        Assert.True(m.GetProperty("arrival").GetProperty("finalDistance").GetDouble() < 0.5);
+        Assert.True(m.GetProperty("crossTrack").GetProperty("max").GetDouble() < 1.0);
+        Assert.True(m.GetProperty("frames").GetInt32() > 500);
+        Assert.True(m.GetProperty("cpuPerFrameP99Ms").GetDouble() > 0);
+        Assert.InRange(m.GetProperty("distanceWalked").GetDouble(), 23.5, 25.5);
+    }
+
+    [Fact]
+    public void A_failing_expectation_exits_non_zero_naming_the_step_and_the_seed()
+    {
+        var f = Write("""
+            { "seed": 5, "steps": [ { "wait": 1 }, { "walkTo": [6, 0] }, { "expect": "No such text anywhere", "within": 2 }, { "wait": 100 } ] }
+            """);
+        var (rc, stdout, stderr) = Cli("scenario", "run", f, "--seed", "77");
+        Assert.Equal(1, rc);
+        Assert.Contains("step 2 (expect \"No such text anywhere\")", stderr);
+        Assert.Contains("seed 77", stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        Assert.False(doc.RootElement.GetProperty("passed").GetBoolean());
+        Assert.Equal(2, doc.RootElement.GetProperty("failure").GetProperty("step").GetInt32());
+        // The run stopped at the failure: the long wait never ran.
+        Assert.True(doc.RootElement.GetProperty("metrics").GetProperty("simSeconds").GetDouble() < 30);
+    }
+
+    [Theory]
+    [InlineData("""{ "steps": [ { "wait": 1, "tap": "Go" } ] }""", "$.steps[0]", "more than one action")]
+    [InlineData("""{ "steps": [ { "jump": 1 } ] }""", "$.steps[0]", "needs one action")]
+    [InlineData("""{ "steps": [ { "wait": "long" } ] }""", "$.steps[0].wait", "expected a number")]
+    [InlineData("""{ "steps": [ { "tap": "Go", "speed": 9 } ] }""", "$.steps[0].speed", "out of range")]
+    public void Malformed_scenarios_name_the_json_path(string json, string path, string reason)
+    {
+        var ex = Assert.Throws<ScenarioFormatException>(() => Scenario.Load(json));
+        Assert.Equal(path, ex.JsonPath);
+        Assert.Contains(reason, ex.Message);
+        var (rc, _, stderr) = Cli("scenario", "run", Write(json));
+        Assert.Equal(2, rc);
+        Assert.Contains(path, stderr);
+    }
+
+    [Fact]
+    public void A_target_missing_from_the_world_is_a_format_error_before_anything_runs()
+    {
+        var (rc, stdout, stderr) = Cli("scenario", "run", Write("""{ "steps": [ { "wait": 1 }, { "walk": [[3, 0], "E999"] } ] }"""));
+        Assert.Equal(2, rc);
+        Assert.Contains("$.steps[1].walk", stderr);
+        Assert.Contains("E999", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void Calibrate_prints_every_figure_with_its_target()
+    {
+        var o = new StringWriter();
+        Assert.Equal(0, global::Velto.Tool.Program.Run(["sim", "calibrate", "--seed", "2", "--laps", "1"], o, new StringWriter()));
+        var text = o.ToString();
+        foreach (var part in new[] { "OpenSky", "NearWalls", "Covered", "VIO drift", "Compass error", "Steps: detected", "target: open sky p95 3-6 m", "target: 1-3 %" })
+            Assert.Contains(part, text);
+    }
+
+    [Fact]
+    public void A_walk_into_a_wall_fails_with_where_it_got_stuck()
+    {
+        var sc = Scenario.Load("""{ "start": { "at": [5, 0], "yaw": 0 }, "steps": [ { "walkTo": [5, 4] } ] }""");
+        var r = new ScenarioRunner(sc).Run();
+        Assert.False(r.Passed);
+        Assert.Equal(0, r.FailedStep);
+        Assert.Contains("blocked", r.Failure);
+    }
+
+    [Fact]
+    public void The_same_seed_and_script_give_the_same_run_and_another_seed_does_not()
+    {
+        static string Stable(string report)
+        {
+            using var d = JsonDocument.Parse(report);
+            var m = d.RootElement.GetProperty("metrics");
+            // Everything but the CPU figures.
+            return string.Join("|", d.RootElement.EnumerateObject().Where(p => p.Name != "metrics").Select(p => p.Value.GetRawText()))
+                + string.Join("|", m.EnumerateObject().Where(p => !p.Name.StartsWith("cpu", StringComparison.Ordinal)).Select(p => p.Name + p.Value.GetRawText()));
+        }
+        var sc = Scenario.Load(Walk);
+        var a = new ScenarioRunner(sc).Run();
+        var b = new ScenarioRunner(sc).Run();
+        Assert.Equal(Stable(a.ReportJson), Stable(b.ReportJson));
+
+        // The handset's own state after the same inputs is identical too (AR pose, GPS fixes, compass).
+        static string Trace(int seed)
+        {
+            using var rig = new SimRig(seed);
+            rig.Handset.Gps.Start(3, 1);
+            rig.Handset.Compass.Enabled = true;
+            rig.Walker.Teleport(new System.Numerics.Vector3(38, 0, 0), 90);
+            rig.Walker.WalkPath([new(60, 0, 0), new(100, 0, 0)]);
+            rig.RunScript();
+            var g = rig.Handset.Gps.LastData;
+            return $"{rig.Handset.ArSession.CameraPose} {g.latitude:R} {g.longitude:R} {rig.Handset.Compass.TrueHeading:R} {rig.Handset.Imu.Acceleration} {rig.Handset.Gps.History.Count}";
+        }
+        Assert.Equal(Trace(3), Trace(3));
+        Assert.NotEqual(Trace(3), Trace(4));
+    }
+}
+
+public class ExampleScenarioTests
+{
+    public static IEnumerable<object[]> Files()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Velto.slnx"))) d = d.Parent;
+        var dir = Path.Combine(d!.FullName, "src", "Velto.Tool", "scenarios");
+        return Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) });
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void The_example_scenarios_pass(string name)
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
+        var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
+        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file))).Run();
+        Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using Velto.Engine;
+using Velto.Engine.Ar;
+using Velto.Engine.Scene;
+using Velto.Engine.Ui;
+using Velto.Sim.Scenarios;
+using Xunit;
+
+namespace Velto.Tests.Sim;
+
+/// <summary>The runner's UI steps against a small stand-in application (the real one is still bare).</summary>
+public class ScenarioUiTests
+{
+    private sealed class ProbeApp : Component
+    {
+        private UiText label = null!, status = null!, toastText = null!;
+        private UiElement toast = null!;
+        private TouchKeyboard? kb;
+        private float toastUntil = -1;
+
+        public override void Start()
+        {
+            var c = Platform.Ui.CreateCanvas("Probe", 0);
+            var b = c.CreateElement("Btn_Ask");
+            b.SizeDelta = new System.Numerics.Vector2(400, 120);
+            b.Add<UiImage>();
+            b.Add<UiButton>().AddListener(() => kb = Platform.Keyboard.Open("", "Your name"));
+            var bt = c.CreateElement("Label", b);
+            bt.Add<UiText>().Text = "Ask name";
+            var l = c.CreateElement("Greeting");
+            l.AnchoredPosition = new System.Numerics.Vector2(0, 300);
+            l.SizeDelta = new System.Numerics.Vector2(800, 100);
+            label = l.Add<UiText>();
+            var s = c.CreateElement("Status");
+            s.AnchoredPosition = new System.Numerics.Vector2(0, 500);
+            s.SizeDelta = new System.Numerics.Vector2(800, 100);
+            status = s.Add<UiText>();
+            toast = c.CreateElement("Toast");
+            toast.AnchoredPosition = new System.Numerics.Vector2(0, -500);
+            toast.SizeDelta = new System.Numerics.Vector2(800, 100);
+            var tt = c.CreateElement("ToastText", toast);
+            toastText = tt.Add<UiText>();
+            toast.SetActive(false);
+        }
+
+        public override void Update()
+        {
+            var ar = Platform.ArSession!;
+            status.Text = ar.State == ArSessionState.SessionTracking && ar.NotTrackingReason == NotTrackingReason.None ? "AR tracking" : "AR " + ar.NotTrackingReason;
+            if (kb != null && kb.Status == KeyboardStatus.Done)
+            {
+                label.Text = "Hello " + kb.Text;
+                Platform.Bridges.Find("com.orvandi.velto.TTSBridge")?.CallStatic("speak", "Hello " + kb.Text, "en-US", 0.5f);
+                toastText.Text = "Name saved";
+                toast.SetActive(true);
+                toastUntil = Platform.Clock.Time + 2.2f;
+                kb = null;
+            }
+            if (toastUntil >= 0 && Platform.Clock.Time > toastUntil)
+            {
+                toast.SetActive(false);
+                toastUntil = -1;
+            }
+        }
+    }
+
+    private static ScenarioResult Run(string json)
+    {
+        var runner = new ScenarioRunner(Scenario.Load(json)) { InstallApp = p => p.Scene.Create("Probe").AddComponent<ProbeApp>() };
+        return runner.Run();
+    }
+
+    [Fact]
+    public void Tap_type_confirm_and_the_toast_and_speech_are_recorded()
+    {
+        var r = Run("""
+            { "seed": 3, "steps": [
+              { "expect": "AR tracking", "within": 4 },
+              { "tap": "Ask name" },
+              { "enter": "Rana" },
+              { "expect": "Hello Rana", "within": 1 },
+              { "expectToast": "Name saved" },
+              { "expectSpoken": "Hello Rana" },
+              { "coverLens": true },
+              { "expect": "AR InsufficientLight", "within": 1 },
+              { "coverLens": false },
+              { "background": 30 },
+              { "expect": "AR Relocalizing", "within": 0.2 },
+              { "expect": "AR tracking", "within": 4 },
+              { "expectNot": "Hello Bob" }
+            ] }
+            """);
+        Assert.True(r.Passed, r.Failure);
+        using var doc = JsonDocument.Parse(r.ReportJson);
+        var root = doc.RootElement;
+        Assert.Equal("Name saved", root.GetProperty("toasts")[0].GetProperty("text").GetString());
+        var spoken = root.GetProperty("spoken")[0];
+        Assert.Equal("Hello Rana", spoken.GetProperty("text").GetString());
+        Assert.Equal("en-US", spoken.GetProperty("lang").GetString());
+        Assert.Contains(root.GetProperty("screens").EnumerateArray(), s => s.GetProperty("texts").EnumerateArray().Any(t => t.GetString() == "Hello Rana"));
+    }
+
+    [Theory]
+    [InlineData("""{ "tap": "Delete everything" }""", "no shown button")]
+    [InlineData("""{ "enter": "Rana" }""", "no keyboard is open")]
+    [InlineData("""{ "expectSpoken": "Goodbye", "within": 1 }""", "was not spoken")]
+    [InlineData("""{ "expectReadable": "E313" }""", "not readable")]
+    public void A_failing_ui_step_is_reported_with_its_reason(string step, string reason)
+    {
+        var r = Run("{ \"seed\": 4, \"steps\": [ { \"wait\": 1 }, " + step + " ] }");
+        Assert.False(r.Passed);
+        Assert.Equal(1, r.FailedStep);
+        Assert.Contains(reason, r.Failure);
+        Assert.Equal(4, r.Seed);
+    }
+}
