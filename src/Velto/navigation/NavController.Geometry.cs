@@ -65,11 +65,11 @@ public partial class NavController
     }
 
     /// <summary>East/north metres of an outdoor segment to a route point on y = 0.</summary>
-    public static Vector3 SegEnuToRoute(float yawDeg, float tx, float tz, float e, float n)
+    public static Vector3 SegEnuToRoute(float yawDeg, float tx, float tz, double e, double n)
     {
-        float r = yawDeg * (MathF.PI / 180f);
-        float c = MathF.Cos(r), s = MathF.Sin(r);
-        return new Vector3(tx + e * c + n * s, 0f, tz - e * s + n * c);
+        double r = yawDeg * (Math.PI / 180.0);
+        double c = Math.Cos(r), s = Math.Sin(r);
+        return new Vector3((float)(tx + e * c + n * s), 0f, (float)(tz - e * s + n * c));
     }
 
     /// <summary>A world point to the route frame through a recording segment's entry mapping.</summary>
