@@ -1,0 +1,35 @@
+using Velto.Engine;
+
+namespace Velto;
+
+/// <summary>
+/// Text recognition through the platform's OCRBridge. The bridge answers one string with the
+/// lines separated by line feeds; the call blocks the frame that makes it.
+/// </summary>
+public static class OCR
+{
+    public static bool Available => true;
+
+    /// <summary>The recognised lines of a JPEG; empty when nothing was read or the bridge failed.</summary>
+    public static string[] Recognize(byte[]? jpeg, int maxResults) => Recognize(AppServices.Current, jpeg, maxResults);
+
+    public static string[] Recognize(Platform? platform, byte[]? jpeg, int maxResults)
+    {
+        if (jpeg == null || jpeg.Length == 0) return Array.Empty<string>();
+        string? text;
+        try
+        {
+            var bridge = platform?.Bridges.Find(BridgeNames.OCRBridge)
+                         ?? throw new InvalidOperationException("OCRBridge not available");
+            text = bridge.CallStatic("recognize", jpeg, maxResults) as string;
+        }
+        catch (Exception ex)
+        {
+            platform?.Log.Warning("[OCR] Android bridge failed: " + ex.Message);
+            return Array.Empty<string>();
+        }
+        if (string.IsNullOrEmpty(text)) return Array.Empty<string>();
+        // Empty pieces are kept: the matcher skips lines that normalise to nothing.
+        return text.Split('\n');
+    }
+}

@@ -1,0 +1,489 @@
+using System.Numerics;
+using Velto.Engine.Ar;
+using Velto.Engine.Scene;
+using Xunit;
+
+namespace Velto.Tests.App.Navigation;
+
+public class GeometryTests
+{
+    private const float Tol = 1e-5f;
+
+    private static void Near(Vector3 expected, Vector3 actual, float tol = Tol)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+    }
+
+    private static List<Vector3> Pts(params float[] xz)
+    {
+        var l = new List<Vector3>();
+        for (int i = 0; i < xz.Length; i += 2) l.Add(new Vector3(xz[i], 1.4f, xz[i + 1]));
+        return l;
+    }
+
+    [Theory]
+    [InlineData(1.4f, 0f)]
+    [InlineData(4.6f, 3.2f)]
+    [InlineData(2.9f, 0f)]
+    [InlineData(-1.8f, -3.2f)]
+    [InlineData(7.8f, 6.4f)]
+    // Exact halves in float arithmetic: 0.5 → 0, −0.5 → 0, −1.5 → −2 (to the even storey).
+    [InlineData(3.0f, 0f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(-3.4f, -6.4f)]
+    public void Floor_snaps_camera_height_to_the_storey_floor_with_halves_to_even(float y, float floorY)
+    {
+        var f = NavController.Floor(new Vector3(2.5f, y, -7f));
+        Assert.Equal(2.5f, f.X);
+        Assert.Equal(-7f, f.Z);
+        Assert.Equal(floorY, f.Y, 4);
+    }
+
+    [Fact]
+    public void Floor_test_halves_are_exact_halves()
+    {
+        // Guards the table above: these inputs really land on .5 in float arithmetic.
+        Assert.Equal(0.5f, (3.0f - NavController.PHONE_H) / NavController.STOREY);
+        Assert.Equal(-0.5f, (-0.2f - NavController.PHONE_H) / NavController.STOREY);
+        Assert.Equal(-1.5f, (-3.4f - NavController.PHONE_H) / NavController.STOREY);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 10, 20 }, 0, 0)]
+    [InlineData(new[] { 0, 10, 20 }, 9, 0)]
+    [InlineData(new[] { 0, 10, 20 }, 10, 1)]
+    [InlineData(new[] { 0, 10, 20 }, 19, 1)]
+    [InlineData(new[] { 0, 10, 20 }, 20, 2)]
+    [InlineData(new[] { 0, 10, 20 }, 25, 2)]
+    [InlineData(new[] { 0 }, 0, 0)]
+    [InlineData(new[] { 0 }, 500, 0)]
+    [InlineData(new int[0], 3, 0)]
+    public void SegIdxAt_finds_the_segment_a_point_index_belongs_to(int[] starts, int idx, int seg)
+    {
+        var segs = starts.Select(s => new SegDef { start = s }).ToArray();
+        Assert.Equal(seg, NavController.SegIdxAt(segs, idx));
+    }
+
+    [Fact]
+    public void SegsOf_gives_the_stored_segments_or_one_built_from_the_route()
+    {
+        var stored = new[] { new SegDef { start = 0 }, new SegDef { start = 5, outdoor = true } };
+        Assert.Same(stored, NavController.SegsOf(new RouteDef { segs = stored }));
+
+        var r = new RouteDef { outdoor = true, lat0 = 51.5, lon0 = -0.12, segs = Array.Empty<SegDef>() };
+        var one = Assert.Single(NavController.SegsOf(r));
+        Assert.True(one.outdoor);
+        Assert.Equal(0, one.start);
+        Assert.Equal(51.5, one.lat0);
+        Assert.Equal(-0.12, one.lon0);
+        Assert.Equal(0f, one.yawDeg);
+        Assert.NotSame(one, NavController.SegsOf(r)[0]);
+
+        var none = Assert.Single(NavController.SegsOf(null));
+        Assert.False(none.outdoor);
+        Assert.Equal(0.0, none.lat0);
+    }
+
+    [Theory]
+    [InlineData(90f, 0f, 0f, 1f, 0f, 0f, -1f)]
+    [InlineData(90f, 0f, 0f, 0f, 1f, 1f, 0f)]
+    [InlineData(90f, 2f, 3f, 1f, 0f, 2f, 2f)]
+    [InlineData(0f, 2f, 3f, 1f, 0f, 3f, 3f)]
+    [InlineData(0f, 2f, 3f, 0f, 1f, 2f, 4f)]
+    [InlineData(180f, 0f, 0f, 1f, 2f, -1f, -2f)]
+    [InlineData(-90f, 0f, 0f, 1f, 0f, 0f, 1f)]
+    public void SegEnuToRoute_turns_east_north_by_the_segment_yaw(float yaw, float tx, float tz, float e, float n, float x, float z)
+    {
+        Near(new Vector3(x, 0, z), NavController.SegEnuToRoute(yaw, tx, tz, e, n));
+    }
+
+    [Fact]
+    public void WorldToRoute_maps_through_the_segment_entry()
+    {
+        // World frame turned by 90°: world +x is the route's north (+z), world −z its east.
+        var seg = new RecSeg
+        {
+            anchorW = new Vector3(10, 1.5f, 10),
+            entryR = new Vector3(4, 1.4f, 6),
+            eastW = new Vector3(0, 0, -1),
+            northW = new Vector3(1, 0, 0),
+        };
+        Near(new Vector3(4, 1.4f, 6), NavController.WorldToRoute(seg, seg.anchorW));
+        Near(new Vector3(4, 1.9f, 8), NavController.WorldToRoute(seg, new Vector3(12, 2.0f, 10)));
+        Near(new Vector3(7, 1.4f, 6), NavController.WorldToRoute(seg, new Vector3(10, 1.5f, 7)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(90f, 1f, 0f)]
+    [InlineData(-90f, -1f, 0f)]
+    [InlineData(180f, 0f, -1f)]
+    public void DirFromYaw_is_clockwise_from_plus_z(float yaw, float x, float z)
+    {
+        Near(new Vector3(x, 0, z), NavController.DirFromYaw(yaw));
+    }
+
+    [Fact]
+    public void FlatDist_ignores_height()
+    {
+        Assert.Equal(5f, NavController.FlatDist(new Vector3(0, 9, 0), new Vector3(3, -4, 4)), 5);
+    }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("  Lobby \t", "lobby")]
+    [InlineData("E302-A", "e302-a")]
+    [InlineData("LIBRARY", "library")]
+    public void Norm_trims_and_lower_cases_invariantly(string? s, string expected)
+    {
+        Assert.Equal(expected, NavController.Norm(s));
+    }
+
+    public static TheoryData<string, float[], int, Vector3> ForwardCases => new()
+    {
+        { "straight along x", new float[] { 0, 0, 1, 0, 2, 0, 3, 0 }, 0, new Vector3(1, 0, 0) },
+        // The look ahead stops as soon as 2.5 m are reached, before the turn.
+        { "stops at 2.5 m", new float[] { 0, 0, 1.25f, 0, 2.5f, 0, 2.5f, 10 }, 0, new Vector3(1, 0, 0) },
+        { "past 2.5 m the turn counts", new float[] { 0, 0, 1, 0, 2, 0, 2, 10 }, 0, Vector3.Normalize(new Vector3(2, 0, 10)) },
+        // Everything ahead lies within 0.2 m: the way the path came decides.
+        { "cluster ahead looks back", new float[] { 0, 0, 0, 5, 0.1f, 5, 0.15f, 5 }, 1, new Vector3(0, 0, 1) },
+        { "last point looks back", new float[] { 0, 0, 0, 3 }, 1, new Vector3(0, 0, 1) },
+        { "back past close points", new float[] { 0, 0, 3, 0, 3.1f, 0, 3.15f, 0 }, 2, new Vector3(1, 0, 0) },
+        { "two identical points", new float[] { 1, 1, 1, 1 }, 0, new Vector3(0, 0, 1) },
+        { "two identical points, last", new float[] { 1, 1, 1, 1 }, 1, new Vector3(0, 0, 1) },
+        { "single point", new float[] { 4, 4 }, 0, new Vector3(0, 0, 1) },
+        { "index below range clamps", new float[] { 0, 0, -1, 0, -2, 0 }, -7, new Vector3(-1, 0, 0) },
+        { "index above range clamps", new float[] { 0, 0, 0, -1, 0, -2 }, 99, new Vector3(0, 0, -1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForwardCases))]
+    public void RouteForward_looks_ahead_then_back(string name, float[] xz, int idx, Vector3 expected)
+    {
+        using var app = new GeoApp();
+        app.Nav.points = Pts(xz);
+        Near(expected, app.Nav.RouteForward(idx));
+        Assert.False(string.IsNullOrEmpty(name));
+    }
+
+    [Fact]
+    public void RouteForward_ignores_height_differences_between_storeys()
+    {
+        using var app = new GeoApp();
+        app.Nav.points = new List<Vector3> { new(0, 1.4f, 0), new(0, 4.6f, 3) };
+        Near(new Vector3(0, 0, 1), app.Nav.RouteForward(0));
+    }
+
+    [Theory]
+    [InlineData(1, 1.5f, true, 2f)]
+    [InlineData(1, 1.0f, true, 1f)]
+    [InlineData(4, 5f, true, 0f)]
+    [InlineData(0, 100f, true, 4f)]
+    [InlineData(2, 0f, true, 0f)]
+    [InlineData(3, 1.5f, false, 2f)]
+    [InlineData(0, 5f, false, 0f)]
+    [InlineData(4, 100f, false, 4f)]
+    [InlineData(9, 1f, false, 1f)]
+    public void DirFwd_and_DirBack_span_a_window_of_path_length(int i, float w, bool fwd, float dx)
+    {
+        using var app = new GeoApp();
+        app.Nav.points = Pts(0, 0, 1, 0, 2, 0, 3, 0, 4, 0);
+        var d = fwd ? app.Nav.DirFwd(i, w) : app.Nav.DirBack(i, w);
+        Near(new Vector3(dx, 0, 0), d);
+    }
+
+    private static (Transform origin, Camera cam) Frames(GeoApp app, Vector3 originPos, float originYaw)
+    {
+        var o = app.Host.Platform.Scene.Create("RouteOrigin").Transform;
+        o.Position = originPos;
+        o.Rotation = Rot.Yaw(originYaw);
+        app.Nav.origin = o;
+        var cam = app.Host.Platform.Scene.Create("TestCam").AddComponent<Camera>();
+        app.Nav.arCamera = cam;
+        return (o, cam);
+    }
+
+    [Fact]
+    public void NearestPointIdx_keeps_a_following_point_and_prefers_the_earliest_tie()
+    {
+        using var app = new GeoApp();
+        var (o, cam) = Frames(app, new Vector3(100, 0, 50), 90f);
+        app.Nav.points = Pts(0, 0, 1, 0, 2, 0, 3, 0);
+        // Route (3, 1.4, 0) lies at world origin + yaw 90 of it: (100, 1.4, 47).
+        cam.Transform.Position = o.TransformPoint(new Vector3(3.2f, 1.4f, 0));
+        Assert.Equal(2, app.Nav.NearestPointIdx());
+        cam.Transform.Position = o.TransformPoint(new Vector3(1.1f, 1.4f, 0.3f));
+        Assert.Equal(1, app.Nav.NearestPointIdx());
+        // Exactly between points 0 and 1: the earlier wins.
+        app.Nav.points = new List<Vector3> { new(-1, 0, 0), new(1, 0, 0), new(5, 0, 0) };
+        cam.Transform.Position = o.TransformPoint(new Vector3(0, 0, 0));
+        Assert.Equal(0, app.Nav.NearestPointIdx());
+        app.Nav.origin = null;
+        Assert.Equal(0, app.Nav.NearestPointIdx());
+    }
+
+    [Theory]
+    [InlineData(30f, 0f)]
+    [InlineData(-120f, 60f)]
+    [InlineData(45f, 89f)]
+    [InlineData(45f, 90f)]
+    [InlineData(200f, -89f)]
+    [InlineData(10f, -90f)]
+    public void HeadingForward_follows_the_phone_even_looking_straight_down_or_up(float yaw, float pitch)
+    {
+        using var app = new GeoApp();
+        var (_, cam) = Frames(app, Vector3.Zero, 0);
+        cam.Transform.Rotation = Rot.Euler(pitch, yaw, 0);
+        Near(NavController.DirFromYaw(yaw), app.Nav.HeadingForward(), 1e-4f);
+    }
+
+    [Fact]
+    public void HeadingForward_without_a_camera_is_plus_z()
+    {
+        using var app = new GeoApp();
+        app.Nav.arCamera = null;
+        Near(Vector3.UnitZ, app.Nav.HeadingForward());
+    }
+
+    [Fact]
+    public void PushRecent_takes_at_most_one_position_per_tenth_of_a_second_and_keeps_forty()
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        nav.recentCount = 0;
+        nav.recentNextT = 0;
+        nav.PushRecent(new Vector3(1, 0, 0));
+        nav.PushRecent(new Vector3(2, 0, 0));
+        Assert.Equal(1, nav.recentCount);
+        app.Host.Step(2);
+        nav.PushRecent(new Vector3(3, 0, 0));
+        Assert.Equal(1, nav.recentCount);
+        app.Host.Step(2);
+        nav.PushRecent(new Vector3(4, 0, 0));
+        Assert.Equal(2, nav.recentCount);
+        Assert.Equal(new Vector3(4, 0, 0), nav.recentPos[0]);
+        Assert.Equal(new Vector3(1, 0, 0), nav.recentPos[1]);
+
+        for (int i = 0; i < 45; i++)
+        {
+            nav.recentNextT = 0;
+            nav.PushRecent(new Vector3(100 + i, 0, 0));
+        }
+        Assert.Equal(40, nav.recentCount);
+        Assert.Equal(new Vector3(144, 0, 0), nav.recentPos[0]);
+        Assert.Equal(new Vector3(105, 0, 0), nav.recentPos[39]);
+    }
+
+    /// <summary>Fills the history with a walk along <paramref name="dir"/>, newest in slot 0.</summary>
+    private static void Walked(NavController nav, Vector3 dir, float step, int slots, Vector3 start = default)
+    {
+        for (int k = 0; k < slots; k++) nav.recentPos[k] = start - dir * (step * k);
+        nav.recentCount = slots;
+    }
+
+    [Fact]
+    public void TravelDir_spans_the_window_or_the_whole_history()
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        nav.recentCount = 1;
+        Assert.Equal(Vector3.Zero, nav.TravelDir(1f));
+        Walked(nav, new Vector3(1, 0, 0), 0.25f, 20);
+        Near(new Vector3(1, 0, 0), nav.TravelDir(1f));
+        Walked(nav, new Vector3(1, 0, 0), 0.25f, 3);
+        Near(new Vector3(0.5f, 0, 0), nav.TravelDir(5f));
+        // Height counts toward the walked length but not toward the result.
+        for (int k = 0; k < 10; k++) nav.recentPos[k] = new Vector3(-0.5f * k, k % 2 == 0 ? 0 : 0.5f, 0);
+        nav.recentCount = 10;
+        var t = nav.TravelDir(1.2f);
+        Assert.Equal(0f, t.Y);
+        Near(new Vector3(1, 0, 0), t);
+    }
+
+    public static TheoryData<string, float, float, float, bool> AgreeCases => new()
+    {
+        { "walking along the path", 0f, 1.5f, 0f, true },
+        { "at 70° to the path", 70f, 1.5f, 0f, true },
+        { "sideways at 80°", 80f, 1.5f, 0f, false },
+        { "backwards", 180f, 1.5f, 0f, false },
+        { "0.4 m net: standing", 0f, 0.4f, 0f, false },
+        { "exactly 0.5 m net", 0f, 0.5f, 0f, false },
+        { "0.55 m net", 0f, 0.55f, 0f, true },
+        { "turned route frame, walking along", 90f, 1.5f, 90f, true },
+        { "turned route frame, walking along its old axis", 0f, 1.5f, 90f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AgreeCases))]
+    public void TravelAgreesWithPath_compares_recent_walking_with_the_path(string name, float walkYaw, float metres, float originYaw, bool agrees)
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        Frames(app, new Vector3(3, 0, 3), originYaw);
+        nav.points = Pts(0, 0, 0, 1, 0, 2, 0, 3, 0, 4);
+        // Steps of 1/8 m keep the net displacement exact.
+        int slots = (int)MathF.Round(metres / 0.125f) + 1;
+        if (MathF.Abs((slots - 1) * 0.125f - metres) > 1e-6f) slots = (int)(metres / 0.05f) + 1;
+        float step = metres / (slots - 1);
+        Walked(nav, NavController.DirFromYaw(walkYaw), step, slots, new Vector3(5, 1.4f, 5));
+        Assert.True(agrees == nav.TravelAgreesWithPath(1), name);
+    }
+
+    [Fact]
+    public void TravelAgreesWithPath_is_false_while_standing_still_or_without_a_route_frame()
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        Frames(app, Vector3.Zero, 0);
+        nav.points = Pts(0, 0, 0, 1, 0, 2);
+        // Phone sway of a few centimetres over four seconds.
+        for (int k = 0; k < 40; k++)
+            nav.recentPos[k] = new Vector3(0.04f * MathF.Sin(k * 1.7f), 1.4f + 0.02f * MathF.Cos(k), 0.04f * MathF.Cos(k * 2.3f));
+        nav.recentCount = 40;
+        Assert.False(nav.TravelAgreesWithPath(0));
+
+        Walked(nav, Vector3.UnitZ, 0.1f, 20);
+        Assert.True(nav.TravelAgreesWithPath(0));
+        nav.origin = null;
+        Assert.False(nav.TravelAgreesWithPath(0));
+    }
+
+    private sealed class FakeRaycaster : IArRaycaster
+    {
+        public Vector2 asked;
+        public TrackableType askedTypes;
+        public readonly List<ArRaycastHit> give = new();
+        public bool answer = true;
+
+        public bool Raycast(Vector2 screenPoint, List<ArRaycastHit> hits, TrackableType types = TrackableType.PlaneWithinPolygon)
+        {
+            asked = screenPoint;
+            askedTypes = types;
+            hits.Clear();
+            hits.AddRange(give);
+            return answer;
+        }
+    }
+
+    [Fact]
+    public void GroundPose_casts_from_the_exact_screen_centre_against_plane_polygons()
+    {
+        using var app = new GeoApp();
+        app.Host.Platform.Screen.Resize(1081, 1921);
+        var rc = new FakeRaycaster();
+        app.Nav.raycaster = rc;
+        var first = new Pose(new Vector3(1, -0.1f, 2), Rot.Yaw(30));
+        rc.give.Add(new ArRaycastHit(first, 1.5f, TrackableType.PlaneWithinPolygon, "a"));
+        rc.give.Add(new ArRaycastHit(new Pose(new Vector3(9, 9, 9), Quaternion.Identity), 4f, TrackableType.PlaneWithinPolygon, "b"));
+        Assert.True(app.Nav.GroundPose(out var pose));
+        Assert.Equal(first, pose);
+        Assert.Equal(new Vector2(540.5f, 960.5f), rc.asked);
+        Assert.Equal(TrackableType.PlaneWithinPolygon, rc.askedTypes);
+
+        rc.give.Clear();
+        Assert.False(app.Nav.GroundPose(out pose));
+        Assert.Equal(default, pose);
+        rc.answer = false;
+        Assert.False(app.Nav.GroundPose(out _));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(1f, 0)]
+    [InlineData(1.5f, 1)]
+    [InlineData(2f, 1)]
+    [InlineData(2.01f, 2)]
+    [InlineData(50f, 2)]
+    public void VioBufAt_returns_the_first_entry_at_or_after_the_time(float t, int entry)
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        nav.vioBuf = new List<Vector4> { new(1, 0, 0, 1f), new(2, 0, 0, 2f), new(3, 0, 0, 3f) };
+        Assert.Equal(new Vector3(entry + 1, 0, 0), nav.VioBufAt(t));
+    }
+
+    [Fact]
+    public void VioBufAt_with_an_empty_history_is_the_current_camera()
+    {
+        using var app = new GeoApp();
+        app.Nav.vioBuf.Clear();
+        app.Nav.camFused = new Vector3(7, 1, 7);
+        Assert.Equal(new Vector3(7, 1, 7), app.Nav.VioBufAt(3f));
+    }
+
+    [Fact]
+    public void UpdateVioJitter_is_zero_for_five_frames_then_the_spread_of_the_steps()
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        nav.vioPrevInit = false;
+        nav.vioDeltaN = 0;
+        float[] xs = { 0f, 0.1f, 0.4f, 0.5f, 0.8f, 0.9f, 1.2f };
+        var seen = new List<float>();
+        foreach (var x in xs)
+        {
+            nav.camFused = new Vector3(x, 0, 0);
+            nav.UpdateVioJitter();
+            seen.Add(nav.vioJitterM);
+        }
+        Assert.All(seen.Take(5), j => Assert.Equal(0f, j));
+        // Steps 0.1, 0.3, 0.1, 0.3, 0.1: mean 0.18, population deviation √0.0096.
+        Assert.Equal(MathF.Sqrt(0.0096f), seen[5], 4);
+        Assert.Equal(6, nav.vioDeltaN);
+
+        // Even steps: no spread, however many frames.
+        nav.vioPrevInit = false;
+        nav.vioDeltaN = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            nav.camFused = new Vector3(0.25f * i, 0, 0);
+            nav.UpdateVioJitter();
+        }
+        Assert.Equal(15, nav.vioDeltaN);
+        Assert.Equal(0f, nav.vioJitterM, 5);
+    }
+
+    [Fact]
+    public void Per_frame_geometry_allocates_nothing()
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        Frames(app, new Vector3(1, 0, 1), 20);
+        nav.points = Pts(0, 0, 0, 1, 0, 2, 1, 3, 2, 4, 2, 5);
+        var rc = new FakeRaycaster();
+        rc.give.Add(new ArRaycastHit(Pose.Identity, 1, TrackableType.PlaneWithinPolygon, "p"));
+        nav.raycaster = rc;
+        nav.vioBuf = new List<Vector4> { new(1, 0, 0, 1f), new(2, 0, 0, 2f) };
+        var segs = new[] { new SegDef(), new SegDef { start = 3 } };
+        var withSegs = new RouteDef { segs = segs };
+        var recSeg = new RecSeg { eastW = Vector3.UnitX, northW = Vector3.UnitZ };
+        Walked(nav, Vector3.UnitZ, 0.1f, 30);
+        float sink = 0;
+
+        void Round(int i)
+        {
+            sink += NavController.Floor(nav.points[i % 6]).Y;
+            sink += NavController.SegsOf(withSegs).Length;
+            sink += NavController.SegIdxAt(segs, i % 6);
+            sink += NavController.SegEnuToRoute(10, 1, 2, 3, 4).X;
+            sink += NavController.WorldToRoute(recSeg, Vector3.One).X;
+            sink += NavController.DirFromYaw(i).X + NavController.FlatDist(Vector3.One, Vector3.Zero);
+            sink += nav.RouteForward(i % 6).X + nav.DirFwd(i % 6, 2).X + nav.DirBack(i % 6, 2).X;
+            sink += nav.NearestPointIdx() + nav.HeadingForward().X;
+            nav.PushRecent(new Vector3(i, 0, 0));
+            sink += nav.TravelDir(1.2f).X + (nav.TravelAgreesWithPath(2) ? 1 : 0);
+            sink += nav.GroundPose(out var p) ? p.position.X : 0;
+            sink += nav.VioBufAt(1.5f).X;
+            nav.camFused = new Vector3(i * 0.01f, 0, 0);
+            nav.UpdateVioJitter();
+        }
+
+        for (int i = 0; i < 50; i++) Round(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Round(i);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+        Assert.False(float.IsNaN(sink));
+    }
+}

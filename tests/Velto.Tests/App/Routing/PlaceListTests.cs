@@ -1,0 +1,138 @@
+using Velto.Tests.App.Navigation;
+using Xunit;
+using static Velto.Tests.App.Routing.RouteGraphTests;
+
+namespace Velto.Tests.App.Routing;
+
+public class PlaceListTests
+{
+    private static readonly string[] SignNodes =
+    {
+        "E300-A", "E300-B", "E301", "E302-A", "E302-B", "E303", "E304", "E305", "E306-A", "E306-B",
+        "E307", "E308", "E309", "E310-A", "E310-B", "E311", "E312", "E313",
+    };
+
+    [Fact]
+    public void AllRoomNodes_is_signs_and_user_rooms_in_room_code_order()
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        nav.book.rooms = new List<string> { "Lobby", "e301", "", "C 2-15", "lobby ", "E299" };
+        var expected = new List<string> { "E299" };
+        expected.AddRange(SignNodes);
+        expected.AddRange(new[] { "C 2-15", "Lobby" });
+        Assert.Equal(expected, nav.AllRoomNodes());
+    }
+
+    [Fact]
+    public void AllRoomNodesSorted_has_route_ends_but_not_user_rooms()
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        nav.book.rooms = new List<string> { "Gym" };
+        nav.book.routes.Clear();
+        nav.book.routes.Add(Route("Lobby to E302-A", ("Lobby", 0), ("e302a", 7)));
+        nav.book.routes.Add(Route("Cafe to C 2-15", ("Cafe", 0), ("C 2-15", 3)));
+        nav.book.routes.Add(Route("lobby to Annex", ("lobby", 0), ("Annex", 3)));
+        var expected = new List<string>(SignNodes) { "Cafe", "C 2-15", "Annex", "Lobby" };
+        Assert.Equal(expected, nav.AllRoomNodesSorted());
+    }
+
+    [Fact]
+    public void KnownPositions_is_stop_names_then_places_unsorted()
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        nav.book.routes.Clear();
+        nav.book.routes.Add(Route("r", ("Lobby", 0), ("E305", 3), ("Cafe", 6)));
+        app.BuildGraph();
+        nav.book.places = new List<PlaceDef> { new() { name = "Bike rack" }, new() { name = "cafe" }, new() { name = "Atrium" } };
+        Assert.Equal(new[] { "Lobby", "E305", "Cafe", "Bike rack", "Atrium" }, nav.KnownPositions());
+    }
+
+    [Theory]
+    [InlineData(" Lab 4 ", "Lab 4", true)]
+    [InlineData(" E301 ", "E301", false)]
+    [InlineData("e302-a", "e302-a", false)]
+    [InlineData("SEMINAR", "SEMINAR", false)]
+    [InlineData("   ", "", false)]
+    [InlineData(null, "", false)]
+    public void AddUserRoom_adds_only_new_names_and_saves(string? typed, string returned, bool added)
+    {
+        using var app = new GeoApp();
+        var nav = app.Nav;
+        nav.book.rooms = new List<string> { "Seminar" };
+        var files = app.Host.Platform.Files;
+        if (files.Exists(nav.BookPath)) files.Delete(nav.BookPath);
+        Assert.Equal(returned, nav.AddUserRoom(typed));
+        Assert.Equal(added ? new[] { "Seminar", "Lab 4" } : new[] { "Seminar" }, nav.book.rooms);
+        Assert.Equal(added, files.Exists(nav.BookPath));
+        if (!added) return;
+        nav.book = new RouteBook();
+        nav.LoadBook();
+        Assert.Equal(new[] { "Seminar", "Lab 4" }, nav.book.rooms);
+    }
+
+    [Fact]
+    public void AddUserRoom_creates_a_missing_room_list()
+    {
+        using var app = new GeoApp();
+        app.Nav.book.rooms = null!;
+        Assert.Equal("E301", app.Nav.AddUserRoom("E301"));
+        Assert.NotNull(app.Nav.book.rooms);
+        Assert.Empty(app.Nav.book.rooms);
+    }
+
+    public static TheoryData<string, string[], string[]> TypedCases => new()
+    {
+        // Exact readings of a sign, in any case or punctuation.
+        { "e302a", new string[0], new[] { "E302-A" } },
+        { "E302 A", new string[0], new[] { "E302-A" } },
+        { "e-302-a", new string[0], new[] { "E302-A" } },
+        // Exact matches keep table order (signs, then user rooms), unsorted: E-302A would sort first.
+        { "E302A", new[] { "E-302A" }, new[] { "E302-A", "E-302A" } },
+        // A user room equal to a sign by Norm is a repeat.
+        { "E301", new[] { "e301" }, new[] { "E301" } },
+        { "lab-4", new[] { "Lab 4" }, new[] { "Lab 4" } },
+        // Exact before fuzzy: the room spelled with a letter O wins over the sign it resembles.
+        { "E3O2-A", new[] { "E3O2-A" }, new[] { "E3O2-A" } },
+        // Fuzzy: folding reads O as 0; E302-B is only 0.8 and outside the band.
+        { "E3O2A", new string[0], new[] { "E302-A" } },
+        // Upside-down reading of E306-A.
+        { "A90E3", new string[0], new[] { "E306-A" } },
+        // Containment ties at 0.92: every E30x, in room-code order.
+        { "E30", new string[0], new[] { "E300-A", "E300-B", "E301", "E302-A", "E302-B", "E303", "E304", "E305", "E306-A", "E306-B", "E307", "E308", "E309" } },
+        { "Seminr", new[] { "Seminar" }, new[] { "Seminar" } },
+        { "XYZ", new string[0], new string[0] },
+        { "--", new string[0], new string[0] },
+        { "", new string[0], new string[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedCases))]
+    public void MatchRoomsTyped_exact_then_fuzzy(string query, string[] rooms, string[] expected)
+    {
+        using var app = new GeoApp();
+        app.Nav.book.rooms = rooms.ToList();
+        Assert.Equal(expected, app.Nav.MatchRoomsTyped(query));
+    }
+
+    public static TheoryData<(string, float)[], string[]> BandCases => new()
+    {
+        { new[] { ("E301", 0.90f), ("E302-A", 0.8995f) }, new[] { "E301", "E302-A" } },
+        { new[] { ("E302-A", 0.8995f), ("E301", 0.90f) }, new[] { "E301", "E302-A" } },
+        { new[] { ("E301", 0.90f), ("E302-A", 0.85f) }, new[] { "E301" } },
+        { new[] { ("Lobby", 0.80f), ("E302-A", 0.7995f) }, new[] { "E302-A", "Lobby" } },
+        { new[] { ("E301", 0.7999f), ("E302-A", 0.5f) }, new string[0] },
+        // One score per Norm form: the higher one counts and the first spelling is listed.
+        { new[] { ("Lab", 0.5f), ("lab", 0.95f), ("E305", 0.9f) }, new[] { "Lab" } },
+        { new (string, float)[0], new string[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BandCases))]
+    public void BestWithinBand_keeps_scores_within_a_thousandth_of_the_best(IReadOnlyList<(string, float)> scored, string[] expected)
+    {
+        Assert.Equal(expected, NavController.BestWithinBand(scored));
+    }
+}

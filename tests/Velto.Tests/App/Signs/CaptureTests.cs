@@ -1,0 +1,169 @@
+using StbImageSharp;
+using Velto.Engine.Ar;
+using Velto.Engine.Host;
+using Velto.Engine.Scene;
+using Xunit;
+
+namespace Velto.Tests.App.Signs;
+
+public class CaptureTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly FakeCamera cam = new();
+        public readonly FakeOcr ocr = new();
+        public readonly HeadlessHost host;
+        public SignLocalizer sl = null!;
+
+        public Rig(bool withCamera = true)
+        {
+            host = new HeadlessHost(p =>
+            {
+                if (withCamera) p.CameraImage = cam;
+                p.Bridges.Register(ocr.Bridge());
+                sl = p.Scene.Create("SignLocalizer").AddComponent<SignLocalizer>();
+            });
+        }
+
+        public void Dispose() => host.Dispose();
+    }
+
+    /// <summary>The picture turned by 180°: pixel (x, y) comes from (w−1−x, h−1−y); rows top-down.</summary>
+    private static byte[] HalfTurn(byte[] rgba, int w, int h)
+    {
+        var o = new byte[rgba.Length];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                Array.Copy(rgba, ((h - 1 - y) * w + (w - 1 - x)) * 4, o, (y * w + x) * 4, 4);
+        return o;
+    }
+
+    private static byte[] Subsample(byte[] rgba, int w, int h, int d)
+    {
+        int ow = w / d, oh = h / d;
+        var o = new byte[ow * oh * 4];
+        for (int y = 0; y < oh; y++)
+            for (int x = 0; x < ow; x++)
+                Array.Copy(rgba, ((y * h / oh) * w + x * w / ow) * 4, o, (y * ow + x) * 4, 4);
+        return o;
+    }
+
+    [Theory]
+    [InlineData(64, 48, 1)]
+    [InlineData(64, 48, 0)]
+    [InlineData(64, 48, 2)]
+    [InlineData(90, 60, 4)]
+    public void CaptureJpeg_encodes_the_camera_image_turned_by_a_half_turn_at_quality_95(int w, int h, int divisor)
+    {
+        using var rig = new Rig();
+        var px = FakeCamera.Pattern(w, h);
+        rig.cam.next = () => new ArCpuImage(w, h, px);
+        rig.sl.downscaleDivisor = divisor;
+        int d = divisor < 2 ? 1 : divisor;
+        int ow = w / d, oh = h / d;
+
+        var jpeg = rig.sl.CaptureJpeg();
+
+        Assert.NotNull(jpeg);
+        Assert.Equal(ow, rig.sl.lastW);
+        Assert.Equal(oh, rig.sl.lastH);
+        var expected = HalfTurn(d == 1 ? px : Subsample(px, w, h, d), ow, oh);
+        Assert.Equal(ImageCodec.EncodeJpeg(expected, ow, oh, 95), jpeg);
+        Assert.True(rig.cam.handedOut.Single().Disposed);
+
+        // Decoded, the top-left corner shows what was the bottom-right (white), and so on.
+        var img = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(ow, img.Width);
+        Assert.Equal(oh, img.Height);
+        AssertColour(img, ow / 4, oh / 4, 240, 240, 240);
+        AssertColour(img, ow * 3 / 4, oh / 4, 20, 20, 230);
+        AssertColour(img, ow / 4, oh * 3 / 4, 20, 230, 20);
+        AssertColour(img, ow * 3 / 4, oh * 3 / 4, 230, 20, 20);
+    }
+
+    private static void AssertColour(ImageResult img, int x, int y, int r, int g, int b)
+    {
+        int i = (y * img.Width + x) * 4;
+        var d = img.Data;
+        Assert.True(Math.Abs(d[i] - r) < 30 && Math.Abs(d[i + 1] - g) < 30 && Math.Abs(d[i + 2] - b) < 30,
+            $"pixel ({x}, {y}) is {d[i]},{d[i + 1]},{d[i + 2]}, expected about {r},{g},{b}");
+    }
+
+    [Fact]
+    public void Without_an_image_source_the_capture_names_the_missing_camera()
+    {
+        using var rig = new Rig(withCamera: false);
+        Assert.Null(rig.sl.CaptureJpeg());
+        Assert.Equal("AR camera not found in scene", rig.sl.lastError);
+        Assert.True(rig.host.Platform.Log.Contains("[SignLocalizer] AR camera not found in scene"));
+    }
+
+    [Fact]
+    public void Before_the_first_frame_there_is_no_camera_frame_yet()
+    {
+        using var rig = new Rig();
+        rig.cam.next = () => null;
+        Assert.Null(rig.sl.CaptureJpeg());
+        Assert.Equal("no camera frame yet", rig.sl.lastError);
+    }
+
+    [Fact]
+    public void Failures_while_capturing_are_reported_and_release_the_image()
+    {
+        using var rig = new Rig();
+        rig.cam.fail = new InvalidOperationException("sensor busy");
+        Assert.Null(rig.sl.CaptureJpeg());
+        Assert.Equal("capture failed: sensor busy", rig.sl.lastError);
+        Assert.True(rig.host.Platform.Log.Contains("[SignLocalizer] capture failed: sensor busy"));
+
+        // Reduced to nothing: the texture cannot be made.
+        rig.cam.fail = null;
+        rig.cam.next = () => new ArCpuImage(4, 4, new byte[64]);
+        rig.sl.downscaleDivisor = 8;
+        Assert.Null(rig.sl.CaptureJpeg());
+        Assert.StartsWith("capture failed: ", rig.sl.lastError);
+        Assert.True(rig.cam.handedOut.Single().Disposed);
+    }
+
+    [Fact]
+    public void RecognizeCo_hands_the_lines_over_one_frame_later()
+    {
+        using var rig = new Rig();
+        rig.cam.next = () => new ArCpuImage(64, 48, FakeCamera.Pattern(64, 48));
+        rig.ocr.answer = (_, _) => "ROOM E3O5\nLAB";
+        rig.sl.lastError = "old";
+        string[]? got = null;
+        rig.host.Platform.Tasks.Start(rig.sl, rig.sl.RecognizeCo(l => got = l));
+        Assert.Null(got);
+        Assert.Equal(12, Assert.Single(rig.ocr.calls).max);
+        rig.host.Step();
+        Assert.Equal(new[] { "ROOM E3O5", "LAB" }, got);
+        Assert.Equal("", rig.sl.lastError);
+    }
+
+    [Fact]
+    public void RecognizeCo_reports_no_text_with_the_image_size()
+    {
+        using var rig = new Rig();
+        rig.cam.next = () => new ArCpuImage(64, 48, FakeCamera.Pattern(64, 48));
+        rig.sl.downscaleDivisor = 2;
+        rig.ocr.answer = (_, _) => null;
+        string[]? got = null;
+        rig.host.Platform.Tasks.Start(rig.sl, rig.sl.RecognizeCo(l => got = l));
+        rig.host.Step();
+        Assert.Equal(Array.Empty<string>(), got);
+        Assert.Equal("no text (img 32x24)", rig.sl.lastError);
+    }
+
+    [Fact]
+    public void RecognizeCo_after_a_failed_capture_answers_at_once_and_keeps_the_error()
+    {
+        using var rig = new Rig();
+        rig.cam.next = () => null;
+        string[]? got = null;
+        rig.host.Platform.Tasks.Start(rig.sl, rig.sl.RecognizeCo(l => got = l));
+        Assert.Equal(Array.Empty<string>(), got);
+        Assert.Equal("no camera frame yet", rig.sl.lastError);
+        Assert.Empty(rig.ocr.calls);
+    }
+}
