@@ -59,7 +59,8 @@ public sealed class DesktopHost : IDisposable
             if (IsInside(keyDir, dataDir)) keyDir = Path.Combine(Path.GetDirectoryName(dataDir.TrimEnd('/')) ?? dataDir, "velto-keys");
         }
         DataDir = dataDir;
-        ScreenshotDir = dataDir.TrimEnd('/') + "-screenshots";
+        // A temporary profile is removed at exit; its screenshots are kept in the temporary folder.
+        ScreenshotDir = opt.Fresh ? Path.Combine(Path.GetTempPath(), "velto-screenshots") : dataDir.TrimEnd('/') + "-screenshots";
 
         Clock = opt.Screenshot != null || opt.CaptureSigns != null
             ? new SimulatedClockSource(1.0 / 30.0, DateTime.UtcNow) // fixed steps: the same picture every run
