@@ -27,7 +27,15 @@ public class SignRecognitionTests(ITestOutputHelper output)
     /// <summary>Letters that recognition confuses with digits, folded the way sign matching folds them.</summary>
     public static string Fold(string s) => new(s.Select(c => c switch
     {
-        'B' => '8', 'G' => '6', 'I' => '1', 'L' => '1', 'O' => '0', 'Q' => '0', 'S' => '5', 'Z' => '2', _ => c,
+        'B' => '8',
+        'G' => '6',
+        'I' => '1',
+        'L' => '1',
+        'O' => '0',
+        'Q' => '0',
+        'S' => '5',
+        'Z' => '2',
+        _ => c,
     }).ToArray());
 
     [SkippableFact]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 using Velto.Desktop.Bridges;
 using Velto.Desktop.Input;
 using Velto.Desktop.Overlay;
@@ -11,7 +12,6 @@ using Velto.Engine.Ar;
 using Velto.Engine.Host;
 using Velto.Engine.Time;
 using Velto.Engine.Ui;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

@@ -157,20 +157,20 @@ public sealed class WindowScenario : IScenarioDriver
                 host.Loop.SetPaused(false);
                 return true;
             case "tap":
-            {
-                var b = FindButton(p, s.Text ?? "");
-                if (b == null || !b.Interactable)
                 {
-                    if (timeUp || now - stepStart > 10) throw new ExpectationFailed($"no shown, enabled button \"{s.Text}\"");
-                    return false;
+                    var b = FindButton(p, s.Text ?? "");
+                    if (b == null || !b.Interactable)
+                    {
+                        if (timeUp || now - stepStart > 10) throw new ExpectationFailed($"no shown, enabled button \"{s.Text}\"");
+                        return false;
+                    }
+                    var e = b.Element;
+                    var px = e.Canvas.CanvasToScreen(e.WorldRect.Intersect(e.ClipRect).center);
+                    p.Ui.QueuePointer(new PointerEvent(PointerKind.Down, px));
+                    p.Ui.QueuePointer(new PointerEvent(PointerKind.Up, px));
+                    pendingFrames = 1;
+                    return true;
                 }
-                var e = b.Element;
-                var px = e.Canvas.CanvasToScreen(e.WorldRect.Intersect(e.ClipRect).center);
-                p.Ui.QueuePointer(new PointerEvent(PointerKind.Down, px));
-                p.Ui.QueuePointer(new PointerEvent(PointerKind.Up, px));
-                pendingFrames = 1;
-                return true;
-            }
             case "expect":
                 if (Shows(p, s.Text!)) return true;
                 if (now - stepStart >= s.Within) throw new ExpectationFailed($"\"{s.Text}\" was not shown within {s.Within.ToString(CultureInfo.InvariantCulture)} s");
@@ -191,12 +191,12 @@ public sealed class WindowScenario : IScenarioDriver
                 if (now - stepStart >= s.Within) throw new ExpectationFailed($"sign \"{s.Text}\" is not readable from the camera");
                 return false;
             case "expectNear":
-            {
-                var pt = s.Targets[0].FloorPoint(World);
-                float d = sim.Truth.FlatDistanceTo(pt);
-                if (d > s.Radius) throw new ExpectationFailed($"the user is {d.ToString("0.0", CultureInfo.InvariantCulture)} m from {s.Targets[0]}");
-                return true;
-            }
+                {
+                    var pt = s.Targets[0].FloorPoint(World);
+                    float d = sim.Truth.FlatDistanceTo(pt);
+                    if (d > s.Radius) throw new ExpectationFailed($"the user is {d.ToString("0.0", CultureInfo.InvariantCulture)} m from {s.Targets[0]}");
+                    return true;
+                }
             case "expectTracking":
                 if (sim.ArSession.IsTracking == s.Flag) return true;
                 if (now - stepStart >= s.Within) throw new ExpectationFailed($"AR tracking is {(sim.ArSession.IsTracking ? "on" : "off")}");

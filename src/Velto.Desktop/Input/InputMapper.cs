@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
+using Raylib_cs;
 using Velto.Desktop.Host;
 using Velto.Desktop.Overlay;
 using Velto.Engine.Ui;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Velto.Desktop.Input;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Raylib_cs;
 using Velto.Desktop.Host;
 using Velto.Desktop.Input;
 using Velto.Desktop.Text;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

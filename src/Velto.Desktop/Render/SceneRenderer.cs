@@ -1,10 +1,10 @@
 using System.Numerics;
+using Raylib_cs;
 using Velto.Engine;
 using Velto.Engine.Scene;
-using Raylib_cs;
 using EColor = Velto.Engine.Color;
-using Mesh = Velto.Engine.Scene.Mesh;
 using EMaterial = Velto.Engine.Scene.Material;
+using Mesh = Velto.Engine.Scene.Mesh;
 using RColor = Raylib_cs.Color;
 
 namespace Velto.Desktop.Render;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Raylib_cs;
 using Velto.Desktop.Text;
 using Velto.Sim.Worlds;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
