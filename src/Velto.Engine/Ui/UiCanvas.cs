@@ -200,6 +200,8 @@ public sealed class UiSystem
 
     private void OnDown(Vector2 px)
     {
+        // A second press without a release (a lost event) ends the first one.
+        if (pressedButton != null) pressedButton.pressed = false;
         var g = HitTest(px);
         pressPos = lastPos = px;
         dragging = false;

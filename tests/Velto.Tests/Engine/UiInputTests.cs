@@ -116,6 +116,23 @@ public class UiInputTests
     }
 
     [Fact]
+    public void A_press_without_release_is_ended_by_the_next_press()
+    {
+        var (host, c) = Setup();
+        using var _ = host;
+        var a = Button(c, "A", 0, 0, 300, 300);
+        var b = Button(c, "B", 400, 0, 300, 300);
+        host.Step();
+        host.Platform.Ui.QueuePointer(new PointerEvent(PointerKind.Down, new Vector2(100, 100)));
+        host.Platform.Ui.QueuePointer(new PointerEvent(PointerKind.Down, new Vector2(500, 100)));
+        host.Platform.Ui.QueuePointer(new PointerEvent(PointerKind.Up, new Vector2(500, 100)));
+        host.Step();
+        Assert.Equal(SelectionState.Normal, a.State);
+        Assert.Equal(0, a.ClickCount);
+        Assert.Equal(1, b.ClickCount);
+    }
+
+    [Fact]
     public void Hover_highlights()
     {
         var (host, c) = Setup();
