@@ -38,7 +38,54 @@ public static class BookJson
     public static string Serialize(RouteBook book) => JsonSerializer.Serialize(book, Options);
 
     /// <summary>The stored form as UTF-8 bytes (what the vault encrypts), without an intermediate string.</summary>
-    public static byte[] SerializeUtf8(RouteBook book) => JsonSerializer.SerializeToUtf8Bytes(book, Options);
+    public static byte[] SerializeUtf8(RouteBook book)
+    {
+        // Float formatting of the route paths is most of the cost of a big book; the paths are
+        // formatted on all cores first and the writer copies the finished text. Same bytes.
+        var pre = PreformatPaths(book);
+        preformatted = pre;
+        try
+        {
+            return JsonSerializer.SerializeToUtf8Bytes(book, Options);
+        }
+        finally
+        {
+            preformatted = null;
+        }
+    }
+
+    /// <summary>Paths shorter than this are formatted inline: handing them out costs more than it saves.</summary>
+    private const int PreformatMin = 256;
+
+    [ThreadStatic]
+    private static Dictionary<Vector3[], byte[]>? preformatted;
+
+    private static Dictionary<Vector3[], byte[]>? PreformatPaths(RouteBook book)
+    {
+        var arrays = new List<Vector3[]>();
+        var seen = new HashSet<Vector3[]>(ReferenceEqualityComparer.Instance);
+        foreach (var r in book.routes)
+            if (r?.pts is { Length: >= PreformatMin } a && seen.Add(a)) arrays.Add(a);
+        if (arrays.Count < 2) return null;
+        var texts = new byte[arrays.Count][];
+        System.Threading.Tasks.Parallel.For(0, arrays.Count, i => texts[i] = FormatArray(arrays[i]));
+        var map = new Dictionary<Vector3[], byte[]>(arrays.Count, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < arrays.Count; i++) map[arrays[i]] = texts[i];
+        return map;
+    }
+
+    /// <summary>The array as the writer would emit it, or through a private writer when a value is not finite.</summary>
+    private static byte[] FormatArray(Vector3[] a)
+    {
+        var buf = new System.Buffers.ArrayBufferWriter<byte>(a.Length * 40 + 2);
+        using (var w = new Utf8JsonWriter(buf, new JsonWriterOptions { SkipValidation = true }))
+        {
+            w.WriteStartArray();
+            foreach (var v in a) WriteVector(w, v);
+            w.WriteEndArray();
+        }
+        return buf.WrittenSpan.ToArray();
+    }
 
     public static RouteBook? Deserialize(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<RouteBook>(utf8, Options);
 
@@ -84,6 +131,11 @@ public static class BookJson
 
         public override void Write(Utf8JsonWriter w, Vector3[] value, JsonSerializerOptions options)
         {
+            if (preformatted != null && preformatted.TryGetValue(value, out var text))
+            {
+                w.WriteRawValue(text, skipInputValidation: true);
+                return;
+            }
             w.WriteStartArray();
             foreach (var v in value) WriteVector(w, v);
             w.WriteEndArray();

@@ -54,6 +54,26 @@ public class BookFileTests
     }
 
     [Fact]
+    public void The_byte_form_of_a_big_book_is_the_same_text_as_the_plain_form()
+    {
+        // Long paths are formatted ahead on several threads: shared, short, non-finite and
+        // missing paths must come out exactly as the writer alone would write them.
+        var rnd = new Random(5);
+        Vector3[] Path(int n) => Enumerable.Range(0, n)
+            .Select(_ => new Vector3((float)rnd.NextDouble() * 100 - 50, (float)rnd.NextDouble(), (float)(rnd.NextDouble() * 1e-3))).ToArray();
+        var shared = Path(600);
+        var odd = Path(400);
+        odd[17] = new Vector3(float.NaN, float.PositiveInfinity, 1);
+        var book = new RouteBook();
+        foreach (var pts in new[] { Path(300), shared, Path(10), odd, shared, null, Path(256), Path(255) })
+            book.routes.Add(new RouteDef { name = "r" + book.routes.Count, pts = pts });
+        Assert.Equal(BookJson.Serialize(book), Encoding.UTF8.GetString(BookJson.SerializeUtf8(book)));
+        var back = BookJson.Deserialize(BookJson.SerializeUtf8(book))!;
+        Assert.Equal(shared, back.routes[4].pts);
+        Assert.True(float.IsNaN(back.routes[3].pts![17].X));
+    }
+
+    [Fact]
     public void Reading_takes_any_order_ignores_unknown_members_and_defaults_missing_ones()
     {
         var b = BookJson.Deserialize(
