@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Velto.Tests.Sim;
 
-/// <summary>The runner's UI steps against a small stand-in application (the real one is still bare).</summary>
+/// <summary>The runner's UI steps against a small probe application, where each step's effect is plain to see.</summary>
 public class ScenarioUiTests
 {
     private sealed class ProbeApp : Component
