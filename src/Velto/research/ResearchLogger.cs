@@ -313,6 +313,12 @@ public static class ResearchLogger
             case long l:
                 b.Append(l.ToString(CultureInfo.InvariantCulture));
                 break;
+            case uint u:
+                b.Append(u.ToString(CultureInfo.InvariantCulture));
+                break;
+            case ulong ul:
+                b.Append(ul.ToString(CultureInfo.InvariantCulture));
+                break;
             default:
                 AppendString(b, Convert.ToString(v, CultureInfo.InvariantCulture) ?? "");
                 break;

@@ -72,6 +72,8 @@ public sealed class ResearchLoggerTests : IDisposable
         { float.NegativeInfinity, "null" },
         { -3, "-3" },
         { 1234567890123L, "1234567890123" },
+        { 4000000000u, "4000000000" },
+        { ulong.MaxValue, "18446744073709551615" },
         { "plain", "\"plain\"" },
         { "say \"hi\" \\ bye", "\"say \\\"hi\\\" \\\\ bye\"" },
         { "line\nbreak\ttab\u0001", "\"linebreaktab\"" },
