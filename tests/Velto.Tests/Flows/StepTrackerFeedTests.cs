@@ -39,5 +39,29 @@ public class StepTrackerFeedTests
         Assert.True(Flat(host.Platform.ArCamera.Transform.Position - before) < 0.5f);
     }
 
+    [Fact]
+    public void A_research_lock_on_step_counting_dead_reckons_while_the_camera_tracks()
+    {
+        var sim = new SimHandset(new SimOptions { Seed = 4 });
+        NavController? app = null;
+        using var host = new HeadlessHost(p => app = VeltoApp.Install(p), new HeadlessOptions { Handset = sim, Width = 540, Height = 960 });
+        var start = sim.World.Places["E corridor west"];
+        sim.PlaceBody(start, 90f);
+        host.StepUntil(() => sim.ArSession.State == ArSessionState.SessionTracking, 10, "tracking");
+        host.Step();
+        Assert.False(app!.pdrActive);
+
+        // Locked to step counting: the tracker is in charge although tracking is fine.
+        app.tierLock = 4;
+        host.Step();
+        Assert.True(app.pdrActive);
+        Assert.Equal(ArSessionState.SessionTracking, sim.ArSession.State);
+
+        // Any other lock leaves the camera in charge.
+        app.tierLock = 3;
+        host.Step();
+        Assert.False(app.pdrActive);
+    }
+
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 }
