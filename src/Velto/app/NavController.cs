@@ -330,7 +330,7 @@ public partial class NavController : Component
         if (paused)
         {
             SaveTripState();
-            ResearchCheckpoint();
+            ResearchLogger.Checkpoint();
             return;
         }
 
