@@ -60,7 +60,6 @@ public partial class NavController
     partial void ResumeTrip();
     partial void ClearTripState();
     partial void SaveTripState();
-    partial void ResearchCheckpoint();
 
     // Resume while navigating.
     partial void SetHeadState(HeadState s, string reason);

@@ -227,11 +227,7 @@ public partial class NavController
             ? "◉  Outdoor · GPS + VORN   (tap to switch)"
             : "◉  Indoor · AR camera   (tap to switch)";
         var bg = (outdoorMode ? Teal : Neutral).WithAlpha(0.62f);
-        if (modeChipImg != null)
-        {
-            modeChipImg.Color = bg;
-            if (modeChipBtn != null) modeChipBtn.Colors = PillTints(bg);
-        }
+        if (modeChipImg != null) modeChipImg.Color = bg;
         modeChipTxt.Color = TextOn(bg).WithAlpha(1f);
     }
 

@@ -235,11 +235,8 @@ public partial class NavController : Component
         if (primaryImg != null) primaryImg.Color = bg;
         var tc = TextOn(col.WithAlpha(0.62f));
         primaryTxt.Color = tc.WithAlpha(on ? tc.a : 0.65f);
-        if (primaryBtn != null)
-        {
-            primaryBtn.Colors = PillTints(bg);
-            primaryBtn.Interactable = on;
-        }
+        // The tint states stay those the button was built with.
+        if (primaryBtn != null) primaryBtn.Interactable = on;
     }
 
     public void OnPrimary()
@@ -330,7 +327,7 @@ public partial class NavController : Component
         if (paused)
         {
             SaveTripState();
-            ResearchCheckpoint();
+            ResearchLogger.Checkpoint();
             return;
         }
 

@@ -35,8 +35,7 @@ public partial class NavController
     partial void GpsPillLabel(ref string? label)
     {
         if (vorn == null || vorn.Destroyed) return;
-        label = vorn.HasRecentFix(out float acc, out float age) && age < 10f
-            ? "● GPS ±" + Fmt.F0(acc) + " m"
-            : "○ GPS…";
+        bool fresh = vorn.HasRecentFix(out float acc, out float age) && age < 10f;
+        label = GpsLabel(fresh, acc);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Velto.Engine.Host;
+using Velto.Engine.Sensors;
 using Velto.Engine.Ui;
 using Velto.Tests.App.Shell;
 using Xunit;
@@ -309,5 +310,33 @@ public class ShellFlowTests
         Assert.True(app.host.IsShown("Continue to \"Lobby to Lab\" from where you left off?"));
         Assert.True(app.host.HasButton("Resume"));
         Assert.True(app.host.HasButton("Start fresh"));
+    }
+    [Fact]
+    public void The_status_pill_shows_the_gps_form_on_the_scan_screen_only_in_outdoor_mode_and_while_the_fix_is_fresh()
+    {
+        using var app = new ShellApp();
+        var h = app.host;
+        app.Handset.Location.IsEnabledByUser = true;
+        app.ctl.vorn!.StartService();
+        app.ctl.Go(S.Scan);
+        // Read by the GPS component in the next frame, whose clock is one step ahead.
+        app.Handset.Location.LastData = new LocationInfo(24.7, 46.6, 0, 4.5f, 4.5f, h.Platform.Clock.UtcEpochSeconds + h.ClockSource.FrameStep);
+        h.Step(2);
+        Assert.Equal("● Tracking", app.ctl.statusPill!.Text);
+
+        h.Tap(app.ctl.modeChipTxt!.Text);
+        Assert.True(app.ctl.outdoorMode);
+        h.Step();
+        Assert.True(h.IsShown("● GPS ±4 m"), h.Describe());
+
+        // The fix arrived about 3 frames ago; it counts until it is 10 s old.
+        h.StepSeconds(9.8f);
+        Assert.Equal("● GPS ±4 m", app.ctl.statusPill.Text);
+        h.StepSeconds(0.2f);
+        Assert.Equal("○ GPS…", app.ctl.statusPill.Text);
+
+        app.ctl.Go(S.Home);
+        h.Step();
+        Assert.Equal("● Tracking", app.ctl.statusPill.Text);
     }
 }

@@ -200,6 +200,9 @@ public class UiKitTests
         Assert.False(c.primaryBtn!.Interactable);
         Assert.Equal(0.30f, c.primaryImg!.Color.a, 5);
         Assert.Equal(0.65f, c.primaryTxt.Color.a, 5);
+        // Restyling keeps the tints the button was built with (in Accent): disabled = Accent at 0.35.
+        app.host.Step();
+        Assert.Equal(NavController.Neutral.WithAlpha(0.30f) * NavController.Accent.WithAlpha(0.35f), c.primaryImg.DrawColor);
 
         c.targetName = "E313";
         c.Go(S.Recording);
