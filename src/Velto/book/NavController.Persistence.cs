@@ -59,6 +59,10 @@ public partial class NavController
             b.routes ??= new();
             b.places ??= new();
             b.rooms ??= new();
+            // A "null" entry in a list would fault every loop over the book from start-up on.
+            b.routes.RemoveAll(r => r == null);
+            b.places.RemoveAll(p => p == null);
+            b.rooms.RemoveAll(r => r == null);
             book = b;
             if (wasPlain && book.routes.Count > 0) SaveBook();
         }

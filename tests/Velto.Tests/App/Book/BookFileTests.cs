@@ -112,6 +112,17 @@ public class BookFileTests
         Assert.StartsWith("{", Encoding.UTF8.GetString(app.host.Platform.Files.ReadAllBytes("routes.json")));
     }
 
+    [Fact]
+    public void Null_entries_in_the_book_lists_are_dropped_at_load()
+    {
+        using var app = WithBookFile("{\"routes\":[null,{\"name\":\"Hall to Lab\",\"hasMap\":true}],\"places\":[null],\"rooms\":[null,\"E302\"]}");
+        Assert.Equal("Hall to Lab", Assert.Single(app.ctl.book.routes).name);
+        Assert.Empty(app.ctl.book.places);
+        Assert.Equal(new[] { "E302" }, app.ctl.book.rooms);
+        app.host.Step();
+        Assert.Equal(S.Home, app.ctl.state);
+    }
+
     [Theory]
     [InlineData("this is not json")]
     [InlineData("[1,2,3]")]
