@@ -92,10 +92,12 @@ public class BookFileTests
 
     private const string PlainOneRoute = "{\"routes\":[{\"name\":\"Hall to Lab\",\"pts\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":0,\"y\":0,\"z\":5}]}]}";
 
-    [Fact]
-    public void A_plain_book_with_routes_is_read_and_stored_encrypted_at_once()
+    [Theory]
+    [InlineData("")]
+    [InlineData("\uFEFF")]
+    public void A_plain_book_with_routes_is_read_and_stored_encrypted_at_once(string signature)
     {
-        using var app = WithBookFile(PlainOneRoute);
+        using var app = WithBookFile(signature + PlainOneRoute);
         Assert.Equal("Hall to Lab", app.ctl.book.routes[0].name);
         var bytes = app.host.Platform.Files.ReadAllBytes("routes.json");
         Assert.Equal("VTV1"u8.ToArray(), bytes[..4]);
