@@ -244,7 +244,8 @@ public static class BookJson
         r.TokenType switch
         {
             JsonTokenType.Number => r.GetSingle(),
-            JsonTokenType.String => float.Parse(r.GetString()!, System.Globalization.CultureInfo.InvariantCulture),
+            JsonTokenType.String => float.TryParse(r.GetString(), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : throw new JsonException("number expected"),
             JsonTokenType.Null => 0f,
             _ => throw new JsonException("number expected"),
         };

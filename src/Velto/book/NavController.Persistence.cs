@@ -42,6 +42,11 @@ public partial class NavController
                 pendingVaultNotice = SetAsideLocked(path) ? NOTICE_LOCKED_KEPT : NOTICE_LOCKED;
                 text = null;
             }
+            else if (wasPlain && text == null)
+            {
+                // Not UTF-8 text (a damaged magic, for one): kept aside like any other unreadable book.
+                SetAsideLocked(path);
+            }
             RouteBook? b = null;
             if (text != null && text.Length > 0)
             {

@@ -142,17 +142,26 @@ public class BookFileTests
         Assert.Null(app.ctl.confirmPanel);
     }
 
-    [Theory]
-    [InlineData("this is not json")]
-    [InlineData("[1,2,3]")]
-    public void An_unparsable_book_is_kept_aside_before_a_save_could_replace_it(string content)
+    public static TheoryData<byte[]> Unparsable => new()
     {
-        using var app = WithBookFile(content);
+        Encoding.UTF8.GetBytes("this is not json"),
+        Encoding.UTF8.GetBytes("[1,2,3]"),
+        Encoding.UTF8.GetBytes("{\"routes\":[{\"name\":\"A to B\",\"pts\":[{\"x\":\"abc\"}]}]}"),
+        // An encrypted book whose magic was damaged: read as plain, and not UTF-8.
+        "XTV1"u8.ToArray().Concat(Enumerable.Range(0, 80).Select(i => (byte)(0x80 + i))).ToArray(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Unparsable))]
+    public void An_unparsable_book_is_kept_aside_before_a_save_could_replace_it(byte[] content)
+    {
+        using var app = new ShellApp(before: p => p.Files.WriteAllBytes("routes.json", content));
         var f = app.host.Platform.Files;
-        Assert.Equal(content, f.ReadAllText("routes.json.locked"));
+        Assert.Empty(app.ctl.book.routes);
+        Assert.Equal(content, f.ReadAllBytes("routes.json.locked"));
         app.ctl.book.rooms.Add("E302");
         app.ctl.SaveBook();
-        Assert.Equal(content, f.ReadAllText("routes.json.locked"));
+        Assert.Equal(content, f.ReadAllBytes("routes.json.locked"));
         Assert.Null(app.host.CurrentToast);
     }
 
