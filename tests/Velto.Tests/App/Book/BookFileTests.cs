@@ -186,9 +186,12 @@ public class BookFileTests
     {
         var keys = new FakeKeyStore();
         using var app = WithBookFile(
-            "{\"routes\":[{\"name\":\"Lobby TO Lab\"},{\"name\":\"Hall  To   Exit\"},{\"name\":\"Cafe TO Gym\"},{\"name\":\"cafe to gym\"},{\"name\":\" to Nowhere\"}]}", keys);
+            "{\"routes\":[{\"name\":\"Lobby TO Lab\"},{\"name\":\"Hall  To   Exit\"},{\"name\":\"Cafe TO Gym\"},{\"name\":\"cafe to gym\"},{\"name\":\" to Nowhere\"},"
+            + "{\"name\":\" e301 TO e313\",\"stops\":[{\"name\":\"e301\",\"idx\":0},{\"name\":\"\",\"idx\":1},{\"name\":\"Desk\",\"idx\":2}]}]}", keys);
         var names = app.ctl.book.routes.Select(r => r.name).ToArray();
-        Assert.Equal(new[] { "Lobby to Lab", "Hall to Exit", "Cafe TO Gym", "cafe to gym", " to Nowhere" }, names);
+        // Known signs give their canonical node; other names only lose the spaces around " to ".
+        Assert.Equal(new[] { "Lobby to Lab", "Hall to Exit", "Cafe TO Gym", "cafe to gym", " to Nowhere", "E301 to E313" }, names);
+        Assert.Equal(new[] { "E301", "", "Desk" }, app.ctl.book.routes[5].stops!.Select(s => s.name).ToArray());
         Assert.Equal(1, app.host.Platform.Prefs.GetInt("cn_shortnames_v1"));
 
         // Runs once per installation: a later odd name stays as it is.
