@@ -202,7 +202,11 @@ public partial class NavController
                     bestLen = len;
                 }
             }
-            f.Copy(RouteStore.Join(MapDir, best), GlobalMapPath);
+            // Copied beside and renamed in: a copy cut short must not become the global map,
+            // which would stop every later migration.
+            string global = GlobalMapPath;
+            f.Copy(RouteStore.Join(MapDir, best), global + ".tmp", overwrite: true);
+            RouteStore.PromoteAtomic(global + ".tmp", global);
             bool changed = false;
             foreach (var r in book.routes)
             {

@@ -230,6 +230,31 @@ public class BookFileTests
         Assert.True(app.ctl.book.routes[0].hasMap);
     }
 
+    [Fact]
+    public void A_migration_cut_short_in_the_copy_is_done_again_at_the_next_start()
+    {
+        var keys = new FakeKeyStore();
+        var map = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
+        var app = new ShellApp(keyStore: keys, start: false, before: p =>
+        {
+            p.Files.WriteAllText("routes.json", "{\"routes\":[{\"name\":\"Lab\"}]}");
+            p.Files.WriteAllBytes("maps/Lab.worldmap", map);
+            p.Files.BeforeOperation = (op, path) =>
+            {
+                if (op != "write" || !path.StartsWith("maps/campus", StringComparison.Ordinal)) return;
+                File.WriteAllBytes(p.Files.FullPath(path), map[..1000]);
+                throw new CrashException();
+            };
+        });
+        using (app)
+        {
+            Assert.Throws<CrashException>(() => app.host.Step());
+            app.Restart();
+            Assert.Equal(map, app.host.Platform.Files.ReadAllBytes("maps/campus.worldmap"));
+            Assert.True(app.ctl.book.routes[0].hasMap);
+        }
+    }
+
     [Theory]
     [InlineData("Hall/Lab", "maps/Hall_Lab.worldmap")]
     [InlineData("E302 to E313", "maps/E302 to E313.worldmap")]
