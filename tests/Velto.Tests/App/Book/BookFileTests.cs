@@ -24,6 +24,10 @@ public class BookFileTests
         // Writing never changes the in-memory nulls.
         Assert.Null(b.routes[0].name);
         Assert.Null(b.routes[0].pts);
+
+        b.routes[0].aliases = [null!, "Lab"];
+        Assert.Contains("\"aliases\":[\"\",\"Lab\"]", BookJson.Serialize(b));
+        Assert.Contains("\"aliases\":[\"\",\"Lab\"]", Encoding.UTF8.GetString(BookJson.SerializeUtf8(b)));
     }
 
     [Fact]
