@@ -28,6 +28,7 @@ public static class BookJson
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { StoredForm } },
         };
+        o.Converters.Add(new EmptyForNullString());
         o.Converters.Add(new Vector3ArrayConverter());
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new QuaternionConverter());
@@ -115,6 +116,17 @@ public static class BookJson
 
     private static readonly JsonEncodedText X = JsonEncodedText.Encode("x"), Y = JsonEncodedText.Encode("y"),
         Z = JsonEncodedText.Encode("z"), W = JsonEncodedText.Encode("w");
+
+    /// <summary>A null string inside an array or list is written as "" too (read back as written).</summary>
+    private sealed class EmptyForNullString : JsonConverter<string>
+    {
+        public override bool HandleNull => true;
+
+        public override string? Read(ref Utf8JsonReader r, Type typeToConvert, JsonSerializerOptions options) =>
+            r.TokenType == JsonTokenType.Null ? null : r.GetString();
+
+        public override void Write(Utf8JsonWriter w, string? value, JsonSerializerOptions options) => w.WriteStringValue(value ?? "");
+    }
 
     /// <summary>Route paths are most of a book: a tight loop for their arrays keeps big books fast.</summary>
     private sealed class Vector3ArrayConverter : JsonConverter<Vector3[]>
@@ -244,7 +256,8 @@ public static class BookJson
         r.TokenType switch
         {
             JsonTokenType.Number => r.GetSingle(),
-            JsonTokenType.String => float.Parse(r.GetString()!, System.Globalization.CultureInfo.InvariantCulture),
+            JsonTokenType.String => float.TryParse(r.GetString(), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : throw new JsonException("number expected"),
             JsonTokenType.Null => 0f,
             _ => throw new JsonException("number expected"),
         };

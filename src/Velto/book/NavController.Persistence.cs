@@ -42,6 +42,11 @@ public partial class NavController
                 pendingVaultNotice = SetAsideLocked(path) ? NOTICE_LOCKED_KEPT : NOTICE_LOCKED;
                 text = null;
             }
+            else if (wasPlain && text == null)
+            {
+                // Not UTF-8 text (a damaged magic, for one): kept aside like any other unreadable book.
+                SetAsideLocked(path);
+            }
             RouteBook? b = null;
             if (text != null && text.Length > 0)
             {
@@ -59,6 +64,10 @@ public partial class NavController
             b.routes ??= new();
             b.places ??= new();
             b.rooms ??= new();
+            // A "null" entry in a list would fault every loop over the book from start-up on.
+            b.routes.RemoveAll(r => r == null);
+            b.places.RemoveAll(p => p == null);
+            b.rooms.RemoveAll(r => r == null);
             book = b;
             if (wasPlain && book.routes.Count > 0) SaveBook();
         }
@@ -193,7 +202,11 @@ public partial class NavController
                     bestLen = len;
                 }
             }
-            f.Copy(RouteStore.Join(MapDir, best), GlobalMapPath);
+            // Copied beside and renamed in: a copy cut short must not become the global map,
+            // which would stop every later migration.
+            string global = GlobalMapPath;
+            f.Copy(RouteStore.Join(MapDir, best), global + ".tmp", overwrite: true);
+            RouteStore.PromoteAtomic(global + ".tmp", global);
             bool changed = false;
             foreach (var r in book.routes)
             {

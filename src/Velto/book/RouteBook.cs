@@ -80,12 +80,13 @@ public sealed class Stop
     public int idx;
 }
 
-/// <summary>A segment while recording. Partial because its GPS fix list (`fixes`, a list of the
-/// GPS component's fix records) is declared beside that component.</summary>
-public sealed partial class RecSeg
+/// <summary>A segment while recording.</summary>
+public sealed class RecSeg
 {
     public bool outdoor;
     public int start;
+    /// <summary>Raw fixes of an outdoor segment in arrival order; null for camera segments.</summary>
+    public List<VornGps.Fix>? fixes;
     public double lat0;
     public double lon0;
     public float yawDeg;

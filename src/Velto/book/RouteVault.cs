@@ -170,7 +170,9 @@ public static class RouteVault
         if (!LooksEncrypted(data))
         {
             wasPlain = true;
-            return System.Text.Unicode.Utf8.IsValid(data) ? data : null;
+            if (!System.Text.Unicode.Utf8.IsValid(data)) return null;
+            // A UTF-8 signature (as some editors and servers write) is not part of the text.
+            return data.AsSpan().StartsWith("\uFEFF"u8) ? data[3..] : data;
         }
 
         byte[] enc, mac;

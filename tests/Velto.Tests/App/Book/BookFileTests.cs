@@ -24,6 +24,10 @@ public class BookFileTests
         // Writing never changes the in-memory nulls.
         Assert.Null(b.routes[0].name);
         Assert.Null(b.routes[0].pts);
+
+        b.routes[0].aliases = [null!, "Lab"];
+        Assert.Contains("\"aliases\":[\"\",\"Lab\"]", BookJson.Serialize(b));
+        Assert.Contains("\"aliases\":[\"\",\"Lab\"]", Encoding.UTF8.GetString(BookJson.SerializeUtf8(b)));
     }
 
     [Fact]
@@ -92,10 +96,12 @@ public class BookFileTests
 
     private const string PlainOneRoute = "{\"routes\":[{\"name\":\"Hall to Lab\",\"pts\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":0,\"y\":0,\"z\":5}]}]}";
 
-    [Fact]
-    public void A_plain_book_with_routes_is_read_and_stored_encrypted_at_once()
+    [Theory]
+    [InlineData("")]
+    [InlineData("\uFEFF")]
+    public void A_plain_book_with_routes_is_read_and_stored_encrypted_at_once(string signature)
     {
-        using var app = WithBookFile(PlainOneRoute);
+        using var app = WithBookFile(signature + PlainOneRoute);
         Assert.Equal("Hall to Lab", app.ctl.book.routes[0].name);
         var bytes = app.host.Platform.Files.ReadAllBytes("routes.json");
         Assert.Equal("VTV1"u8.ToArray(), bytes[..4]);
@@ -110,6 +116,17 @@ public class BookFileTests
         using var app = WithBookFile("{\"routes\":[],\"rooms\":[\"E302\"]}");
         Assert.Equal(new[] { "E302" }, app.ctl.book.rooms);
         Assert.StartsWith("{", Encoding.UTF8.GetString(app.host.Platform.Files.ReadAllBytes("routes.json")));
+    }
+
+    [Fact]
+    public void Null_entries_in_the_book_lists_are_dropped_at_load()
+    {
+        using var app = WithBookFile("{\"routes\":[null,{\"name\":\"Hall to Lab\",\"hasMap\":true}],\"places\":[null],\"rooms\":[null,\"E302\"]}");
+        Assert.Equal("Hall to Lab", Assert.Single(app.ctl.book.routes).name);
+        Assert.Empty(app.ctl.book.places);
+        Assert.Equal(new[] { "E302" }, app.ctl.book.rooms);
+        app.host.Step();
+        Assert.Equal(S.Home, app.ctl.state);
     }
 
     [Theory]
@@ -129,17 +146,26 @@ public class BookFileTests
         Assert.Null(app.ctl.confirmPanel);
     }
 
-    [Theory]
-    [InlineData("this is not json")]
-    [InlineData("[1,2,3]")]
-    public void An_unparsable_book_is_kept_aside_before_a_save_could_replace_it(string content)
+    public static TheoryData<byte[]> Unparsable => new()
     {
-        using var app = WithBookFile(content);
+        Encoding.UTF8.GetBytes("this is not json"),
+        Encoding.UTF8.GetBytes("[1,2,3]"),
+        Encoding.UTF8.GetBytes("{\"routes\":[{\"name\":\"A to B\",\"pts\":[{\"x\":\"abc\"}]}]}"),
+        // An encrypted book whose magic was damaged: read as plain, and not UTF-8.
+        "XTV1"u8.ToArray().Concat(Enumerable.Range(0, 80).Select(i => (byte)(0x80 + i))).ToArray(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Unparsable))]
+    public void An_unparsable_book_is_kept_aside_before_a_save_could_replace_it(byte[] content)
+    {
+        using var app = new ShellApp(before: p => p.Files.WriteAllBytes("routes.json", content));
         var f = app.host.Platform.Files;
-        Assert.Equal(content, f.ReadAllText("routes.json.locked"));
+        Assert.Empty(app.ctl.book.routes);
+        Assert.Equal(content, f.ReadAllBytes("routes.json.locked"));
         app.ctl.book.rooms.Add("E302");
         app.ctl.SaveBook();
-        Assert.Equal(content, f.ReadAllText("routes.json.locked"));
+        Assert.Equal(content, f.ReadAllBytes("routes.json.locked"));
         Assert.Null(app.host.CurrentToast);
     }
 
@@ -164,9 +190,12 @@ public class BookFileTests
     {
         var keys = new FakeKeyStore();
         using var app = WithBookFile(
-            "{\"routes\":[{\"name\":\"Lobby TO Lab\"},{\"name\":\"Hall  To   Exit\"},{\"name\":\"Cafe TO Gym\"},{\"name\":\"cafe to gym\"},{\"name\":\" to Nowhere\"}]}", keys);
+            "{\"routes\":[{\"name\":\"Lobby TO Lab\"},{\"name\":\"Hall  To   Exit\"},{\"name\":\"Cafe TO Gym\"},{\"name\":\"cafe to gym\"},{\"name\":\" to Nowhere\"},"
+            + "{\"name\":\" e301 TO e313\",\"stops\":[{\"name\":\"e301\",\"idx\":0},{\"name\":\"\",\"idx\":1},{\"name\":\"Desk\",\"idx\":2}]}]}", keys);
         var names = app.ctl.book.routes.Select(r => r.name).ToArray();
-        Assert.Equal(new[] { "Lobby to Lab", "Hall to Exit", "Cafe TO Gym", "cafe to gym", " to Nowhere" }, names);
+        // Known signs give their canonical node; other names only lose the spaces around " to ".
+        Assert.Equal(new[] { "Lobby to Lab", "Hall to Exit", "Cafe TO Gym", "cafe to gym", " to Nowhere", "E301 to E313" }, names);
+        Assert.Equal(new[] { "E301", "", "Desk" }, app.ctl.book.routes[5].stops!.Select(s => s.name).ToArray());
         Assert.Equal(1, app.host.Platform.Prefs.GetInt("cn_shortnames_v1"));
 
         // Runs once per installation: a later odd name stays as it is.
@@ -203,6 +232,31 @@ public class BookFileTests
         app.ctl.SaveBook();
         app.Restart();
         Assert.True(app.ctl.book.routes[0].hasMap);
+    }
+
+    [Fact]
+    public void A_migration_cut_short_in_the_copy_is_done_again_at_the_next_start()
+    {
+        var keys = new FakeKeyStore();
+        var map = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
+        var app = new ShellApp(keyStore: keys, start: false, before: p =>
+        {
+            p.Files.WriteAllText("routes.json", "{\"routes\":[{\"name\":\"Lab\"}]}");
+            p.Files.WriteAllBytes("maps/Lab.worldmap", map);
+            p.Files.BeforeOperation = (op, path) =>
+            {
+                if (op != "write" || !path.StartsWith("maps/campus", StringComparison.Ordinal)) return;
+                File.WriteAllBytes(p.Files.FullPath(path), map[..1000]);
+                throw new CrashException();
+            };
+        });
+        using (app)
+        {
+            Assert.Throws<CrashException>(() => app.host.Step());
+            app.Restart();
+            Assert.Equal(map, app.host.Platform.Files.ReadAllBytes("maps/campus.worldmap"));
+            Assert.True(app.ctl.book.routes[0].hasMap);
+        }
     }
 
     [Theory]
