@@ -82,7 +82,12 @@ public sealed class SimOcrBridge
             char c = t[i];
             sb.Append(c switch
             {
-                '3' => 'E', 'E' => '3', '6' => '9', '9' => '6', 'M' => 'W', 'W' => 'M',
+                '3' => 'E',
+                'E' => '3',
+                '6' => '9',
+                '9' => '6',
+                'M' => 'W',
+                'W' => 'M',
                 _ => c,
             });
         }

@@ -100,24 +100,24 @@ public sealed class SimGps : ILocationService
                 acc = Math.Max(2.5f, 2.8f + rng.Gauss(0.5f));
                 break;
             case GpsReception.NearWalls:
-            {
-                // Reflections pull the fix to one side by 8–20 m; the receiver only half admits it.
-                if (!wallBiasLen.TryGetValue(kind, out float len))
                 {
-                    len = rng.Range(8f, 20f);
+                    // Reflections pull the fix to one side by 8–20 m; the receiver only half admits it.
+                    if (!wallBiasLen.TryGetValue(kind, out float len))
+                    {
+                        len = rng.Range(8f, 20f);
+                        wallBiasLen[kind] = len;
+                        bias[kind] = Dir(rng.Range(0, 360)) * len;
+                    }
+                    var b = bias[kind];
+                    float ang = MathF.Atan2(b.X, b.Y) + rng.Gauss(0.05f);
+                    len = Math.Clamp(len + rng.Gauss(0.6f), 8f, 20f);
                     wallBiasLen[kind] = len;
-                    bias[kind] = Dir(rng.Range(0, 360)) * len;
+                    b = new Vector2(MathF.Sin(ang), MathF.Cos(ang)) * len;
+                    bias[kind] = b;
+                    err = b + Noise(2.5f);
+                    acc = Math.Max(6f, 0.6f * len + rng.Gauss(2f));
+                    break;
                 }
-                var b = bias[kind];
-                float ang = MathF.Atan2(b.X, b.Y) + rng.Gauss(0.05f);
-                len = Math.Clamp(len + rng.Gauss(0.6f), 8f, 20f);
-                wallBiasLen[kind] = len;
-                b = new Vector2(MathF.Sin(ang), MathF.Cos(ang)) * len;
-                bias[kind] = b;
-                err = b + Noise(2.5f);
-                acc = Math.Max(6f, 0.6f * len + rng.Gauss(2f));
-                break;
-            }
             case GpsReception.Covered:
                 err = Drift(kind, 6f, 20f) + Noise(4f);
                 acc = Math.Max(10f, 18f + rng.Gauss(5f));

@@ -24,12 +24,12 @@ public static class Program
                 case "scenario" when args.Length >= 2 && args[1] == "run":
                     return ScenarioCommand.Run(args.Skip(2).ToArray(), stdout, stderr);
                 case "sim" when args.Length >= 2 && args[1] == "calibrate":
-                {
-                    int seed = IntOpt(args, "--seed") ?? 1;
-                    int laps = IntOpt(args, "--laps") ?? 3;
-                    stdout.Write(SimCalibration.Run(seed, laps).ToText());
-                    return 0;
-                }
+                    {
+                        int seed = IntOpt(args, "--seed") ?? 1;
+                        int laps = IntOpt(args, "--laps") ?? 3;
+                        stdout.Write(SimCalibration.Run(seed, laps).ToText());
+                        return 0;
+                    }
             }
         }
         catch (UsageException ex)

@@ -221,12 +221,12 @@ public sealed class ScenarioRunner
                     throw new ExpectationFailed($"sign \"{s.Text}\" is not readable from the camera (in view: {string.Join(", ", handset.Truth.SignsInView().Select(v => v.Sign.Text + (v.Readable ? "" : " (unreadable)")))}).");
                 break;
             case "expectNear":
-            {
-                var p = s.Targets[0].FloorPoint(world);
-                float d = handset.Truth.FlatDistanceTo(p);
-                if (d > s.Radius) throw new ExpectationFailed($"the user is {Fmt(d)} m from {s.Targets[0]}, more than {Fmt(s.Radius)} m.");
-                break;
-            }
+                {
+                    var p = s.Targets[0].FloorPoint(world);
+                    float d = handset.Truth.FlatDistanceTo(p);
+                    if (d > s.Radius) throw new ExpectationFailed($"the user is {Fmt(d)} m from {s.Targets[0]}, more than {Fmt(s.Radius)} m.");
+                    break;
+                }
             case "expectTracking":
                 if (!Until(() => handset.ArSession.IsTrackingNormally == s.Flag, s.Within))
                     throw new ExpectationFailed($"AR tracking is {(handset.ArSession.IsTracking ? "on" : "off")} ({handset.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}.");

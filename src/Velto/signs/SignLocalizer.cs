@@ -138,8 +138,14 @@ public sealed class SignLocalizer : Component
             {
                 dst[i] = src[i] switch
                 {
-                    'B' => '8', 'G' => '6', 'I' => '1', 'L' => '1',
-                    'O' => '0', 'Q' => '0', 'S' => '5', 'Z' => '2',
+                    'B' => '8',
+                    'G' => '6',
+                    'I' => '1',
+                    'L' => '1',
+                    'O' => '0',
+                    'Q' => '0',
+                    'S' => '5',
+                    'Z' => '2',
                     var c => c,
                 };
             }
@@ -156,7 +162,12 @@ public sealed class SignLocalizer : Component
             {
                 dst[src.Length - 1 - i] = src[i] switch
                 {
-                    '3' => 'E', 'E' => '3', '6' => '9', '9' => '6', 'M' => 'W', 'W' => 'M',
+                    '3' => 'E',
+                    'E' => '3',
+                    '6' => '9',
+                    '9' => '6',
+                    'M' => 'W',
+                    'W' => 'M',
                     var c => c,
                 };
             }
