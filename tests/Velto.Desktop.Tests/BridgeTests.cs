@@ -131,6 +131,35 @@ public class KeyBridgeTests : IDisposable
         Assert.Equal(value, b.GetSecret("alias"));
     }
 
+    public static TheoryData<string> UnreadableKeys => new() { "not-utf8", "directory", "no-permission" };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnreadableKeys))]
+    public void A_key_that_exists_but_cannot_be_read_is_not_reported_as_missing(string how)
+    {
+        // "Nothing stored" would make the vault store a new secret over the old one.
+        Skip.If(how == "no-permission" && Environment.UserName == "root", "root reads any file");
+        var b = Bridge();
+        Assert.True(b.SetSecret("k", "old secret"));
+        var file = b.PathFor("k");
+        switch (how)
+        {
+            case "not-utf8":
+                File.WriteAllBytes(file, [0xC3, 0x28, 0xFF]);
+                break;
+            case "directory":
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                break;
+            default:
+                File.SetUnixFileMode(file, UnixFileMode.None);
+                break;
+        }
+        Assert.ThrowsAny<IOException>(() => b.GetSecret("k"));
+        Assert.ThrowsAny<IOException>(() => b.CreateClass().CallStatic("getSecret", "k"));
+        Assert.Null(b.GetSecret("other"));
+    }
+
     [Fact]
     public void A_second_store_replaces_the_first()
     {
