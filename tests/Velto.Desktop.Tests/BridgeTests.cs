@@ -77,6 +77,49 @@ public class SpeechBridgeTests
     [InlineData(10f, 450)]
     public void The_rate_sets_the_pace(float rate, int wpm) => Assert.Equal(wpm, TtsBridge.WordsPerMinute(rate));
 
+    /// <summary>A stand-in speaker: keeps its arguments and input, finishes after 1.5 s unless ended.</summary>
+    private static string FakeEspeak(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var exe = Path.Combine(dir, "espeak-ng");
+        File.WriteAllText(exe, "#!/bin/sh\nprintf '%s\\n' \"$@\" > \"$0.$$.args\"\ncat > \"$0.$$.in\"\nsleep 1.5\necho done > \"$0.$$.done\"\n");
+        File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return exe;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stop_ends_the_line_whether_or_not_its_speaker_has_started(bool waitForStart)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velto-tts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var tts = new TtsBridge(new PlatformLog(), _ => { }, FakeEspeak(dir), soundDevice: true);
+            const string line = "-w /tmp/x --help";
+            tts.Speak(line, "ar-SA", 0.5f);
+            if (waitForStart)
+            {
+                var sw = Stopwatch.StartNew();
+                while (Directory.GetFiles(dir, "*.in").Length == 0 && sw.ElapsedMilliseconds < 5000) Thread.Sleep(10);
+                Thread.Sleep(100);
+                var args = File.ReadAllLines(Assert.Single(Directory.GetFiles(dir, "*.args")));
+                // The text reaches the speaker on its input, never as an argument.
+                Assert.Contains("ar", args);
+                Assert.DoesNotContain(args, a => a.Contains("/tmp/x", StringComparison.Ordinal) || a == "--help");
+                Assert.Equal(line, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "*.in"))));
+            }
+            tts.Stop();
+            Thread.Sleep(2500);
+            Assert.Empty(Directory.GetFiles(dir, "*.done"));
+            Assert.False(tts.Speaking);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Empty_lines_are_not_spoken()
     {
