@@ -244,3 +244,30 @@ public class KeyBridgeTests : IDisposable
         Assert.DoesNotContain(Path.Combine(".local", "share"), VaultKeyBridge.DefaultDirectory());
     }
 }
+
+public class ToolRunTests
+{
+    [Theory]
+    [InlineData("sleep 20")] // never reads its input
+    [InlineData("cat > /dev/null; sleep 20")] // reads it, then hangs
+    public void The_time_limit_holds_for_a_program_that_hangs(string script)
+    {
+        var input = new byte[1 << 20]; // far more than a pipe holds
+        var sw = Stopwatch.StartNew();
+        var r = Tools.Run("/bin/sh", ["-c", script], input, 500);
+        Assert.Null(r);
+        Assert.True(sw.ElapsedMilliseconds < 5000, $"returned after {sw.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
+    public void Input_and_output_pass_through_unchanged()
+    {
+        var input = Enumerable.Range(0, 300_000).Select(i => (byte)('a' + i % 26)).ToArray();
+        var r = Tools.Run("/bin/sh", ["-c", "cat; echo err >&2; exit 3"], input, 10000);
+        Assert.NotNull(r);
+        var (code, stdout, stderr) = r.Value;
+        Assert.Equal(3, code);
+        Assert.Equal(System.Text.Encoding.ASCII.GetString(input), stdout);
+        Assert.Equal("err\n", stderr);
+    }
+}
