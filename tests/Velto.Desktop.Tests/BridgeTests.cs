@@ -113,11 +113,36 @@ public class SpeechBridgeTests
             Thread.Sleep(2500);
             Assert.Empty(Directory.GetFiles(dir, "*.done"));
             Assert.False(tts.Speaking);
+            Assert.Empty(ZombieChildren());
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>Ended children of this process that nobody has waited for.</summary>
+    internal static List<int> ZombieChildren()
+    {
+        int self = Environment.ProcessId;
+        var found = new List<int>();
+        foreach (var d in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(d), out int pid)) continue;
+            string stat;
+            try
+            {
+                stat = File.ReadAllText(Path.Combine(d, "stat"));
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            // "pid (name) state ppid ...": the name may hold spaces, so read after its ')'.
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            if (rest[0] == "Z" && int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) == self) found.Add(pid);
+        }
+        return found;
     }
 
     [Fact]
@@ -257,6 +282,7 @@ public class ToolRunTests
         var r = Tools.Run("/bin/sh", ["-c", script], input, 500);
         Assert.Null(r);
         Assert.True(sw.ElapsedMilliseconds < 5000, $"returned after {sw.ElapsedMilliseconds} ms");
+        Assert.Empty(SpeechBridgeTests.ZombieChildren());
     }
 
     [Fact]
