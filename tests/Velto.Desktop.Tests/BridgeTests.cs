@@ -96,7 +96,7 @@ public class SpeechBridgeTests
         try
         {
             using var tts = new TtsBridge(new PlatformLog(), _ => { }, FakeEspeak(dir), soundDevice: true);
-            const string line = "-w /tmp/x --help";
+            const string line = "-w /tmp/x --help اتجه يسارا";
             tts.Speak(line, "ar-SA", 0.5f);
             if (waitForStart)
             {
@@ -107,7 +107,7 @@ public class SpeechBridgeTests
                 // The text reaches the speaker on its input, never as an argument.
                 Assert.Contains("ar", args);
                 Assert.DoesNotContain(args, a => a.Contains("/tmp/x", StringComparison.Ordinal) || a == "--help");
-                Assert.Equal(line, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "*.in"))));
+                Assert.Equal(System.Text.Encoding.UTF8.GetBytes(line), File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "*.in"))));
             }
             tts.Stop();
             Thread.Sleep(2500);
