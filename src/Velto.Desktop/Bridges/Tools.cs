@@ -45,7 +45,8 @@ public static class Tools
                 // The program closed its input early (or was ended); its output still tells what happened.
             }
         });
-        if (!p.WaitForExit(timeoutMs) || !Task.WaitAll([outTask, errTask], Math.Max(0, timeoutMs - (int)deadline.ElapsedMilliseconds)))
+        // Output may end a moment after the exit: at least 1 s more for it.
+        if (!p.WaitForExit(timeoutMs) || !Task.WaitAll([outTask, errTask], Math.Max(1000, timeoutMs - (int)deadline.ElapsedMilliseconds)))
         {
             try
             {
