@@ -32,7 +32,17 @@ public static class Program
             Console.Error.WriteLine("velto-desktop: " + why);
             return 4;
         }
-        using var host = new DesktopHost(opt);
+        DesktopHost built;
+        try
+        {
+            built = new DesktopHost(opt);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Velto.Sim.Worlds.WorldFormatException or Velto.Sim.Scenarios.ScenarioFormatException)
+        {
+            Console.Error.WriteLine("velto-desktop: " + e.Message);
+            return 2;
+        }
+        using var host = built;
         if (opt.Demo) DemoApp.Install(host.Platform);
         else Velto.VeltoApp.Install(host.Platform);
         host.Open();

@@ -77,6 +77,74 @@ public class SpeechBridgeTests
     [InlineData(10f, 450)]
     public void The_rate_sets_the_pace(float rate, int wpm) => Assert.Equal(wpm, TtsBridge.WordsPerMinute(rate));
 
+    /// <summary>A stand-in speaker: keeps its arguments and input, finishes after 1.5 s unless ended.</summary>
+    private static string FakeEspeak(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var exe = Path.Combine(dir, "espeak-ng");
+        File.WriteAllText(exe, "#!/bin/sh\nprintf '%s\\n' \"$@\" > \"$0.$$.args\"\ncat > \"$0.$$.in\"\nsleep 1.5\necho done > \"$0.$$.done\"\n");
+        File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return exe;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stop_ends_the_line_whether_or_not_its_speaker_has_started(bool waitForStart)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velto-tts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var tts = new TtsBridge(new PlatformLog(), _ => { }, FakeEspeak(dir), soundDevice: true);
+            const string line = "-w /tmp/x --help اتجه يسارا";
+            tts.Speak(line, "ar-SA", 0.5f);
+            if (waitForStart)
+            {
+                var sw = Stopwatch.StartNew();
+                while (Directory.GetFiles(dir, "*.in").Length == 0 && sw.ElapsedMilliseconds < 5000) Thread.Sleep(10);
+                Thread.Sleep(100);
+                var args = File.ReadAllLines(Assert.Single(Directory.GetFiles(dir, "*.args")));
+                // The text reaches the speaker on its input, never as an argument.
+                Assert.Contains("ar", args);
+                Assert.DoesNotContain(args, a => a.Contains("/tmp/x", StringComparison.Ordinal) || a == "--help");
+                Assert.Equal(System.Text.Encoding.UTF8.GetBytes(line), File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "*.in"))));
+            }
+            tts.Stop();
+            Thread.Sleep(2500);
+            Assert.Empty(Directory.GetFiles(dir, "*.done"));
+            Assert.False(tts.Speaking);
+            Assert.Empty(ZombieChildren());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Ended children of this process that nobody has waited for.</summary>
+    internal static List<int> ZombieChildren()
+    {
+        int self = Environment.ProcessId;
+        var found = new List<int>();
+        foreach (var d in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(d), out int pid)) continue;
+            string stat;
+            try
+            {
+                stat = File.ReadAllText(Path.Combine(d, "stat"));
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            // "pid (name) state ppid ...": the name may hold spaces, so read after its ')'.
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            if (rest[0] == "Z" && int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) == self) found.Add(pid);
+        }
+        return found;
+    }
+
     [Fact]
     public void Empty_lines_are_not_spoken()
     {
@@ -131,6 +199,35 @@ public class KeyBridgeTests : IDisposable
         Assert.Equal(value, b.GetSecret("alias"));
     }
 
+    public static TheoryData<string> UnreadableKeys => new() { "not-utf8", "directory", "no-permission" };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnreadableKeys))]
+    public void A_key_that_exists_but_cannot_be_read_is_not_reported_as_missing(string how)
+    {
+        // "Nothing stored" would make the vault store a new secret over the old one.
+        Skip.If(how == "no-permission" && Environment.UserName == "root", "root reads any file");
+        var b = Bridge();
+        Assert.True(b.SetSecret("k", "old secret"));
+        var file = b.PathFor("k");
+        switch (how)
+        {
+            case "not-utf8":
+                File.WriteAllBytes(file, [0xC3, 0x28, 0xFF]);
+                break;
+            case "directory":
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                break;
+            default:
+                File.SetUnixFileMode(file, UnixFileMode.None);
+                break;
+        }
+        Assert.ThrowsAny<IOException>(() => b.GetSecret("k"));
+        Assert.ThrowsAny<IOException>(() => b.CreateClass().CallStatic("getSecret", "k"));
+        Assert.Null(b.GetSecret("other"));
+    }
+
     [Fact]
     public void A_second_store_replaces_the_first()
     {
@@ -170,5 +267,33 @@ public class KeyBridgeTests : IDisposable
     {
         Assert.EndsWith(Path.Combine("velto", "keys"), VaultKeyBridge.DefaultDirectory());
         Assert.DoesNotContain(Path.Combine(".local", "share"), VaultKeyBridge.DefaultDirectory());
+    }
+}
+
+public class ToolRunTests
+{
+    [Theory]
+    [InlineData("sleep 20")] // never reads its input
+    [InlineData("cat > /dev/null; sleep 20")] // reads it, then hangs
+    public void The_time_limit_holds_for_a_program_that_hangs(string script)
+    {
+        var input = new byte[1 << 20]; // far more than a pipe holds
+        var sw = Stopwatch.StartNew();
+        var r = Tools.Run("/bin/sh", ["-c", script], input, 500);
+        Assert.Null(r);
+        Assert.True(sw.ElapsedMilliseconds < 5000, $"returned after {sw.ElapsedMilliseconds} ms");
+        Assert.Empty(SpeechBridgeTests.ZombieChildren());
+    }
+
+    [Fact]
+    public void Input_and_output_pass_through_unchanged()
+    {
+        var input = Enumerable.Range(0, 300_000).Select(i => (byte)('a' + i % 26)).ToArray();
+        var r = Tools.Run("/bin/sh", ["-c", "cat; echo err >&2; exit 3"], input, 10000);
+        Assert.NotNull(r);
+        var (code, stdout, stderr) = r.Value;
+        Assert.Equal(3, code);
+        Assert.Equal(System.Text.Encoding.ASCII.GetString(input), stdout);
+        Assert.Equal("err\n", stderr);
     }
 }

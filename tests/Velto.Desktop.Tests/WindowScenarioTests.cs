@@ -44,4 +44,22 @@ public class WindowScenarioTests
         Assert.Contains("Namethisplace", Read(10, 815, 300, 32).Replace(" ", ""), StringComparison.Ordinal);
         Assert.Contains("Room12", Read(20, 860, 300, 36).Replace(" ", ""), StringComparison.Ordinal);
     }
+
+    [SkippableTheory]
+    [InlineData("--scenario", "missing.json", "")]
+    [InlineData("--scenario", "bad.json", "{ \"steps\": ")]
+    [InlineData("--world", "missing.json", "")]
+    [InlineData("--world", "bad.json", "{ nope")]
+    public void A_world_or_scenario_that_cannot_be_read_ends_the_run_with_a_message(string option, string file, string content)
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        var dir = WindowRun.TempDir("bad-input");
+        var path = Path.Combine(dir, file);
+        if (content.Length > 0) File.WriteAllText(path, content);
+        var (code, output) = WindowRun.Run(60_000, "--fresh", option, path, "--screenshot", Path.Combine(dir, "x.png"), "--frames", "2");
+        Assert.Equal(2, code);
+        Assert.Contains("velto-desktop: ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "x.png")));
+    }
 }

@@ -28,29 +28,37 @@ public static class Tools
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        var deadline = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
-        try
+        // Input is written aside: a program that does not read it must not hold the caller past the time limit.
+        var inTask = Task.Run(() =>
         {
-            if (stdin != null) p.StandardInput.BaseStream.Write(stdin);
-            p.StandardInput.Close();
-        }
-        catch (IOException)
-        {
-            // The program closed its input early; its output still tells what happened.
-        }
-        if (!p.WaitForExit(timeoutMs))
+            try
+            {
+                if (stdin != null) p.StandardInput.BaseStream.Write(stdin);
+                p.StandardInput.Close();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // The program closed its input early (or was ended); its output still tells what happened.
+            }
+        });
+        // Output may end a moment after the exit: at least 1 s more for it.
+        if (!p.WaitForExit(timeoutMs) || !Task.WaitAll([outTask, errTask], Math.Max(1000, timeoutMs - (int)deadline.ElapsedMilliseconds)))
         {
             try
             {
                 p.Kill(entireProcessTree: true);
+                p.WaitForExit(1000);
             }
-            catch (InvalidOperationException)
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or AggregateException)
             {
             }
             return null;
         }
+        inTask.Wait(1000);
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
 }

@@ -18,7 +18,7 @@ public sealed class TtsBridge : IDisposable
     private readonly Action<string> notice;
     private readonly string? espeak;
     private readonly bool soundDevice;
-    private readonly BlockingCollection<(string text, string voice, int wpm)?> queue = new();
+    private readonly BlockingCollection<(string text, string voice, int wpm, int gen)?> queue = new();
     private readonly Thread worker;
     private readonly object gate = new();
     private Process? current;
@@ -97,8 +97,8 @@ public sealed class TtsBridge : IDisposable
             ReportOnce("no sound device: spoken lines are shown, not heard");
             return;
         }
-        Interlocked.Increment(ref generation);
-        queue.Add((text, VoiceFor(lang), WordsPerMinute(rate)));
+        int gen = Interlocked.Increment(ref generation);
+        queue.Add((text, VoiceFor(lang), WordsPerMinute(rate), gen));
     }
 
     public void Stop()
@@ -119,9 +119,10 @@ public sealed class TtsBridge : IDisposable
     {
         foreach (var item in queue.GetConsumingEnumerable())
         {
-            if (item is not var (text, voice, wpm)) break;
-            int gen = Volatile.Read(ref generation);
+            if (item is not var (text, voice, wpm, gen)) break;
             KillCurrent();
+            // A stop or a newer line came after this one was queued: it is not started at all.
+            if (gen != Volatile.Read(ref generation)) continue;
             try
             {
                 var psi = new ProcessStartInfo(espeak!)
@@ -147,7 +148,7 @@ public sealed class TtsBridge : IDisposable
                 {
                     current = p;
                     // A stop or a newer line arrived while starting: end this one now.
-                    if (gen != Volatile.Read(ref generation) && queue.Count == 0) KillLocked();
+                    if (gen != Volatile.Read(ref generation)) KillLocked();
                 }
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)

@@ -53,20 +53,26 @@ public sealed class VaultKeyBridge
 
     public string PathFor(string alias) => Path.Combine(Directory, FileNameFor(alias));
 
-    /// <summary>The stored text, or null when nothing is stored (or it cannot be read).</summary>
+    /// <summary>
+    /// The stored text, or null when nothing is stored. A key that exists but cannot be read
+    /// throws: answering "nothing stored" would make the caller store a new secret over it.
+    /// </summary>
     public string? GetSecret(string alias)
     {
         if (alias == null) return null;
         var path = PathFor(alias);
         try
         {
-            if (!File.Exists(path)) return null;
             return new UTF8Encoding(false, true).GetString(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             log.Warning("[keys] could not read the stored key: " + e.GetType().Name);
-            return null;
+            throw new IOException("the stored key cannot be read (" + e.GetType().Name + ")");
         }
     }
 

@@ -92,7 +92,19 @@ public sealed class DesktopHost : IDisposable
             Platform.Prefs.SetInt("cn_lang", opt.Lang.StartsWith("ar", StringComparison.OrdinalIgnoreCase) ? 1 : 0);
             Platform.Prefs.Save();
         }
-        var built = WorldSetup.Create(Platform, opt, Notices);
+        (IHandset handset, Func<Platform, IDesktopWorld> world, IScenarioDriver? scenario) built;
+        try
+        {
+            built = WorldSetup.Create(Platform, opt, Notices);
+        }
+        catch (Exception)
+        {
+            // A world or scenario that cannot be read: nothing of this run is left behind.
+            Tts.Dispose();
+            Platform.Dispose();
+            RemoveTemporary();
+            throw;
+        }
         Handset = built.handset;
         Loop = new EngineLoop(Platform, Handset);
         World = built.world(Platform);
@@ -322,6 +334,11 @@ public sealed class DesktopHost : IDisposable
         }
         Tts.Dispose();
         Platform.Dispose();
+        RemoveTemporary();
+    }
+
+    private void RemoveTemporary()
+    {
         foreach (var d in cleanup)
         {
             try
