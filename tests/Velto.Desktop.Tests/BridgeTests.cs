@@ -297,3 +297,62 @@ public class ToolRunTests
         Assert.Equal("err\n", stderr);
     }
 }
+
+public class OcrBridgeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-ocr-" + Guid.NewGuid().ToString("N"));
+
+    public OcrBridgeTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    /// <summary>Three white plates on a dark wall, each a crop the bridge would read on its own.</summary>
+    private static byte[] ThreePlates()
+    {
+        const int w = 480, h = 240;
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++) px[i * 4 + 3] = 255;
+        foreach (var (x0, y0) in new[] { (20, 30), (180, 100), (320, 170) })
+            for (int y = y0; y < y0 + 40; y++)
+                for (int x = x0; x < x0 + 130; x++)
+                    px[(y * w + x) * 4] = px[(y * w + x) * 4 + 1] = px[(y * w + x) * 4 + 2] = 255;
+        return Velto.Engine.Scene.ImageCodec.EncodeJpeg(px, w, h, 95);
+    }
+
+    [Fact]
+    public void A_recogniser_that_cannot_be_started_is_reported_once_and_not_tried_again()
+    {
+        var exe = Path.Combine(dir, "tesseract");
+        File.WriteAllText(exe, "not a program");
+        File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite); // no execute bit: even root cannot run it
+        var log = new PlatformLog();
+        var notices = new List<string>();
+        var ocr = new OcrBridge(log, notices.Add, exe, probe: false);
+        Assert.True(ocr.Available);
+        Assert.Equal("", ocr.Recognize(ThreePlates(), 12));
+        Assert.Equal("", ocr.Recognize(ThreePlates(), 12));
+        Assert.False(ocr.Available);
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+        Assert.Single(notices);
+    }
+
+    [Fact]
+    public void A_run_that_overruns_its_limit_ends_the_picture_but_not_the_next_one()
+    {
+        // Each run leaves a mark, then hangs far past the limit.
+        var exe = Path.Combine(dir, "tesseract");
+        File.WriteAllText(exe, "#!/bin/sh\necho run >> \"$0.runs\"\ncat > /dev/null\nsleep 20\n");
+        File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var log = new PlatformLog();
+        var ocr = new OcrBridge(log, _ => { }, exe, probe: false, runLimitMs: 300);
+        int Runs() => File.Exists(exe + ".runs") ? File.ReadAllLines(exe + ".runs").Length : 0;
+
+        Assert.Equal("", ocr.Recognize(ThreePlates(), 12));
+        Assert.Equal(1, Runs()); // not once per plate, nor the whole-picture fallback
+        Assert.True(log.Contains("took longer than"), string.Join("\n", log.Entries));
+        Assert.Equal("", ocr.Recognize(ThreePlates(), 12));
+        Assert.Equal(2, Runs()); // the next picture is tried again
+        Assert.True(ocr.Available);
+        Assert.Empty(SpeechBridgeTests.ZombieChildren());
+    }
+}

@@ -19,12 +19,18 @@ public sealed class OcrBridge
     private readonly PlatformLog log;
     private readonly Action<string> notice;
     private readonly string? tesseract;
+    private readonly int runLimitMs;
     private bool reported;
+    // Set when tesseract cannot be started at all: every later picture reads as no text at once.
+    private bool unusable;
+    // Set within one picture when a run overran its limit: its other crops are not tried.
+    private bool overran;
 
-    public OcrBridge(PlatformLog log, Action<string> notice, string? tesseractPath = null, bool probe = true)
+    public OcrBridge(PlatformLog log, Action<string> notice, string? tesseractPath = null, bool probe = true, int runLimitMs = 15000)
     {
         this.log = log;
         this.notice = notice;
+        this.runLimitMs = runLimitMs;
         tesseract = tesseractPath ?? Tools.Which("tesseract");
         if (tesseract != null && !File.Exists(tesseract)) tesseract = null;
         Languages = tesseract == null || !probe ? "eng" : PickLanguages(tesseract);
@@ -33,7 +39,7 @@ public sealed class OcrBridge
     // One thread per run: for pictures this small tesseract's worker threads only spin.
     private static readonly Dictionary<string, string> SingleThread = new() { ["OMP_THREAD_LIMIT"] = "1" };
 
-    public bool Available => tesseract != null;
+    public bool Available => tesseract != null && !unusable;
     public string Languages { get; }
     public int Calls { get; private set; }
 
@@ -65,14 +71,11 @@ public sealed class OcrBridge
         if (jpeg == null || jpeg.Length == 0) return "";
         if (tesseract == null)
         {
-            if (!reported)
-            {
-                reported = true;
-                log.Warning("[ocr] tesseract not found (install tesseract-ocr): signs read as no text");
-                notice("tesseract not found: signs read as no text");
-            }
+            ReportOnce("[ocr] tesseract not found (install tesseract-ocr): signs read as no text", "tesseract not found: signs read as no text");
             return "";
         }
+        if (unusable) return "";
+        overran = false;
         Gray img;
         try
         {
@@ -98,6 +101,14 @@ public sealed class OcrBridge
         return string.Join("\n", lines.Take(max));
     }
 
+    private void ReportOnce(string logLine, string shown)
+    {
+        if (reported) return;
+        reported = true;
+        log.Warning(logLine);
+        notice(shown);
+    }
+
     private static bool HasLatin(string s) => s.Any(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9');
 
     private static void Add(List<string> lines, IEnumerable<string> found)
@@ -117,14 +128,23 @@ public sealed class OcrBridge
             new ImageWriter().WritePng(img.Pixels, img.Width, img.Height, StbImageWriteSharp.ColorComponents.Grey, ms);
             png = ms.ToArray();
         }
+        if (unusable || overran) return [];
         (int code, string stdout, string stderr)? r;
         try
         {
-            r = Tools.Run(tesseract!, ["stdin", "stdout", "-l", languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture)], png, 15000, SingleThread);
+            r = Tools.Run(tesseract!, ["stdin", "stdout", "-l", languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture)], png, runLimitMs, SingleThread);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
-            log.Warning("[ocr] tesseract failed: " + e.Message);
+            unusable = true;
+            ReportOnce("[ocr] tesseract could not be started (" + e.Message + "): signs read as no text", "tesseract could not be started: signs read as no text");
+            return [];
+        }
+        if (r == null)
+        {
+            // The frame waits for recognition: one overrun is enough for this picture.
+            overran = true;
+            log.Warning($"[ocr] tesseract took longer than {runLimitMs / 1000.0:0.#} s: the rest of this picture is skipped");
             return [];
         }
         if (r is not var (code, stdout, _) || code != 0) return [];

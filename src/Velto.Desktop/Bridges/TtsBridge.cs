@@ -181,6 +181,12 @@ public sealed class TtsBridge : IDisposable
         }
         catch (InvalidOperationException)
         {
+            // It had already exited.
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or AggregateException)
+        {
+            // A speaker that cannot be ended must not end the window (this runs on the speech thread too).
+            workerFaults.Enqueue("speech could not be stopped: " + e.Message);
         }
         current.Dispose();
         current = null;
