@@ -310,15 +310,16 @@ public sealed class FusionBench : IBench
         Console.WriteLine($"   TARGET dead reckoning within 8 % of distance on straight walks: mean {mean:0.0} %, worst {worst:0.0} % -> {(worst <= 8 ? "met" : mean <= 8 ? "met on average, not in every walk" : "NOT met")}");
     }
 
-    private static void Print(string name, List<(double errPct, int steps, int trueSteps)> r)
+    private static void Print(string name, List<(double errPct, int steps, int trueSteps, double alongPct, double acrossPct)> r)
     {
         var e = r.Select(x => x.errPct).ToList();
         Console.WriteLine($"   {name,-22} error mean {e.Average(),4:0.0} %, p50 {Stats.Percentile(e, 0.5),4:0.0} %, p90 {Stats.Percentile(e, 0.9),4:0.0} %, worst {e.Max(),4:0.0} %; steps detected {r.Sum(x => x.steps)} of {r.Sum(x => x.trueSteps)}");
+        Console.WriteLine($"   {"",-22} of which along the walk (stride) mean {r.Average(x => x.alongPct),4:0.0} %, across it (heading) mean {r.Average(x => x.acrossPct),4:0.0} %");
     }
 
-    private static List<(double errPct, int steps, int trueSteps)> PdrWalks(bool bent)
+    private static List<(double errPct, int steps, int trueSteps, double alongPct, double acrossPct)> PdrWalks(bool bent)
     {
-        var results = new List<(double, int, int)>();
+        var results = new List<(double, int, int, double, double)>();
         for (int seed = 1; seed <= Tracks; seed++)
         {
             var rng = new Random(seed * 104729 + (bent ? 1 : 0));
@@ -373,7 +374,10 @@ public sealed class FusionBench : IBench
             }
             var p = tracker.FusedPosition;
             double err = Math.Sqrt(Sq(p.X - x) + Sq(p.Z - z));
-            results.Add((err / 25.0 * 100, tracker.StepCount - steps0, trueSteps));
+            // Split along and across the final walking direction: stride error against heading error.
+            double along = (p.X - x) * Math.Sin(h) + (p.Z - z) * Math.Cos(h);
+            double across = (p.X - x) * Math.Cos(h) - (p.Z - z) * Math.Sin(h);
+            results.Add((err / 25.0 * 100, tracker.StepCount - steps0, trueSteps, Math.Abs(along) / 25.0 * 100, Math.Abs(across) / 25.0 * 100));
         }
         return results;
     }
