@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Velto.Engine.Scene;
 
 namespace Velto.Engine.Host;
@@ -28,6 +29,12 @@ public sealed class EngineLoop
         Platform = platform;
         Handset = handset;
         handset.Attach(platform);
+        // Tap handlers are application code too: a failing one is handled like a failing component.
+        platform.Ui.HandlerError = ex =>
+        {
+            Platform.Log.Error($"[Tap] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            if (RethrowComponentErrors) ExceptionDispatchInfo.Throw(ex);
+        };
     }
 
     public Platform Platform { get; }

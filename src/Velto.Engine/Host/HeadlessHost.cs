@@ -63,12 +63,18 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Loop.RunFrame();
     }
 
-    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)Math.Ceiling(seconds / ClockSource.FrameStep - 1e-6)));
+    public void StepSeconds(float seconds) => Step(Math.Max(1, FramesFor(seconds)));
+
+    /// <summary>
+    /// Frames that cover a span of simulated seconds. The slack absorbs float seconds (2.2f is
+    /// 2.2000000477 s, i.e. 66.0000014 frames), which would otherwise cost a frame more.
+    /// </summary>
+    private int FramesFor(float seconds) => (int)Math.Ceiling(seconds / ClockSource.FrameStep - 1e-4);
 
     /// <summary>Steps until the condition holds; false when <paramref name="simSeconds"/> of simulated time pass first.</summary>
     public bool TryStepUntil(Func<bool> condition, float simSeconds)
     {
-        int frames = (int)Math.Ceiling(simSeconds / ClockSource.FrameStep);
+        int frames = FramesFor(simSeconds);
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;

@@ -99,7 +99,8 @@ public sealed class PreferenceStore
             if (root["strings"] is JsonObject so)
                 foreach (var kv in so) strings[kv.Key] = kv.Value!.GetValue<string>();
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NullReferenceException
+            or ArgumentException)
         {
             ints.Clear();
             strings.Clear();

@@ -38,6 +38,9 @@ public sealed class TaskHandle
     internal double resumeAtRealtime = double.NegativeInfinity;
     internal Func<bool>? until;
     internal TaskHandle? waitingFor;
+
+    /// <summary>Frame count of the last step, so a task never steps twice in one frame.</summary>
+    internal int steppedFrame = -1;
 }
 
 /// <summary>
@@ -95,7 +98,8 @@ public sealed class TaskRunner
         for (int i = 0; i < n && i < tasks.Count; i++)
         {
             var t = tasks[i];
-            if (!t.Running || !IsDue(t)) continue;
+            // Started earlier in this frame (by an update or a tap): its first step was this frame's.
+            if (!t.Running || t.steppedFrame == clock.FrameCount || !IsDue(t)) continue;
             Advance(t);
         }
         tasks.RemoveAll(t => !t.Running);
@@ -112,16 +116,44 @@ public sealed class TaskRunner
         if (clock.RealtimeSinceStartupAsDouble < t.resumeAtRealtime - 1e-9) return false;
         if (t.until != null)
         {
-            if (!t.until()) return false;
+            if (!Holds(t, t.until)) return false;
             t.until = null;
         }
         return true;
     }
 
+    /// <summary>Asks a wait condition; one that throws ends its task like a throwing body.</summary>
+    private bool Holds(TaskHandle t, Func<bool> condition)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception ex)
+        {
+            Fail(t, ex);
+            return false;
+        }
+    }
+
+    private void Fail(TaskHandle t, Exception ex)
+    {
+        // A failing task ends alone; the frame and the other tasks go on.
+        log?.Error("[Task] " + ex.GetType().Name + ": " + ex.Message);
+        t.Running = false;
+    }
+
+    /// <summary>
+    /// Wait lengths arrive as floats (0.1f is 0.10000000149 s); without this slack a wait that
+    /// should end on a frame boundary ends one frame late.
+    /// </summary>
+    private static double WaitEnd(double now, float seconds) => now + seconds - Math.Abs(seconds) * 1e-7;
+
     private void Advance(TaskHandle t)
     {
         t.resumeAtFrameTime = double.NegativeInfinity;
         t.resumeAtRealtime = double.NegativeInfinity;
+        t.steppedFrame = clock.FrameCount;
         while (t.Running)
         {
             if (t.Stack.Count == 0)
@@ -137,9 +169,7 @@ public sealed class TaskRunner
             }
             catch (Exception ex)
             {
-                // A failing task ends alone; the frame and the other tasks go on.
-                log?.Error("[Task] " + ex.GetType().Name + ": " + ex.Message);
-                t.Running = false;
+                Fail(t, ex);
                 return;
             }
             if (!t.Running) return;
@@ -153,13 +183,14 @@ public sealed class TaskRunner
                 case null:
                     return;
                 case WaitSeconds w:
-                    t.resumeAtFrameTime = clock.TimeAsDouble + w.Seconds;
+                    t.resumeAtFrameTime = WaitEnd(clock.TimeAsDouble, w.Seconds);
                     return;
                 case WaitRealtime w:
-                    t.resumeAtRealtime = clock.RealtimeSinceStartupAsDouble + w.Seconds;
+                    t.resumeAtRealtime = WaitEnd(clock.RealtimeSinceStartupAsDouble, w.Seconds);
                     return;
                 case WaitUntil w:
-                    if (w.Condition()) continue;
+                    if (Holds(t, w.Condition)) continue;
+                    if (!t.Running) return;
                     t.until = w.Condition;
                     return;
                 case TaskHandle other:

@@ -141,6 +141,9 @@ public sealed class UiSystem
 
     public ITextMeasurer Measurer { get; set; } = ApproxTextMeasurer.Instance;
 
+    /// <summary>Receives an exception thrown by a tap handler; when null it propagates to the caller.</summary>
+    public Action<Exception>? HandlerError { get; set; }
+
     public IReadOnlyList<UiCanvas> Canvases => canvases;
 
     public UiCanvas CreateCanvas(string name, int sortOrder = 0, float refW = 1080, float refH = 1920, float match = 0.5f)
@@ -238,7 +241,15 @@ public sealed class UiSystem
         b.pressed = false;
         var g = HitTest(px);
         var over = g == null ? null : FindUp<UiButton>(g.Element, x => x.Enabled);
-        if (over == b && b.Interactable && b.Element.ActiveInHierarchy) b.Click();
+        if (over != b || !b.Interactable || !b.Element.ActiveInHierarchy) return;
+        try
+        {
+            b.Click();
+        }
+        catch (Exception ex) when (HandlerError != null)
+        {
+            HandlerError(ex);
+        }
     }
 
     private void OnWheel(Vector2 px, float notches)

@@ -1,8 +1,10 @@
 using System.Collections;
+using System.Numerics;
 using Velto.Engine;
 using Velto.Engine.Host;
 using Velto.Engine.Scene;
 using Velto.Engine.Tasks;
+using Velto.Engine.Ui;
 using Xunit;
 
 namespace Velto.Tests.Engine;
@@ -147,5 +149,137 @@ public class ClockAndTaskTests
         host.Step(3);
         Assert.True(other >= 3);
         Assert.True(host.Platform.Log.Contains("boom"));
+    }
+    /// <summary>Starts a task from its Update on a chosen frame, the way a controller starts one.</summary>
+    private sealed class Starter : Component
+    {
+        public int atFrame = -1;
+        public IEnumerator? body;
+
+        public override void Update()
+        {
+            if (Platform.Clock.FrameCount == atFrame && body != null) Platform.Tasks.Start(this, body);
+        }
+    }
+
+    public static TheoryData<string> StartPlaces => new() { "before the first frame", "component update", "tap handler", "another task" };
+
+    [Theory]
+    [MemberData(nameof(StartPlaces))]
+    public void Yield_null_resumes_once_on_each_following_frame_wherever_the_task_was_started(string where)
+    {
+        Starter? starter = null;
+        UiButton? button = null;
+        using var host = new HeadlessHost(p =>
+        {
+            starter = p.Scene.Create("S").AddComponent<Starter>();
+            var c = p.Ui.CreateCanvas("C");
+            var e = c.CreateElement("B");
+            e.SizeDelta = new Vector2(400, 200);
+            e.Add<UiImage>();
+            button = e.Add<UiButton>();
+        });
+        var clock = host.Platform.Clock;
+        var frames = new List<int>();
+        IEnumerator Body()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                frames.Add(clock.FrameCount);
+                yield return null;
+            }
+        }
+        IEnumerator Parent()
+        {
+            yield return null;
+            host.Platform.Tasks.Start(this, Body());
+        }
+
+        host.Step(2);
+        int first = clock.FrameCount + 1;
+        switch (where)
+        {
+            case "before the first frame":
+                first = clock.FrameCount;
+                host.Platform.Tasks.Start(this, Body());
+                break;
+            case "component update":
+                starter!.atFrame = first;
+                starter.body = Body();
+                break;
+            case "tap handler":
+                button!.AddListener(() => host.Platform.Tasks.Start(this, Body()));
+                host.Platform.Ui.QueuePointer(new PointerEvent(PointerKind.Down, new Vector2(540, 960)));
+                host.Platform.Ui.QueuePointer(new PointerEvent(PointerKind.Up, new Vector2(540, 960)));
+                break;
+            case "another task":
+                host.Platform.Tasks.Start(this, Parent());
+                break;
+        }
+        host.Step(4);
+        Assert.Equal([first, first + 1, first + 2], frames);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 3)]
+    [InlineData(0.2f, 6)]
+    [InlineData(1f / 30f, 1)]
+    [InlineData(0.5f, 15)]
+    [InlineData(2.2f, 66)]
+    public void Waits_resume_on_the_first_frame_that_reaches_the_time(float seconds, int frames)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var clock = host.Platform.Clock;
+        int? frameTimeResume = null, realTimeResume = null;
+        IEnumerator Frame()
+        {
+            yield return new WaitSeconds(seconds);
+            frameTimeResume = clock.FrameCount;
+        }
+        IEnumerator Real()
+        {
+            yield return new WaitRealtime(seconds);
+            realTimeResume = clock.FrameCount;
+        }
+        host.Step(3);
+        host.Platform.Tasks.Start(this, Frame());
+        host.Platform.Tasks.Start(this, Real());
+        host.Step(frames + 2);
+        Assert.Equal(3 + frames, frameTimeResume);
+        Assert.Equal(3 + frames, realTimeResume);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the condition throws when first asked, as the task yields it
+    [InlineData(false)] // the condition throws on a later frame
+    public void A_throwing_wait_condition_ends_its_task_alone(bool atOnce)
+    {
+        using var host = new HeadlessHost(_ => { });
+        int other = 0, polls = 0;
+        bool after = false;
+        IEnumerator Bad()
+        {
+            yield return new WaitUntil(() =>
+            {
+                if (atOnce || ++polls > 2) throw new InvalidOperationException("bad condition");
+                return false;
+            });
+            after = true;
+        }
+        IEnumerator Good()
+        {
+            while (true)
+            {
+                other++;
+                yield return null;
+            }
+        }
+        var bad = host.Platform.Tasks.Start(this, Bad());
+        host.Platform.Tasks.Start(this, Good());
+        host.Step(5);
+        Assert.False(bad.Running);
+        Assert.False(after);
+        Assert.Equal(6, other);
+        Assert.True(host.Platform.Log.Contains("bad condition"));
     }
 }

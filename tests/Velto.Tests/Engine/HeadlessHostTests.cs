@@ -212,4 +212,19 @@ public class HeadlessHostTests
         }
         Assert.Equal(Run(), Run());
     }
+    [Theory]
+    [InlineData(0.1f, 3)]
+    [InlineData(1.2f, 36)]
+    [InlineData(2.2f, 66)]
+    [InlineData(0.5f, 15)]
+    [InlineData(0.001f, 1)]
+    public void Stepping_by_seconds_runs_the_frames_that_span_them(float seconds, int frames)
+    {
+        using var host = new HeadlessHost(_ => { });
+        host.StepSeconds(seconds);
+        Assert.Equal(frames, host.Platform.Clock.FrameCount);
+        // A time limit is as long as asked, not a frame more.
+        Assert.False(host.TryStepUntil(() => false, seconds));
+        Assert.Equal(frames + Math.Max(1, frames), host.Platform.Clock.FrameCount);
+    }
 }

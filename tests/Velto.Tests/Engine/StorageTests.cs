@@ -55,6 +55,12 @@ public class StorageTests
     [InlineData("[1,2,3]")]
     [InlineData("{\"ints\":{\"a\":\"text\"}}")]
     [InlineData("")]
+    [InlineData("{\"ints\":{\"a\":1,\"a\":2}}")]
+    [InlineData("{\"ints\":{},\"ints\":{}}")]
+    [InlineData("{\"ints\":{\"a\":1e40}}")]
+    [InlineData("{\"ints\":{\"a\":null}}")]
+    [InlineData("{\"strings\":{\"a\":[1]}}")]
+    [InlineData("\u0000\u0000\u0000")]
     public void A_damaged_preference_file_gives_defaults_and_one_warning(string content)
     {
         using var tmp = new TempDir();

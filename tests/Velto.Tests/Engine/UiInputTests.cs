@@ -200,4 +200,52 @@ public class UiInputTests
         Assert.Equal(0, scroll.ScrollY, 1);
         Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
     }
+    private sealed class FrameCounter : Velto.Engine.Scene.Component
+    {
+        public int updates;
+        public override void Update() => updates++;
+    }
+
+    [Theory]
+    [InlineData(false)] // the window: the fault is logged and the frame goes on
+    [InlineData(true)]  // tests: the fault fails the test
+    public void A_throwing_tap_handler_is_treated_like_a_failing_component(bool rethrow)
+    {
+        FrameCounter? counter = null;
+        UiCanvas? c = null;
+        using var host = new HeadlessHost(p =>
+        {
+            counter = p.Scene.Create("N").AddComponent<FrameCounter>();
+            c = p.Ui.CreateCanvas("C");
+        }, new HeadlessOptions { RethrowComponentErrors = rethrow });
+        var b = Button(c!, "B", 0, 0, 300, 300);
+        b.AddListener(() => throw new InvalidOperationException("handler broke"));
+        int taskSteps = 0;
+        System.Collections.IEnumerator Ticking()
+        {
+            while (true)
+            {
+                taskSteps++;
+                yield return null;
+            }
+        }
+        host.Platform.Tasks.Start(this, Ticking());
+        host.Step();
+        int updates = counter!.updates, steps = taskSteps;
+
+        if (rethrow)
+        {
+            Assert.Throws<InvalidOperationException>(() => host.TapAt(new Vector2(100, 100)));
+            return;
+        }
+        host.TapAt(new Vector2(100, 100));
+        Assert.Equal(1, b.ClickCount);
+        Assert.Equal(updates + 1, counter.updates);
+        Assert.Equal(steps + 1, taskSteps);
+        Assert.True(host.Platform.Log.Contains("handler broke"));
+        // The button is not left pressed and takes the next tap.
+        Assert.Equal(SelectionState.Normal, b.State);
+        host.TapAt(new Vector2(100, 100));
+        Assert.Equal(2, b.ClickCount);
+    }
 }
