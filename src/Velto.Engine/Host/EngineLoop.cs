@@ -35,6 +35,11 @@ public sealed class EngineLoop
             Platform.Log.Error($"[Tap] {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
             if (RethrowComponentErrors) ExceptionDispatchInfo.Throw(ex);
         };
+        // So are task bodies: under test a failing one fails the step instead of passing unseen.
+        platform.Tasks.Failed = ex =>
+        {
+            if (RethrowComponentErrors) ExceptionDispatchInfo.Throw(ex);
+        };
     }
 
     public Platform Platform { get; }

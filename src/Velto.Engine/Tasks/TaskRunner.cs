@@ -141,7 +141,11 @@ public sealed class TaskRunner
         // A failing task ends alone; the frame and the other tasks go on.
         log?.Error("[Task] " + ex.GetType().Name + ": " + ex.Message);
         t.Running = false;
+        Failed?.Invoke(ex);
     }
+
+    /// <summary>Called after a task has failed and ended (the host uses it to surface failures in tests).</summary>
+    public Action<Exception>? Failed { get; set; }
 
     /// <summary>
     /// Wait lengths arrive as floats (0.1f is 0.10000000149 s); without this slack a wait that

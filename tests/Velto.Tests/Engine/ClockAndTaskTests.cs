@@ -129,7 +129,8 @@ public class ClockAndTaskTests
     [Fact]
     public void A_failing_task_ends_alone_and_is_logged()
     {
-        using var host = new HeadlessHost(_ => { });
+        // As the window runs it: failures are logged, not rethrown.
+        using var host = new HeadlessHost(_ => { }, new HeadlessOptions { RethrowComponentErrors = false });
         int other = 0;
         IEnumerator Bad()
         {
@@ -148,6 +149,21 @@ public class ClockAndTaskTests
         host.Platform.Tasks.Start(this, Good());
         host.Step(3);
         Assert.True(other >= 3);
+        Assert.True(host.Platform.Log.Contains("boom"));
+    }
+
+    [Fact]
+    public void Under_test_a_failing_task_fails_the_step_that_ran_it()
+    {
+        using var host = new HeadlessHost(_ => { });
+        IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+        host.Platform.Tasks.Start(this, Bad());
+        var ex = Assert.Throws<InvalidOperationException>(() => host.Step(3));
+        Assert.Equal("boom", ex.Message);
         Assert.True(host.Platform.Log.Contains("boom"));
     }
     /// <summary>Starts a task from its Update on a chosen frame, the way a controller starts one.</summary>
@@ -254,7 +270,7 @@ public class ClockAndTaskTests
     [InlineData(false)] // the condition throws on a later frame
     public void A_throwing_wait_condition_ends_its_task_alone(bool atOnce)
     {
-        using var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { }, new HeadlessOptions { RethrowComponentErrors = false });
         int other = 0, polls = 0;
         bool after = false;
         IEnumerator Bad()
