@@ -129,6 +129,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
         lastTrueYaw = walker.Yaw;
         initProgress = 0;
         goodFor = 0;
+        limitedFor = 0;
         lost = false;
         relocalizing = false;
         floorLook = 0;
@@ -197,7 +198,10 @@ public sealed class SimArSession : IArSession, IArRaycaster
                 ApplyCamera();
                 return;
             }
+            // Relocalising also ends a loss that was under way when the app went away.
             relocalizing = false;
+            lost = false;
+            limitedFor = 0;
             Recover(extraError: 0.05f);
             State = ArSessionState.SessionTracking;
             NotTrackingReason = NotTrackingReason.None;
