@@ -97,12 +97,14 @@ public sealed class ScenarioRunner
                     CheckAppErrors();
                     stepLog.Add(new StepRecord(step.Index, step.Description, true, t0, null));
                 }
-                catch (Exception ex) when (ex is ExpectationFailed or HeadlessException or ScenarioFormatException)
+                catch (Exception ex)
                 {
+                    // Anything escaping a frame (an application handler, a sensor model) fails this
+                    // step with a report and the seed instead of ending the run without one.
                     failedIndex = step.Index;
                     failedDesc = step.Description;
-                    failure = ex.Message;
-                    stepLog.Add(new StepRecord(step.Index, step.Description, false, t0, ex.Message));
+                    failure = ex is ExpectationFailed or HeadlessException or ScenarioFormatException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
+                    stepLog.Add(new StepRecord(step.Index, step.Description, false, t0, failure));
                     break;
                 }
             }

@@ -128,6 +128,34 @@ public class ScenarioUiTests
         Assert.True(m.GetProperty("crossTrack").GetProperty("max").GetDouble() > 5.5);
     }
 
+    private sealed class ThrowingApp : Component
+    {
+        public override void Start()
+        {
+            var c = Platform.Ui.CreateCanvas("Boom", 0);
+            var b = c.CreateElement("Btn_Boom");
+            b.SizeDelta = new System.Numerics.Vector2(400, 120);
+            b.Add<UiImage>();
+            b.Add<UiButton>().AddListener(() => throw new InvalidOperationException("the handler broke"));
+        }
+    }
+
+    [Fact]
+    public void An_exception_escaping_the_application_fails_the_step_with_a_report_and_the_seed()
+    {
+        var runner = new ScenarioRunner(Scenario.Load("""{ "seed": 8, "steps": [ { "wait": 1 }, { "tap": "Boom" }, { "wait": 1 } ] }"""))
+        {
+            InstallApp = p => p.Scene.Create("Boom").AddComponent<ThrowingApp>(),
+        };
+        var r = runner.Run();
+        Assert.False(r.Passed);
+        Assert.Equal(1, r.FailedStep);
+        Assert.Equal(8, r.Seed);
+        Assert.Contains("the handler broke", r.Failure);
+        using var doc = JsonDocument.Parse(r.ReportJson);
+        Assert.Equal(1, doc.RootElement.GetProperty("failure").GetProperty("step").GetInt32());
+    }
+
     [Theory]
     [InlineData("""{ "tap": "Delete everything" }""", "no shown button")]
     [InlineData("""{ "enter": "Rana" }""", "no keyboard is open")]
