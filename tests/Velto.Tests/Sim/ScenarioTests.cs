@@ -117,6 +117,23 @@ public class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Ground_points_of_a_scenario_lie_on_the_world_s_ground()
+    {
+        // A raised plain: targets given as [x, z] or without "y" stand on it, not at height 0.
+        File.WriteAllText(Path.Combine(dir, "plain.json"), """{ "origin": { "lat": 24.7, "lon": 46.6 }, "groundY": 5 }""");
+        var f = Write("""
+            { "world": "plain.json", "start": [0, 0], "destination": { "at": [10, 0] },
+              "steps": [ { "wait": 1 }, { "walkTo": [10, 0] }, { "teleport": { "at": [12, 0] } }, { "walkTo": [10, 0] }, { "expectNear": [10, 0], "radius": 0.3 } ] }
+            """);
+        var (rc, stdout, stderr) = Cli("scenario", "run", f);
+        Assert.True(rc == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        var m = doc.RootElement.GetProperty("metrics");
+        Assert.True(m.GetProperty("arrival").GetProperty("reached").GetBoolean());
+        Assert.Equal(5, m.GetProperty("finalPosition")[1].GetDouble(), 3);
+    }
+
+    [Fact]
     public void A_walk_into_a_wall_fails_with_where_it_got_stuck()
     {
         var sc = Scenario.Load("""{ "start": { "at": [5, 0], "yaw": 0 }, "steps": [ { "walkTo": [5, 4] } ] }""");
