@@ -215,7 +215,9 @@ public sealed class ScenarioRunner
                     throw new ExpectationFailed($"no toast \"{s.Text}\" within {Fmt(s.Within)} s (toasts so far: {string.Join(" | ", toasts.Select(x => x.text))}).");
                 break;
             case "expectSpoken":
-                if (!Until(() => spoken.Any(x => x.text.Contains(s.Text!, StringComparison.Ordinal)), s.Within))
+                // Like a toast still on screen, the newest line spoken before the step counts; older ones do not.
+                int sc0 = Math.Max(0, spoken.Count - 1);
+                if (!Until(() => spoken.Skip(sc0).Any(x => x.text.Contains(s.Text!, StringComparison.Ordinal)), s.Within))
                     throw new ExpectationFailed($"\"{s.Text}\" was not spoken within {Fmt(s.Within)} s (spoken so far: {string.Join(" | ", spoken.Select(x => x.text))}).");
                 break;
             case "expectReadable":

@@ -160,12 +160,14 @@ public class ScenarioUiTests
     [InlineData("""{ "tap": "Delete everything" }""", "no shown button")]
     [InlineData("""{ "enter": "Rana" }""", "no keyboard is open")]
     [InlineData("""{ "expectSpoken": "Goodbye", "within": 1 }""", "was not spoken")]
+    // A line spoken earlier, with another one since, is not spoken now.
+    [InlineData("""{ "tap": "Ask name" }, { "enter": "Rana" }, { "tap": "Off" }, { "expectSpoken": "Hello Rana", "within": 1 }""", "was not spoken", 4)]
     [InlineData("""{ "expectReadable": "E313" }""", "not readable")]
-    public void A_failing_ui_step_is_reported_with_its_reason(string step, string reason)
+    public void A_failing_ui_step_is_reported_with_its_reason(string step, string reason, int failedStep = 1)
     {
         var r = Run("{ \"seed\": 4, \"steps\": [ { \"wait\": 1 }, " + step + " ] }");
         Assert.False(r.Passed);
-        Assert.Equal(1, r.FailedStep);
+        Assert.Equal(failedStep, r.FailedStep);
         Assert.Contains(reason, r.Failure);
         Assert.Equal(4, r.Seed);
     }
