@@ -109,6 +109,26 @@ public class SensorModelTests
         Assert.True(c.HeadingAccuracy > 0);
     }
 
+    [Theory]
+    // The device frame is right-handed (x right, y top edge, z out of the screen): turning right with
+    // the phone upright is a negative rate about y, tilting it to look down a negative rate about x.
+    [InlineData(90f, 0f, 1, -1)]
+    [InlineData(-90f, 0f, 1, 1)]
+    [InlineData(0f, 60f, 0, -1)]
+    [InlineData(0f, -60f, 0, 1)]
+    public void Gyroscope_rates_follow_the_right_handed_device_frame(float turnRate, float pitchRate, int axis, int sign)
+    {
+        using var rig = new SimRig(2);
+        var imu = rig.Handset.Imu;
+        imu.GyroEnabled = true;
+        rig.Walker.SetPitch(0);
+        rig.Walker.SetInput(0, 0, turnRate, pitchRate);
+        rig.Host.StepSeconds(0.3f);
+        float rate = axis == 0 ? imu.RotationRate.X : imu.RotationRate.Y;
+        float expected = MathF.Abs(turnRate + pitchRate) * MathF.PI / 180f;
+        Assert.InRange(rate * sign, expected * 0.8f, expected * 1.2f);
+    }
+
     [Fact]
     public void Accelerometer_peaks_about_a_quarter_g_per_step_and_a_peak_detector_counts_the_steps()
     {
