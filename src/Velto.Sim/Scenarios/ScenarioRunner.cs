@@ -286,9 +286,13 @@ public sealed class ScenarioRunner
 
     private void Act(Action a)
     {
+        int before = host.Platform.Clock.FrameCount;
         sw.Restart();
         a();
-        frameMs.Add(sw.Elapsed.TotalMilliseconds);
+        // Typing runs no frame; a tap or a confirmation runs one.
+        int ran = host.Platform.Clock.FrameCount - before;
+        double ms = sw.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < ran; i++) frameMs.Add(ms / ran);
         Observe(force: true);
     }
 

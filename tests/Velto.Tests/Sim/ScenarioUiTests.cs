@@ -128,6 +128,17 @@ public class ScenarioUiTests
         Assert.True(m.GetProperty("crossTrack").GetProperty("max").GetDouble() > 5.5);
     }
 
+    [Fact]
+    public void The_frame_count_is_the_frames_that_ran()
+    {
+        // Typing runs no frame; the tap and the confirmation one each.
+        var r = Run("""{ "seed": 2, "steps": [ { "wait": 1 }, { "tap": "Ask name" }, { "type": "Rana" }, { "type": "Rana B" }, { "confirm": true } ] }""");
+        Assert.True(r.Passed, r.Failure);
+        using var doc = JsonDocument.Parse(r.ReportJson);
+        var m = doc.RootElement.GetProperty("metrics");
+        Assert.Equal((int)Math.Round(m.GetProperty("simSeconds").GetDouble() * 30), m.GetProperty("frames").GetInt32());
+    }
+
     private sealed class ThrowingApp : Component
     {
         public override void Start()
