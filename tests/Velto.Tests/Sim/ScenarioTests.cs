@@ -97,6 +97,24 @@ public class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_world_file_is_named_with_the_json_path_of_its_fault()
+    {
+        File.WriteAllText(Path.Combine(dir, "broken-world.json"), """{ "origin": { "lat": 24.7, "lon": 46.6 }, "colour": 1 }""");
+        var (rc, stdout, stderr) = Cli("scenario", "run", Write("""{ "world": "broken-world.json", "steps": [ { "wait": 1 } ] }"""));
+        Assert.Equal(2, rc);
+        Assert.Equal("", stdout);
+        Assert.Contains("broken-world.json: $.colour: unknown member", stderr);
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_is_a_command_error_not_a_crash()
+    {
+        var (rc, _, stderr) = Cli("scenario", "run", Write("""{ "steps": [ { "wait": 0.1 } ] }"""), "--out", Path.Combine(dir, "no-such-dir", "r.json"));
+        Assert.Equal(2, rc);
+        Assert.Contains("no-such-dir", stderr);
+    }
+
+    [Fact]
     public void A_target_missing_from_the_world_is_a_format_error_before_anything_runs()
     {
         var (rc, stdout, stderr) = Cli("scenario", "run", Write("""{ "steps": [ { "wait": 1 }, { "walk": [[3, 0], "E999"] } ] }"""));
