@@ -17,7 +17,7 @@ internal static class ScenarioCommand
         {
             sc = Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(Path.GetFullPath(file)));
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine("velto: cannot read " + file + ": " + ex.Message);
             return 2;
@@ -38,7 +38,7 @@ internal static class ScenarioCommand
             stderr.WriteLine("velto: " + file + ": world " + sc.World + ": " + ex.Message);
             return 2;
         }
-        catch (Exception ex) when (ex is ScenarioFormatException or IOException)
+        catch (Exception ex) when (ex is ScenarioFormatException or IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine("velto: " + file + ": " + ex.Message);
             return 2;

@@ -107,6 +107,18 @@ public class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void A_scenario_or_world_path_that_is_a_folder_is_a_command_error_not_a_crash()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "worlds"));
+        var (rc, _, stderr) = Cli("scenario", "run", dir);
+        Assert.Equal(2, rc);
+        Assert.Contains("cannot read", stderr);
+        (rc, _, stderr) = Cli("scenario", "run", Write("""{ "world": "worlds", "steps": [ { "wait": 1 } ] }"""));
+        Assert.Equal(2, rc);
+        Assert.Contains("worlds", stderr);
+    }
+
+    [Fact]
     public void A_report_that_cannot_be_written_is_a_command_error_not_a_crash()
     {
         var (rc, _, stderr) = Cli("scenario", "run", Write("""{ "steps": [ { "wait": 0.1 } ] }"""), "--out", Path.Combine(dir, "no-such-dir", "r.json"));
