@@ -203,6 +203,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
             lost = false;
             limitedFor = 0;
             Recover(extraError: 0.05f);
+            (dTrue, dYaw) = (Vector3.Zero, 0f);
             State = ArSessionState.SessionTracking;
             NotTrackingReason = NotTrackingReason.None;
         }
@@ -224,6 +225,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
             lost = false;
             limitedFor = 0;
             Recover(extraError: 0.03f);
+            (dTrue, dYaw) = (Vector3.Zero, 0f);
             State = ArSessionState.SessionTracking;
             NotTrackingReason = NotTrackingReason.None;
         }
@@ -274,7 +276,10 @@ public sealed class SimArSession : IArSession, IArRaycaster
         estEye += d + new Vector3(rng.Gauss(s), rng.Gauss(s * 0.3f), rng.Gauss(s));
     }
 
-    /// <summary>After a loss the tracker finds itself again, with a small error that grows with the distance moved meanwhile.</summary>
+    /// <summary>
+    /// After a loss the tracker finds itself again, with a small error that grows with the distance
+    /// moved meanwhile. It takes in all the motion since the loss, this frame's included.
+    /// </summary>
     private void Recover(float extraError)
     {
         var eye = walker.EyePosition;

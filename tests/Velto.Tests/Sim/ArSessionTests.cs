@@ -155,6 +155,28 @@ public class ArSessionTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Walking_through_a_loss_moves_the_ar_camera_by_the_distance_walked_not_twice(bool resumeBetween)
+    {
+        using var rig = new SimRig(4, SimRig.Hall());
+        var ar = rig.Handset.ArSession;
+        rig.Host.StepUntil(() => ar.IsTracking, 5);
+        rig.Walker.SetInput(1, 0, 0, 0);
+        rig.Host.StepSeconds(1);
+        var ar0 = ar.CameraPose.position;
+        var true0 = rig.Walker.EyePosition;
+        ar.LensCovered = true;
+        rig.Host.StepSeconds(0.5f);
+        if (resumeBetween) rig.Host.Background(2);
+        ar.LensCovered = false;
+        rig.Host.StepUntil(() => ar.IsTrackingNormally, 5);
+        float arMoved = Vector3.Distance(ar0, ar.CameraPose.position), trueMoved = Vector3.Distance(true0, rig.Walker.EyePosition);
+        Assert.True(trueMoved > 1);
+        Assert.InRange(arMoved, trueMoved - 0.3f, trueMoved + 0.3f);
+    }
+
     [Fact]
     public void The_floor_is_found_after_looking_at_it_and_raycasts_hit_it()
     {
