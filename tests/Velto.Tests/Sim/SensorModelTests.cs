@@ -110,6 +110,31 @@ public class SensorModelTests
     }
 
     [Theory]
+    [InlineData(0.6f)]
+    [InlineData(1.3f)]
+    [InlineData(1.8f)]
+    public void Step_peaks_rise_0_2_to_0_35_g_above_gravity_at_any_walking_speed(float speed)
+    {
+        using var rig = new SimRig(7, SimRig.Hall());
+        var imu = rig.Handset.Imu;
+        imu.AccelNoiseG = 0;
+        var peaks = new List<double>();
+        double peak = 0;
+        rig.Walker.Stepped += () =>
+        {
+            peaks.Add(peak);
+            peak = 0;
+        };
+        rig.Host.Loop.HostInput = () => peak = Math.Max(peak, imu.Acceleration.Length() - 1);
+        rig.Walker.WalkTo(new Vector3(0, 0, 60), speed);
+        rig.RunScript();
+        // Leave out the steps of speeding up and slowing down.
+        var steady = peaks.Skip(4).SkipLast(4).ToList();
+        Assert.True(steady.Count > 20);
+        Assert.All(steady, p => Assert.InRange(p, 0.19, 0.37));
+    }
+
+    [Theory]
     // The device frame is right-handed (x right, y top edge, z out of the screen): turning right with
     // the phone upright is a negative rate about y, tilting it to look down a negative rate about x.
     [InlineData(90f, 0f, 1, -1)]
