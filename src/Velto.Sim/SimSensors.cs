@@ -177,7 +177,8 @@ public sealed class SimCompass : ICompass
     private readonly SimRandom rng;
     private readonly Dictionary<string, float> zoneBias = new(StringComparer.Ordinal);
     private float wander, smoothNoise, turnedSinceUncal;
-    private float heading, accuracy = 10f;
+    // Negative until the first reading: a heading of 0 that nobody measured must not look usable.
+    private float heading, accuracy = -1f;
     private double stamp;
 
     public SimCompass(Walker walker, SimRandom rng)

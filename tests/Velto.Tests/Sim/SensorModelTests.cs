@@ -79,6 +79,20 @@ public class SensorModelTests
     }
 
     [Fact]
+    public void A_compass_just_switched_on_claims_no_accuracy_until_its_first_reading()
+    {
+        using var rig = new SimRig(8);
+        var c = rig.Handset.Compass;
+        rig.Walker.Teleport(new Vector3(45, 0, 0), 90);
+        rig.Host.Step();
+        c.Enabled = true;
+        Assert.True(c.HeadingAccuracy < 0, "accuracy " + c.HeadingAccuracy + " with heading " + c.TrueHeading + " before any reading");
+        rig.Host.Step();
+        Assert.InRange(c.HeadingAccuracy, 0, 25);
+        Assert.InRange(Math.Abs(Rot.WrapDeg(c.TrueHeading - 90)), 0, 15);
+    }
+
+    [Fact]
     public void Compass_has_small_error_outdoors_more_where_disturbed_and_negative_accuracy_uncalibrated()
     {
         using var rig = new SimRig(8);
