@@ -215,8 +215,10 @@ public sealed class ScenarioRunner
                     throw new ExpectationFailed($"no toast \"{s.Text}\" within {Fmt(s.Within)} s (toasts so far: {string.Join(" | ", toasts.Select(x => x.text))}).");
                 break;
             case "expectSpoken":
-                // Like a toast still on screen, the newest line spoken before the step counts; older ones do not.
-                int sc0 = Math.Max(0, spoken.Count - 1);
+                // Like a toast still on screen, the newest lines spoken before the step (those of the
+                // last frame that spoke) count; older ones do not.
+                int sc0 = spoken.Count;
+                while (sc0 > 0 && (sc0 == spoken.Count || spoken[sc0 - 1].t == spoken[^1].t)) sc0--;
                 if (!Until(() => spoken.Skip(sc0).Any(x => x.text.Contains(s.Text!, StringComparison.Ordinal)), s.Within))
                     throw new ExpectationFailed($"\"{s.Text}\" was not spoken within {Fmt(s.Within)} s (spoken so far: {string.Join(" | ", spoken.Select(x => x.text))}).");
                 break;

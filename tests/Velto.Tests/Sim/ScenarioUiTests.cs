@@ -60,6 +60,7 @@ public class ScenarioUiTests
             {
                 label.Text = "Hello " + kb.Text;
                 Platform.Bridges.Find("com.orvandi.velto.TTSBridge")?.CallStatic("speak", "Hello " + kb.Text, "en-US", 0.5f);
+                Platform.Bridges.Find("com.orvandi.velto.TTSBridge")?.CallStatic("speak", "Saved", "en-US", 0.5f);
                 toastText.Text = "Name saved";
                 toast.SetActive(true);
                 toastUntil = Platform.Clock.Time + 2.2f;
