@@ -31,6 +31,9 @@ public sealed class ScenarioRunner
 {
     public const string SpeechBridge = "com.orvandi.velto.TTSBridge";
 
+    /// <summary>Floor heights closer than this (m) count as the same storey.</summary>
+    private const float SameStoreyM = 1.5f;
+
     private readonly Scenario sc;
     private readonly int seed;
     private HeadlessHost host = null!;
@@ -231,6 +234,9 @@ public sealed class ScenarioRunner
                     var p = s.Targets[0].FloorPoint(world);
                     float d = handset.Truth.FlatDistanceTo(p);
                     if (d > s.Radius) throw new ExpectationFailed($"the user is {Fmt(d)} m from {s.Targets[0]}, more than {Fmt(s.Radius)} m.");
+                    // Right above or below on another storey is not near (the same rule as arrival).
+                    float dy = handset.Walker.FloorPosition.Y - p.Y;
+                    if (MathF.Abs(dy) >= SameStoreyM) throw new ExpectationFailed($"the user is over {s.Targets[0]} but {Fmt(MathF.Abs(dy))} m {(dy > 0 ? "above" : "below")} it, on another storey.");
                     break;
                 }
             case "expectTracking":
@@ -448,7 +454,7 @@ public sealed class ScenarioRunner
                 Vec(j, "destination", dest);
                 float d = handset.Truth.FlatDistanceTo(dest);
                 Num(j, "finalDistance", d);
-                j.WriteBoolean("reached", d <= sc.ArrivalRadius && MathF.Abs(final.Y - dest.Y) < 1.5f);
+                j.WriteBoolean("reached", d <= sc.ArrivalRadius && MathF.Abs(final.Y - dest.Y) < SameStoreyM);
                 if (arrivalShownAt >= 0)
                 {
                     Num(j, "arrivalShownAt", arrivalShownAt);

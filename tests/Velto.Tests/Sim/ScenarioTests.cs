@@ -164,6 +164,25 @@ public class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void ExpectNear_does_not_hold_a_storey_above_the_point()
+    {
+        File.WriteAllText(Path.Combine(dir, "two-storeys.json"), """
+            { "origin": { "lat": 24.7, "lon": 46.6 },
+              "buildings": [ { "name": "B", "footprint": [[0, 0], [10, 0], [10, 10], [0, 10]], "storeys": [
+                { "level": 0, "floor": [[[0, 0], [10, 0], [10, 10], [0, 10]]] },
+                { "level": 1, "floor": [[[0, 0], [10, 0], [10, 10], [0, 10]]] } ] } ] }
+            """);
+        var sc = Scenario.Load("""
+            { "world": "two-storeys.json", "start": { "at": [5, 5], "y": 3.2 },
+              "steps": [ { "expectNear": { "at": [5, 5], "y": 3.2 }, "radius": 0.5 }, { "expectNear": { "at": [5, 5], "y": 0 }, "radius": 0.5 } ] }
+            """, dir);
+        var r = new ScenarioRunner(sc).Run();
+        Assert.False(r.Passed);
+        Assert.Equal(1, r.FailedStep);
+        Assert.Contains("storey", r.Failure);
+    }
+
+    [Fact]
     public void A_walk_into_a_wall_fails_with_where_it_got_stuck()
     {
         var sc = Scenario.Load("""{ "start": { "at": [5, 0], "yaw": 0 }, "steps": [ { "walkTo": [5, 4] } ] }""");
