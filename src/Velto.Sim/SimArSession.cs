@@ -129,6 +129,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
         lastTrueYaw = walker.Yaw;
         initProgress = 0;
         goodFor = 0;
+        limitedFor = 0;
         lost = false;
         relocalizing = false;
         floorLook = 0;
@@ -197,8 +198,12 @@ public sealed class SimArSession : IArSession, IArRaycaster
                 ApplyCamera();
                 return;
             }
+            // Relocalising also ends a loss that was under way when the app went away.
             relocalizing = false;
+            lost = false;
+            limitedFor = 0;
             Recover(extraError: 0.05f);
+            (dTrue, dYaw) = (Vector3.Zero, 0f);
             State = ArSessionState.SessionTracking;
             NotTrackingReason = NotTrackingReason.None;
         }
@@ -220,6 +225,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
             lost = false;
             limitedFor = 0;
             Recover(extraError: 0.03f);
+            (dTrue, dYaw) = (Vector3.Zero, 0f);
             State = ArSessionState.SessionTracking;
             NotTrackingReason = NotTrackingReason.None;
         }
@@ -270,7 +276,10 @@ public sealed class SimArSession : IArSession, IArRaycaster
         estEye += d + new Vector3(rng.Gauss(s), rng.Gauss(s * 0.3f), rng.Gauss(s));
     }
 
-    /// <summary>After a loss the tracker finds itself again, with a small error that grows with the distance moved meanwhile.</summary>
+    /// <summary>
+    /// After a loss the tracker finds itself again, with a small error that grows with the distance
+    /// moved meanwhile. It takes in all the motion since the loss, this frame's included.
+    /// </summary>
     private void Recover(float extraError)
     {
         var eye = walker.EyePosition;

@@ -177,7 +177,8 @@ public sealed class SimCompass : ICompass
     private readonly SimRandom rng;
     private readonly Dictionary<string, float> zoneBias = new(StringComparer.Ordinal);
     private float wander, smoothNoise, turnedSinceUncal;
-    private float heading, accuracy = 10f;
+    // Negative until the first reading: a heading of 0 that nobody measured must not look usable.
+    private float heading, accuracy = -1f;
     private double stamp;
 
     public SimCompass(Walker walker, SimRandom rng)
@@ -261,7 +262,8 @@ public sealed class SimCompass : ICompass
 
 /// <summary>
 /// Simulated accelerometer (g, gravity included, device frame: x right, y top edge, z out of the
-/// screen; about (0, −1, 0) held upright at rest) and gyroscope (rad/s, device frame).
+/// screen; about (0, −1, 0) held upright at rest) and gyroscope (rad/s, device frame, counter-clockwise
+/// positive about each axis).
 /// </summary>
 public sealed class SimImu : IMotionSensors
 {
@@ -294,7 +296,9 @@ public sealed class SimImu : IMotionSensors
         float d2r = MathF.PI / 180f;
         var wWorld = new Vector3(0, walker.YawRate * d2r, 0);
         var wCam = Vector3.Transform(wWorld, inv) + new Vector3(walker.PitchRate * d2r, 0, 0);
-        RotationRate = GyroEnabled ? new Vector3(wCam.X + rng.Gauss(GyroNoise), wCam.Y + rng.Gauss(GyroNoise), -wCam.Z + rng.Gauss(GyroNoise)) : Vector3.Zero;
+        // The camera frame is left-handed (z forward), the device frame right-handed (z toward the
+        // user): flipping z mirrors the frame, so an angular rate also changes sign.
+        RotationRate = GyroEnabled ? new Vector3(-wCam.X + rng.Gauss(GyroNoise), -wCam.Y + rng.Gauss(GyroNoise), wCam.Z + rng.Gauss(GyroNoise)) : Vector3.Zero;
         Attitude = rot;
     }
 }

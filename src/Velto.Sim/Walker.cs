@@ -240,7 +240,9 @@ public sealed class Walker
     {
         float rel = Speed / Math.Max(0.1f, WalkSpeed);
         bool walking = Speed > 0.15f;
-        float targetAmp = walking ? Math.Clamp(0.6f + 0.4f * rel, 0, 1.2f) : 0f;
+        // Full strength at any walking pace so every footfall peaks in the drawn range; only
+        // starting and stopping fade it.
+        float targetAmp = walking ? 1f : 0f;
         gaitAmp += (targetAmp - gaitAmp) * Math.Clamp(dt / 0.25f, 0, 1);
         if (gaitAmp < 0.02f && !walking)
         {

@@ -17,7 +17,7 @@ internal static class ScenarioCommand
         {
             sc = Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(Path.GetFullPath(file)));
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine("velto: cannot read " + file + ": " + ex.Message);
             return 2;
@@ -32,14 +32,28 @@ internal static class ScenarioCommand
         {
             result = new ScenarioRunner(sc, seed).Run();
         }
-        catch (Exception ex) when (ex is WorldFormatException or ScenarioFormatException or IOException)
+        catch (WorldFormatException ex)
+        {
+            // The JSON path points into the world file, not the scenario.
+            stderr.WriteLine("velto: " + file + ": world " + sc.World + ": " + ex.Message);
+            return 2;
+        }
+        catch (Exception ex) when (ex is ScenarioFormatException or IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine("velto: " + file + ": " + ex.Message);
             return 2;
         }
         if (outPath != null)
         {
-            File.WriteAllText(outPath, result.ReportJson + "\n");
+            try
+            {
+                File.WriteAllText(outPath, result.ReportJson + "\n");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine("velto: cannot write " + outPath + ": " + ex.Message);
+                return 2;
+            }
             stdout.WriteLine((result.Passed ? "passed" : "FAILED") + ": " + (sc.Name.Length > 0 ? sc.Name : file) + ", seed " + result.Seed + ", report in " + outPath);
         }
         else stdout.WriteLine(result.ReportJson);

@@ -5,8 +5,11 @@ using Node = Velto.Sim.Worlds.WorldLoader.Node;
 
 namespace Velto.Sim.Scenarios;
 
-/// <summary>A place a step refers to: a sign (its approach point, or its face for looking), a named place, or a point.</summary>
-public sealed record Target(string? Sign, string? Place, Vector3? Point)
+/// <summary>
+/// A place a step refers to: a sign (its approach point, or its face for looking), a named place, or
+/// a point; a point given without a height stands on the world's open ground.
+/// </summary>
+public sealed record Target(string? Sign, string? Place, Vector3? Point, bool OnGround = false)
 {
     public override string ToString() => Sign != null ? "sign " + Sign : Place != null ? "place " + Place : $"[{Point!.Value.X:0.##}, {Point.Value.Z:0.##}]";
 
@@ -15,7 +18,7 @@ public sealed record Target(string? Sign, string? Place, Vector3? Point)
     {
         if (Sign != null) return (w.FindSign(Sign) ?? throw new ScenarioFormatException("$", "the world has no sign \"" + Sign + "\"")).Approach(approach);
         if (Place != null) return w.Places.TryGetValue(Place, out var p) ? p : throw new ScenarioFormatException("$", "the world has no place \"" + Place + "\"");
-        return Point!.Value;
+        return OnGround ? Point!.Value with { Y = w.GroundY } : Point!.Value;
     }
 
     /// <summary>The point to look at: a sign's face, or 1.4 m above a floor point.</summary>
@@ -144,14 +147,15 @@ public sealed class Scenario
         if (n.Kind == JsonValueKind.Array)
         {
             var p = n.Point();
-            return new Target(null, null, new Vector3(p.X, 0, p.Y));
+            return new Target(null, null, new Vector3(p.X, 0, p.Y), OnGround: true);
         }
         if (allowYaw) n.Allow("sign", "place", "at", "y", "yaw");
         else n.Allow("sign", "place", "at", "y");
         if (n.Opt("sign") is { } sg) return new Target(sg.Str(), null, null);
         if (n.Opt("place") is { } pl) return new Target(null, pl.Str(), null);
         var at = n.Req("at").Point();
-        return new Target(null, null, new Vector3(at.X, n.Opt("y")?.Float() ?? 0, at.Y));
+        var y = n.Opt("y")?.Float();
+        return new Target(null, null, new Vector3(at.X, y ?? 0, at.Y), OnGround: y == null);
     }
 
     private static ScenarioStep ReadStep(Node s, int index)

@@ -31,6 +31,9 @@ public sealed class ScenarioRunner
 {
     public const string SpeechBridge = "com.orvandi.velto.TTSBridge";
 
+    /// <summary>Floor heights closer than this (m) count as the same storey.</summary>
+    private const float SameStoreyM = 1.5f;
+
     private readonly Scenario sc;
     private readonly int seed;
     private HeadlessHost host = null!;
@@ -97,12 +100,14 @@ public sealed class ScenarioRunner
                     CheckAppErrors();
                     stepLog.Add(new StepRecord(step.Index, step.Description, true, t0, null));
                 }
-                catch (Exception ex) when (ex is ExpectationFailed or HeadlessException or ScenarioFormatException)
+                catch (Exception ex)
                 {
+                    // Anything escaping a frame (an application handler, a sensor model) fails this
+                    // step with a report and the seed instead of ending the run without one.
                     failedIndex = step.Index;
                     failedDesc = step.Description;
-                    failure = ex.Message;
-                    stepLog.Add(new StepRecord(step.Index, step.Description, false, t0, ex.Message));
+                    failure = ex is ExpectationFailed or HeadlessException or ScenarioFormatException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
+                    stepLog.Add(new StepRecord(step.Index, step.Description, false, t0, failure));
                     break;
                 }
             }
@@ -213,7 +218,11 @@ public sealed class ScenarioRunner
                     throw new ExpectationFailed($"no toast \"{s.Text}\" within {Fmt(s.Within)} s (toasts so far: {string.Join(" | ", toasts.Select(x => x.text))}).");
                 break;
             case "expectSpoken":
-                if (!Until(() => spoken.Any(x => x.text.Contains(s.Text!, StringComparison.Ordinal)), s.Within))
+                // Like a toast still on screen, the newest lines spoken before the step (those of the
+                // last frame that spoke) count; older ones do not.
+                int sc0 = spoken.Count;
+                while (sc0 > 0 && (sc0 == spoken.Count || spoken[sc0 - 1].t == spoken[^1].t)) sc0--;
+                if (!Until(() => spoken.Skip(sc0).Any(x => x.text.Contains(s.Text!, StringComparison.Ordinal)), s.Within))
                     throw new ExpectationFailed($"\"{s.Text}\" was not spoken within {Fmt(s.Within)} s (spoken so far: {string.Join(" | ", spoken.Select(x => x.text))}).");
                 break;
             case "expectReadable":
@@ -225,6 +234,9 @@ public sealed class ScenarioRunner
                     var p = s.Targets[0].FloorPoint(world);
                     float d = handset.Truth.FlatDistanceTo(p);
                     if (d > s.Radius) throw new ExpectationFailed($"the user is {Fmt(d)} m from {s.Targets[0]}, more than {Fmt(s.Radius)} m.");
+                    // Right above or below on another storey is not near (the same rule as arrival).
+                    float dy = handset.Walker.FloorPosition.Y - p.Y;
+                    if (MathF.Abs(dy) >= SameStoreyM) throw new ExpectationFailed($"the user is over {s.Targets[0]} but {Fmt(MathF.Abs(dy))} m {(dy > 0 ? "above" : "below")} it, on another storey.");
                     break;
                 }
             case "expectTracking":
@@ -282,9 +294,13 @@ public sealed class ScenarioRunner
 
     private void Act(Action a)
     {
+        int before = host.Platform.Clock.FrameCount;
         sw.Restart();
         a();
-        frameMs.Add(sw.Elapsed.TotalMilliseconds);
+        // Typing runs no frame; a tap or a confirmation runs one.
+        int ran = host.Platform.Clock.FrameCount - before;
+        double ms = sw.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < ran; i++) frameMs.Add(ms / ran);
         Observe(force: true);
     }
 
@@ -438,7 +454,7 @@ public sealed class ScenarioRunner
                 Vec(j, "destination", dest);
                 float d = handset.Truth.FlatDistanceTo(dest);
                 Num(j, "finalDistance", d);
-                j.WriteBoolean("reached", d <= sc.ArrivalRadius && MathF.Abs(final.Y - dest.Y) < 1.5f);
+                j.WriteBoolean("reached", d <= sc.ArrivalRadius && MathF.Abs(final.Y - dest.Y) < SameStoreyM);
                 if (arrivalShownAt >= 0)
                 {
                     Num(j, "arrivalShownAt", arrivalShownAt);

@@ -301,8 +301,11 @@ public static class WorldLoader
         {
             Expect(JsonValueKind.Object, "an object");
             foreach (var p in e.EnumerateObject())
-                if (Array.IndexOf(names, p.Name) < 0)
-                    throw new WorldFormatException(Path + "." + p.Name, "unknown member (expected one of: " + string.Join(", ", names) + ")");
+            {
+                string name = NameOf(p);
+                if (Array.IndexOf(names, name) < 0)
+                    throw new WorldFormatException(Path + "." + name, "unknown member (expected one of: " + string.Join(", ", names) + ")");
+            }
         }
 
         public Node Req(string name)
@@ -329,13 +332,25 @@ public static class WorldLoader
         public IEnumerable<(string, Node)> Members()
         {
             Expect(JsonValueKind.Object, "an object");
-            foreach (var p in e.EnumerateObject()) yield return (p.Name, new Node(p.Value, Path + "." + p.Name));
+            foreach (var p in e.EnumerateObject())
+            {
+                string name = NameOf(p);
+                yield return (name, new Node(p.Value, Path + "." + name));
+            }
         }
 
         public string Str()
         {
             Expect(JsonValueKind.String, "a string");
-            return e.GetString()!;
+            try
+            {
+                return e.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                // Valid JSON can escape a lone surrogate, which is no text.
+                throw new WorldFormatException(Path, "not valid text (an unpaired surrogate)");
+            }
         }
 
         public double Double(double min = double.MinValue, double max = double.MaxValue)
@@ -360,7 +375,19 @@ public static class WorldLoader
         public IEnumerable<string> Names()
         {
             Expect(JsonValueKind.Object, "an object");
-            foreach (var p in e.EnumerateObject()) yield return p.Name;
+            foreach (var p in e.EnumerateObject()) yield return NameOf(p);
+        }
+
+        private string NameOf(JsonProperty p)
+        {
+            try
+            {
+                return p.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                throw new WorldFormatException(Path, "a member name is not valid text (an unpaired surrogate)");
+            }
         }
 
         public int Int()

@@ -130,6 +130,54 @@ public class ArSessionTests
     }
 
     [Fact]
+    public void After_a_loss_and_a_resume_the_relocalized_pose_follows_the_walk_at_once()
+    {
+        using var rig = new SimRig(6);
+        var ar = rig.Handset.ArSession;
+        rig.Host.StepUntil(() => ar.IsTracking, 5);
+        ar.LensCovered = true;
+        rig.Host.StepUntil(() => !ar.IsTracking, 1);
+        rig.Host.Background(5);
+        ar.LensCovered = false;
+        rig.Host.StepUntil(() => ar.IsTrackingNormally, 5);
+        rig.Walker.SetInput(1, 0, 0, 0);
+        var prevAr = ar.CameraPose.position;
+        var prevTrue = rig.Walker.EyePosition;
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Host.Step();
+            Assert.True(ar.IsTrackingNormally, "frame " + i);
+            // While it says it tracks, each frame's AR step matches the true step (a few cm at walking pace).
+            float arStep = Vector3.Distance(prevAr, ar.CameraPose.position), trueStep = Vector3.Distance(prevTrue, rig.Walker.EyePosition);
+            Assert.True(MathF.Abs(arStep - trueStep) < 0.03f, $"frame {i}: AR moved {arStep} m, the phone {trueStep} m");
+            prevAr = ar.CameraPose.position;
+            prevTrue = rig.Walker.EyePosition;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Walking_through_a_loss_moves_the_ar_camera_by_the_distance_walked_not_twice(bool resumeBetween)
+    {
+        using var rig = new SimRig(4, SimRig.Hall());
+        var ar = rig.Handset.ArSession;
+        rig.Host.StepUntil(() => ar.IsTracking, 5);
+        rig.Walker.SetInput(1, 0, 0, 0);
+        rig.Host.StepSeconds(1);
+        var ar0 = ar.CameraPose.position;
+        var true0 = rig.Walker.EyePosition;
+        ar.LensCovered = true;
+        rig.Host.StepSeconds(0.5f);
+        if (resumeBetween) rig.Host.Background(2);
+        ar.LensCovered = false;
+        rig.Host.StepUntil(() => ar.IsTrackingNormally, 5);
+        float arMoved = Vector3.Distance(ar0, ar.CameraPose.position), trueMoved = Vector3.Distance(true0, rig.Walker.EyePosition);
+        Assert.True(trueMoved > 1);
+        Assert.InRange(arMoved, trueMoved - 0.3f, trueMoved + 0.3f);
+    }
+
+    [Fact]
     public void The_floor_is_found_after_looking_at_it_and_raycasts_hit_it()
     {
         using var rig = new SimRig(12);

@@ -97,6 +97,36 @@ public class ScenarioTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_world_file_is_named_with_the_json_path_of_its_fault()
+    {
+        File.WriteAllText(Path.Combine(dir, "broken-world.json"), """{ "origin": { "lat": 24.7, "lon": 46.6 }, "colour": 1 }""");
+        var (rc, stdout, stderr) = Cli("scenario", "run", Write("""{ "world": "broken-world.json", "steps": [ { "wait": 1 } ] }"""));
+        Assert.Equal(2, rc);
+        Assert.Equal("", stdout);
+        Assert.Contains("broken-world.json: $.colour: unknown member", stderr);
+    }
+
+    [Fact]
+    public void A_scenario_or_world_path_that_is_a_folder_is_a_command_error_not_a_crash()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "worlds"));
+        var (rc, _, stderr) = Cli("scenario", "run", dir);
+        Assert.Equal(2, rc);
+        Assert.Contains("cannot read", stderr);
+        (rc, _, stderr) = Cli("scenario", "run", Write("""{ "world": "worlds", "steps": [ { "wait": 1 } ] }"""));
+        Assert.Equal(2, rc);
+        Assert.Contains("worlds", stderr);
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_is_a_command_error_not_a_crash()
+    {
+        var (rc, _, stderr) = Cli("scenario", "run", Write("""{ "steps": [ { "wait": 0.1 } ] }"""), "--out", Path.Combine(dir, "no-such-dir", "r.json"));
+        Assert.Equal(2, rc);
+        Assert.Contains("no-such-dir", stderr);
+    }
+
+    [Fact]
     public void A_target_missing_from_the_world_is_a_format_error_before_anything_runs()
     {
         var (rc, stdout, stderr) = Cli("scenario", "run", Write("""{ "steps": [ { "wait": 1 }, { "walk": [[3, 0], "E999"] } ] }"""));
@@ -114,6 +144,42 @@ public class ScenarioTests : IDisposable
         var text = o.ToString();
         foreach (var part in new[] { "OpenSky", "NearWalls", "Covered", "VIO drift", "Compass error", "Steps: detected", "target: open sky p95 3-6 m", "target: 1-3 %" })
             Assert.Contains(part, text);
+    }
+
+    [Fact]
+    public void Ground_points_of_a_scenario_lie_on_the_world_s_ground()
+    {
+        // A raised plain: targets given as [x, z] or without "y" stand on it, not at height 0.
+        File.WriteAllText(Path.Combine(dir, "plain.json"), """{ "origin": { "lat": 24.7, "lon": 46.6 }, "groundY": 5 }""");
+        var f = Write("""
+            { "world": "plain.json", "start": [0, 0], "destination": { "at": [10, 0] },
+              "steps": [ { "wait": 1 }, { "walkTo": [10, 0] }, { "teleport": { "at": [12, 0] } }, { "walkTo": [10, 0] }, { "expectNear": [10, 0], "radius": 0.3 } ] }
+            """);
+        var (rc, stdout, stderr) = Cli("scenario", "run", f);
+        Assert.True(rc == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        var m = doc.RootElement.GetProperty("metrics");
+        Assert.True(m.GetProperty("arrival").GetProperty("reached").GetBoolean());
+        Assert.Equal(5, m.GetProperty("finalPosition")[1].GetDouble(), 3);
+    }
+
+    [Fact]
+    public void ExpectNear_does_not_hold_a_storey_above_the_point()
+    {
+        File.WriteAllText(Path.Combine(dir, "two-storeys.json"), """
+            { "origin": { "lat": 24.7, "lon": 46.6 },
+              "buildings": [ { "name": "B", "footprint": [[0, 0], [10, 0], [10, 10], [0, 10]], "storeys": [
+                { "level": 0, "floor": [[[0, 0], [10, 0], [10, 10], [0, 10]]] },
+                { "level": 1, "floor": [[[0, 0], [10, 0], [10, 10], [0, 10]]] } ] } ] }
+            """);
+        var sc = Scenario.Load("""
+            { "world": "two-storeys.json", "start": { "at": [5, 5], "y": 3.2 },
+              "steps": [ { "expectNear": { "at": [5, 5], "y": 3.2 }, "radius": 0.5 }, { "expectNear": { "at": [5, 5], "y": 0 }, "radius": 0.5 } ] }
+            """, dir);
+        var r = new ScenarioRunner(sc).Run();
+        Assert.False(r.Passed);
+        Assert.Equal(1, r.FailedStep);
+        Assert.Contains("storey", r.Failure);
     }
 
     [Fact]

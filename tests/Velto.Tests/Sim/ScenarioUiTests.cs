@@ -60,6 +60,7 @@ public class ScenarioUiTests
             {
                 label.Text = "Hello " + kb.Text;
                 Platform.Bridges.Find("com.orvandi.velto.TTSBridge")?.CallStatic("speak", "Hello " + kb.Text, "en-US", 0.5f);
+                Platform.Bridges.Find("com.orvandi.velto.TTSBridge")?.CallStatic("speak", "Saved", "en-US", 0.5f);
                 toastText.Text = "Name saved";
                 toast.SetActive(true);
                 toastUntil = Platform.Clock.Time + 2.2f;
@@ -128,16 +129,57 @@ public class ScenarioUiTests
         Assert.True(m.GetProperty("crossTrack").GetProperty("max").GetDouble() > 5.5);
     }
 
+    [Fact]
+    public void The_frame_count_is_the_frames_that_ran()
+    {
+        // Typing runs no frame; the tap and the confirmation one each.
+        var r = Run("""{ "seed": 2, "steps": [ { "wait": 1 }, { "tap": "Ask name" }, { "type": "Rana" }, { "type": "Rana B" }, { "confirm": true } ] }""");
+        Assert.True(r.Passed, r.Failure);
+        using var doc = JsonDocument.Parse(r.ReportJson);
+        var m = doc.RootElement.GetProperty("metrics");
+        Assert.Equal((int)Math.Round(m.GetProperty("simSeconds").GetDouble() * 30), m.GetProperty("frames").GetInt32());
+    }
+
+    private sealed class ThrowingApp : Component
+    {
+        public override void Start()
+        {
+            var c = Platform.Ui.CreateCanvas("Boom", 0);
+            var b = c.CreateElement("Btn_Boom");
+            b.SizeDelta = new System.Numerics.Vector2(400, 120);
+            b.Add<UiImage>();
+            b.Add<UiButton>().AddListener(() => throw new InvalidOperationException("the handler broke"));
+        }
+    }
+
+    [Fact]
+    public void An_exception_escaping_the_application_fails_the_step_with_a_report_and_the_seed()
+    {
+        var runner = new ScenarioRunner(Scenario.Load("""{ "seed": 8, "steps": [ { "wait": 1 }, { "tap": "Boom" }, { "wait": 1 } ] }"""))
+        {
+            InstallApp = p => p.Scene.Create("Boom").AddComponent<ThrowingApp>(),
+        };
+        var r = runner.Run();
+        Assert.False(r.Passed);
+        Assert.Equal(1, r.FailedStep);
+        Assert.Equal(8, r.Seed);
+        Assert.Contains("the handler broke", r.Failure);
+        using var doc = JsonDocument.Parse(r.ReportJson);
+        Assert.Equal(1, doc.RootElement.GetProperty("failure").GetProperty("step").GetInt32());
+    }
+
     [Theory]
     [InlineData("""{ "tap": "Delete everything" }""", "no shown button")]
     [InlineData("""{ "enter": "Rana" }""", "no keyboard is open")]
     [InlineData("""{ "expectSpoken": "Goodbye", "within": 1 }""", "was not spoken")]
+    // A line spoken earlier, with another one since, is not spoken now.
+    [InlineData("""{ "tap": "Ask name" }, { "enter": "Rana" }, { "tap": "Off" }, { "expectSpoken": "Hello Rana", "within": 1 }""", "was not spoken", 4)]
     [InlineData("""{ "expectReadable": "E313" }""", "not readable")]
-    public void A_failing_ui_step_is_reported_with_its_reason(string step, string reason)
+    public void A_failing_ui_step_is_reported_with_its_reason(string step, string reason, int failedStep = 1)
     {
         var r = Run("{ \"seed\": 4, \"steps\": [ { \"wait\": 1 }, " + step + " ] }");
         Assert.False(r.Passed);
-        Assert.Equal(1, r.FailedStep);
+        Assert.Equal(failedStep, r.FailedStep);
         Assert.Contains(reason, r.Failure);
         Assert.Equal(4, r.Seed);
     }

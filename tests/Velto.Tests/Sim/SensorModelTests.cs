@@ -79,6 +79,20 @@ public class SensorModelTests
     }
 
     [Fact]
+    public void A_compass_just_switched_on_claims_no_accuracy_until_its_first_reading()
+    {
+        using var rig = new SimRig(8);
+        var c = rig.Handset.Compass;
+        rig.Walker.Teleport(new Vector3(45, 0, 0), 90);
+        rig.Host.Step();
+        c.Enabled = true;
+        Assert.True(c.HeadingAccuracy < 0, "accuracy " + c.HeadingAccuracy + " with heading " + c.TrueHeading + " before any reading");
+        rig.Host.Step();
+        Assert.InRange(c.HeadingAccuracy, 0, 25);
+        Assert.InRange(Math.Abs(Rot.WrapDeg(c.TrueHeading - 90)), 0, 15);
+    }
+
+    [Fact]
     public void Compass_has_small_error_outdoors_more_where_disturbed_and_negative_accuracy_uncalibrated()
     {
         using var rig = new SimRig(8);
@@ -107,6 +121,51 @@ public class SensorModelTests
         rig.Host.Step();
         Assert.True(c.Calibrated);
         Assert.True(c.HeadingAccuracy > 0);
+    }
+
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(1.3f)]
+    [InlineData(1.8f)]
+    public void Step_peaks_rise_0_2_to_0_35_g_above_gravity_at_any_walking_speed(float speed)
+    {
+        using var rig = new SimRig(7, SimRig.Hall());
+        var imu = rig.Handset.Imu;
+        imu.AccelNoiseG = 0;
+        var peaks = new List<double>();
+        double peak = 0;
+        rig.Walker.Stepped += () =>
+        {
+            peaks.Add(peak);
+            peak = 0;
+        };
+        rig.Host.Loop.HostInput = () => peak = Math.Max(peak, imu.Acceleration.Length() - 1);
+        rig.Walker.WalkTo(new Vector3(0, 0, 60), speed);
+        rig.RunScript();
+        // Leave out the steps of speeding up and slowing down.
+        var steady = peaks.Skip(4).SkipLast(4).ToList();
+        Assert.True(steady.Count > 20);
+        Assert.All(steady, p => Assert.InRange(p, 0.19, 0.37));
+    }
+
+    [Theory]
+    // The device frame is right-handed (x right, y top edge, z out of the screen): turning right with
+    // the phone upright is a negative rate about y, tilting it to look down a negative rate about x.
+    [InlineData(90f, 0f, 1, -1)]
+    [InlineData(-90f, 0f, 1, 1)]
+    [InlineData(0f, 60f, 0, -1)]
+    [InlineData(0f, -60f, 0, 1)]
+    public void Gyroscope_rates_follow_the_right_handed_device_frame(float turnRate, float pitchRate, int axis, int sign)
+    {
+        using var rig = new SimRig(2);
+        var imu = rig.Handset.Imu;
+        imu.GyroEnabled = true;
+        rig.Walker.SetPitch(0);
+        rig.Walker.SetInput(0, 0, turnRate, pitchRate);
+        rig.Host.StepSeconds(0.3f);
+        float rate = axis == 0 ? imu.RotationRate.X : imu.RotationRate.Y;
+        float expected = MathF.Abs(turnRate + pitchRate) * MathF.PI / 180f;
+        Assert.InRange(rate * sign, expected * 0.8f, expected * 1.2f);
     }
 
     [Fact]

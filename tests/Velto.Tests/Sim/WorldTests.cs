@@ -146,6 +146,18 @@ public class WorldTests
         Assert.Equal("$.paths[0].points[1]", ex.JsonPath);
     }
 
+    [Theory]
+    // An escaped lone surrogate is valid JSON but no text.
+    [InlineData("""{ "origin": { "lat": 1, "lon": 2 }, "name": "E\uD800" }""", "$.name")]
+    [InlineData("""{ "origin": { "lat": 1, "lon": 2 }, "places": { "\uD800": { "at": [0, 0] } } }""", "$.places")]
+    [InlineData("""{ "origin": { "lat": 1, "lon": 2 }, "\uDC00x": 1 }""", "$")]
+    public void Text_that_cannot_be_read_is_reported_at_its_path(string json, string path)
+    {
+        var ex = Assert.Throws<WorldFormatException>(() => WorldLoader.Load(json));
+        Assert.Equal(path, ex.JsonPath);
+        Assert.Contains("not valid text", ex.Reason);
+    }
+
     // The default file is indented; tests search single-line forms.
     private static string Compact(string json) => System.Text.RegularExpressions.Regex.Replace(json, @"\s*\n\s*", " ").Replace("{ ", "{").Replace(" }", "}");
 }
