@@ -24,6 +24,7 @@ public sealed class WindowScenario : IScenarioDriver
     private bool waitingWalker;
     private bool needStart;
     private int pendingFrames;
+    private int spokenBefore;
 
     public WindowScenario(Scenario sc, SimHandset sim, Notices notices)
     {
@@ -101,6 +102,8 @@ public sealed class WindowScenario : IScenarioDriver
             return;
         }
         stepStart = now;
+        // The line just before the step still counts (it may come on the frame of a tap); older ones do not.
+        spokenBefore = Math.Max(0, host.Tts.History.Count - 1);
         needStart = true;
     }
 
@@ -183,7 +186,7 @@ public sealed class WindowScenario : IScenarioDriver
                 if (now - stepStart >= s.Within) throw new ExpectationFailed($"no toast \"{s.Text}\"");
                 return false;
             case "expectSpoken":
-                if (host.Tts.History.Any(x => x.Contains(s.Text!, StringComparison.Ordinal))) return true;
+                if (host.Tts.History.Skip(spokenBefore).Any(x => x.Contains(s.Text!, StringComparison.Ordinal))) return true;
                 if (now - stepStart >= s.Within) throw new ExpectationFailed($"\"{s.Text}\" was not spoken");
                 return false;
             case "expectReadable":
