@@ -1,4 +1,3 @@
-using System.Text;
 using Velto.Desktop.Bridges;
 using Velto.Engine;
 using Xunit;
@@ -12,32 +11,6 @@ namespace Velto.Desktop.Tests;
 /// </summary>
 public class SignRecognitionTests(ITestOutputHelper output)
 {
-    /// <summary>Upper-case letters and digits only, euro and pound read as E: what sign matching compares.</summary>
-    public static string Normalize(string s)
-    {
-        var sb = new StringBuilder();
-        foreach (char c in s.ToUpperInvariant())
-        {
-            if (c is '€' or '£') sb.Append('E');
-            else if (char.IsLetterOrDigit(c)) sb.Append(c);
-        }
-        return sb.ToString();
-    }
-
-    /// <summary>Letters that recognition confuses with digits, folded the way sign matching folds them.</summary>
-    public static string Fold(string s) => new(s.Select(c => c switch
-    {
-        'B' => '8',
-        'G' => '6',
-        'I' => '1',
-        'L' => '1',
-        'O' => '0',
-        'Q' => '0',
-        'S' => '5',
-        'Z' => '2',
-        _ => c,
-    }).ToArray());
-
     [SkippableFact]
     public void Rendered_campus_signs_are_read_at_one_and_a_half_metres()
     {
@@ -50,6 +23,7 @@ public class SignRecognitionTests(ITestOutputHelper output)
         Assert.True(code == 0, $"capture failed (exit {code}):\n{text}");
         var labels = File.ReadAllLines(Path.Combine(dir, "labels.tsv")).Select(l => l.Split('\t')).ToList();
         Assert.Equal(10, labels.Count);
+        var candidates = KnownSigns.Signs.Select(k => new SignLocalizer.Candidate(k.node, k.label)).ToList();
         int raw = 0, matched = 0;
         foreach (var row in labels)
         {
@@ -57,14 +31,16 @@ public class SignRecognitionTests(ITestOutputHelper output)
             var sw = System.Diagnostics.Stopwatch.StartNew();
             string read = ocr.Recognize(jpeg, 12);
             output.WriteLine($"  recognition took {sw.ElapsedMilliseconds} ms");
-            bool exact = Normalize(read).Contains(Normalize(row[1]), StringComparison.Ordinal);
-            bool folded = Fold(Normalize(read)).Contains(Fold(Normalize(row[1])), StringComparison.Ordinal);
+            bool exact = SignLocalizer.Normalize(read).Contains(SignLocalizer.Normalize(row[1]), StringComparison.Ordinal);
+            // The application's own matching: the best of the built-in signs, at its acceptance threshold.
+            string? node = SignLocalizer.BestMatch(read.Split('\n'), candidates, out float score);
+            bool ok = score >= new SignLocalizer().acceptThreshold && node == KnownSigns.Signs.First(k => k.label == row[1]).node;
             if (exact) raw++;
-            if (folded) matched++;
-            output.WriteLine($"{row[1]}: {(exact ? "ok" : folded ? "ok after folding" : "MISSED")} \"{read.Replace("\n", " | ")}\"");
+            if (ok) matched++;
+            output.WriteLine($"{row[1]}: {(exact ? "ok" : ok ? "matched" : "MISSED")} \"{read.Replace("\n", " | ")}\" -> {node ?? "nothing"} ({score:0.00})");
         }
-        output.WriteLine($"{raw} of 10 read exactly, {matched} of 10 after folding");
-        Assert.True(matched >= 9, $"read {matched} of 10 signs ({raw} exactly)");
+        output.WriteLine($"{raw} of 10 read exactly, {matched} of 10 matched to their sign");
+        Assert.True(matched >= 9, $"matched {matched} of 10 signs ({raw} read exactly)");
         Assert.True(raw >= 8, $"only {raw} of 10 signs were read exactly");
     }
 
