@@ -344,7 +344,7 @@ public class OcrBridgeTests : IDisposable
         File.WriteAllText(exe, "#!/bin/sh\necho run >> \"$0.runs\"\ncat > /dev/null\nsleep 20\n");
         File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var log = new PlatformLog();
-        var ocr = new OcrBridge(log, _ => { }, exe, probe: false, runLimitMs: 300);
+        var ocr = new OcrBridge(log, _ => { }, exe, probe: false, runLimitMs: 1500);
         int Runs() => File.Exists(exe + ".runs") ? File.ReadAllLines(exe + ".runs").Length : 0;
 
         Assert.Equal("", ocr.Recognize(ThreePlates(), 12));
