@@ -19,8 +19,9 @@ public class SpeechBridgeTests
         cls.CallStatic("speak", "Turn left in 5 metres", "en-US", 0.5f);
         cls.CallStatic("speak", "اتجه يسارا", "ar-SA", 0.5f);
         cls.CallStatic("speak", "You have arrived", "en-US", 0.5f);
-        // Returning at once: the speaker runs in the background (a generous bound for a busy machine).
-        Assert.True(sw.ElapsedMilliseconds < 500, $"speak took {sw.ElapsedMilliseconds} ms");
+        // Returning at once: the speaker runs in the background. Speaking these three lines takes over
+        // 3 s, so the bound only has to be well under that, generous for a busy machine.
+        Assert.True(sw.ElapsedMilliseconds < 1500, $"speak took {sw.ElapsedMilliseconds} ms");
         Assert.Equal("You have arrived", tts.LastSpoken);
         Assert.Equal(["Turn left in 5 metres", "اتجه يسارا", "You have arrived"], tts.History);
         if (tts.CanSpeak)
