@@ -41,12 +41,6 @@ public static class Program
 /// <summary>Small statistics helpers for printing.</summary>
 public static class Stats
 {
-    public static double Percentile(IReadOnlyList<double> values, double p)
-    {
-        if (values.Count == 0) return double.NaN;
-        var s = values.OrderBy(v => v).ToArray();
-        double k = (s.Length - 1) * p;
-        int lo = (int)Math.Floor(k), hi = (int)Math.Ceiling(k);
-        return s[lo] + (s[hi] - s[lo]) * (k - lo);
-    }
+    /// <summary>Linear-interpolated percentile, the same one the simulator's calibration prints.</summary>
+    public static double Percentile(IReadOnlyList<double> values, double p) => Velto.Sim.SimCalibration.Percentile(values, p);
 }
