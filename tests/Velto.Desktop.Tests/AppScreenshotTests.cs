@@ -62,25 +62,6 @@ public class AppScreenshotTests
 
     private static Color Lighter(Color c) => new(c.r + (1 - c.r) * 0.12f, c.g + (1 - c.g) * 0.12f, c.b + (1 - c.b) * 0.12f, c.a + (1 - c.a) * 0.12f);
 
-    /// <summary>Edit distance, for recognised words that may have one letter wrong ("Bone" for "Done").</summary>
-    private static int Edits(string a, string b)
-    {
-        var d = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) d[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            int prev = d[0];
-            d[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int cur = d[j];
-                d[j] = Math.Min(Math.Min(d[j] + 1, d[j - 1] + 1), prev + (char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1));
-                prev = cur;
-            }
-        }
-        return d[b.Length];
-    }
-
     [SkippableTheory]
     [MemberData(nameof(Cases))]
     public void Home_and_settings_are_drawn_where_the_layout_puts_them(int w, int h, bool settings)
@@ -145,7 +126,8 @@ public class AppScreenshotTests
             // The leading symbol is not a letter the recogniser knows; the words must be there.
             var words = string.Concat(p.Label.Where(char.IsAsciiLetterOrDigit));
             var letters = string.Concat(read.Where(char.IsAsciiLetterOrDigit));
-            Assert.True(Edits(letters, words) <= 1 + words.Length / 8, Where($"\"{p.Label}\" read as \"{read}\"", r.x, r.y));
+            // One letter may be misread ("Bone" for "Done").
+            Assert.True(SignLocalizer.Levenshtein(letters.ToUpperInvariant(), words.ToUpperInvariant()) <= 1 + words.Length / 8, Where($"\"{p.Label}\" read as \"{read}\"", r.x, r.y));
         }
     }
 }
