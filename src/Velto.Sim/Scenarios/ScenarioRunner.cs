@@ -65,6 +65,9 @@ public sealed class ScenarioRunner
         seed = seedOverride ?? scenario.Seed;
     }
 
+    /// <summary>Called before each step runs (a host may show progress).</summary>
+    public Action<ScenarioStep>? StepStarted { get; set; }
+
     /// <summary>Lets tests install something other than the application (null = the application).</summary>
     public Action<Platform>? InstallApp { get; set; }
 
@@ -94,6 +97,7 @@ public sealed class ScenarioRunner
             foreach (var step in sc.Steps)
             {
                 double t0 = host.Time;
+                StepStarted?.Invoke(step);
                 try
                 {
                     Execute(step);
