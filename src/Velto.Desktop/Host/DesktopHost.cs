@@ -39,6 +39,9 @@ public sealed class DesktopHost : IDisposable
     private InputMapper input = null!;
     private string? screenshotRequest;
     private int framesDrawn;
+    private volatile string? stopReason;
+    private readonly List<string> saveProblems = new();
+    private bool screenshotFailed;
 
     public DesktopHost(Options options)
     {
@@ -69,8 +72,13 @@ public sealed class DesktopHost : IDisposable
         Platform.Screen.Resize(opt.Width, opt.Height);
         Platform.Screen.TargetFrameRate = 30;
         Platform.Screen.VSyncCount = 0;
-        Platform.Log.Sink = e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
         Notices.Now = () => Clock.RealtimeSeconds;
+        Platform.Log.Sink = e =>
+        {
+            Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+            if (e.Message.StartsWith(PrefsSaveFailed, StringComparison.Ordinal)) NoteSaveProblem("settings were not saved: " + e.Message[PrefsSaveFailed.Length..].Trim());
+        };
+        if (WhyNotWritable(dataDir) is { } why) NoteSaveProblem($"the data directory {dataDir} cannot be written ({why}): nothing will be saved");
 
         Faces = FontFaces.FindSystem(n => Notices.Once(n));
         if (Faces.HasFonts) Platform.Ui.Measurer = Faces;
@@ -131,6 +139,47 @@ public sealed class DesktopHost : IDisposable
     public int Width => w;
     public int Height => h;
 
+    private const string PrefsSaveFailed = "[Prefs] save failed:";
+
+    /// <summary>What could not be saved during the run (shown in the window, reported at exit).</summary>
+    public IReadOnlyList<string> SaveProblems
+    {
+        get
+        {
+            lock (saveProblems) return saveProblems.ToList();
+        }
+    }
+
+    private void NoteSaveProblem(string what)
+    {
+        lock (saveProblems)
+        {
+            if (saveProblems.Contains(what)) return;
+            saveProblems.Add(what);
+        }
+        Notices.Show(char.ToUpperInvariant(what[0]) + what[1..], 10);
+    }
+
+    /// <summary>Null when files can be created in the directory (made if missing), else why not.</summary>
+    private static string? WhyNotWritable(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-test-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Ends the run after the current frame, as closing the window does (any thread).</summary>
+    public void RequestStop(string reason) => stopReason ??= reason;
+
     private static bool IsInside(string path, string dir)
     {
         var p = Path.GetFullPath(path).TrimEnd('/') + "/";
@@ -145,7 +194,8 @@ public sealed class DesktopHost : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | (opt.Screenshot == null && !opt.Bench ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(opt.Width, opt.Height, "Velto");
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(opt.Bench ? 0 : 30);
+        // Screenshots, sign captures and the benchmark run on fixed steps as fast as the machine allows.
+        SetTargetFPS(opt.Bench || opt.Screenshot != null || opt.CaptureSigns != null ? 0 : 30);
         w = GetScreenWidth();
         h = GetScreenHeight();
         Platform.Screen.Resize(w, h);
@@ -168,14 +218,40 @@ public sealed class DesktopHost : IDisposable
     {
         if (opt.Bench) return Bench();
         if (opt.CaptureSigns != null) return SignCapture.Run(this, opt);
-        int limit = opt.Screenshot != null ? opt.Frames : int.MaxValue;
-        while (!WindowShouldClose() && framesDrawn < limit && !input.QuitRequested)
+        // A screenshot alone draws 30 frames; with a scenario and no --frames it waits for the scenario's end.
+        int? limit = opt.FrameLimit ?? (opt.Screenshot != null && Scenario == null ? Options.DefaultFrames : null);
+        bool untilScenarioEnds = opt.Screenshot != null && opt.FrameLimit == null && Scenario != null;
+        while (!WindowShouldClose() && !input.QuitRequested && stopReason == null)
         {
-            if (opt.Screenshot != null && framesDrawn == limit - 1) screenshotRequest = Path.GetFullPath(opt.Screenshot);
+            bool last = (limit is int n && framesDrawn >= n - 1) || (untilScenarioEnds && Scenario!.Finished);
+            if (opt.Screenshot != null && last) screenshotRequest = Path.GetFullPath(opt.Screenshot);
             Frame();
+            if (last) break;
         }
-        // A scenario that failed makes the run fail (for scripted use with --screenshot).
-        return Scenario is WindowScenario { Failure: not null } ? 1 : 0;
+        return ExitCode();
+    }
+
+    /// <summary>0 when the run did all it was asked; otherwise 1, with each reason on standard error.</summary>
+    private int ExitCode()
+    {
+        int code = 0;
+        if (stopReason != null) Console.Error.WriteLine("velto-desktop: stopped by " + stopReason);
+        if (screenshotFailed) code = 1;
+        if (Scenario is WindowScenario ws)
+        {
+            if (ws.Failure != null) code = 1;
+            else if (!ws.Finished)
+            {
+                Console.Error.WriteLine($"velto-desktop: scenario unfinished at step {Math.Max(0, ws.StepIndex)} ({ws.CurrentStep ?? "not started"}) after {framesDrawn} frames");
+                code = 1;
+            }
+        }
+        foreach (var p in SaveProblems)
+        {
+            Console.Error.WriteLine("velto-desktop: " + p);
+            code = 1;
+        }
+        return code;
     }
 
     /// <summary>One whole frame: input, the engine loop, drawing.</summary>
@@ -258,17 +334,43 @@ public sealed class DesktopHost : IDisposable
         worldTime = Platform.Clock.TimeAsDouble;
     }
 
-    private void SaveScreen(string path)
+    /// <summary>Saves the window as PNG; the folder must exist (nothing is created outside the data directory).</summary>
+    private unsafe void SaveScreen(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var img = LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        bool ok = ExportImage(img, Path.GetFullPath(path));
-        UnloadImage(img);
-        if (ok) Notices.Show("Screenshot saved: " + path);
-        else Notices.Show("Screenshot failed: " + path);
-        Console.Error.WriteLine(ok ? "velto: screenshot " + path : "velto: could not write " + path);
+        var full = Path.GetFullPath(path);
+        string? why = null;
+        var dir = Path.GetDirectoryName(full);
+        if (Directory.Exists(full)) why = "it is a folder";
+        else if (dir != null && !Directory.Exists(dir)) why = "the folder " + dir + " does not exist";
+        if (why == null)
+        {
+            var img = LoadImageFromScreen();
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[img.Width * img.Height * 4];
+            Marshal.Copy((IntPtr)img.Data, rgba, 0, rgba.Length);
+            int iw = img.Width, ih = img.Height;
+            UnloadImage(img);
+            try
+            {
+                using var ms = new MemoryStream();
+                new StbImageWriteSharp.ImageWriter().WritePng(rgba, iw, ih, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+                File.WriteAllBytes(full, ms.ToArray());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = e.Message;
+            }
+        }
+        if (why == null)
+        {
+            Notices.Show("Screenshot saved: " + path);
+            Console.Error.WriteLine("velto-desktop: screenshot " + path);
+            return;
+        }
+        screenshotFailed = true;
+        Notices.Show("Screenshot failed: " + path);
+        Console.Error.WriteLine("velto-desktop: cannot write screenshot " + path + ": " + why);
     }
 
     /// <summary>The last camera view as RGBA, first row at the top; null before the first frame.</summary>
