@@ -23,9 +23,6 @@ public static class TTS
 
     private static RunState St => AppServices.State<RunState>();
 
-    /// <summary>Same as <see cref="AppServices.Bind"/>; the controller calls it at start-up.</summary>
-    public static void Bind(Platform platform) => AppServices.Bind(platform);
-
     public static bool Enabled
     {
         get => St.enabled;
@@ -41,8 +38,8 @@ public static class TTS
     {
         var st = St;
         if (!st.enabled || string.IsNullOrEmpty(text)) return;
-        var p = AppServices.Current;
-        float now = p?.Clock.Time ?? 0f;
+        var p = AppServices.Required;
+        float now = p.Clock.Time;
         if (text == st.lastSpoken && now - st.lastTime < REPEAT_GAP) return;
         st.lastSpoken = text;
         st.lastTime = now;
@@ -53,7 +50,7 @@ public static class TTS
         }
         catch (Exception ex)
         {
-            p?.Log.Warning("[TTS] Android bridge failed: " + ex.Message);
+            p.Log.Warning("[TTS] Android bridge failed: " + ex.Message);
         }
     }
 
@@ -74,7 +71,7 @@ public static class TTS
     private static IPlatformClass? Bridge(RunState st)
     {
         // Kept once found; a host that registers the bridge late is still reached.
-        if (st.bridge == null && AppServices.Current is { } p) st.bridge = p.Bridges.Find(BridgeNames.TTSBridge);
+        st.bridge ??= AppServices.Required.Bridges.Find(BridgeNames.TTSBridge);
         return st.bridge;
     }
 }

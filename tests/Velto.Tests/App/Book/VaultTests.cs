@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Velto.Engine;
 using Velto.Engine.Time;
-using Velto.Tests.App.Shell;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Book;
