@@ -1,3 +1,4 @@
+using Velto.Engine.Bridges;
 using System.Diagnostics;
 using System.Text;
 using Velto.Engine;
