@@ -1,5 +1,5 @@
-using Velto.Engine.Bridges;
 using Velto.Engine;
+using Velto.Engine.Bridges;
 
 namespace Velto;
 
