@@ -1,4 +1,5 @@
 using Spectre.Console;
+using Velto;
 using Velto.Sim.Scenarios;
 using Velto.Sim.Worlds;
 
@@ -47,7 +48,7 @@ internal static class ScenarioCommand
         ScenarioResult result;
         try
         {
-            var runner = new ScenarioRunner(sc, seed);
+            var runner = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed);
             result = WithProgress(runner, sc, stderr);
         }
         catch (WorldFormatException ex)

@@ -253,11 +253,7 @@ public partial class NavController
         var b = bg.Element.Add<UiButton>();
         b.TargetGraphic = bg;
         b.Colors = AsTintFactors(PillTints(c2), c2);
-        b.AddListener(() =>
-        {
-            BindServices();
-            onClick?.Invoke();
-        });
+        if (onClick != null) b.AddListener(onClick);
 
         var rim = NewRect("Rim", bg.Element).Add<UiImage>();
         rim.Sprite = pillRimSprite;

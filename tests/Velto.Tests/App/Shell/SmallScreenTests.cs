@@ -1,4 +1,5 @@
 using Velto.Engine.Ui;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Shell;
@@ -12,16 +13,16 @@ public class SmallScreenTests
 {
     public static TheoryData<int, int> Sizes => new() { { 960, 540 }, { 360, 360 }, { 540, 960 }, { 360, 640 }, { 1920, 1080 } };
 
-    private static ShellApp At(int w, int h)
+    private static AppRig At(int w, int h)
     {
-        var app = new ShellApp();
+        var app = new AppRig();
         app.host.Platform.Screen.Resize(w, h);
         app.host.Step(2);
         return app;
     }
 
     /// <summary>Scrolls the card through its whole range and records the scroll positions at which each control is wholly shown and hit.</summary>
-    private static void AssertEveryControlReachable(ShellApp app, UiElement panel, IEnumerable<string> texts)
+    private static void AssertEveryControlReachable(AppRig app, UiElement panel, IEnumerable<string> texts)
     {
         var scroll = panel.Subtree().Select(e => e.Get<UiScrollArea>()).First(s => s != null)!;
         var screen = new Rect(0, 0, panel.Canvas.Size.X, panel.Canvas.Size.Y);
@@ -73,7 +74,7 @@ public class SmallScreenTests
     [Fact]
     public void A_tap_on_a_settings_value_that_two_rows_show_fails_naming_both_rows_buttons()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.host.Tap("⚙  Settings");
         var ex = Assert.Throws<Velto.Engine.Host.HeadlessException>(() => app.host.Tap("On"));
         Assert.Contains("\"On\" is ambiguous", ex.Message, StringComparison.Ordinal);
@@ -98,7 +99,7 @@ public class SmallScreenTests
     [InlineData("Research", "Research")]
     public void Each_settings_row_button_is_named_after_its_row(string name, string rowLabel)
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.host.Tap("⚙  Settings");
         var b = app.host.FindButton(name);
         var row = b.Element.Parent!;
