@@ -26,7 +26,14 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly Options opt;
     private readonly List<string> cleanup = new();
-    private RenderTexture2D worldRT;
+    private RenderTexture2D worldRT;   // the camera view at the window size (what is shown and read back)
+    private RenderTexture2D worldHiRT; // drawn at SuperSample × that, then filtered down
+
+    /// <summary>
+    /// The camera view is drawn at twice the window's resolution and averaged down: multisampling
+    /// does not reach render textures, and wall edges and far door frames would shimmer.
+    /// </summary>
+    public const int SuperSample = 2;
     private bool worldReady;
     private double worldTime;
     private int w, h;
@@ -191,7 +198,8 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | (opt.Screenshot == null && !opt.Bench ? ConfigFlags.Msaa4xHint : 0));
+        // Multisampling smooths the AR scene and the interface drawn on the window; screenshots show it too.
+        SetConfigFlags(ConfigFlags.ResizableWindow | (!opt.Bench ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(opt.Width, opt.Height, "Velto");
         SetExitKey(KeyboardKey.Null);
         // Screenshots, sign captures and the benchmark run on fixed steps as fast as the machine allows.
@@ -199,7 +207,7 @@ public sealed class DesktopHost : IDisposable
         w = GetScreenWidth();
         h = GetScreenHeight();
         Platform.Screen.Resize(w, h);
-        worldRT = LoadRenderTexture(w, h);
+        LoadWorldTargets();
         textures = new TextureCache();
         fonts = new RlFonts(Faces);
         textTex = new TextTextures(fonts);
@@ -262,8 +270,8 @@ public sealed class DesktopHost : IDisposable
             w = Math.Max(1, GetScreenWidth());
             h = Math.Max(1, GetScreenHeight());
             Platform.Screen.Resize(w, h);
-            UnloadRenderTexture(worldRT);
-            worldRT = LoadRenderTexture(w, h);
+            UnloadWorldTargets();
+            LoadWorldTargets();
             worldReady = false;
         }
         float dt = Math.Clamp(GetFrameTime(), 0f, 1f / 3f);
@@ -317,10 +325,24 @@ public sealed class DesktopHost : IDisposable
         EndDrawing();
     }
 
+    private void LoadWorldTargets()
+    {
+        worldRT = LoadRenderTexture(w, h);
+        worldHiRT = LoadRenderTexture(w * SuperSample, h * SuperSample);
+        // Bilinear at the half-way points of a 2× image is the average of each 2 × 2 block.
+        SetTextureFilter(worldHiRT.Texture, TextureFilter.Bilinear);
+    }
+
+    private void UnloadWorldTargets()
+    {
+        UnloadRenderTexture(worldRT);
+        UnloadRenderTexture(worldHiRT);
+    }
+
     /// <summary>The camera view: the world from the true pose, or black while the lens is covered.</summary>
     private void DrawWorldView()
     {
-        BeginTextureMode(worldRT);
+        BeginTextureMode(worldHiRT);
         if (World.LensCovered) ClearBackground(new RColor(6, 6, 8, 255));
         else
         {
@@ -329,6 +351,10 @@ public sealed class DesktopHost : IDisposable
             World.View.Draw(World.TruePosition);
             EndMode3D();
         }
+        EndTextureMode();
+        BeginTextureMode(worldRT);
+        ClearBackground(RColor.Black);
+        DrawTexturePro(worldHiRT.Texture, new Rectangle(0, 0, w * SuperSample, -h * SuperSample), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         EndTextureMode();
         worldReady = true;
         worldTime = Platform.Clock.TimeAsDouble;
@@ -431,7 +457,7 @@ public sealed class DesktopHost : IDisposable
             textTex?.Dispose();
             fonts?.Dispose();
             textures?.Dispose();
-            UnloadRenderTexture(worldRT);
+            UnloadWorldTargets();
             CloseWindow();
         }
         Tts.Dispose();

@@ -58,12 +58,44 @@ public sealed class Overlays : IDisposable
         double now = host.Clock.RealtimeSeconds;
         if (lastSpokenSeen != null && now < spokenUntil && !host.Tts.CanSpeak)
             Bubble("🔊 " + lastSpokenSeen, w / 2f, h - 150, w - 40, new RColor(20, 20, 24, 200), 15);
-        var notes = host.Notices.Current();
-        for (int i = 0; i < notes.Count; i++)
-            Bubble(notes[i], w / 2f, 70 + i * 44, w - 40, new RColor(30, 30, 34, 225), 14);
+        // The help overlay is read in full: notices wait until it is closed.
+        if (!ShowHelp) DrawNotices(w, h);
         if (host.Platform.Keyboard.IsOpen) DrawKeyboard(w, h);
         if (ShowTruth) DrawTruth(w, h);
         if (ShowHelp) DrawHelp(w, h);
+    }
+
+    /// <summary>Notices near the top, each where it covers none of the application's shown buttons.</summary>
+    private void DrawNotices(int w, int h)
+    {
+        var notes = host.Notices.Current();
+        if (notes.Count == 0) return;
+        var buttons = new List<Rectangle>();
+        foreach (var b in Velto.Engine.Host.ButtonFinder.Shown(host.Platform.Ui))
+        {
+            var e = b.Element;
+            var r = e.WorldRect.Intersect(e.ClipRect);
+            var lo = e.Canvas.CanvasToScreen(new Vector2(r.x, r.y));
+            var hi = e.Canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
+            buttons.Add(new Rectangle(lo.X, h - hi.Y, hi.X - lo.X, hi.Y - lo.Y));
+        }
+        float top = 6;
+        foreach (var n in notes)
+        {
+            var size = BubbleSize(n, w - 40, 14);
+            float y = top;
+            // Step down past any button the bubble would cover; no free place in the top half: the top.
+            while (y + size.Y < h / 2f && buttons.Any(b => CheckCollisionRecs(b, new Rectangle(w / 2f - size.X / 2, y, size.X, size.Y)))) y += 4;
+            if (y + size.Y >= h / 2f) y = top;
+            Bubble(n, w / 2f, y, w - 40, new RColor(30, 30, 34, 225), 14);
+            top = y + size.Y + 4;
+        }
+    }
+
+    private Vector2 BubbleSize(string s, float maxW, float px)
+    {
+        var lines = Wrap(s, px, maxW - 28, false).Take(3).ToList();
+        return new Vector2(lines.Max(l => Measure(l, px, false)) + 28, lines.Count * px * 1.3f + 14);
     }
 
     public void DrawPaused(int w, int h)
