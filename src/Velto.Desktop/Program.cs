@@ -28,6 +28,20 @@ public static class Program
             Console.Error.WriteLine("velto-desktop: " + why);
             return NoDisplay;
         }
+        // A signal ends the run like closing the window, so a temporary profile is removed too;
+        // one that comes while the window is still being set up takes effect once it runs.
+        DesktopHost? current = null;
+        string? early = null;
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            var why = "signal " + c.Signal;
+            if (Volatile.Read(ref current) is { } h) h.RequestStop(why);
+            else early ??= why;
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
         DesktopHost built;
         try
         {
@@ -39,15 +53,8 @@ public static class Program
             return Usage;
         }
         using var host = built;
-        // A signal ends the run like closing the window, so a temporary profile is removed too.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
-        void Stop(PosixSignalContext c)
-        {
-            c.Cancel = true;
-            host.RequestStop("signal " + c.Signal);
-        }
+        Volatile.Write(ref current, host);
+        if (early != null) host.RequestStop(early);
         if (opt.Demo) DemoApp.Install(host.Platform);
         else Velto.VeltoApp.Install(host.Platform);
         host.Open();

@@ -27,7 +27,9 @@ internal static class CommandLines
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Action is not HelpAction && result.Errors.Count > 0)
         {
-            stderr.WriteLine($"{name}: {result.Errors[0].Message.TrimEnd('.')} (see '{PathOf(result.CommandResult, name)} --help')");
+            // One line, however the parser words it.
+            var message = string.Join(' ', result.Errors[0].Message.Split((char[])['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).TrimEnd('.');
+            stderr.WriteLine($"{name}: {message} (see '{PathOf(result.CommandResult, name)} --help')");
             return UsageExit;
         }
         return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });

@@ -68,6 +68,17 @@ public sealed class DesktopHost : IDisposable
             keyDir = VaultKeyBridge.DefaultDirectory();
             if (IsInside(keyDir, dataDir)) keyDir = Path.Combine(Path.GetDirectoryName(dataDir.TrimEnd('/')) ?? dataDir, "velto-keys");
         }
+        // A data directory that cannot be written would lose everything silently: this run works in a
+        // temporary one instead, says so in the window, and reports it at exit.
+        string? unwritable = opt.Fresh ? null : WhyNotWritable(dataDir);
+        string? wanted = null;
+        if (unwritable != null)
+        {
+            wanted = dataDir;
+            var root = Path.Combine(Path.GetTempPath(), "velto-unsaved-" + Guid.NewGuid().ToString("N"));
+            cleanup.Add(root);
+            dataDir = Path.Combine(root, "data");
+        }
         DataDir = dataDir;
         // A temporary profile is removed at exit; its screenshots are kept in the temporary folder.
         ScreenshotDir = opt.Fresh ? Path.Combine(Path.GetTempPath(), "velto-screenshots") : dataDir.TrimEnd('/') + "-screenshots";
@@ -85,7 +96,7 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"[{e.Level}] {e.Message}");
             if (e.Message.StartsWith(PrefsSaveFailed, StringComparison.Ordinal)) NoteSaveProblem("settings were not saved: " + e.Message[PrefsSaveFailed.Length..].Trim());
         };
-        if (WhyNotWritable(dataDir) is { } why) NoteSaveProblem($"the data directory {dataDir} cannot be written ({why}): nothing will be saved");
+        if (unwritable != null) NoteSaveProblem($"the data directory {wanted} cannot be written ({unwritable}): nothing of this run is kept");
 
         Faces = FontFaces.FindSystem(n => Notices.Once(n));
         if (Faces.HasFonts) Platform.Ui.Measurer = Faces;
