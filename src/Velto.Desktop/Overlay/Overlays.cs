@@ -200,7 +200,7 @@ public sealed class Overlays : IDisposable
 
     private void DrawTruth(int w, int h)
     {
-        float pw = Math.Min(w - 20, 300), ph = pw + 190;
+        float pw = Math.Min(w - 20, 300), ph = pw + 208;
         var r = new Rectangle(10, 10, pw, ph);
         DrawRectangleRounded(r, 0.05f, 6, new RColor(12, 14, 20, 220));
         var map = new Rectangle(r.X + 8, r.Y + 28, pw - 16, pw - 16);
@@ -222,16 +222,16 @@ public sealed class Overlays : IDisposable
         {
             var c = l.Kind switch
             {
-                1 => new RColor(120, 200, 255, 255), // door
-                2 => new RColor(255, 210, 110, 255), // stairs
-                3 => new RColor(90, 160, 90, 255), // outdoor path
+                1 => DoorColor,
+                2 => StairsColor,
+                3 => PathColor,
                 4 => new RColor(255, 255, 255, 255), // sign
                 _ => new RColor(200, 200, 210, 255),
             };
             DrawLineEx(ToPx(l.A), ToPx(l.B), l.Kind == 0 ? 2f : 1.5f, c);
         }
         for (int i = 1; i < truePath.Count; i++)
-            DrawLineEx(ToPx(truePath[i - 1]), ToPx(truePath[i]), 2f, new RColor(80, 230, 130, 255));
+            DrawLineEx(ToPx(truePath[i - 1]), ToPx(truePath[i]), 2f, WalkedColor);
         if (host.World.ArEstimate is Vector2 ar) DrawCircleV(ToPx(ar), 5, new RColor(90, 150, 255, 255));
         if (host.World.GpsEstimate is Vector2 gps) DrawCircleV(ToPx(gps), 5, new RColor(255, 150, 60, 255));
         var fwd = Vector3.Transform(Vector3.UnitZ, host.World.TrueRotation);
@@ -242,9 +242,9 @@ public sealed class Overlays : IDisposable
         DrawLineEx(mp, mp + new Vector2(dir.X, -dir.Y) * 14, 2.5f, RColor.White);
         EndScissorMode();
         float y = map.Y + map.Height + 6;
-        Text("● true", map.X, y, 12, false, RColor.White);
-        Text("● AR frame", map.X + 56, y, 12, false, new RColor(90, 150, 255, 255));
-        Text("● GPS", map.X + 140, y, 12, false, new RColor(255, 150, 60, 255));
+        Legend([("● true", RColor.White), ("● AR frame", new RColor(90, 150, 255, 255)), ("● GPS", new RColor(255, 150, 60, 255))], map.X, y);
+        y += 18;
+        Legend([("— walked", WalkedColor), ("— door", DoorColor), ("— stairs", StairsColor), ("— path", PathColor)], map.X, y);
         y += 18;
         foreach (var f in host.World.Facts.Take(8))
         {
@@ -259,6 +259,22 @@ public sealed class Overlays : IDisposable
             y += 16;
         }
         _ = CultureInfo.InvariantCulture;
+    }
+
+    // Each kind of line on the map has a colour of its own, distinct from the position dots.
+    private static readonly RColor WalkedColor = new(80, 230, 130, 255);
+    private static readonly RColor DoorColor = new(225, 110, 235, 255);
+    private static readonly RColor StairsColor = new(255, 200, 70, 255);
+    private static readonly RColor PathColor = new(190, 170, 130, 255);
+
+    /// <summary>Legend entries in a row, each as wide as its text.</summary>
+    private void Legend(IEnumerable<(string text, RColor color)> items, float x, float y)
+    {
+        foreach (var (t, c) in items)
+        {
+            Text(t, x, y, 12, false, c);
+            x += Measure(t, 12, false) + 12;
+        }
     }
 
     public void Dispose() { }
