@@ -74,7 +74,9 @@ public class BookFileTests
         Assert.Equal(BookJson.Serialize(book), Encoding.UTF8.GetString(BookJson.SerializeUtf8(book)));
         var back = BookJson.Deserialize(BookJson.SerializeUtf8(book))!;
         Assert.Equal(shared, back.routes[4].pts);
-        Assert.True(float.IsNaN(back.routes[3].pts![17].X));
+        // A point that is not finite is stored as the finite point before it: the path keeps its length.
+        Assert.Equal(odd[16], back.routes[3].pts![17]);
+        Assert.Equal(odd.Length, back.routes[3].pts!.Length);
     }
 
     [Fact]
@@ -130,12 +132,10 @@ public class BookFileTests
     }
 
     [Theory]
-    [InlineData("this is not json")]
-    [InlineData("[1,2,3]")]
     [InlineData("null")]
     [InlineData("")]
     [InlineData("{\"routes\":null,\"places\":null,\"rooms\":null}")]
-    public void Text_that_is_not_a_book_gives_an_empty_book_without_a_message(string content)
+    public void Json_that_holds_no_book_gives_an_empty_book_without_a_message(string content)
     {
         using var app = WithBookFile(content);
         Assert.NotNull(app.ctl.book.routes);
@@ -166,7 +166,7 @@ public class BookFileTests
         app.ctl.book.rooms.Add("E302");
         app.ctl.SaveBook();
         Assert.Equal(content, f.ReadAllBytes("routes.json.locked"));
-        Assert.Null(app.host.CurrentToast);
+        Assert.Equal(NavController.NOTICE_UNPARSABLE_KEPT, app.host.CurrentToast);
     }
 
     [Fact]
