@@ -119,8 +119,15 @@ public sealed class AppDirectory
     private static void CreatePrivateDirectory(string full)
     {
         if (Directory.Exists(full)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(full);
-        else Directory.CreateDirectory(full, PrivateDirMode);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(full);
+            return;
+        }
+        // One level at a time: the platform call gives the mode only to the last one.
+        var missing = new Stack<string>();
+        for (var d = full; d != null && !Directory.Exists(d); d = Path.GetDirectoryName(d)) missing.Push(d);
+        while (missing.Count > 0) Directory.CreateDirectory(missing.Pop(), PrivateDirMode);
     }
 
     private static FileStream OpenForWrite(string full, FileMode mode)
