@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Velto.Engine;
 using Velto.Engine.Bridges;
-using Velto.Tests.App.Shell;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Book;
@@ -20,9 +20,9 @@ public class BookSafetyTests
         return fs.Length + ":" + Convert.ToHexString(SHA256.HashData(head));
     }
 
-    private static string Book(ShellApp app) => Path.Combine(app.dir, "routes.json");
+    private static string Book(AppRig app) => Path.Combine(app.dir, "routes.json");
 
-    private static void ChangeAndSave(ShellApp app)
+    private static void ChangeAndSave(AppRig app)
     {
         app.ctl.book.rooms.Add("E302");
         app.ctl.SaveBook();
@@ -36,7 +36,7 @@ public class BookSafetyTests
     public void Broken_key_storage_leaves_the_book_where_it_is_and_a_repaired_store_brings_the_routes_back(string how)
     {
         var keys = new FakeKeyStore();
-        using var app = new ShellApp(keyStore: keys, before: p => p.Files.WriteAllText("routes.json", OneRoute));
+        using var app = new AppRig(keyStore: keys, before: p => p.Files.WriteAllText("routes.json", OneRoute));
         Assert.True(RouteVault.LooksEncrypted(File.ReadAllBytes(Book(app))));
         string good = keys.values[RouteVault.KeyAlias];
         string before = Hash(Book(app));
@@ -105,7 +105,7 @@ public class BookSafetyTests
     [MemberData(nameof(Unreadable))]
     public void A_book_that_cannot_be_read_is_never_saved_over_and_the_user_is_told(string how)
     {
-        using var app = new ShellApp(start: false);
+        using var app = new AppRig(start: false);
         string held = MakeUnreadable(app.dir, how);
         string before = Hash(held);
         try
@@ -136,7 +136,7 @@ public class BookSafetyTests
     [Fact]
     public void A_book_that_can_be_read_again_opens_at_the_next_start()
     {
-        using var app = new ShellApp(start: false);
+        using var app = new AppRig(start: false);
         MakeUnreadable(app.dir, "too large to read");
         app.host.Step();
         Assert.Empty(app.ctl.book.routes);
@@ -148,7 +148,7 @@ public class BookSafetyTests
     [Fact]
     public void Starting_a_new_book_sets_the_unreadable_one_aside_first()
     {
-        using var app = new ShellApp(start: false);
+        using var app = new AppRig(start: false);
         string held = MakeUnreadable(app.dir, "too large to read");
         string before = Hash(held);
         app.host.Step();
@@ -180,7 +180,7 @@ public class BookSafetyTests
     [MemberData(nameof(SetAside))]
     public void A_folder_holding_the_set_aside_name_is_passed_over(byte[] content, string notice)
     {
-        using var app = new ShellApp(start: false);
+        using var app = new AppRig(start: false);
         File.WriteAllBytes(Book(app), content);
         Directory.CreateDirectory(Book(app) + ".locked");
         app.host.Step();
@@ -197,7 +197,7 @@ public class BookSafetyTests
     public void A_set_aside_that_fails_keeps_the_file_and_holds_every_save(bool damagedVault)
     {
         byte[] content = damagedVault ? DamagedVault() : "[1,2,3]"u8.ToArray();
-        using var app = new ShellApp(start: false);
+        using var app = new AppRig(start: false);
         File.WriteAllBytes(Book(app), content);
         string before = Hash(Book(app));
         void Refuse(Platform p) => p.Files.BeforeOperation = (op, path) =>
