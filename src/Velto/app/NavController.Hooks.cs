@@ -52,7 +52,7 @@ public partial class NavController
 
     // Saved places (book/NavController.Places.cs).
     /// <summary>Saves the position as a new place (the mapping screen during a place capture).</summary>
-    private partial void SaveNewPlace();
+    internal partial void SaveNewPlace();
 
     // ----- Placeholders: concerns not yet built -----
 

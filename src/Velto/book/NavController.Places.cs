@@ -60,11 +60,12 @@ public partial class NavController
         CloseList();
         placeCapture = true;
         Go(S.Mapping);
-        Toast("Scan around you, then save your position");
+        // A re-capture has just said which place to stand at; that notice stays.
+        if (resavePlaceIdx < 0) Toast("Scan around you, then save your position");
     }
 
     /// <summary>The mapping screen's save during a place capture.</summary>
-    private partial void SaveNewPlace()
+    internal partial void SaveNewPlace()
     {
         placeCapture = false;
         if (resavePlaceIdx >= 0 && resavePlaceIdx < book.places.Count)
