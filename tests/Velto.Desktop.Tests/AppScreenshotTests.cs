@@ -41,6 +41,8 @@ public class AppScreenshotTests
             VeltoApp.Install(p);
         }, new HeadlessOptions { Width = w, Height = h });
         host.Step(10);
+        // Start-up asks where the user is; Skip leads to the home screen.
+        host.Tap("Skip");
         if (settings) host.Tap("⚙  Settings");
         host.Step(3);
         var cardEl = host.VisibleGraphics<UiImage>().Single(g => g.Element.Name == "Card").Element;
