@@ -80,10 +80,16 @@ public class AppScreenshotTests
             // The tap, then a wait until the scenario's own start notice has faded, taken before
             // the closing notice appears.
             var json = Path.Combine(dir, "settings.json");
-            File.WriteAllText(json, """{ "name": "settings", "steps": [ { "wait": 1.0 }, { "tap": "⚙  Settings" }, { "wait": 6.0 } ] }""");
+            File.WriteAllText(json, """{ "name": "settings", "steps": [ { "wait": 1.0 }, { "tap": "Skip" }, { "tap": "⚙  Settings" }, { "wait": 6.0 } ] }""");
             args.AddRange(["--scenario", json, "--frames", "200"]);
         }
-        else args.AddRange(["--frames", "45"]);
+        else
+        {
+            // Start-up asks where the user is first; Skip leads to the home screen.
+            var json = Path.Combine(dir, "home.json");
+            File.WriteAllText(json, """{ "name": "home", "steps": [ { "wait": 0.5 }, { "tap": "Skip" }, { "wait": 6.0 } ] }""");
+            args.AddRange(["--scenario", json, "--frames", "200"]);
+        }
         var (code, output) = WindowRun.Run(120_000, [.. args]);
         Assert.True(code == 0 && File.Exists(png), $"exit {code}:\n{output}");
         var img = WindowRun.LoadPng(png);
