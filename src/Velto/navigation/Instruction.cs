@@ -90,8 +90,9 @@ public sealed class InstructionLine
             }
             return (i.validated ? "Checking direction…" : "Aim at a mark to set direction", "heading_wait");
         }
-        if (i.offScreen) return (i.rel > 0 ? "Turn right to see the path" : "Turn left to see the path", "cue_offscreen");
+        // Off route ranks first: the way back is usually out of view, and the arrow shows it.
         if (i.offRoute) return (OFFROUTE_TEXT, "offroute");
+        if (i.offScreen) return (i.rel > 0 ? "Turn right to see the path" : "Turn left to see the path", "cue_offscreen");
         if (i.remain <= i.arriveR + RouteThresholds.ArrivingMargin(i.outdoorDest)) return ("Arriving", "arriving");
         if (i.turn.found)
         {
