@@ -382,7 +382,7 @@ public partial class NavController
         navPaused = true;
         bool outdoor = navSegOutdoorUi;
         SetInstruction(outdoor ? "Waiting for GPS…" : "Hold steady…", outdoor ? "Move toward open sky" : "Re-finding your surroundings");
-        if (turnArrow != null) turnArrow.Enabled = false;
+        turnArrow?.Element.SetActive(false);
         if (!arSceneSuppressed)
         {
             arSceneSuppressed = true;

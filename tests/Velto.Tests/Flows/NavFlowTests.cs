@@ -107,11 +107,13 @@ public class NavFaultFlowTests
         rig.WaitUntil(() => rig.Shows("Hold steady…"), 3, "waiting state");
         Assert.True(rig.Shows("Re-finding your surroundings"));
         Assert.True(ctl.navPaused);
+        Assert.False(ctl.turnArrow!.Element.ActiveSelf);
         rig.Step(60);
         Assert.Equal(0, ctl.navIdx);
 
         rig.sim.ArSession.LensCovered = false;
         rig.WaitUntil(() => !ctl.navPaused, 10, "guidance again");
+        rig.WaitUntil(() => ctl.turnArrow.Element.ActiveSelf, 3, "the arrow again");
         Assert.False(rig.Shows("Hold steady…"));
         Assert.Equal(S.Navigating, ctl.state);
     }
