@@ -28,25 +28,45 @@ public partial class NavController
     /// <summary>Rebuilds the list of known place nodes after any change of the routes.</summary>
     internal partial void BuildGraph();
 
+    // Recording (recording/NavController.Recording.cs, .Stops.cs, .SaveRoute.cs, .AreaMap.cs).
+    /// <summary>The home screen's record action: maybe the start-point question, then the Scan screen.</summary>
+    private partial void BeginScan();
+    /// <summary>"Set Start" on the Scan screen, or the deferred start once tracking begins.</summary>
+    private partial void SetStart();
+    /// <summary>Each frame: the recording sampler and status line while recording.</summary>
+    private partial void RecordingTick(bool recording);
+    /// <summary>"+  Mark Stop".</summary>
+    private partial void OnMark();
+    /// <summary>The recording screen's indoor/outdoor switch.</summary>
+    private partial void ManualRecSwitch();
+    /// <summary>"Stop & Save".</summary>
+    private partial void StopRecording();
+    /// <summary>The recording screen's cancel button.</summary>
+    private partial void CancelRecording();
+    /// <summary>Area-map capture on the mapping screen.</summary>
+    private partial void MapTick();
+    /// <summary>The mapping screen's save button.</summary>
+    private partial void SaveMapNow();
+
+    // The Scan screen's floor reticle (visuals/NavController.Reticle.cs).
+    /// <summary>Scene cues built after the interface (the floor reticle).</summary>
+    private partial void BuildSceneCues();
+    /// <summary>Scan screen: the floor reticle, hints, automatic mode switch.</summary>
+    private partial void ScanTick();
+    /// <summary>Visibility of screen elements owned by other concerns (floor reticle; the navigation HUD adds its own here).</summary>
+    private partial void ApplyScreenVisibility(S s);
+
     // ----- Placeholders: concerns not yet built -----
 
     // Start-up.
-    /// <summary>Scene cues built after the interface (the floor reticle).</summary>
-    partial void BuildSceneCues();
     /// <summary>The navigation HUD, built in the interface order after the toast.</summary>
     partial void BuildHud();
     /// <summary>The locate progress card, built after the scan screen.</summary>
     partial void BuildLocateCard();
 
     // Each frame (NavController.Update, in this order).
-    /// <summary>Scan screen: the floor reticle.</summary>
-    partial void ScanTick();
-    /// <summary>Recording sampler, status and recording mini-map; hides that panel when not recording.</summary>
-    partial void RecordingTick(bool recording);
     /// <summary>Aim yaw sampling while an aim panel exists, else clearing its buffer.</summary>
     partial void AimYawTick();
-    /// <summary>Area-map capture on the mapping screen.</summary>
-    partial void MapTick();
     // The navigation tick's steps are listed below with NavTick.
     partial void ResearchButtonsTick();
     partial void AimButtonTick();
@@ -54,28 +74,21 @@ public partial class NavController
     partial void SizeMiniMap(float side);
     /// <summary>Trail texture scrolling, beacon pulse and other per-frame animation.</summary>
     partial void Animate();
-    /// <summary>Visibility of screen elements owned by other concerns (navigation HUD, floor reticle).</summary>
-    partial void ApplyScreenVisibility(S s);
 
     // Actions reached from the shell and the screens.
     partial void ChoosePosition();
     partial void ChooseLocate();
-    partial void BeginScan();
     partial void OpenNavigate();
     partial void OpenRoutes();
     partial void PickPositionMark(bool manage);
     partial void OpenResearchPanel();
-    partial void SaveMapNow();
-    partial void OnMark();
-    partial void ManualRecSwitch();
-    partial void SetStart();
-    partial void StopRecording();
-    partial void CancelRecording();
     partial void StopNav();
     partial void PauseNav();
     partial void ResumeTrip();
     partial void ClearTripState();
     partial void SaveTripState();
+    /// <summary>Saves the position as a new place (the mapping screen during a place capture).</summary>
+    partial void SaveNewPlace();
     /// <summary>Starts guidance along a saved route from the current place.</summary>
     partial void StartPathNav(RouteDef route);
     /// <summary>Speaks a message in the interface language (English, Arabic).</summary>
