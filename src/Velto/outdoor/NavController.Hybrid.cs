@@ -68,14 +68,17 @@ public partial class NavController
         Handoff.TrimOutdoorTail(points, recPtTime, cur, cutT);
         g?.EndRecording();
 
+        // The route frame's +z lies yawDeg anticlockwise of north (SegEnuToRoute), so in the world
+        // it points at northYawSm − yawDeg; only a route that started outdoors has yawDeg 0 here.
+        float zYaw = northYawSm - (cur.outdoor ? cur.yawDeg : 0f);
         var seg = new RecSeg
         {
             outdoor = false,
             start = points.Count,
             anchorW = VioBufAt(cutT),
             entryR = points.Count > 0 ? points[^1] : Vector3.Zero,
-            eastW = DirFromYaw(northYawSm + 90f),
-            northW = DirFromYaw(northYawSm),
+            eastW = DirFromYaw(zYaw + 90f),
+            northW = DirFromYaw(zYaw),
         };
         recSegs.Add(seg);
         Handoff.Replay(points, recPtTime, seg, vioBuf, cutT);

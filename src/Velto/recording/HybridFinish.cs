@@ -38,8 +38,43 @@ public static class HybridFinish
         return (float)acc[acc.Count / 2];
     }
 
+    /// <summary>Fewest fix–camera pairs, and shortest camera walk (m), from which a GPS segment's north is re-measured.</summary>
+    public const int COURSE_MIN_PAIRS = 20;
+    public const float COURSE_MIN_M = 30f;
+    /// <summary>Largest residual (m) of the fit between the GPS and the camera tracks that is trusted.</summary>
+    public const float COURSE_MAX_RMS = 8f;
+    /// <summary>A fix and a camera sample further apart in time than this (s) are no pair.</summary>
+    public const float COURSE_PAIR_S = 0.5f;
+
+    /// <summary>
+    /// North of a GPS segment that followed a camera segment, measured from the whole walk: the
+    /// smoothed east/north track turned onto the camera's track in the route frame (camera samples
+    /// (x, y, z, real time) mapped as the camera segment before it would have). Returns the
+    /// segment's yawDeg, or null when the camera did not follow enough of the walk.
+    /// </summary>
+    public static float? CourseYaw(IReadOnlyList<VornGps.Fix> fixes, IReadOnlyList<Vector3> enu, IReadOnlyList<Vector4>? cam)
+    {
+        if (cam == null || cam.Count < COURSE_MIN_PAIRS) return null;
+        var a = new List<Vector3>();
+        var b = new List<Vector3>();
+        int j = 0;
+        for (int i = 0; i < fixes.Count && i < enu.Count; i++)
+        {
+            float t = fixes[i].rt;
+            while (j + 1 < cam.Count && MathF.Abs(cam[j + 1].W - t) <= MathF.Abs(cam[j].W - t)) j++;
+            if (MathF.Abs(cam[j].W - t) > COURSE_PAIR_S) continue;
+            a.Add(new Vector3(cam[j].X, 0, cam[j].Z));
+            b.Add(enu[i]);
+        }
+        if (a.Count < COURSE_MIN_PAIRS || RouteOps.PathLength(a) < COURSE_MIN_M) return null;
+        double theta = RouteOps.RigidTheta(a, b, out float rms);
+        if (rms > COURSE_MAX_RMS) return null;
+        // SegEnuToRoute turns east/north by −yawDeg.
+        return Engine.Scene.Rot.WrapDeg((float)(-theta * 180.0 / Math.PI));
+    }
+
     /// <summary>Smooths the outdoor segments in place, then joins all segments; returns the quality figures.</summary>
-    public static Stats Run(List<Vector3> points, IReadOnlyList<RecSeg> segs, Smoother smooth)
+    public static Stats Run(List<Vector3> points, IReadOnlyList<RecSeg> segs, Smoother smooth, Func<RecSeg, IReadOnlyList<Vector4>?>? camTrack = null)
     {
         var st = new Stats { medAcc = MedianAccuracy(segs) };
         double fixSum = 0, gatedSum = 0;
@@ -50,6 +85,7 @@ public static class HybridFinish
             if (!s.outdoor || s.fixes == null || s.fixes.Count <= 3 || end - 1 < s.start) continue;
             var pos = smooth(s.fixes, s.lat0, s.lon0, out float gated);
             if (pos == null) continue;
+            if (si > 0 && !segs[si - 1].outdoor && CourseYaw(s.fixes, pos, camTrack?.Invoke(s)) is float yaw) s.yawDeg = yaw;
             int k = Math.Min(pos.Length, end - s.start);
             for (int i = 0; i < k; i++) points[s.start + i] = NavController.SegEnuToRoute(s.yawDeg, s.tx, s.tz, pos[i].X, pos[i].Z);
             st.smoothedSegs++;

@@ -148,6 +148,7 @@ public partial class NavController
         lowSince = goodSince = -1f;
         vioBufNext = 0f;
         recFinalizing = false;
+        courseCam.Clear();
         lastRec = camFused;
         // No point yet: the first drained fix (the one known now) becomes point 0.
         recSegs = new List<RecSeg>
@@ -215,6 +216,7 @@ public partial class NavController
         lowSince = goodSince = -1f;
         haveNorthYaw = false;
         recFinalizing = false;
+        courseCam.Clear();
         recSegs = new List<RecSeg>
         {
             new()
@@ -295,6 +297,7 @@ public partial class NavController
             vioBufNext = t + 0.5f;
             vioBuf.Add(new Vector4(camFused, t));
             if (vioBuf.Count > VIO_BUF_MAX) vioBuf.RemoveAt(0);
+            NoteCourseSample(s, t);
         }
 
         if (tracking && g != null && g.HeadingUsable)
@@ -385,6 +388,29 @@ public partial class NavController
         if (s != null && bannerBig != null) bannerBig.Text = "Recording…  (AR · VIO)";
         bannerSmall.Text = n + Fmt.I(stops.Count) + " stops" + (pdrActive ? "   ·   by steps (camera weak)" : "");
     }
+
+    /// <summary>
+    /// The camera's walk beside each GPS segment that followed a camera segment, in the route frame
+    /// as that camera segment maps it (x, y, z, real time s); kept only within one AR session.
+    /// Saving measures the GPS segment's north from it instead of the one compass reading at the door.
+    /// </summary>
+    private readonly Dictionary<RecSeg, List<Vector4>> courseCam = new();
+    private int courseCamStamp;
+
+    private void NoteCourseSample(RecSeg s, float t)
+    {
+        if (recSegs is not { Count: >= 2 } || recSegs[^2].outdoor) return;
+        if (!courseCam.TryGetValue(s, out var list))
+        {
+            courseCam[s] = list = new List<Vector4>();
+            courseCamStamp = frameStamp;
+        }
+        // A new AR session has a new world frame: its positions no longer continue the camera segment.
+        if (frameStamp != courseCamStamp) return;
+        list.Add(new Vector4(WorldToRoute(recSegs[^2], camFused), t));
+    }
+
+    private IReadOnlyList<Vector4>? CourseTrackOf(RecSeg s) => courseCam.TryGetValue(s, out var l) ? l : null;
 
     // ----- Manual switch -----
 

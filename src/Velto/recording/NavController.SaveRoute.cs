@@ -63,7 +63,7 @@ public partial class NavController
     public void FinishHybridRec()
     {
         if (recSegs == null) return;
-        var st = HybridFinish.Run(points, recSegs, SmoothOnSave);
+        var st = HybridFinish.Run(points, recSegs, SmoothOnSave, CourseTrackOf);
         foreach (var s in stops) s.idx = Math.Clamp(s.idx, 0, Math.Max(0, points.Count - 1));
         lastMedAcc = st.medAcc;
         lastGateSegs = st.smoothedSegs;
@@ -334,6 +334,7 @@ public partial class NavController
     /// <summary>Drops all segment state of the open recording.</summary>
     public void CancelHybridRec()
     {
+        courseCam.Clear();
         if (vorn != null && !vorn.Destroyed) vorn.EndRecording();
         recSegs = null;
         recPtTime.Clear();

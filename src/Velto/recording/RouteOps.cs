@@ -75,7 +75,29 @@ public static class RouteOps
         rms = float.MaxValue;
         int m = Math.Min(a.Count, b.Count);
         if (m < 2) return b.ToArray();
-        double ax = 0, az = 0, bx = 0, bz = 0;
+        double th = Fit(a, b, m, out double ax, out double az, out double bx, out double bz);
+        double cs = Math.Cos(th), sn = Math.Sin(th);
+        var res = new Vector3[b.Count];
+        for (int i = 0; i < b.Count; i++)
+        {
+            double pbx = b[i].X - bx, pbz = b[i].Z - bz;
+            res[i] = new Vector3((float)(ax + cs * pbx - sn * pbz), b[i].Y, (float)(az + sn * pbx + cs * pbz));
+        }
+        rms = Rms(a, res, m);
+        return res;
+    }
+
+    /// <summary>The turn (radians, x toward z) of the least-squares fit of b onto a; rms as for AlignRigid2D.</summary>
+    public static double RigidTheta(IReadOnlyList<Vector3> a, IReadOnlyList<Vector3> b, out float rms)
+    {
+        AlignRigid2D(a, b, out rms);
+        int m = Math.Min(a.Count, b.Count);
+        return m < 2 ? 0 : Fit(a, b, m, out _, out _, out _, out _);
+    }
+
+    private static double Fit(IReadOnlyList<Vector3> a, IReadOnlyList<Vector3> b, int m, out double ax, out double az, out double bx, out double bz)
+    {
+        ax = az = bx = bz = 0;
         for (int i = 0; i < m; i++)
         {
             ax += a[i].X;
@@ -94,21 +116,18 @@ public static class RouteOps
             sy += pbx * paz - pbz * pax;
             sx += pbx * pax + pbz * paz;
         }
-        double th = Math.Atan2(sy, sx), cs = Math.Cos(th), sn = Math.Sin(th);
-        var res = new Vector3[b.Count];
-        for (int i = 0; i < b.Count; i++)
-        {
-            double pbx = b[i].X - bx, pbz = b[i].Z - bz;
-            res[i] = new Vector3((float)(ax + cs * pbx - sn * pbz), b[i].Y, (float)(az + sn * pbx + cs * pbz));
-        }
+        return Math.Atan2(sy, sx);
+    }
+
+    private static float Rms(IReadOnlyList<Vector3> a, IReadOnlyList<Vector3> moved, int m)
+    {
         double sum = 0;
         for (int i = 0; i < m; i++)
         {
-            double dx = res[i].X - a[i].X, dz = res[i].Z - a[i].Z;
+            double dx = moved[i].X - a[i].X, dz = moved[i].Z - a[i].Z;
             sum += dx * dx + dz * dz;
         }
-        rms = (float)Math.Sqrt(sum / m);
-        return res;
+        return (float)Math.Sqrt(sum / m);
     }
 
     /// <summary>A point index carried over to a list of another length, by its share of the way.</summary>
