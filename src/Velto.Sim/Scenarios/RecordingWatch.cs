@@ -31,6 +31,9 @@ public sealed class RecordedRoute
 /// </summary>
 public sealed class RecordingWatch(SimHandset handset, Func<NavController?> app)
 {
+    /// <summary>A watch on a new handset (after a restart) that keeps the routes measured so far.</summary>
+    public RecordingWatch(SimHandset handset, Func<NavController?> app, RecordingWatch before) : this(handset, app) => saved.AddRange(before.saved);
+
     private bool recording;
     private Vector3 trueOrigin;
     private float trueYaw;
