@@ -29,16 +29,16 @@ public sealed class RecordedRoute
 /// Watches the application's recordings on the simulated handset: where the route origin truly was
 /// when a recording started, the path the user truly walked, and every route saved from it.
 /// </summary>
-public sealed class RecordingWatch(SimHandset handset, Func<NavController?> app)
+public sealed class RecordingWatch(SimHandset handset, Func<IAppProbe?> app)
 {
     /// <summary>A watch on a new handset (after a restart) that keeps the routes measured so far.</summary>
-    public RecordingWatch(SimHandset handset, Func<NavController?> app, RecordingWatch before) : this(handset, app) => saved.AddRange(before.saved);
+    public RecordingWatch(SimHandset handset, Func<IAppProbe?> app, RecordingWatch before) : this(handset, app) => saved.AddRange(before.saved);
 
     private bool recording;
     private Vector3 trueOrigin;
     private float trueYaw;
     private readonly List<Vector3> truePath = new();
-    private RouteDef? lastSaved;
+    private object? lastSaved;
     private readonly List<RecordedRoute> saved = new();
 
     public IReadOnlyList<RecordedRoute> Saved => saved;
@@ -54,12 +54,12 @@ public sealed class RecordingWatch(SimHandset handset, Func<NavController?> app)
     {
         var a = app();
         if (a == null) return;
-        bool rec = a.recSegs != null && a.state == S.Recording;
-        if (rec && !recording && a.origin != null)
+        bool rec = a.TryRecordingOrigin(out var oPos, out var oFwd);
+        if (rec && !recording)
         {
             // The origin's pose in the AR frame, carried into the true world by the current estimate.
-            trueOrigin = handset.ArSession.ArToTrue(a.origin.Position);
-            trueYaw = Rot.YawOf(handset.ArSession.ArDirToTrue(a.origin.Forward));
+            trueOrigin = handset.ArSession.ArToTrue(oPos);
+            trueYaw = Rotations.YawOf(handset.ArSession.ArDirToTrue(oFwd));
             truePath.Clear();
         }
         if (rec)
@@ -69,43 +69,49 @@ public sealed class RecordingWatch(SimHandset handset, Func<NavController?> app)
         }
         recording = rec;
 
-        var r = a.sessionFrameRoute;
-        if (r != null && r != lastSaved && r.pts != null && truePath.Count >= 2)
+        var r = a.LastSaved;
+        if (r != null && r.Identity != lastSaved && r.Points.Count > 0 && truePath.Count >= 2)
         {
-            lastSaved = r;
+            lastSaved = r.Identity;
             saved.Add(Measure(r));
         }
     }
 
-    private RecordedRoute Measure(RouteDef r)
+    private RecordedRoute Measure(ProbedRoute r)
     {
-        var q = Rot.Yaw(trueYaw);
-        var segs = NavController.SegsOf(r);
+        var q = Rotations.Yaw(trueYaw);
         var all = new List<double>();
         var indoor = new List<double>();
         var outdoor = new List<double>();
-        for (int i = 0; i < r.pts!.Length; i++)
+        for (int i = 0; i < r.Points.Count; i++)
         {
-            var w = trueOrigin + Vector3.Transform(r.pts[i], q);
+            var w = trueOrigin + Vector3.Transform(r.Points[i], q);
             double d = DistanceToPath(w);
             all.Add(d);
-            (segs[NavController.SegIdxAt(segs, i)].outdoor ? outdoor : indoor).Add(d);
+            (i < r.PointOutdoor.Count && r.PointOutdoor[i] ? outdoor : indoor).Add(d);
         }
         LastErrors = all;
         return new RecordedRoute
         {
-            Name = r.name ?? "",
-            Points = r.pts.Length,
-            Stops = (r.stops ?? []).Select(s => s.name ?? "").ToArray(),
-            Segments = segs.Select(s => s.outdoor ? "gps" : "camera").ToArray(),
-            Length = RouteOps.PathLength(r.pts),
-            TrueLength = RouteOps.PathLength(truePath),
+            Name = r.Name,
+            Points = r.Points.Count,
+            Stops = r.Stops,
+            Segments = r.Segments,
+            Length = FlatLength(r.Points),
+            TrueLength = FlatLength(truePath),
             Mean = all.Count > 0 ? all.Average() : double.NaN,
             P95 = all.Count > 0 ? SimCalibration.Percentile(all, 0.95) : double.NaN,
             Max = all.Count > 0 ? all.Max() : double.NaN,
             IndoorMean = indoor.Count > 0 ? indoor.Average() : double.NaN,
             OutdoorMean = outdoor.Count > 0 ? outdoor.Average() : double.NaN,
         };
+    }
+
+    private static double FlatLength(IReadOnlyList<Vector3> p)
+    {
+        double sum = 0;
+        for (int i = 1; i < p.Count; i++) sum += Vector2.Distance(new Vector2(p[i - 1].X, p[i - 1].Z), new Vector2(p[i].X, p[i].Z));
+        return sum;
     }
 
     /// <summary>Horizontal distance from a point to the true walk polyline, metres.</summary>

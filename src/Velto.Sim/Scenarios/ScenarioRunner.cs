@@ -29,8 +29,6 @@ public sealed class ScenarioResult
 /// </summary>
 public sealed class ScenarioRunner
 {
-    public const string SpeechBridge = "com.orvandi.velto.TTSBridge";
-
     /// <summary>Floor heights closer than this (m) count as the same storey.</summary>
     private const float SameStoreyM = 1.5f;
 
@@ -40,6 +38,7 @@ public sealed class ScenarioRunner
     private SimHandset handset = null!;
     private World world = null!;
     private readonly List<double> frameMs = new();
+    // Measures the frames' CPU cost for the report, never the simulation's time.
     private readonly Stopwatch sw = new();
     private readonly List<(double t, List<string> texts)> screens = new();
     private readonly List<(double t, string text)> toasts = new();
@@ -59,14 +58,18 @@ public sealed class ScenarioRunner
     private float arrivalShownDist = float.NaN;
     private double nextSample;
 
-    public ScenarioRunner(Scenario scenario, int? seedOverride = null)
+    /// <param name="scenario">the scenario to play</param>
+    /// <param name="installApp">installs the application into the platform (the hosts pass the real one)</param>
+    /// <param name="seedOverride">a seed instead of the scenario's own</param>
+    public ScenarioRunner(Scenario scenario, Action<Platform> installApp, int? seedOverride = null)
     {
         sc = scenario;
+        InstallApp = installApp ?? throw new ArgumentNullException(nameof(installApp));
         seed = seedOverride ?? scenario.Seed;
     }
 
-    /// <summary>Lets tests install something other than the application (null = the application).</summary>
-    public Action<Platform>? InstallApp { get; set; }
+    /// <summary>Installs what the scenario drives (the application, or a probe in tests).</summary>
+    public Action<Platform> InstallApp { get; }
 
     public ScenarioResult Run()
     {
@@ -78,8 +81,7 @@ public sealed class ScenarioRunner
         int? failedIndex = null;
         string? failure = null, failedDesc = null;
         var cpuTotal = Stopwatch.StartNew();
-        dataDir = Path.Combine(Path.GetTempPath(), "velto-scenario-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        dataDir = Directory.CreateTempSubdirectory("velto-scenario-").FullName;
         watch = new RecordingWatch(handset, () => app);
         try
         {
@@ -123,8 +125,11 @@ public sealed class ScenarioRunner
         }
     }
 
+    /// <summary>Asks the installed application about its book and recording (null: steps that need it fail).</summary>
+    public Func<Platform, IAppProbe?>? Probe { get; init; }
+
     private string dataDir = "";
-    private NavController? app;
+    private IAppProbe? app;
     private RecordingWatch watch = null!;
     /// <summary>The phone's key storage: it outlives an application restart, as on a real phone.</summary>
     private readonly SimKeyStore keys = new();
@@ -138,7 +143,7 @@ public sealed class ScenarioRunner
         host = new HeadlessHost(p =>
         {
             p.Bridges.Register(keys.Bridge());
-            p.Bridges.Register(new PlatformClass(SpeechBridge)
+            p.Bridges.Register(new PlatformClass(BridgeNames.TTSBridge)
                 .Method("speak", a =>
                 {
                     spoken.Add((p.Clock.TimeAsDouble, a.Length > 0 ? a[0] as string ?? "" : "", a.Length > 1 ? a[1] as string ?? "" : ""));
@@ -146,15 +151,8 @@ public sealed class ScenarioRunner
                 })
                 .Method("stop", _ => null)
                 .Method("isSpeaking", _ => false));
-            if (InstallApp != null)
-            {
-                InstallApp(p);
-                app = p.Scene.FindComponent<NavController>();
-            }
-            else
-            {
-                app = VeltoApp.Install(p);
-            }
+            InstallApp(p);
+            app = Probe?.Invoke(p);
         }, new HeadlessOptions { Handset = handset, RethrowComponentErrors = false, DataDirectory = dataDir });
         logSeen = 0;
     }
@@ -180,27 +178,17 @@ public sealed class ScenarioRunner
     /// <summary>A route from one place to another in the application's book, as the step describes it.</summary>
     private void CheckRoute(RouteExpectation e)
     {
-        var book = app?.book ?? throw new ExpectationFailed("the application is not running.");
-        var r = app.FindRouteFromTo(e.From, e.To);
-        string Names() => string.Join(" | ", book.routes.Select(x => "\"" + x.name + "\" (" + string.Join(", ", (x.stops ?? []).OrderBy(st => st.idx).Select(st => st.name)) + ")"));
+        var a = app ?? throw new ExpectationFailed("this host gives no view of the application's route book.");
+        var r = a.FindRoute(e.From, e.To);
+        string Names() => string.Join(" | ", a.Routes);
         if (r == null) throw new ExpectationFailed($"no saved route from \"{e.From}\" to \"{e.To}\" (routes: {Names()}).");
-        int n = r.pts?.Length ?? 0;
-        if (n < e.MinPoints) throw new ExpectationFailed($"the route \"{r.name}\" has {n} points, fewer than {e.MinPoints}.");
-        if (e.Stops != null)
-        {
-            var got = (r.stops ?? []).OrderBy(st => st.idx).Select(st => st.name ?? "").ToList();
-            if (!got.SequenceEqual(e.Stops)) throw new ExpectationFailed($"the route \"{r.name}\" has the stops {string.Join(", ", got)}, not {string.Join(", ", e.Stops)}.");
-        }
-        if (e.Segments != null)
-        {
-            var got = NavController.SegsOf(r).Select(sg => sg.outdoor ? "gps" : "camera").ToList();
-            if (!got.SequenceEqual(e.Segments)) throw new ExpectationFailed($"the route \"{r.name}\" has the segments {string.Join(", ", got)}, not {string.Join(", ", e.Segments)}.");
-        }
-        if (e.Reverse is bool want)
-        {
-            bool has = app.FindRouteFromTo(e.To, e.From) != null;
-            if (has != want) throw new ExpectationFailed(want ? $"no way back from \"{e.To}\" to \"{e.From}\" (routes: {Names()})." : $"a way back from \"{e.To}\" to \"{e.From}\" is in the book.");
-        }
+        if (r.Points.Count < e.MinPoints) throw new ExpectationFailed($"the route \"{r.Name}\" has {r.Points.Count} points, fewer than {e.MinPoints}.");
+        if (e.Stops != null && !r.Stops.SequenceEqual(e.Stops))
+            throw new ExpectationFailed($"the route \"{r.Name}\" has the stops {string.Join(", ", r.Stops)}, not {string.Join(", ", e.Stops)}.");
+        if (e.Segments != null && !r.Segments.SequenceEqual(e.Segments))
+            throw new ExpectationFailed($"the route \"{r.Name}\" has the segments {string.Join(", ", r.Segments)}, not {string.Join(", ", e.Segments)}.");
+        if (e.Reverse is bool want && (a.FindRoute(e.To, e.From) != null) != want)
+            throw new ExpectationFailed(want ? $"no way back from \"{e.To}\" to \"{e.From}\" (routes: {Names()})." : $"a way back from \"{e.To}\" to \"{e.From}\" is in the book.");
     }
 
     /// <summary>Every target must exist in the world before anything runs.</summary>

@@ -21,22 +21,22 @@ public static class TTS
         public IPlatformClass? bridge;
     }
 
-    private static RunState St => AppServices.State<RunState>();
+    private static RunState Run => AppServices.State<RunState>();
 
     public static bool Enabled
     {
-        get => St.enabled;
-        set => St.enabled = value;
+        get => Run.enabled;
+        set => Run.enabled = value;
     }
 
-    public static string lastSpoken => St.lastSpoken;
+    public static string lastSpoken => Run.lastSpoken;
 
     /// <summary>Frame time of the last spoken sentence, seconds; −99 = long ago.</summary>
-    public static float lastTime => St.lastTime;
+    public static float lastTime => Run.lastTime;
 
     public static void Speak(string? text, string lang)
     {
-        var st = St;
+        var st = Run;
         if (!st.enabled || string.IsNullOrEmpty(text)) return;
         var p = AppServices.Required;
         float now = p.Clock.Time;
@@ -56,7 +56,7 @@ public static class TTS
 
     public static void Stop()
     {
-        var st = St;
+        var st = Run;
         st.lastSpoken = "";
         try
         {

@@ -119,7 +119,7 @@ public static class Handoff
         double vLen = Math.Sqrt(vx * vx + vz * vz);
         if (vLen < Math.Max(2.0, 0.4 * dLen)) return false;
         double yaw = Math.Atan2(vx, vz) * (180.0 / Math.PI) - Math.Atan2(de, dn) * (180.0 / Math.PI);
-        yawN = Rot.WrapDeg((float)yaw);
+        yawN = Rotations.WrapDeg((float)yaw);
         return true;
     }
 

@@ -30,7 +30,7 @@ public partial class NavController
         {
             if (haveNorthYaw)
             {
-                float dis = MathF.Abs(Rot.WrapDeg(y - northYawSm));
+                float dis = MathF.Abs(Rotations.WrapDeg(y - northYawSm));
                 ResearchLogger.Event("handover_yaw", "source", "course", "course_deg", Fmt.F1(y), "compass_deg", Fmt.F1(northYawSm), "disagree_deg", Fmt.F1(dis));
                 if (dis > HANDOFF_DISAGREE_TOAST_DEG) Toast("Doorway: compass disagreed by " + Fmt.F0(dis) + "° — using walking direction");
             }
@@ -53,7 +53,7 @@ public partial class NavController
         }
         else if (g != null && g.HeadingUsable)
         {
-            northYawSm = g.NorthWorldYaw(Rot.YawOf(HeadingForward()));
+            northYawSm = g.NorthWorldYaw(Rotations.YawOf(HeadingForward()));
             NoteSessionNorth(northYawSm);
             haveNorthYaw = true;
             ResearchLogger.Event("handover_yaw", "source", "compass_fallback", "compass_deg", Fmt.F1(northYawSm));
@@ -107,7 +107,7 @@ public partial class NavController
         g?.BeginRecording();
         if (compass)
         {
-            northYawSm = g!.NorthWorldYaw(Rot.YawOf(HeadingForward()));
+            northYawSm = g!.NorthWorldYaw(Rotations.YawOf(HeadingForward()));
             NoteSessionNorth(northYawSm);
             haveNorthYaw = true;
         }

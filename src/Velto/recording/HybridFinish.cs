@@ -70,7 +70,7 @@ public static class HybridFinish
         double theta = RouteOps.RigidTheta(a, b, out float rms);
         if (rms > COURSE_MAX_RMS) return null;
         // SegEnuToRoute turns east/north by −yawDeg.
-        return Engine.Scene.Rot.WrapDeg((float)(-theta * 180.0 / Math.PI));
+        return Engine.Scene.Rotations.WrapDeg((float)(-theta * 180.0 / Math.PI));
     }
 
     /// <summary>Smooths the outdoor segments in place, then joins all segments; returns the quality figures.</summary>

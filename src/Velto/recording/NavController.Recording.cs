@@ -123,7 +123,7 @@ public partial class NavController
         pendingStart = false;
         g.BeginRecording();
 
-        float psi = Rot.YawOf(HeadingForward());
+        float psi = Rotations.YawOf(HeadingForward());
         if (g.HeadingUsable)
         {
             northYawSm = g.NorthWorldYaw(psi);
@@ -138,7 +138,7 @@ public partial class NavController
         if (arCamera != null)
         {
             // The route frame's +z points north when the compass was usable.
-            EnsureOrigin().SetPositionAndRotation(arCamera.Transform.Position - new Vector3(0, PHONE_H, 0), Rot.Yaw(northYawSm));
+            EnsureOrigin().SetPositionAndRotation(arCamera.Transform.Position - new Vector3(0, PHONE_H, 0), Rotations.Yaw(northYawSm));
         }
 
         points.Clear();
@@ -195,14 +195,14 @@ public partial class NavController
         pendingStart = false;
         var c = arCamera.Transform.Position;
         float floorY = GroundPose(out var hit) ? hit.position.Y : c.Y - PHONE_H;
-        float camYaw = Rot.YawOf(HeadingForward());
+        float camYaw = Rotations.YawOf(HeadingForward());
         var o = EnsureOrigin();
-        o.SetPositionAndRotation(new Vector3(c.X, floorY, c.Z), Rot.Yaw(camYaw));
+        o.SetPositionAndRotation(new Vector3(c.X, floorY, c.Z), Rotations.Yaw(camYaw));
 
         recNorthYawInit = false;
         if (vorn != null && !vorn.Destroyed && vorn.HeadingUsable)
         {
-            recNorthYawR = Rot.WrapDeg(vorn.NorthWorldYaw(camYaw) - camYaw);
+            recNorthYawR = Rotations.WrapDeg(vorn.NorthWorldYaw(camYaw) - camYaw);
             recNorthYawInit = true;
         }
 
@@ -302,10 +302,10 @@ public partial class NavController
 
         if (tracking && g != null && g.HeadingUsable)
         {
-            float y = g.NorthWorldYaw(Rot.YawOf(HeadingForward()));
+            float y = g.NorthWorldYaw(Rotations.YawOf(HeadingForward()));
             if (haveNorthYaw)
             {
-                northYawSm += NORTH_SMOOTH * Rot.WrapDeg(y - northYawSm);
+                northYawSm += NORTH_SMOOTH * Rotations.WrapDeg(y - northYawSm);
             }
             else
             {
@@ -344,8 +344,8 @@ public partial class NavController
         bool tracking = Tracking;
         if (tracking && g != null && origin != null && g.HeadingUsable)
         {
-            float f = g.NorthWorldYaw(Rot.YawOf(HeadingForward())) - Rot.YawOf(origin.Forward);
-            recNorthYawR = recNorthYawInit ? recNorthYawR + NORTH_SMOOTH * Rot.WrapDeg(f - recNorthYawR) : f;
+            float f = g.NorthWorldYaw(Rotations.YawOf(HeadingForward())) - Rotations.YawOf(origin.Forward);
+            recNorthYawR = recNorthYawInit ? recNorthYawR + NORTH_SMOOTH * Rotations.WrapDeg(f - recNorthYawR) : f;
             recNorthYawInit = true;
         }
 

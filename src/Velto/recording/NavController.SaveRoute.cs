@@ -263,7 +263,7 @@ public partial class NavController
     /// <summary>An angle in (−180, 180] degrees.</summary>
     private static float WrapHalfOpen(float deg)
     {
-        float w = Engine.Scene.Rot.WrapDeg(deg);
+        float w = Engine.Scene.Rotations.WrapDeg(deg);
         return w <= -180f ? w + 360f : w;
     }
 

@@ -50,29 +50,29 @@ public static class ResearchLogger
         public string lastError = "";
     }
 
-    private static RunState St => AppServices.State(p => new RunState(p));
+    private static RunState Run => AppServices.State(p => new RunState(p));
 
     /// <summary>A run is open and writable.</summary>
-    public static bool Active => St.active;
+    public static bool Active => Run.active;
 
     /// <summary>The sanitised identifier of the open run; "" when none.</summary>
-    public static string RunId => St.runId;
+    public static string RunId => Run.runId;
 
     /// <summary>Message of the last file error.</summary>
-    public static string LastError => St.lastError;
+    public static string LastError => Run.lastError;
 
     /// <summary>Absolute path of the log directory of the bound platform.</summary>
-    public static string LogDir => St.files.FullPath(LOG_DIR_NAME);
+    public static string LogDir => Run.files.FullPath(LOG_DIR_NAME);
 
-    private static double Now => St.clock.RealtimeSinceStartupAsDouble;
-    private static float NowF => St.clock.RealtimeSinceStartup;
+    private static double Now => Run.clock.RealtimeSinceStartupAsDouble;
+    private static float NowF => Run.clock.RealtimeSinceStartup;
 
     /// <summary>A run is open and at least 0.1 s have passed since the last sample.</summary>
     public static bool WantsSample
     {
         get
         {
-            var st = St;
+            var st = Run;
             return st.active && st.w != null && Now - st.lastSampleT >= 1.0 / SAMPLE_HZ - SampleSlack;
         }
     }
@@ -81,7 +81,7 @@ public static class ResearchLogger
     public static bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder)
     {
         EndRun();
-        var st = St;
+        var st = Run;
         try
         {
             st.files.CreateDirectory(LOG_DIR_NAME);
@@ -125,7 +125,7 @@ public static class ResearchLogger
     /// <summary>Writes "run_end", flushes and closes the run; errors while closing are ignored.</summary>
     public static void EndRun()
     {
-        var st = St;
+        var st = Run;
         if (st.w != null)
         {
             try
@@ -151,7 +151,7 @@ public static class ResearchLogger
     /// <summary>One event row: kind, time, then key/value texts (a trailing odd element is ignored). Nothing while no run is open.</summary>
     public static void Event(string kind, params string?[] kv)
     {
-        var st = St;
+        var st = Run;
         if (st.w == null) return;
         BeginRow(st, "event");
         st.row["event"] = kind;
@@ -165,7 +165,7 @@ public static class ResearchLogger
     /// <summary>Logs a change of position source; returns its number in this run.</summary>
     public static int HandoffEvent(string from, string to, string reason, double rawJump, double bridgeInitialMag, double tau, double cOld, double cNew, double bx, double by, double bz)
     {
-        var st = St;
+        var st = Run;
         st.handoffCounter++;
         Event("handoff",
             "handoff_id", st.handoffCounter.ToString(CultureInfo.InvariantCulture),
@@ -190,7 +190,7 @@ public static class ResearchLogger
     public static void Sample(IEnumerable<KeyValuePair<string, object?>> fields)
     {
         if (!WantsSample) return;
-        var st = St;
+        var st = Run;
         st.lastSampleT = Now;
         var row = st.row;
         row.Clear();
@@ -210,7 +210,7 @@ public static class ResearchLogger
     /// <summary>Flushes the open run (the application is going to the background).</summary>
     public static void Checkpoint()
     {
-        var st = St;
+        var st = Run;
         if (st.w == null) return;
         try
         {

@@ -1,4 +1,5 @@
 using Velto.Engine;
+using Velto.Engine.Bridges;
 
 namespace Velto;
 

@@ -15,7 +15,7 @@ public class MixedRecordingFlowTests(ITestOutputHelper output)
         using var rig = Corridor(5);
         var (app, w) = (rig.ctl, rig.sim!.World);
         var toasts = new List<string>();
-        var watch = new RecordingWatch(rig.sim, () => rig.ctl);
+        var watch = new RecordingWatch(rig.sim, () => new Velto.Tool.NavProbe(rig.ctl));
         StartRecording(rig);
         watch.Frame();
         bool Seen(Func<bool> done)

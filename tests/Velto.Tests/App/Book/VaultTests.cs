@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Velto.Engine;
+using Velto.Engine.Bridges;
 using Velto.Engine.Time;
 using Velto.Tests.Rig;
 using Xunit;

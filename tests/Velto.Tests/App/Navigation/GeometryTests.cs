@@ -198,7 +198,7 @@ public class GeometryTests
     {
         var o = app.host.Platform.Scene.Create("RouteOrigin").Transform;
         o.Position = originPos;
-        o.Rotation = Rot.Yaw(originYaw);
+        o.Rotation = Rotations.Yaw(originYaw);
         app.ctl.origin = o;
         var cam = app.host.Platform.Scene.Create("TestCam").AddComponent<Camera>();
         app.ctl.arCamera = cam;
@@ -235,7 +235,7 @@ public class GeometryTests
     {
         using var app = new AppRig();
         var (_, cam) = Frames(app, Vector3.Zero, 0);
-        cam.Transform.Rotation = Rot.Euler(pitch, yaw, 0);
+        cam.Transform.Rotation = Rotations.Euler(pitch, yaw, 0);
         Near(NavController.DirFromYaw(yaw), app.ctl.HeadingForward(), 1e-4f);
     }
 
@@ -374,7 +374,7 @@ public class GeometryTests
         app.host.Platform.Screen.Resize(1081, 1921);
         var rc = new FakeRaycaster();
         app.ctl.raycaster = rc;
-        var first = new Pose(new Vector3(1, -0.1f, 2), Rot.Yaw(30));
+        var first = new Pose(new Vector3(1, -0.1f, 2), Rotations.Yaw(30));
         rc.give.Add(new ArRaycastHit(first, 1.5f, TrackableType.PlaneWithinPolygon, "a"));
         rc.give.Add(new ArRaycastHit(new Pose(new Vector3(9, 9, 9), Quaternion.Identity), 4f, TrackableType.PlaneWithinPolygon, "b"));
         Assert.True(app.ctl.GroundPose(out var pose));

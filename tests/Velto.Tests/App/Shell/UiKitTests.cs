@@ -194,6 +194,9 @@ public class UiKitTests
         using var app = new AppRig();
         var c = app.ctl;
         c.pendingStart = true;
+        // Outdoor mode without a GPS fix: the Scan screen's own frame keeps "Set Start" disabled.
+        c.outdoorMode = true;
+        c.modeForced = true;
         c.Go(S.Scan);
         Assert.True(c.pendingStart);
         Assert.Equal("Point at the floor", c.hint!.Text);
@@ -416,7 +419,7 @@ public class UiKitTests
         Assert.Equal(f0, Fmt.F0(v));
         Assert.Equal(f1, Fmt.F1(v));
         Assert.Equal(f2, Fmt.F2(v));
-        Assert.Equal(g2, Fmt.G2(v));
+        Assert.Equal(g2, Fmt.UpTo2(v));
         Assert.Equal(v, double.Parse(Fmt.R(v), System.Globalization.CultureInfo.InvariantCulture));
     }
 }
