@@ -92,3 +92,39 @@ public class SamplerAndFinishTests
         Assert.Equal(P(2, 0, 0), pts[2]);
     }
 }
+
+public class CourseYawTests
+{
+    private static VornGps.Fix F(int i) => new(1000 + i, 0, 0, 5, i);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-84.6f)]
+    [InlineData(30f)]
+    public void A_GPS_segment_takes_the_yaw_that_turns_its_track_onto_the_camera_walk_beside_it(float yaw)
+    {
+        // Walking north 1.3 m/s; the camera saw the same walk in the route frame, turned by yaw.
+        var fixes = Enumerable.Range(0, 60).Select(F).ToList();
+        var enu = Enumerable.Range(0, 60).Select(i => new System.Numerics.Vector3(i % 2 * 0.8f, 0, 1.3f * i)).ToList();
+        var cam = Enumerable.Range(0, 120).Select(k =>
+        {
+            var p = NavController.SegEnuToRoute(yaw, 5, -2, 0, 1.3f * k * 0.5f);
+            return new System.Numerics.Vector4(p.X, 1.4f, p.Z, k * 0.5f);
+        }).ToList();
+        Assert.Equal(yaw, HybridFinish.CourseYaw(fixes, enu, cam)!.Value, 1);
+    }
+
+    [Fact]
+    public void Without_enough_of_the_camera_walk_the_segment_keeps_its_door_yaw()
+    {
+        var fixes = Enumerable.Range(0, 60).Select(F).ToList();
+        var enu = Enumerable.Range(0, 60).Select(i => new System.Numerics.Vector3(0, 0, 1.3f * i)).ToList();
+        Assert.Null(HybridFinish.CourseYaw(fixes, enu, null));
+        // 15 s of camera: under 30 m walked.
+        var shortCam = Enumerable.Range(0, 30).Select(k => new System.Numerics.Vector4(0, 1.4f, 1.3f * k * 0.5f, k * 0.5f)).ToList();
+        Assert.Null(HybridFinish.CourseYaw(fixes, enu, shortCam));
+        // The camera samples lie at other times than the fixes.
+        var off = Enumerable.Range(0, 120).Select(k => new System.Numerics.Vector4(0, 1.4f, k, 500 + k)).ToList();
+        Assert.Null(HybridFinish.CourseYaw(fixes, enu, off));
+    }
+}
