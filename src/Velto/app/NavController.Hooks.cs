@@ -169,5 +169,7 @@ public partial class NavController
     // ----- Direct calls (no seam needed) -----
     //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)
     //   HasOutdoor(route)        the route has an outdoor segment (navigation/NavController.Geometry.cs)
+    //   HandoffToIndoor(cutT), HandoffToOutdoor()   the recording's switch between camera and GPS (outdoor/NavController.Hybrid.cs)
+    //   FreshArSession(why)      a new AR session generation (recording/NavController.AreaMap.cs)
     //   watchedUi                screen elements of other concerns that the escape watchdog counts
 }
