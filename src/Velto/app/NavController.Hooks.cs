@@ -28,6 +28,14 @@ public partial class NavController
     /// <summary>Rebuilds the list of known place nodes after any change of the routes.</summary>
     internal partial void BuildGraph();
 
+    // Research runs (research/NavController.Research.cs).
+    /// <summary>The research panel, opened from the settings screen; each row action re-opens it.</summary>
+    private partial void OpenResearchPanel();
+    /// <summary>Shows the "GT" and "CP" buttons exactly while a run is open and the screen is navigating.</summary>
+    private partial void ResearchButtonsTick();
+    /// <summary>One "checkpoint" event; the "CP" button raises checkpointCounter first.</summary>
+    internal partial void LogCheckpoint();
+
     // ----- Placeholders: concerns not yet built -----
 
     // Start-up.
@@ -48,7 +56,6 @@ public partial class NavController
     /// <summary>Area-map capture on the mapping screen.</summary>
     partial void MapTick();
     // The navigation tick's steps are listed below with NavTick.
-    partial void ResearchButtonsTick();
     partial void AimButtonTick();
     /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
     partial void SizeMiniMap(float side);
@@ -64,7 +71,6 @@ public partial class NavController
     partial void OpenNavigate();
     partial void OpenRoutes();
     partial void PickPositionMark(bool manage);
-    partial void OpenResearchPanel();
     partial void SaveMapNow();
     partial void OnMark();
     partial void ManualRecSwitch();
@@ -92,6 +98,13 @@ public partial class NavController
     partial void Say(string key, string arg);
     /// <summary>Speaks the name of the place the user is at.</summary>
     partial void SayHere(string name);
+
+    // Research values owned by the navigation concerns.
+    /// <summary>Adds what the navigation keeps to a research sample or checkpoint: GPS accuracy and confidences,
+    /// guide point, cue visibility, remaining distances, selector margin and dwell, bridge, off-route, disorientation.</summary>
+    partial void FillNavSampleInputs(ref ResearchSampleRow.Inputs x);
+    /// <summary>The continuity bridge takes the mode of the research configuration just chosen.</summary>
+    partial void ApplyResearchBridgeMode();
 
     // Resume while navigating.
     /// <summary>The only writer of headState (with headSource and headSourceT).</summary>
