@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Velto.Tests.Rig;
 using Xunit;
@@ -53,7 +52,6 @@ public class RouteSyncChecksTests
         { "one point", Bundles.Book(points: 1), "route without a path" },
         { "empty name", Book(r => r.name = ""), "bad route name" },
         { "120 chars", Book(r => r.name = new string('a', 120)), "" },
-        { "NaN point", Book(r => r.pts![3] = new Vector3(float.NaN, 0, 0)), "non-finite coordinates" },
         { "lat 91", Book(r => r.lat0 = 91), "bad geo origin" },
         { "lon -181", Book(r => r.lon0 = -181), "bad geo origin" },
         { "200 stops", Bundles.Book(stops: 200, points: 300), "" },
@@ -63,7 +61,6 @@ public class RouteSyncChecksTests
         { "segs 0,10,10", Book(r => r.segs = [new SegDef { start = 0 }, new SegDef { start = 10 }, new SegDef { start = 10 }]), "bad segment map" },
         { "first seg 5", Book(r => r.segs = [new SegDef { start = 5 }]), "bad segment map" },
         { "seg past end", Book(r => r.segs = [new SegDef { start = 0 }, new SegDef { start = 20 }]), "bad segment map" },
-        { "seg yaw inf", Book(r => r.segs = [new SegDef { start = 0, yawDeg = float.PositiveInfinity }]), "bad segment map" },
     };
 
     [Theory]
@@ -81,6 +78,20 @@ public class RouteSyncChecksTests
         var b = Bundles.Book(routes: 17, points: 30000);
         b.routes[16].name = "";
         Assert.Equal((false, "bad route name"), RouteSync.ValidateRoutes(Bundles.Json(b)));
+    }
+
+    [Theory]
+    [InlineData("\"pts\":[{\"x\":0", "\"pts\":[{\"x\":1e39")]
+    [InlineData("\"yawDeg\":0", "\"yawDeg\":NaN")]
+    public void A_number_that_is_not_finite_is_refused(string find, string replace)
+    {
+        var b = Bundles.Book();
+        b.routes[0].segs = [new SegDef { start = 0 }];
+        var text = Encoding.UTF8.GetString(Bundles.Json(b));
+        Assert.Contains(find, text);
+        var (ok, why) = RouteSync.ValidateRoutes(Encoding.UTF8.GetBytes(text.Replace(find, replace)));
+        Assert.False(ok);
+        Assert.Matches("^(parse error \\(|non-finite coordinates|bad segment map)", why);
     }
 
     [Fact]
