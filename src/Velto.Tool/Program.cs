@@ -15,6 +15,9 @@ public static class Program
             stdout.WriteLine("usage: velto <command> [options]");
             stdout.WriteLine("  scenario run FILE [--seed N] [--out report.json]   run a scenario headless (see SCENARIOS.md)");
             stdout.WriteLine("  sim calibrate [--seed N] [--laps N]                print the simulated sensors' figures");
+            stdout.Write(BundleCommand.Usage);
+            stdout.Write(ResearchCommand.Usage);
+            stdout.Write(RouteCommand.Usage);
             return args.Length == 0 ? 2 : 0;
         }
         try
@@ -23,6 +26,12 @@ public static class Program
             {
                 case "scenario" when args.Length >= 2 && args[1] == "run":
                     return ScenarioCommand.Run(args.Skip(2).ToArray(), stdout, stderr);
+                case "bundle":
+                    return BundleCommand.Run(args[1..], stdout, stderr);
+                case "research":
+                    return ResearchCommand.Run(args[1..], stdout, stderr);
+                case "route":
+                    return RouteCommand.Run(args[1..], stdout, stderr);
                 case "sim" when args.Length >= 2 && args[1] == "calibrate":
                     {
                         int seed = IntOpt(args, "--seed") ?? 1;
