@@ -132,7 +132,9 @@ public static class RunSummary
                 g.Average(r => r.Switches), g.Average(r => r.Checkpoints), g.Average(r => r.OffRouteEpisodes)))];
 
     private static double D(System.Data.Common.DbDataReader rd, int i) => Convert.ToDouble(rd.GetValue(i), CultureInfo.InvariantCulture);
-    private static long L(System.Data.Common.DbDataReader rd, int i) => Convert.ToInt64(rd.GetValue(i), CultureInfo.InvariantCulture);
+    // Sums of integers come back as 128-bit integers.
+    private static long L(System.Data.Common.DbDataReader rd, int i) =>
+        rd.GetValue(i) is System.Numerics.BigInteger b ? (long)b : Convert.ToInt64(rd.GetValue(i), CultureInfo.InvariantCulture);
 
     private static void Exec(DuckDBConnection db, string sql)
     {
