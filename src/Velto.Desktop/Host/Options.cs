@@ -25,6 +25,9 @@ public sealed class Options
     public bool Help { get; set; }
     public bool ShowTruth { get; set; }
     public bool ShowHelp { get; set; }
+    public string? Bundle { get; set; }
+    public string? BundleKey { get; set; }
+    public string? BundleCa { get; set; }
 
     public const string Usage = """
         velto-desktop [options]
@@ -41,6 +44,9 @@ public sealed class Options
           --demo              a test interface showing every drawing feature instead of the application
           --bench             draw --bench-frames frames unpaced and print frame-time p50/p99 and read-back cost
           --bench-frames N    frames for --bench (default 300)
+          --bundle URL        download and install the route bundle at URL (https only); the outcome is shown
+          --bundle-key FILE   the bundle signing key (PEM public key or base64 SubjectPublicKeyInfo); unsigned bundles are refused
+          --bundle-ca FILE    also trust this PEM certificate authority for the bundle host (a development server)
           --capture-signs DIR save the camera image in front of the first --sign-count signs at --sign-distance m
         """;
 
@@ -67,6 +73,9 @@ public sealed class Options
                 case "--bench": o.Bench = true; break;
                 case "--bench-frames": o.BenchFrames = Math.Max(10, NextInt()); break;
                 case "--capture-signs": o.CaptureSigns = Next(); break;
+                case "--bundle": o.Bundle = Velto.RouteSync.IsHttps(Next()) ? args[i] : throw new ArgumentException("--bundle needs an https:// URL"); break;
+                case "--bundle-key": o.BundleKey = Next(); break;
+                case "--bundle-ca": o.BundleCa = Next(); break;
                 case "--sign-distance":
                     o.SignDistance = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float d) && d > 0.2f ? d : throw new ArgumentException("--sign-distance needs metres");
                     break;
