@@ -1,3 +1,5 @@
+using System.CommandLine;
+using Velto.Cli;
 using Velto.Tool.Routes;
 
 namespace Velto.Tool;
@@ -5,19 +7,21 @@ namespace Velto.Tool;
 /// <summary>velto route export: a saved route's outdoor parts for GIS tools.</summary>
 internal static class RouteCommand
 {
-    public const string Usage =
-        "  route export BOOK.json|BUNDLE.zip [--route NAME] --out FILE.geojson|FILE.gpx   outdoor parts as GeoJSON or GPX\n";
-
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static Command Build(TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0 || args[0] != "export") throw new UsageException("route needs export");
-        var rest = args[1..];
-        var pos = ToolArgs.Positionals(rest, "--route", "--out");
-        if (pos.Count != 1) throw new UsageException("route export needs one BOOK.json or BUNDLE.zip");
-        var outPath = Program.StrOpt(rest, "--out") ?? throw new UsageException("route export needs --out FILE.geojson or FILE.gpx");
-        var book = RouteExport.LoadBook(pos[0]);
-        int parts = RouteExport.Export(book, Program.StrOpt(rest, "--route"), outPath);
-        stdout.WriteLine("exported " + parts + " outdoor part(s) → " + outPath);
-        return 0;
+        var book = new Argument<string>("BOOK.json|BUNDLE.zip") { Description = "a plain route book or a route bundle" };
+        var route = new Option<string?>("--route") { Description = "the route to export (needed when the book has several)", HelpName = "NAME" };
+        var outPath = ToolArgs.Path("--out", "the file to write; .geojson or .json for GeoJSON, .gpx for GPX", "FILE", required: true);
+        var export = new Command("export", "a route's outdoor parts (those with geographic coordinates) as GeoJSON or GPX") { book, route, outPath };
+        export.SetAction(r => ToolArgs.Guard(stderr, () =>
+        {
+            var o = r.GetValue(outPath)!;
+            int parts = RouteExport.Export(RouteExport.LoadBook(r.GetValue(book)!), r.GetValue(route), o);
+            stdout.WriteLine("exported " + parts + " outdoor part(s) → " + o);
+            return Program.Ok;
+        }));
+        var routeCmd = new Command("route", "saved routes") { export };
+        CommandLines.NeedsSubcommand(routeCmd, "velto route", stderr);
+        return routeCmd;
     }
 }

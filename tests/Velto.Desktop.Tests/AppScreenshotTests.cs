@@ -75,11 +75,11 @@ public class AppScreenshotTests
         var args = new List<string> { "--fresh", "--size", $"{w}x{h}", "--screenshot", png };
         if (settings)
         {
-            // The tap, then a wait until the scenario's own start notice has faded, taken before
-            // the closing notice appears.
+            // The tap, then a wait until the scenario's own start notice has faded; with no --frames
+            // the screenshot is taken when the scenario ends (its closing notice sits above the card).
             var json = Path.Combine(dir, "settings.json");
-            File.WriteAllText(json, """{ "name": "settings", "steps": [ { "wait": 1.0 }, { "tap": "⚙  Settings" }, { "wait": 6.0 } ] }""");
-            args.AddRange(["--scenario", json, "--frames", "200"]);
+            File.WriteAllText(json, """{ "name": "settings", "steps": [ { "wait": 1.0 }, { "tap": "⚙  Settings" }, { "wait": 5.0 } ] }""");
+            args.AddRange(["--scenario", json]);
         }
         else args.AddRange(["--frames", "45"]);
         var (code, output) = WindowRun.Run(120_000, [.. args]);
@@ -106,9 +106,9 @@ public class AppScreenshotTests
             // settings values, over the row's faint white).
             var below = settings && p.Label != "Done" ? Over(new Color(1, 1, 1, 0.06f), surface) : surface;
             // The display's pointer rests at its centre, and the window shows hover: the pill under
-            // it has the highlighted tint (the graphic's colour times the tint moved 12 % to white).
+            // it has the highlighted colour (its own colour moved 12 % to white: lighter, never darker).
             var want = Over(p.Tint, below);
-            var hover = Over(p.Tint * Lighter(p.Tint), below);
+            var hover = Over(Lighter(p.Tint), below);
             float sx = r.x + r.width * 0.09f, sy = r.center.Y;
             var got = At(sx, sy);
             Assert.True(Math.Min(WindowRun.Distance(got, want), WindowRun.Distance(got, hover)) <= 7,

@@ -85,7 +85,7 @@ public sealed class BundleToolTests : IDisposable
         using var stop = new CancellationTokenSource();
         var certDir = Path.Combine(dir, "certs");
         int serveCode = -1;
-        var serving = new Thread(() => serveCode = BundleCommand.Run(["serve", site, "--port", "0", "--cert-dir", certDir], output, TextWriter.Null, stop.Token));
+        var serving = new Thread(() => serveCode = BundleCommand.Serve(site, 0, certDir, 0, output, stop.Token));
         serving.Start();
         try
         {

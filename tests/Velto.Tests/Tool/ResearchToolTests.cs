@@ -84,7 +84,7 @@ public sealed class ResearchToolTests : IDisposable
         Assert.Equal("", e.ToString());
 
         var png = Path.Combine(dir, "run.png");
-        Assert.Equal(0, global::Velto.Tool.Program.Run(["research", "plot", run, "--out", png, "--size", "800x900"], o, e));
+        Assert.Equal(0, global::Velto.Tool.Program.Run(["research", "plot", run, "--out", png, "--width", "800", "--height", "900"], o, e));
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal((800, 900), (img.Width, img.Height));
         int Count((byte r, byte g, byte b) c, int rows)
