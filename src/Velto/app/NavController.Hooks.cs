@@ -159,8 +159,8 @@ public partial class NavController
     partial void NavDisorientation();
     /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
     partial void NavDistancesAndBeacon();
-    /// <summary>17. Research sample row.</summary>
-    partial void NavResearchSample();
+    /// <summary>17. Research sample row (research/NavController.Research.cs).</summary>
+    private partial void NavResearchSample();
     /// <summary>17. Hesitation detector.</summary>
     partial void NavHesitation();
     /// <summary>17. Arrive prompt and arrival.</summary>

@@ -222,6 +222,17 @@ public partial class NavController
     // ----- Sample row -----
 
     /// <summary>
+    /// Step 17 of the navigation tick. Until the position sources hand over their selection and
+    /// bridged position, the row carries the camera position in the route frame as both.
+    /// </summary>
+    private partial void NavResearchSample()
+    {
+        if (!ResearchLogger.WantsSample) return;
+        var p = origin != null ? origin.InverseTransformPoint(camFused) : camFused;
+        ResearchSample(SegIdxAt(SegsOf(activeRoute), navIdx), navSegOutdoorUi, FusionCore.Source.None, "", false, 0, 0, p, p);
+    }
+
+    /// <summary>
     /// One sample row of the navigation tick, at most ten a second and only while a run is open
     /// (nothing is built otherwise). The arguments are the tick's own values this frame; what
     /// the navigation concerns keep (guide point, cues, selector, bridge) they add through
