@@ -41,6 +41,8 @@ public class AppScreenshotTests
             VeltoApp.Install(p);
         }, new HeadlessOptions { Width = w, Height = h });
         host.Step(10);
+        // Start-up asks where the user is; Skip leads to the home screen.
+        host.Tap("Skip");
         if (settings) host.Tap("⚙  Settings");
         host.Step(3);
         var cardEl = host.VisibleGraphics<UiImage>().Single(g => g.Element.Name == "Card").Element;
@@ -78,10 +80,16 @@ public class AppScreenshotTests
             // The tap, then a wait until the scenario's own start notice has faded; with no --frames
             // the screenshot is taken when the scenario ends (its closing notice sits above the card).
             var json = Path.Combine(dir, "settings.json");
-            File.WriteAllText(json, """{ "name": "settings", "steps": [ { "wait": 1.0 }, { "tap": "⚙  Settings" }, { "wait": 5.0 } ] }""");
+            File.WriteAllText(json, """{ "name": "settings", "steps": [ { "wait": 1.0 }, { "tap": "Skip" }, { "tap": "⚙  Settings" }, { "wait": 5.0 } ] }""");
             args.AddRange(["--scenario", json]);
         }
-        else args.AddRange(["--frames", "45"]);
+        else
+        {
+            // Start-up asks where the user is first; Skip leads to the home screen.
+            var json = Path.Combine(dir, "home.json");
+            File.WriteAllText(json, """{ "name": "home", "steps": [ { "wait": 0.5 }, { "tap": "Skip" }, { "wait": 5.0 } ] }""");
+            args.AddRange(["--scenario", json]);
+        }
         var (code, output) = WindowRun.Run(120_000, [.. args]);
         Assert.True(code == 0 && File.Exists(png), $"exit {code}:\n{output}");
         var img = WindowRun.LoadPng(png);

@@ -16,6 +16,8 @@ public class SmallScreenTests
     private static AppRig At(int w, int h)
     {
         var app = new AppRig();
+        // Start-up asks where the user is; Skip leads to the home screen.
+        app.host.Tap("Skip");
         app.host.Platform.Screen.Resize(w, h);
         app.host.Step(2);
         return app;
@@ -75,6 +77,7 @@ public class SmallScreenTests
     public void A_tap_on_a_settings_value_that_two_rows_show_fails_naming_both_rows_buttons()
     {
         using var app = new AppRig();
+        app.host.Tap("Skip");
         app.host.Tap("⚙  Settings");
         var ex = Assert.Throws<Velto.Engine.Host.HeadlessException>(() => app.host.Tap("On"));
         Assert.Contains("\"On\" is ambiguous", ex.Message, StringComparison.Ordinal);
@@ -100,6 +103,7 @@ public class SmallScreenTests
     public void Each_settings_row_button_is_named_after_its_row(string name, string rowLabel)
     {
         using var app = new AppRig();
+        app.host.Tap("Skip");
         app.host.Tap("⚙  Settings");
         var b = app.host.FindButton(name);
         var row = b.Element.Parent!;
