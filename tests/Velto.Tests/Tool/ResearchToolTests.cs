@@ -35,6 +35,8 @@ public sealed class ResearchToolTests : IDisposable
         var c = rig.ctl;
         c.SetResearchMode(mode);
         c.researchSite = site;
+        // Start-up asks where the user is; the research panel does not need to know.
+        if (rig.host.HasButton("Skip")) rig.Tap("Skip");
         rig.Tap("⚙  Settings");
         rig.TapButtonOf(c.researchModeTxt!);
         rig.Tap("➜   ▶  Start run");

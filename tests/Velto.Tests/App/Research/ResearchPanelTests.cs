@@ -14,6 +14,8 @@ public class ResearchPanelTests
     private static AppRig OpenPanel()
     {
         var rig = new AppRig(options: new HeadlessOptions { StartUtc = Start });
+        // Start-up asks where the user is; the research panel does not need to know.
+        if (rig.host.HasButton("Skip")) rig.Tap("Skip");
         rig.Tap("⚙  Settings");
         rig.TapButtonOf(rig.ctl.researchModeTxt!);
         return rig;
