@@ -32,6 +32,14 @@ public partial class NavController
     /// <summary>After a position fix: restarts the progress block, arrival stall, advance allowance, off-route memory, position filter and mini-map trail.</summary>
     private partial void ResetNavTracking();
 
+    // Research runs (research/NavController.Research.cs).
+    /// <summary>The research panel, opened from the settings screen; each row action re-opens it.</summary>
+    private partial void OpenResearchPanel();
+    /// <summary>Shows the "GT" and "CP" buttons exactly while a run is open and the screen is navigating.</summary>
+    private partial void ResearchButtonsTick();
+    /// <summary>One "checkpoint" event; the "CP" button raises checkpointCounter first.</summary>
+    internal partial void LogCheckpoint();
+
     // Locating and heading (localisation/NavController.Locate.cs, .Aim.cs, .HeadState.cs).
     /// <summary>The locate progress card, built after the scan screen.</summary>
     private partial void BuildLocateCard();
@@ -96,7 +104,6 @@ public partial class NavController
 
     // Each frame (NavController.Update, in this order).
     // The navigation tick's steps are listed below with NavTick.
-    partial void ResearchButtonsTick();
     /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
     private partial void SizeMiniMap(float side);
     /// <summary>Trail texture scrolling, beacon pulse and other per-frame animation.</summary>
@@ -104,7 +111,6 @@ public partial class NavController
 
     // Actions reached from the shell and the screens.
     partial void OpenRoutes();
-    partial void OpenResearchPanel();
     internal partial void StopNav();
     partial void PauseNav();
     partial void ResumeTrip();
@@ -125,6 +131,12 @@ public partial class NavController
     /// <summary>Speaks the name of the place the user is at.</summary>
     internal partial void SayHere(string name);
 
+    // Research values owned by the navigation concerns.
+    /// <summary>Adds what the navigation keeps to a research sample or checkpoint: GPS accuracy and confidences,
+    /// guide point, cue visibility, remaining distances, selector margin and dwell, bridge, off-route, disorientation.</summary>
+    partial void FillNavSampleInputs(ref ResearchSampleRow.Inputs x);
+    /// <summary>The continuity bridge takes the mode of the research configuration just chosen.</summary>
+    partial void ApplyResearchBridgeMode();
 
 
     // Resume while navigating.
@@ -178,8 +190,8 @@ public partial class NavController
     partial void NavDisorientation();
     /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
     private partial void NavDistancesAndBeacon();
-    /// <summary>17. Research sample row.</summary>
-    partial void NavResearchSample();
+    /// <summary>17. Research sample row (research/NavController.Research.cs).</summary>
+    private partial void NavResearchSample();
     /// <summary>17. Hesitation detector.</summary>
     partial void NavHesitation();
     /// <summary>17. Arrive prompt and arrival.</summary>
@@ -188,8 +200,6 @@ public partial class NavController
     // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
     /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>
     partial void Recenter();
-    /// <summary>Research checkpoint row.</summary>
-    partial void LogCheckpoint();
     /// <summary>Floor arrows: forward (position, direction) and turn (position, incoming direction, side), world frame.</summary>
     partial void UpdateBoldArrows(bool showFwd, System.Numerics.Vector3 fwdPos, System.Numerics.Vector3 fwdDir, bool showTurn,
         System.Numerics.Vector3 turnPos, System.Numerics.Vector3 turnInDir, bool turnRight);

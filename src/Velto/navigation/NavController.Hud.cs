@@ -14,13 +14,10 @@ public partial class NavController
     public UiImage? turnArrow;
     public UiText? turnInstr, turnSub, progTxt;
     public UiImage? progFill;
-    public UiButton? researchGtBtn, researchCpBtn;
     public UiElement? miniPanelRt, recMiniPanel;
     public UiRawImage? miniImg;
     public Texture2D? miniTex;
     public Color32[]? miniBuf;
-    /// <summary>Research checkpoints of the current run.</summary>
-    public int checkpointCounter = 0;
     /// <summary>Side of the mini-map texture, pixels.</summary>
     public const int MINI = 224;
 
@@ -101,23 +98,7 @@ public partial class NavController
         MiniFrame(rp.Element, "RecMiniLbl", "Path so far · not compass", "RecMini");
         recMiniPanel.SetActive(false);
 
-        researchGtBtn = TextButton(root, "GT", Amber, () =>
-        {
-            ResearchLogger.Event("gt_mark", "label", "transition");
-            Haptic();
-            Toast("GT mark logged");
-        }, 30, "RGt");
-        Place(researchGtBtn.Element, new(0, 0.5f), new(18, 96), new(98, 90));
-        researchGtBtn.Element.SetActive(false);
-        researchCpBtn = TextButton(root, "CP", Teal, () =>
-        {
-            checkpointCounter++;
-            LogCheckpoint();
-            Haptic();
-            Toast("Checkpoint " + Fmt.I(checkpointCounter));
-        }, 30, "RCp");
-        Place(researchCpBtn.Element, new(1, 0.5f), new(-18, 96), new(98, 90));
-        researchCpBtn.Element.SetActive(false);
+        BuildResearchButtons(root);
 
         root.SetActive(false);
         watchedUi.Add(root);

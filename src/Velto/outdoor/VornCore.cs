@@ -35,6 +35,13 @@ public static class VornCore
         north = (lat - lat0) * EarthNorthM;
     }
 
+    /// <summary>The inverse of <see cref="ToEnu"/>: latitude and longitude (degrees) of east/north metres around (lat0, lon0).</summary>
+    public static void FromEnu(double east, double north, double lat0, double lon0, out double lat, out double lon)
+    {
+        lat = lat0 + north / EarthNorthM;
+        lon = lon0 + east / (Math.Cos(lat0 * Math.PI / 180.0) * EarthEastM);
+    }
+
     /// <summary>The whole pipeline: one smoothed (east, north) per fix, and each fix's confidence.</summary>
     public static double[][] Smooth(double[] t, double[] lat, double[] lon, double[] acc, double lat0, double lon0, out double[] conf) =>
         Smooth(t, lat, lon, acc, lat0, lon0, out conf, out _);
