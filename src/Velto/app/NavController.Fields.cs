@@ -72,6 +72,13 @@ public partial class NavController
     /// <summary>Index in points of the current leg's target; with targetName, written only by the leg start.</summary>
     public int targetIdx = 0;
     public string targetName = "";
+    /// <summary>Filtered position of the user in the route frame, m. Written by the navigation tick's position filter.</summary>
+    public Vector3 navPosF = Vector3.Zero;
+    /// <summary>Closest path point to the user, and whether the display may snap to it. Written by the navigation tick's off-route step.</summary>
+    public Vector3 navDispPosR = Vector3.Zero;
+    public bool navDispSnap = false;
+    /// <summary>Straight distance to the target point, m; −1 when unknown. Written by the navigation tick's distances step.</summary>
+    public float navDestDistM = -1f;
     /// <summary>The navigation is on an outdoor segment. Written by the navigation tick.</summary>
     public bool navSegOutdoorUi = false;
     /// <summary>Guidance is held. Written by pause and resume.</summary>

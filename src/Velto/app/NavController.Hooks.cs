@@ -28,6 +28,28 @@ public partial class NavController
     /// <summary>Rebuilds the list of known place nodes after any change of the routes.</summary>
     internal partial void BuildGraph();
 
+    // AR guidance visuals (visuals/NavController.Trail.cs, .Beacon.cs, .FloorArrows.cs, .MiniMap.cs).
+    /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
+    private partial void BuildLegVisuals();
+    /// <summary>Shows, reduces or hides the AR cues by headState; force re-applies an unchanged state.</summary>
+    private partial void ApplyHeadStateToAr(bool force);
+    /// <summary>Each frame: trail texture scrolling, marker and beacon pulse, label facing, hiding floor arrows outside navigation.</summary>
+    private partial void Animate();
+    /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
+    private partial void SizeMiniMap(float side);
+    /// <summary>Each frame after the recording tick: the recording mini-map panel, shown and redrawn while recording.</summary>
+    private partial void RecordingMiniMapTick(bool recording);
+    /// <summary>Navigation tick 6: the start arrow's pulse and its removal once passed.</summary>
+    private partial void NavStartArrow();
+    /// <summary>Navigation tick 14: heading-state styling of the cues, without force.</summary>
+    private partial void NavHeadStyling();
+    /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position.</summary>
+    private partial void NavMiniMap();
+    // Called by the guidance: BuildTrail, BuildMarkers, BuildMarkLabels, BuildBeacon, BuildStartArrow
+    // (leg start), PruneMarkers (tick 9, after the advance), UpdateStartSector (tick 11),
+    // UpdateBoldArrows (tick 13), SmoothBeacon (tick 16), ClearLegVisuals (StopNav),
+    // DrawMiniMap / DrawMiniMapRec, BuildMiniMapPanels(hud root) (the HUD build).
+
     // ----- Placeholders: concerns not yet built -----
 
     // Start-up.
@@ -50,10 +72,6 @@ public partial class NavController
     // The navigation tick's steps are listed below with NavTick.
     partial void ResearchButtonsTick();
     partial void AimButtonTick();
-    /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
-    partial void SizeMiniMap(float side);
-    /// <summary>Trail texture scrolling, beacon pulse and other per-frame animation.</summary>
-    partial void Animate();
     /// <summary>Visibility of screen elements owned by other concerns (navigation HUD, floor reticle).</summary>
     partial void ApplyScreenVisibility(S s);
 
@@ -84,10 +102,6 @@ public partial class NavController
     // Legs and their cues (navigation, visuals, outdoor guidance).
     /// <summary>Starts a leg toward point idx named name, beginning at point startFrom.</summary>
     partial void StartLeg(int idx, string name, int startFrom);
-    /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
-    partial void BuildLegVisuals();
-    /// <summary>Shows, reduces or hides the AR cues by headState; force re-applies an unchanged state.</summary>
-    partial void ApplyHeadStateToAr(bool force);
     /// <summary>Speaks the phrase with this key (and argument, "" for none) in the interface language and logs it.</summary>
     partial void Say(string key, string arg);
     /// <summary>Speaks the name of the place the user is at.</summary>
@@ -112,8 +126,6 @@ public partial class NavController
     partial void NavShowWaiting();
     /// <summary>5. Position and heading filters, recent-position push, walked distance, outdoor course.</summary>
     partial void NavFilterPosition();
-    /// <summary>6. The start arrow's pulse and its removal once passed.</summary>
-    partial void NavStartArrow();
     /// <summary>7. The progress match along the route window.</summary>
     partial void NavProgressMatch();
     /// <summary>8. Off-route state with its thresholds, the display position.</summary>
@@ -134,17 +146,13 @@ public partial class NavController
     partial void NavRemaining();
     /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>
     partial void NavInstructions();
-    /// <summary>14. Heading-state styling of the cues, without force.</summary>
-    partial void NavHeadStyling();
     /// <summary>14. Voice guidance and milestones.</summary>
     partial void NavVoice();
     /// <summary>15. Progress bar and text.</summary>
     partial void NavProgressBar();
-    /// <summary>15. Mini-map every 0.1 s at the display position.</summary>
-    partial void NavMiniMap();
     /// <summary>15. Disorientation detector.</summary>
     partial void NavDisorientation();
-    /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
+    /// <summary>16. Remaining and straight distances (the beacon smoothing follows it, see SmoothBeacon).</summary>
     partial void NavDistancesAndBeacon();
     /// <summary>17. Research sample row.</summary>
     partial void NavResearchSample();
