@@ -30,15 +30,15 @@ public partial class NavController
 
     // AR guidance visuals (visuals/NavController.Trail.cs, .Beacon.cs, .FloorArrows.cs, .MiniMap.cs).
     /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
-    private partial void BuildLegVisuals();
+    internal partial void BuildLegVisuals();
     /// <summary>Shows, reduces or hides the AR cues by headState; force re-applies an unchanged state.</summary>
-    private partial void ApplyHeadStateToAr(bool force);
+    internal partial void ApplyHeadStateToAr(bool force);
     /// <summary>Each frame: trail texture scrolling, marker and beacon pulse, label facing, hiding floor arrows outside navigation.</summary>
     private partial void Animate();
     /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
     private partial void SizeMiniMap(float side);
     /// <summary>Each frame after the recording tick: the recording mini-map panel, shown and redrawn while recording.</summary>
-    private partial void RecordingMiniMapTick(bool recording);
+    internal partial void RecordingMiniMapTick(bool recording);
     /// <summary>Navigation tick 6: the start arrow's pulse and its removal once passed.</summary>
     private partial void NavStartArrow();
     /// <summary>Navigation tick 14: heading-state styling of the cues, without force.</summary>

@@ -117,7 +117,7 @@ public partial class NavController
     }
 
     /// <summary>Each frame: the recording panel shows with an empty track while recording and is redrawn every 0.25 s; hidden otherwise.</summary>
-    private partial void RecordingMiniMapTick(bool recording)
+    internal partial void RecordingMiniMapTick(bool recording)
     {
         if (recMiniPanel == null) return;
         if (!recording)

@@ -162,7 +162,7 @@ public partial class NavController
 
     // ----- The leg's cues as a whole -----
 
-    private partial void BuildLegVisuals()
+    internal partial void BuildLegVisuals()
     {
         BuildTrail(targetIdx);
         BuildMarkers(targetIdx);
