@@ -30,9 +30,9 @@ public partial class NavController
 
     // AR guidance visuals (visuals/NavController.Trail.cs, .Beacon.cs, .FloorArrows.cs, .MiniMap.cs).
     /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
-    internal partial void BuildLegVisuals();
+    public partial void BuildLegVisuals();
     /// <summary>Shows, reduces or hides the AR cues by headState; force re-applies an unchanged state.</summary>
-    internal partial void ApplyHeadStateToAr(bool force);
+    public partial void ApplyHeadStateToAr(bool force);
     /// <summary>Each frame: trail texture scrolling, marker and beacon pulse, label facing, hiding floor arrows outside navigation.</summary>
     private partial void Animate();
     /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>

@@ -28,7 +28,7 @@ public partial class NavController
     /// <summary>The start arrow goes once the user is this far from it (m, 3D).</summary>
     public const float START_ARROW_LEAVE_M = 3f;
 
-    internal partial void ApplyHeadStateToAr(bool force)
+    public partial void ApplyHeadStateToAr(bool force)
     {
         int k = navSegOutdoorUi ? 1 : 0;
         if ((int)headState != arHeadApplied || k != arSegKindApplied)

@@ -53,25 +53,29 @@ public partial class NavController
         var nav = Img("MiniPanel", hudRoot, frame);
         Place(nav.Element, new(1, 1), new(-28, -250), new(300, 300));
         miniPanelRt = nav.Element;
-        var lbl = Label("MiniLbl", nav.Element, 20, FontStyle.Bold, TextAnchor.UpperLeft, caption);
-        Place(lbl.Element, new(0, 1), new(16, -8), new(268, 32));
-        lbl.Text = "Route view · not compass";
         miniImg = NewRect("Mini", nav.Element).Add<UiRawImage>();
         Stretch(miniImg.Element, 14, 14);
         miniImg.Texture = miniTex;
         miniImg.RaycastTarget = false;
+        // The caption overlaps the image's top band, so it is drawn after it to stay readable.
+        var lbl = Label("MiniLbl", nav.Element, 20, FontStyle.Bold, TextAnchor.UpperLeft, caption);
+        Place(lbl.Element, new(0, 1), new(16, -8), new(268, 32));
+        lbl.Text = "Route view · not compass";
+        // One line: wrapped, the second half of the caption would fall outside its band.
+        lbl.HorizontalOverflow = HorizontalOverflow.Overflow;
 
         if (safe == null) return;
         var rec = Img("RecMiniPanel", safe, frame);
         Place(rec.Element, new(1, 1), new(-28, -540), new(300, 300));
         recMiniPanel = rec.Element;
-        var rl = Label("RecMiniLbl", rec.Element, 20, FontStyle.Bold, TextAnchor.UpperLeft, caption);
-        Place(rl.Element, new(0, 1), new(16, -8), new(268, 32));
-        rl.Text = "Path so far · not compass";
         var ri = NewRect("RecMini", rec.Element).Add<UiRawImage>();
         Stretch(ri.Element, 14, 14);
         ri.Texture = miniTex;
         ri.RaycastTarget = false;
+        var rl = Label("RecMiniLbl", rec.Element, 20, FontStyle.Bold, TextAnchor.UpperLeft, caption);
+        Place(rl.Element, new(0, 1), new(16, -8), new(268, 32));
+        rl.Text = "Path so far · not compass";
+        rl.HorizontalOverflow = HorizontalOverflow.Overflow;
         rec.Element.SetActive(false);
     }
 

@@ -162,7 +162,7 @@ public partial class NavController
 
     // ----- The leg's cues as a whole -----
 
-    internal partial void BuildLegVisuals()
+    public partial void BuildLegVisuals()
     {
         BuildTrail(targetIdx);
         BuildMarkers(targetIdx);

@@ -376,6 +376,14 @@ public class GuidanceVisualsFlowTests
 
     // ----- Mini-map -----
 
+    /// <summary>Stands in for the navigation HUD's root: the safe area, stretched.</summary>
+    private static Velto.Engine.Ui.UiElement Hud(NavController c)
+    {
+        var r = c.NewRect("NavHud", c.safe!);
+        NavController.Stretch(r, 0, 0);
+        return r;
+    }
+
     private static (int x, int y)? Find(Color32[] buf, Color32 c, bool highest)
     {
         int M = MiniMapCanvas.MINI;
@@ -392,7 +400,7 @@ public class GuidanceVisualsFlowTests
     {
         using var rig = Leg(HeadState.Validated);
         var c = rig.ctl;
-        c.BuildMiniMapPanels(c.NewRect("NavHud", c.safe!));
+        c.BuildMiniMapPanels(Hud(c));
         int v0 = c.miniTex!.Version;
         c.navIdx = 3;
         c.DrawMiniMap(c.points[3]);
@@ -438,10 +446,16 @@ public class GuidanceVisualsFlowTests
     {
         using var rig = Leg(HeadState.Provisional);
         var c = rig.ctl;
-        c.BuildMiniMapPanels(c.NewRect("NavHud", c.safe!));
+        c.BuildMiniMapPanels(Hud(c));
         rig.Step(2);
         Assert.True(rig.Shows("Route view · not compass"));
         Assert.Same(c.miniTex, c.miniImg!.Texture);
+        // The caption lies over the image's top band, drawn after it.
+        var cap = c.miniPanelRt!.FindChild("MiniLbl")!;
+        Assert.True(cap.SiblingIndex > c.miniImg.Element.SiblingIndex);
+        Assert.True(cap.WorldRect.Intersect(c.miniImg.Element.WorldRect).height > 0);
+        // Top right of the screen.
+        Assert.True(c.miniPanelRt.WorldRect.xMax > c.safe!.WorldRect.xMax - 40 && c.miniPanelRt.WorldRect.yMax > c.safe.WorldRect.yMax - 300);
         Assert.Equal(new Vector2(440, 440), c.miniPanelRt!.SizeDelta);
         c.headState = HeadState.Validated;
         rig.Step();
@@ -455,7 +469,7 @@ public class GuidanceVisualsFlowTests
     {
         using var rig = Leg(HeadState.Unknown, build: false);
         var c = rig.ctl;
-        c.BuildMiniMapPanels(c.NewRect("NavHud", c.safe!));
+        c.BuildMiniMapPanels(Hud(c));
         c.origin = null;
         c.Go(S.Recording);
         rig.Step();

@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Velto.Desktop.Host;
+using Velto.Engine.Scene;
+
+namespace Velto.Desktop.Tests;
+
+/// <summary>
+/// The window child for the guidance pictures: the real application in the window on an L-shaped
+/// corridor, given a leg as the leg start leaves it (route points along the true corridor carried
+/// into the AR frame, the route frame placed, the heading state), then walked to the corner. Each
+/// picture is saved with a description of where the route truly is in it.
+/// </summary>
+public static class LegWindow
+{
+    public const string Command = "leg-window";
+
+    /// <summary>An L: 20 m east along a 3 m corridor, then north up a second one from x 17..20.</summary>
+    public const string WorldJson = """
+        { "name": "L corridor", "origin": { "lat": 24.7, "lon": 46.6 },
+          "indoor": { "gps": "indoors", "light": 0.9, "features": 0.9 },
+          "spawn": { "at": [1, 0], "yaw": 90 },
+          "buildings": [ { "name": "L", "footprint": [[-1, -3], [22, -3], [22, 22], [-1, 22]], "storeys": [
+            { "level": 0,
+              "floor": [ [[0, -1.5], [20, -1.5], [20, 1.5], [0, 1.5]], [[17, 1.5], [20, 1.5], [20, 20], [17, 20]] ],
+              "walls": [ { "from": [0, -1.5], "to": [20, -1.5] }, { "from": [0, 1.5], "to": [17, 1.5] },
+                         { "from": [0, -1.5], "to": [0, 1.5] }, { "from": [20, -1.5], "to": [20, 20] },
+                         { "from": [17, 1.5], "to": [17, 20] }, { "from": [17, 20], "to": [20, 20] } ] } ] } ] }
+        """;
+
+    public static readonly Vector3 Start = new(1, 0, 0), Corner = new(18.5f, 0, 0), End = new(18.5f, 0, 18);
+    public static readonly Vector3 LabelStop = new(18.5f, 0, 4);
+    public const string LabelText = "Lab 12";
+
+    /// <summary>The route's true floor points, one a metre (the corner and the stop exactly on it).</summary>
+    public static List<Vector3> TrueRoute()
+    {
+        var p = new List<Vector3>();
+        for (float x = Start.X; x < Corner.X - 0.01f; x += 1f) p.Add(new Vector3(x, 0, 0));
+        p.Add(Corner);
+        for (float z = 1; z <= End.Z + 0.01f; z += 1f) p.Add(new Vector3(Corner.X, 0, z));
+        return p;
+    }
+
+    /// <summary>args: world file, output folder, width, height, "validated" or "unknown".</summary>
+    public static int Run(string[] args)
+    {
+        string worldPath = args[0], outDir = args[1];
+        int w = int.Parse(args[2], CultureInfo.InvariantCulture), h = int.Parse(args[3], CultureInfo.InvariantCulture);
+        bool validated = args[4] == "validated";
+        Directory.CreateDirectory(outDir);
+        var opt = new Options { Fresh = true, World = worldPath, Width = w, Height = h, Seed = 3, SeedGiven = true, Screenshot = Path.Combine(outDir, "unused.png") };
+        using var host = new DesktopHost(opt);
+        VeltoApp.Install(host.Platform);
+        host.Open();
+        var world = (SimDesktopWorld)host.World;
+        var sim = world.Handset;
+        sim.Walker.SetPitch(18f);
+        NavController? ctl = null;
+        for (int i = 0; i < 600 && (ctl == null || !ctl.startupDone || !sim.ArSession.IsTracking); i++)
+        {
+            host.Frame();
+            ctl ??= host.Platform.Scene.FindComponent<NavController>();
+        }
+        if (ctl == null || !sim.ArSession.IsTracking) return Fail($"the application did not start tracking (controller {ctl != null}, AR {sim.ArSession.State} {sim.ArSession.NotTrackingReason})");
+        host.Platform.BindToThread();
+
+        // The leg, as the leg start leaves it: the route carried into the AR frame where the user stands.
+        var truth = TrueRoute();
+        var o = sim.ArSession.TrueToAr(truth[0]);
+        var origin = host.Platform.Scene.Create("RouteOrigin").Transform;
+        // Turned as the AR frame is turned against the truth, so the route frame's +z is north.
+        origin.SetPositionAndRotation(o, Rotations.Yaw(sim.ArSession.FrameYaw + sim.ArSession.YawError));
+        ctl.origin = origin;
+        ctl.points = truth.Select(p => origin.InverseTransformPoint(sim.ArSession.TrueToAr(p)) + new Vector3(0, NavController.PHONE_H, 0)).ToList();
+        int labelIdx = truth.FindIndex(p => Vector3.Distance(p, LabelStop) < 0.01f);
+        ctl.activeRoute = new RouteDef
+        {
+            name = "L walk",
+            pts = ctl.points.ToArray(),
+            stops = [new StopData { name = LabelText, idx = labelIdx }, new StopData { name = "Office", idx = truth.Count - 1 }],
+        };
+        ctl.targetIdx = truth.Count - 1;
+        ctl.targetName = "Office";
+        ctl.navIdx = 0;
+        ctl.headState = validated ? HeadState.Validated : HeadState.Unknown;
+        ctl.Go(S.Navigating);
+        // The navigation HUD's place for the mini-map.
+        var hud = ctl.NewRect("NavHud", ctl.safe!);
+        NavController.Stretch(hud, 0, 0);
+        ctl.BuildMiniMapPanels(hud);
+        ctl.BuildLegVisuals();
+        ctl.BuildStartArrow(0);
+        ctl.ApplyHeadStateToAr(true);
+
+        float miniNext = 0;
+        void Step(int n = 1)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                // Stands in for the navigation tick: progress by the nearest point, the mini-map ten times a second.
+                ctl.navIdx = Math.Max(ctl.navIdx, ctl.NearestPointIdx());
+                ctl.PruneMarkers();
+                if (host.Platform.Clock.Time >= miniNext)
+                {
+                    miniNext = host.Platform.Clock.Time + NavController.MINI_NAV_PERIOD;
+                    ctl.DrawMiniMap(origin.InverseTransformPoint(host.Platform.ArCamera!.Transform.Position));
+                }
+                host.Frame();
+            }
+        }
+
+        void Shot(string name)
+        {
+            host.RequestScreenshot(Path.Combine(outDir, name + ".png"));
+            Step();
+            var eye = world.TruePosition;
+            var rot = world.TrueRotation;
+            float fov = world.FieldOfView;
+            float f = 0.5f * h / MathF.Tan(fov * MathF.PI / 360f);
+            float[]? Project(Vector3 p)
+            {
+                var l = Vector3.Transform(p - eye, Quaternion.Inverse(rot));
+                if (l.Z < 0.3f) return null;
+                return [w / 2f + f * l.X / l.Z, h - (h / 2f + f * l.Y / l.Z), l.Z];
+            }
+            var cam = host.Platform.ArCamera!;
+            var lab = ctl.markLabels.Count > 0 ? cam.WorldToScreenPoint(ctl.markLabels[0].Transform.Position) : new Vector3(-1, -1, -1);
+            float k = ctl.miniImg!.Element.Canvas.Scale;
+            var r = ctl.miniImg.Element.WorldRect;
+            var d = new Dictionary<string, object?>
+            {
+                ["route"] = truth.Select(p => Project(p)).ToList(),
+                ["routeDist"] = truth.Select(p => Vector3.Distance(p, new Vector3(eye.X, 0, eye.Z))).ToList(),
+                ["beacon"] = Project(End + new Vector3(0, 0.9f, 0)),
+                ["label"] = lab.Z > 0 ? new[] { lab.X, h - lab.Y, lab.Z } : null,
+                ["mini"] = new[] { r.x * k, h - r.yMax * k, r.width * k, r.height * k },
+                ["eye"] = new[] { eye.X, eye.Y, eye.Z },
+            };
+            File.WriteAllText(Path.Combine(outDir, name + ".json"), JsonSerializer.Serialize(d));
+        }
+
+        Step(15);
+        Shot(validated ? "ahead" : "unknown");
+        if (!validated) return 0;
+
+        // Walk to the corner and look up the second corridor.
+        sim.Walker.WalkTo(new Vector3(17.6f, 0, 0));
+        for (int i = 0; i < 1500 && sim.Walker.Busy; i++) Step();
+        sim.Walker.TurnTo(0f);
+        for (int i = 0; i < 300 && sim.Walker.Busy; i++) Step();
+        if (sim.Walker.Busy) return Fail("the walk to the corner did not finish");
+        Step(15);
+        Shot("corner");
+        return 0;
+    }
+
+    private static int Fail(string why)
+    {
+        Console.Error.WriteLine("leg-window: " + why);
+        return 1;
+    }
+}
