@@ -30,7 +30,7 @@ public static class LegWindow
         """;
 
     public static readonly Vector3 Start = new(1, 0, 0), Corner = new(18.5f, 0, 0), End = new(18.5f, 0, 18);
-    public static readonly Vector3 LabelStop = new(18.5f, 0, 4);
+    public static readonly Vector3 LabelStop = new(18.5f, 0, 6);
     public const string LabelText = "Lab 12";
 
     /// <summary>The route's true floor points, one a metre (the corner and the stop exactly on it).</summary>
@@ -149,10 +149,20 @@ public static class LegWindow
         sim.Walker.WalkTo(new Vector3(17.6f, 0, 0));
         for (int i = 0; i < 1500 && sim.Walker.Busy; i++) Step();
         sim.Walker.TurnTo(0f);
+        // Less downward, so the stop label floats clear of the mini-map in the top right.
+        sim.Walker.PitchTo(9f);
         for (int i = 0; i < 300 && sim.Walker.Busy; i++) Step();
         if (sim.Walker.Busy) return Fail("the walk to the corner did not finish");
         Step(15);
         Shot("corner");
+
+        // Up to a few metres before the stop, to read its label.
+        sim.Walker.WalkTo(new Vector3(18.3f, 0, 2.6f));
+        sim.Walker.TurnTo(0f);
+        sim.Walker.PitchTo(4f);
+        for (int i = 0; i < 900 && sim.Walker.Busy; i++) Step();
+        Step(15);
+        Shot("label");
         return 0;
     }
 
