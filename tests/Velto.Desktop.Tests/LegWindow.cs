@@ -12,6 +12,7 @@ namespace Velto.Desktop.Tests;
 /// into the AR frame, the route frame placed, the heading state), then walked to the corner. Each
 /// picture is saved with a description of where the route truly is in it.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public static class LegWindow
 {
     public const string Command = "leg-window";
@@ -54,70 +55,133 @@ public static class LegWindow
         using var host = new DesktopHost(opt);
         VeltoApp.Install(host.Platform);
         host.Open();
-        var world = (SimDesktopWorld)host.World;
-        var sim = world.Handset;
-        sim.Walker.SetPitch(18f);
-        NavController? ctl = null;
-        for (int i = 0; i < 600 && (ctl == null || !ctl.startupDone || !sim.ArSession.IsTracking); i++)
+        var s = Session.Begin(host, validated ? HeadState.Validated : HeadState.Unknown, out var why);
+        if (s == null) return Fail(why);
+
+        s.Step(15);
+        s.Shot(outDir, validated ? "ahead" : "unknown");
+        if (!validated) return 0;
+
+        // Walk to the corner and look up the second corridor.
+        var walker = s.Sim.Walker;
+        walker.WalkTo(new Vector3(17.6f, 0, 0));
+        walker.TurnTo(0f);
+        // Less downward, so the stop label floats clear of the mini-map in the top right.
+        walker.PitchTo(9f);
+        s.StepWhileWalking(1800);
+        if (walker.Busy) return Fail("the walk to the corner did not finish");
+        s.Step(15);
+        s.Shot(outDir, "corner");
+
+        // Up to a few metres before the stop, to read its label.
+        walker.WalkTo(new Vector3(18.3f, 0, 2.6f));
+        walker.TurnTo(0f);
+        walker.PitchTo(4f);
+        s.StepWhileWalking(900);
+        s.Step(15);
+        s.Shot(outDir, "label");
+        return 0;
+    }
+
+    /// <summary>The application in an open window with the leg given; steps frames as the navigation tick would.</summary>
+    public sealed class Session
+    {
+        public DesktopHost Host { get; private init; } = null!;
+        public NavController Ctl { get; private init; } = null!;
+        public SimDesktopWorld World { get; private init; } = null!;
+        public Velto.Sim.SimHandset Sim => World.Handset;
+        public Transform Origin { get; private init; } = null!;
+        private float miniNext;
+        /// <summary>Milliseconds of every mini-map drawing (rasterising and the buffer copy).</summary>
+        public List<double> MiniMs { get; } = new();
+
+        /// <summary>Runs the window until the application tracks, then gives it the leg; null with the reason when it does not track.</summary>
+        public static Session? Begin(DesktopHost host, HeadState head, out string why)
         {
-            host.Frame();
-            ctl ??= host.Platform.Scene.FindComponent<NavController>();
+            var world = (SimDesktopWorld)host.World;
+            var sim = world.Handset;
+            sim.Walker.SetPitch(18f);
+            NavController? ctl = null;
+            for (int i = 0; i < 600 && (ctl == null || !ctl.startupDone || !sim.ArSession.IsTracking); i++)
+            {
+                host.Frame();
+                ctl ??= host.Platform.Scene.FindComponent<NavController>();
+            }
+            if (ctl == null || !sim.ArSession.IsTracking)
+            {
+                why = $"the application did not start tracking (controller {ctl != null}, AR {sim.ArSession.State} {sim.ArSession.NotTrackingReason})";
+                return null;
+            }
+            host.Platform.BindToThread();
+
+            // The leg, as the leg start leaves it: the route carried into the AR frame where the user stands.
+            var truth = TrueRoute();
+            var o = sim.ArSession.TrueToAr(truth[0]);
+            var origin = host.Platform.Scene.Create("RouteOrigin").Transform;
+            // Turned as the AR frame is turned against the truth, so the route frame's +z is north.
+            origin.SetPositionAndRotation(o, Rotations.Yaw(sim.ArSession.FrameYaw + sim.ArSession.YawError));
+            ctl.origin = origin;
+            ctl.points = truth.Select(p => origin.InverseTransformPoint(sim.ArSession.TrueToAr(p)) + new Vector3(0, NavController.PHONE_H, 0)).ToList();
+            int labelIdx = truth.FindIndex(p => Vector3.Distance(p, LabelStop) < 0.01f);
+            ctl.activeRoute = new RouteDef
+            {
+                name = "L walk",
+                pts = ctl.points.ToArray(),
+                stops = [new StopData { name = LabelText, idx = labelIdx }, new StopData { name = "Office", idx = truth.Count - 1 }],
+            };
+            ctl.targetIdx = truth.Count - 1;
+            ctl.targetName = "Office";
+            ctl.navIdx = 0;
+            ctl.headState = head;
+            ctl.Go(S.Navigating);
+            // The navigation HUD's place for the mini-map.
+            var hud = ctl.NewRect("NavHud", ctl.safe!);
+            NavController.Stretch(hud, 0, 0);
+            ctl.BuildMiniMapPanels(hud);
+            ctl.BuildLegVisuals();
+            ctl.BuildStartArrow(0);
+            ctl.ApplyHeadStateToAr(true);
+            why = "";
+            return new Session { Host = host, Ctl = ctl, World = world, Origin = origin };
         }
-        if (ctl == null || !sim.ArSession.IsTracking) return Fail($"the application did not start tracking (controller {ctl != null}, AR {sim.ArSession.State} {sim.ArSession.NotTrackingReason})");
-        host.Platform.BindToThread();
 
-        // The leg, as the leg start leaves it: the route carried into the AR frame where the user stands.
-        var truth = TrueRoute();
-        var o = sim.ArSession.TrueToAr(truth[0]);
-        var origin = host.Platform.Scene.Create("RouteOrigin").Transform;
-        // Turned as the AR frame is turned against the truth, so the route frame's +z is north.
-        origin.SetPositionAndRotation(o, Rotations.Yaw(sim.ArSession.FrameYaw + sim.ArSession.YawError));
-        ctl.origin = origin;
-        ctl.points = truth.Select(p => origin.InverseTransformPoint(sim.ArSession.TrueToAr(p)) + new Vector3(0, NavController.PHONE_H, 0)).ToList();
-        int labelIdx = truth.FindIndex(p => Vector3.Distance(p, LabelStop) < 0.01f);
-        ctl.activeRoute = new RouteDef
+        public void Step(int n = 1)
         {
-            name = "L walk",
-            pts = ctl.points.ToArray(),
-            stops = [new StopData { name = LabelText, idx = labelIdx }, new StopData { name = "Office", idx = truth.Count - 1 }],
-        };
-        ctl.targetIdx = truth.Count - 1;
-        ctl.targetName = "Office";
-        ctl.navIdx = 0;
-        ctl.headState = validated ? HeadState.Validated : HeadState.Unknown;
-        ctl.Go(S.Navigating);
-        // The navigation HUD's place for the mini-map.
-        var hud = ctl.NewRect("NavHud", ctl.safe!);
-        NavController.Stretch(hud, 0, 0);
-        ctl.BuildMiniMapPanels(hud);
-        ctl.BuildLegVisuals();
-        ctl.BuildStartArrow(0);
-        ctl.ApplyHeadStateToAr(true);
-
-        float miniNext = 0;
-        void Step(int n = 1)
-        {
+            var ctl = Ctl;
+            var clock = Host.Platform.Clock;
             for (int i = 0; i < n; i++)
             {
-                // Stands in for the navigation tick: progress by the nearest point, the mini-map ten times a second.
+                // Stands in for the navigation tick: progress by the nearest point, the start arrow, the mini-map ten times a second.
                 ctl.navIdx = Math.Max(ctl.navIdx, ctl.NearestPointIdx());
                 ctl.PruneMarkers();
-                if (host.Platform.Clock.Time >= miniNext)
+                var camR = Origin.InverseTransformPoint(Host.Platform.ArCamera!.Transform.Position);
+                ctl.StartArrowTick(camR);
+                if (clock.Time >= miniNext)
                 {
-                    miniNext = host.Platform.Clock.Time + NavController.MINI_NAV_PERIOD;
-                    ctl.DrawMiniMap(origin.InverseTransformPoint(host.Platform.ArCamera!.Transform.Position));
+                    miniNext = clock.Time + NavController.MINI_NAV_PERIOD;
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    ctl.DrawMiniMap(camR);
+                    MiniMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
-                host.Frame();
+                Host.Frame();
             }
         }
 
-        void Shot(string name)
+        public void StepWhileWalking(int limit)
         {
+            for (int i = 0; i < limit && Sim.Walker.Busy; i++) Step();
+        }
+
+        /// <summary>Saves the next frame as name.png and, beside it, where the route truly is in it (name.json).</summary>
+        public void Shot(string outDir, string name)
+        {
+            var host = Host;
+            int w = host.Width, h = host.Height;
             host.RequestScreenshot(Path.Combine(outDir, name + ".png"));
             Step();
-            var eye = world.TruePosition;
-            var rot = world.TrueRotation;
-            float fov = world.FieldOfView;
+            var eye = World.TruePosition;
+            var rot = World.TrueRotation;
+            float fov = World.FieldOfView;
             float f = 0.5f * h / MathF.Tan(fov * MathF.PI / 360f);
             float[]? Project(Vector3 p)
             {
@@ -126,9 +190,10 @@ public static class LegWindow
                 return [w / 2f + f * l.X / l.Z, h - (h / 2f + f * l.Y / l.Z), l.Z];
             }
             var cam = host.Platform.ArCamera!;
-            var lab = ctl.markLabels.Count > 0 ? cam.WorldToScreenPoint(ctl.markLabels[0].Transform.Position) : new Vector3(-1, -1, -1);
-            float k = ctl.miniImg!.Element.Canvas.Scale;
-            var r = ctl.miniImg.Element.WorldRect;
+            var lab = Ctl.markLabels.Count > 0 ? cam.WorldToScreenPoint(Ctl.markLabels[0].Transform.Position) : new Vector3(-1, -1, -1);
+            float k = Ctl.miniImg!.Element.Canvas.Scale;
+            var r = Ctl.miniImg.Element.WorldRect;
+            var truth = TrueRoute();
             var d = new Dictionary<string, object?>
             {
                 ["route"] = truth.Select(p => Project(p)).ToList(),
@@ -140,30 +205,6 @@ public static class LegWindow
             };
             File.WriteAllText(Path.Combine(outDir, name + ".json"), JsonSerializer.Serialize(d));
         }
-
-        Step(15);
-        Shot(validated ? "ahead" : "unknown");
-        if (!validated) return 0;
-
-        // Walk to the corner and look up the second corridor.
-        sim.Walker.WalkTo(new Vector3(17.6f, 0, 0));
-        for (int i = 0; i < 1500 && sim.Walker.Busy; i++) Step();
-        sim.Walker.TurnTo(0f);
-        // Less downward, so the stop label floats clear of the mini-map in the top right.
-        sim.Walker.PitchTo(9f);
-        for (int i = 0; i < 300 && sim.Walker.Busy; i++) Step();
-        if (sim.Walker.Busy) return Fail("the walk to the corner did not finish");
-        Step(15);
-        Shot("corner");
-
-        // Up to a few metres before the stop, to read its label.
-        sim.Walker.WalkTo(new Vector3(18.3f, 0, 2.6f));
-        sim.Walker.TurnTo(0f);
-        sim.Walker.PitchTo(4f);
-        for (int i = 0; i < 900 && sim.Walker.Busy; i++) Step();
-        Step(15);
-        Shot("label");
-        return 0;
     }
 
     private static int Fail(string why)
