@@ -24,10 +24,13 @@ public class RealInputTests
         Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
         Skip.If(Tools.Which("xdotool") == null, "xdotool is not installed (scripts/setup.sh installs it)");
         var dir = WindowRun.TempDir("input");
-        var png = Path.Combine(dir, "input.png");
+        // Paced at real time (no --screenshot, which runs unpaced): the picture is taken with F12, then Ctrl+Q quits.
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velto-desktop.dll"), "--demo", "--fresh", "--frames", "170", "--screenshot", png })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "velto-desktop.dll"), "--demo", "--fresh" })
             psi.ArgumentList.Add(a);
+        // With --fresh, F12 saves into the temporary folder's velto-screenshots.
+        psi.Environment["TMPDIR"] = dir;
+        var shots = Path.Combine(dir, "velto-screenshots");
         psi.Environment["XDG_DATA_HOME"] = dir;
         psi.Environment["XDG_CONFIG_HOME"] = dir;
         psi.Environment["LP_NUM_THREADS"] = "2";
@@ -59,8 +62,25 @@ public class RealInputTests
         Tap(420, 890);
         Thread.Sleep(200);
         Xdo("type", "--delay", "60", "Room 7");
-        Assert.True(p.WaitForExit(60_000), "the window did not finish");
-        Assert.True(p.ExitCode == 0 && File.Exists(png), $"exit {p.ExitCode}:\n{err.Result}");
+        Thread.Sleep(300);
+        // Held across a few frames: the window reads key states once a frame.
+        Xdo("keydown", "F12");
+        Thread.Sleep(200);
+        Xdo("keyup", "F12");
+        string? png = null;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (png == null && !p.HasExited && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(100);
+            png = Directory.Exists(shots) ? Directory.GetFiles(shots, "*.png").FirstOrDefault() : null;
+        }
+        Assert.True(png != null, "no screenshot after F12");
+        Thread.Sleep(300); // the file is written whole within the frame that saves it
+        Xdo("keydown", "ctrl+q");
+        Thread.Sleep(200);
+        Xdo("keyup", "ctrl+q");
+        Assert.True(p.WaitForExit(60_000), "the window did not quit on Ctrl+Q");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}:\n{err.Result}");
 
         var img = WindowRun.LoadPng(png);
         var ocr = new OcrBridge(new PlatformLog(), _ => { });

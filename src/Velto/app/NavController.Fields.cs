@@ -72,8 +72,6 @@ public partial class NavController
     /// <summary>Index in points of the current leg's target; with targetName, written only by the leg start.</summary>
     public int targetIdx = 0;
     public string targetName = "";
-    /// <summary>Filtered position of the user in the route frame, m. Written by the navigation tick's position filter.</summary>
-    public Vector3 navPosF = Vector3.Zero;
     /// <summary>Closest path point to the user, and whether the display may snap to it. Written by the navigation tick's off-route step.</summary>
     public Vector3 navDispPosR = Vector3.Zero;
     public bool navDispSnap = false;
@@ -95,6 +93,24 @@ public partial class NavController
     public RouteDef? pendingRoute = null;
     public int pendingIdx = 0;
     public string pendingNm = "";
+
+    /// <summary>The route frame has been placed in the current AR session. Written by the path start and the anchorings.</summary>
+    public bool relocalized = false;
+    /// <summary>The navigation screen's Aim button; built by the HUD, shown and hidden by the aim concern.</summary>
+    public UiButton? navAimBtn = null;
+
+    /// <summary>Filtered navigation position in the route frame. Written by the position sources.</summary>
+    public Vector3 navPosF = Vector3.Zero;
+    /// <summary>Horizontal accuracy of the current GPS position, metres. Written by the position sources.</summary>
+    public float gpsAccCur = 999f;
+    /// <summary>Last untrimmed GPS position in the route frame and its frame time, s. Written by the position sources.</summary>
+    public Vector3 lastGpsRawL = Vector3.Zero;
+    public float lastGpsRawT = -99f;
+    /// <summary>Offset added to the GPS position while scanTrimFor is the active route. Written by sign fixes and the position sources.</summary>
+    public Vector3 scanTrim = Vector3.Zero;
+    public RouteDef? scanTrimFor = null;
+    /// <summary>Earliest frame time of the next outdoor re-anchoring, s. Written by outdoor guidance and sign fixes.</summary>
+    public float nextReanchorT = 0f;
 
     /// <summary>A saved-place capture is in progress. Written by saved places.</summary>
     public bool placeCapture = false;

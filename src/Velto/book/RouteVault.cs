@@ -12,7 +12,7 @@ namespace Velto;
 /// 64-byte secret (encryption key, then MAC key) lives in the platform's key storage through
 /// VaultKeyBridge and is cached for the run. Plain files still read, so older books and bundle
 /// installs load and are re-saved encrypted by the caller. Per-run state is kept per bound
-/// platform (<see cref="AppServices"/>); the controller binds it at start-up.
+/// platform (<see cref="AppServices"/>), which the engine loop binds around every frame.
 /// </summary>
 public static class RouteVault
 {
@@ -32,24 +32,21 @@ public static class RouteVault
         public bool keyStoreFailed;
     }
 
-    private static RunState St => AppServices.State<RunState>();
-
-    /// <summary>Same as <see cref="AppServices.Bind"/>; the controller calls it at start-up.</summary>
-    public static void Bind(Platform platform) => AppServices.Bind(platform);
+    private static RunState Run => AppServices.State<RunState>();
 
     /// <summary>Text of the last storage problem.</summary>
     public static string LastError
     {
-        get => St.lastError;
-        private set => St.lastError = value;
+        get => Run.lastError;
+        private set => Run.lastError = value;
     }
 
     /// <summary>The secret in use is known to be stored in the key storage.</summary>
-    public static bool SecretPersisted => St.secretPersisted;
+    public static bool SecretPersisted => Run.secretPersisted;
 
     /// <summary>The key storage is missing, could not be read, or holds a value that is no
     /// secret: the secret of this run opens nothing stored, so no file may be judged by it.</summary>
-    public static bool KeyStoreFailed => St.keyStoreFailed;
+    public static bool KeyStoreFailed => Run.keyStoreFailed;
 
     /// <summary>Why a book file that is present gave no text.</summary>
     public enum LoadProblem
@@ -64,7 +61,7 @@ public static class RouteVault
     }
 
     private static Platform Plat =>
-        AppServices.Current ?? throw new InvalidOperationException("RouteVault used before a platform was bound");
+        AppServices.Required;
 
     private static AppDirectory Files => Plat.Files;
 
@@ -83,7 +80,7 @@ public static class RouteVault
     /// <summary>The secret of this run: fetched from the key storage, or created and stored once.</summary>
     public static byte[] Secret()
     {
-        var st = St;
+        var st = Run;
         if (st.cachedSecret != null) return st.cachedSecret;
         var bridge = st.bridge ??= Plat.Bridges.Find(BridgeNames.VaultKeyBridge);
         if (bridge == null)
@@ -221,7 +218,7 @@ public static class RouteVault
         try
         {
             (enc, mac) = SplitKeys();
-            if (St.keyStoreFailed)
+            if (Run.keyStoreFailed)
             {
                 // Judged by a secret that was never stored, every book would look damaged.
                 problem = LoadProblem.KeyStore;
@@ -263,7 +260,7 @@ public static class RouteVault
     public static bool SaveUtf8(string path, byte[] plain)
     {
         var (enc, mac) = SplitKeys();
-        if (!St.secretPersisted)
+        if (!Run.secretPersisted)
         {
             LastError = SaveRefused;
             return false;
