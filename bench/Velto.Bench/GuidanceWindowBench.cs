@@ -5,8 +5,8 @@ using Velto.Desktop.Tests;
 namespace Velto.Bench;
 
 /// <summary>
-/// The window drawing a navigation leg's whole camera-view guidance (trail, markers, labels,
-/// beacon, start arrow, mini-map) while the user walks down a corridor, unpaced at 540 × 960.
+/// The window drawing a navigation leg's whole guidance (trail, markers, labels, beacon, start
+/// arrow, mini-map, HUD) while the user walks down a corridor, unpaced at 540 × 960.
 /// Needs a display (run under xvfb-run). The leg is given to the application as the window tests
 /// give it (tests/Velto.Desktop.Tests/LegWindow.cs, compiled in here).
 /// </summary>
@@ -39,7 +39,6 @@ public sealed class GuidanceWindowBench : IBench
             return;
         }
         s.Step(20);
-        s.MiniMs.Clear();
         var frames = new List<double>();
         var sw = new Stopwatch();
         for (int i = 0; i < 300; i++)
@@ -51,7 +50,16 @@ public sealed class GuidanceWindowBench : IBench
         var c = s.Ctl;
         Console.WriteLine($"   scene: {c.markers.Count(m => m.go != null)} markers, {c.markLabels.Count} labels, trail of {c.trail?.PositionCount} points, beacon, start arrow {(c.startArrow != null ? "on" : "gone")}, mini-map {NavController.MINI} px");
         Console.WriteLine($"   frame over {frames.Count}: p50 {Stats.Percentile(frames, 0.5):0.00} ms, p99 {Stats.Percentile(frames, 0.99):0.00} ms, max {frames.Max():0.00} ms (goal p99 <= 33 ms)");
-        Console.WriteLine($"   mini-map drawing over {s.MiniMs.Count}: p50 {Stats.Percentile(s.MiniMs, 0.5):0.000} ms, p99 {Stats.Percentile(s.MiniMs, 0.99):0.000} ms (goal <= 1 ms)");
+        // One whole redraw as the tick makes it (track, rasterising, the copy into the texture), at the user.
+        var camL = c.navPosF;
+        var redraw = new List<double>();
+        for (int i = 0; i < 500; i++)
+        {
+            sw.Restart();
+            c.DrawMiniMap(camL);
+            redraw.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"   mini-map redraw over {redraw.Count}: p50 {Stats.Percentile(redraw, 0.5):0.000} ms, p99 {Stats.Percentile(redraw, 0.99):0.000} ms (goal <= 1 ms)");
 
         // The rasteriser alone, many times: route, track and arrow into the buffer.
         var pts = LegWindow.TrueRoute().Select(p => p + new System.Numerics.Vector3(0, NavController.PHONE_H, 0)).ToList();

@@ -8,9 +8,9 @@ namespace Velto.Desktop.Tests;
 
 /// <summary>
 /// The window child for the guidance pictures: the real application in the window on an L-shaped
-/// corridor, given a leg as the leg start leaves it (route points along the true corridor carried
-/// into the AR frame, the route frame placed, the heading state), then walked to the corner. Each
-/// picture is saved with a description of where the route truly is in it.
+/// corridor, navigating a leg along it (the route in the book, the route frame anchored where the AR
+/// session sees the truth, the heading state set, the real leg start and navigation tick), walked to
+/// the corner. Each picture is saved with a description of where the route truly is in it.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public static class LegWindow
@@ -83,7 +83,7 @@ public static class LegWindow
         return 0;
     }
 
-    /// <summary>The application in an open window with the leg given; steps frames as the navigation tick would.</summary>
+    /// <summary>The application in an open window, navigating the leg it was given.</summary>
     public sealed class Session
     {
         public DesktopHost Host { get; private init; } = null!;
@@ -91,9 +91,6 @@ public static class LegWindow
         public SimDesktopWorld World { get; private init; } = null!;
         public Velto.Sim.SimHandset Sim => World.Handset;
         public Transform Origin { get; private init; } = null!;
-        private float miniNext;
-        /// <summary>Milliseconds of every mini-map drawing (rasterising and the buffer copy).</summary>
-        public List<double> MiniMs { get; } = new();
 
         /// <summary>Runs the window until the application tracks, then gives it the leg; null with the reason when it does not track.</summary>
         public static Session? Begin(DesktopHost host, HeadState head, out string why)
@@ -114,57 +111,31 @@ public static class LegWindow
             }
             host.Platform.BindToThread();
 
-            // The leg, as the leg start leaves it: the route carried into the AR frame where the user stands.
+            // The leg as the locate flow leaves it: the route in the book, the route frame anchored where
+            // the AR session sees the true origin (so route coordinates are true ones), then the real leg start.
             var truth = TrueRoute();
-            var o = sim.ArSession.TrueToAr(truth[0]);
             var origin = host.Platform.Scene.Create("RouteOrigin").Transform;
-            // Turned as the AR frame is turned against the truth, so the route frame's +z is north.
-            origin.SetPositionAndRotation(o, Rotations.Yaw(sim.ArSession.FrameYaw + sim.ArSession.YawError));
+            origin.SetPositionAndRotation(sim.ArSession.TrueToAr(Vector3.Zero), Rotations.Yaw(sim.ArSession.FrameYaw + sim.ArSession.YawError));
             ctl.origin = origin;
-            ctl.points = truth.Select(p => origin.InverseTransformPoint(sim.ArSession.TrueToAr(p)) + new Vector3(0, NavController.PHONE_H, 0)).ToList();
             int labelIdx = truth.FindIndex(p => Vector3.Distance(p, LabelStop) < 0.01f);
-            ctl.activeRoute = new RouteDef
+            var route = new RouteDef
             {
                 name = "L walk",
-                pts = ctl.points.ToArray(),
+                pts = truth.Select(p => p + new Vector3(0, NavController.PHONE_H, 0)).ToArray(),
                 stops = [new StopData { name = LabelText, idx = labelIdx }, new StopData { name = "Office", idx = truth.Count - 1 }],
             };
-            ctl.targetIdx = truth.Count - 1;
-            ctl.targetName = "Office";
-            ctl.navIdx = 0;
+            ctl.book.routes.Add(route);
+            ctl.activeRoute = route;
+            ctl.points = new List<Vector3>(route.pts);
             ctl.headState = head;
-            ctl.Go(S.Navigating);
-            // The navigation HUD's place for the mini-map.
-            var hud = ctl.NewRect("NavHud", ctl.safe!);
-            NavController.Stretch(hud, 0, 0);
-            ctl.BuildMiniMapPanels(hud);
-            ctl.BuildLegVisuals();
-            ctl.BuildStartArrow(0);
-            ctl.ApplyHeadStateToAr(true);
+            ctl.StartLeg(truth.Count - 1, "Office", 0);
             why = "";
             return new Session { Host = host, Ctl = ctl, World = world, Origin = origin };
         }
 
         public void Step(int n = 1)
         {
-            var ctl = Ctl;
-            var clock = Host.Platform.Clock;
-            for (int i = 0; i < n; i++)
-            {
-                // Stands in for the navigation tick: progress by the nearest point, the start arrow, the mini-map ten times a second.
-                ctl.navIdx = Math.Max(ctl.navIdx, ctl.NearestPointIdx());
-                ctl.PruneMarkers();
-                var camR = Origin.InverseTransformPoint(Host.Platform.ArCamera!.Transform.Position);
-                ctl.StartArrowTick(camR);
-                if (clock.Time >= miniNext)
-                {
-                    miniNext = clock.Time + NavController.MINI_NAV_PERIOD;
-                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    ctl.DrawMiniMap(camR);
-                    MiniMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                }
-                Host.Frame();
-            }
+            for (int i = 0; i < n; i++) Host.Frame();
         }
 
         public void StepWhileWalking(int limit)

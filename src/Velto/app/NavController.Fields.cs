@@ -72,11 +72,6 @@ public partial class NavController
     /// <summary>Index in points of the current leg's target; with targetName, written only by the leg start.</summary>
     public int targetIdx = 0;
     public string targetName = "";
-    /// <summary>Closest path point to the user, and whether the display may snap to it. Written by the navigation tick's off-route step.</summary>
-    public Vector3 navDispPosR = Vector3.Zero;
-    public bool navDispSnap = false;
-    /// <summary>Straight distance to the target point, m; −1 when unknown. Written by the navigation tick's distances step.</summary>
-    public float navDestDistM = -1f;
     /// <summary>The navigation is on an outdoor segment. Written by the navigation tick.</summary>
     public bool navSegOutdoorUi = false;
     /// <summary>Guidance is held. Written by pause and resume.</summary>
@@ -126,6 +121,22 @@ public partial class NavController
     public float headSourceT = -1f;
     /// <summary>The last north-to-world yaw was validated. Written by outdoor anchoring; cleared on resume.</summary>
     public bool lastNorthYawValidated = false;
+
+    /// <summary>The reverse route saved by the last recording, with the fused camera position, frame time (s) and AR generation at that save. Written by saving a recording.</summary>
+    public RouteDef? recEndRouteRev = null;
+    public Vector3 recEndCam = Vector3.Zero;
+    public float recEndT = -9999f;
+    public int recEndStamp = -1;
+    /// <summary>World yaw of geographic north (degrees) and the AR generation it belongs to. Written by outdoor anchoring, the GPS lock and the course check.</summary>
+    public float lastNorthYawW = 0f;
+    public int lastNorthYawStamp = -1;
+    /// <summary>The last outdoor anchoring reused the session's yaw, and that yaw was proven. Written by outdoor anchoring.</summary>
+    public bool lastAnchorSessionYaw = false;
+    public bool lastAnchorProven = false;
+    /// <summary>Earliest next course check, frame time seconds. Written by outdoor anchoring, the leg start and the course check.</summary>
+    public float yawCorrNextT = 0f;
+    /// <summary>The route line is shown. Written by the trail.</summary>
+    public bool trailVisible = false;
 
     /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting. Written by the research panel.</summary>
     public int tierLock = 0;

@@ -28,6 +28,10 @@ public partial class NavController
     /// <summary>Rebuilds the list of known place nodes after any change of the routes.</summary>
     internal partial void BuildGraph();
 
+    // Guidance (navigation/NavController.Sources.cs).
+    /// <summary>After a position fix: restarts the progress block, arrival stall, advance allowance, off-route memory, position filter and mini-map trail.</summary>
+    private partial void ResetNavTracking();
+
     // Locating and heading (localisation/NavController.Locate.cs, .Aim.cs, .HeadState.cs).
     /// <summary>The locate progress card, built after the scan screen.</summary>
     private partial void BuildLocateCard();
@@ -61,20 +65,13 @@ public partial class NavController
     public partial void ApplyHeadStateToAr(bool force);
     /// <summary>Each frame: trail texture scrolling, marker and beacon pulse, label facing, hiding floor arrows outside navigation.</summary>
     private partial void Animate();
-    /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
-    private partial void SizeMiniMap(float side);
     /// <summary>Each frame after the recording tick: the recording mini-map panel, shown and redrawn while recording.</summary>
     internal partial void RecordingMiniMapTick(bool recording);
     /// <summary>Navigation tick 6: the start arrow's pulse and its removal once passed.</summary>
     private partial void NavStartArrow();
-    /// <summary>Navigation tick 14: heading-state styling of the cues, without force.</summary>
-    private partial void NavHeadStyling();
     /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position.</summary>
     private partial void NavMiniMap();
-    // Called by the guidance: BuildTrail (also after every frame correction), BuildMarkers, BuildMarkLabels, BuildBeacon, BuildStartArrow
-    // (leg start), PruneMarkers (tick 9, after the advance), UpdateStartSector (tick 11),
-    // UpdateBoldArrows (tick 13), SmoothBeacon (tick 16), ClearLegVisuals (StopNav),
-    // DrawMiniMap / DrawMiniMapRec, BuildMiniMapPanels(hud root) (the HUD build).
+    // The guidance's seams into the visuals are at the end, with the other concerns it reaches.
 
     // ----- Placeholders: concerns not yet built -----
 
@@ -82,7 +79,7 @@ public partial class NavController
     /// <summary>Scene cues built after the interface (the floor reticle).</summary>
     partial void BuildSceneCues();
     /// <summary>The navigation HUD, built in the interface order after the toast.</summary>
-    partial void BuildHud();
+    private partial void BuildHud();
 
     // Each frame (NavController.Update, in this order).
     /// <summary>Scan screen: the floor reticle.</summary>
@@ -93,8 +90,10 @@ public partial class NavController
     partial void MapTick();
     // The navigation tick's steps are listed below with NavTick.
     partial void ResearchButtonsTick();
+    /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
+    private partial void SizeMiniMap(float side);
     /// <summary>Visibility of screen elements owned by other concerns (navigation HUD, floor reticle).</summary>
-    partial void ApplyScreenVisibility(S s);
+    private partial void ApplyScreenVisibility(S s);
 
     // Actions reached from the shell and the screens.
     partial void BeginScan();
@@ -106,90 +105,108 @@ public partial class NavController
     partial void SetStart();
     partial void StopRecording();
     partial void CancelRecording();
-    partial void StopNav();
+    internal partial void StopNav();
     partial void PauseNav();
     partial void ResumeTrip();
     partial void ClearTripState();
     partial void SaveTripState();
     /// <summary>Speaks a message in the interface language (English, Arabic).</summary>
-    partial void SayMsg(string en, string ar);
+    internal partial void SayMsg(string en, string ar);
 
     // Legs and their cues (navigation, visuals, outdoor guidance).
     /// <summary>Starts a leg toward point idx named name, beginning at point startFrom.</summary>
-    partial void StartLeg(int idx, string name, int startFrom);
+    internal partial void StartLeg(int idx, string name, int startFrom);
     /// <summary>Speaks the phrase with this key (and argument, "" for none) in the interface language and logs it.</summary>
-    partial void Say(string key, string arg);
+    internal partial void Say(string key, string arg);
     /// <summary>Speaks the name of the place the user is at.</summary>
-    partial void SayHere(string name);
+    internal partial void SayHere(string name);
 
-    /// <summary>After a position fix: restarts the progress block, arrival stall, advance allowance, off-route memory, position filter and mini-map trail.</summary>
-    partial void ResetNavTracking();
-    /// <summary>Hides the "arrived?" prompt of the navigation screen.</summary>
-    partial void HideArrivePrompt();
-    /// <summary>Completes the current leg (the next leg, or the arrival screen).</summary>
-    partial void OnLegArrived();
 
-    // Outdoor guidance.
-    /// <summary>Adds the outdoor routes within radiusM metres of the last fix, nearest first, with their distances.</summary>
-    partial void CollectNearbyOutdoorRoutes(float radiusM, List<(RouteDef route, float distM)> into);
-    /// <summary>Starts outdoor guidance of a route toward point idx named name (its task waits for a verified fix).</summary>
-    partial void StartOutdoorNav(RouteDef route, int idx, string name);
-    /// <summary>Re-anchors the route at the GPS position (route frame) with this origin yaw, degrees; logs the anchoring.</summary>
-    partial void ApplyOutdoorAnchor(System.Numerics.Vector3 gpsLocal, float yawDeg, bool preserveValidated);
     /// <summary>Makes the current area the only area map, marking a route and a place as inside it.</summary>
     partial void ReplaceAreaMap(string? markRouteName, RouteDef? alsoRoute, PlaceDef? markPlace);
 
     // Resume while navigating.
     /// <summary>Hides the turn arrow, shows "Re-fixing your position…" / "Guidance paused", restyles the cues.</summary>
-    partial void HoldGuidanceDisplay();
+    private partial void HoldGuidanceDisplay();
     /// <summary>Starts outdoor guidance of the pending leg again and keeps its task in resumeCo.</summary>
-    partial void RestartOutdoorGuidance();
+    private partial void RestartOutdoorGuidance();
 
     // The navigation tick (navigation/NavController.NavTick.cs), by step.
     /// <summary>2. Segment bookkeeping and the AR-session watchdog on outdoor segments.</summary>
-    partial void NavSegmentTick();
+    private partial void NavSegmentTick();
     /// <summary>3. The "scan the sign near the start" hint when its time has come.</summary>
-    partial void NavScanHint();
+    private partial void NavScanHint();
     /// <summary>4. GPS route position, session start fix, confidences, source selection, bridge, GPS lock, outdoor corrections; writes navHasSource.</summary>
-    partial void NavPositionSources();
+    private partial void NavPositionSources();
     /// <summary>4. No source: the waiting state.</summary>
-    partial void NavShowWaiting();
+    private partial void NavShowWaiting();
     /// <summary>5. Position and heading filters, recent-position push, walked distance, outdoor course.</summary>
-    partial void NavFilterPosition();
+    private partial void NavFilterPosition();
     /// <summary>7. The progress match along the route window.</summary>
-    partial void NavProgressMatch();
+    private partial void NavProgressMatch();
     /// <summary>8. Off-route state with its thresholds, the display position.</summary>
-    partial void NavOffRoute();
+    private partial void NavOffRoute();
     /// <summary>8. The progress budget.</summary>
-    partial void NavProgressBudget();
+    private partial void NavProgressBudget();
     /// <summary>9. The progress advance, off-walk reset and marker pruning.</summary>
-    partial void NavProgressAdvance();
+    private partial void NavProgressAdvance();
     /// <summary>10. The indoor automatic re-centre trigger.</summary>
     partial void NavAutoRecenter();
     /// <summary>11. The guide point; 12. its world position.</summary>
-    partial void NavGuidePoint();
+    private partial void NavGuidePoint();
     /// <summary>11. Start sector and start hint.</summary>
-    partial void NavStartHint();
+    private partial void NavStartHint();
     /// <summary>12. The direction arrow decision.</summary>
-    partial void NavArrowDecision();
+    private partial void NavArrowDecision();
     /// <summary>13. Remaining distance along the leg.</summary>
-    partial void NavRemaining();
+    private partial void NavRemaining();
     /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>
-    partial void NavInstructions();
+    private partial void NavInstructions();
+    /// <summary>14. Heading-state styling of the cues, without force.</summary>
+    private partial void NavHeadStyling();
     /// <summary>14. Voice guidance and milestones.</summary>
-    partial void NavVoice();
+    private partial void NavVoice();
     /// <summary>15. Progress bar and text.</summary>
-    partial void NavProgressBar();
+    private partial void NavProgressBar();
     /// <summary>15. Disorientation detector.</summary>
     partial void NavDisorientation();
-    /// <summary>16. Remaining and straight distances (the beacon smoothing follows it, see SmoothBeacon).</summary>
-    partial void NavDistancesAndBeacon();
+    /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
+    private partial void NavDistancesAndBeacon();
     /// <summary>17. Research sample row.</summary>
     partial void NavResearchSample();
     /// <summary>17. Hesitation detector.</summary>
     partial void NavHesitation();
     /// <summary>17. Arrive prompt and arrival.</summary>
-    partial void NavArrival();
+    private partial void NavArrival();
+
+    // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
+    /// <summary>Shows the floor reticle on the indoor scan screen.</summary>
+    partial void ApplyReticleVisibility(S s);
+    /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>
+    partial void Recenter();
+    /// <summary>Research checkpoint row.</summary>
+    partial void LogCheckpoint();
+    /// <summary>Restarts the AR session with a new world frame.</summary>
+    partial void FreshArSession();
+    /// <summary>Floor arrows: forward (position, direction) and turn (position, incoming direction, side), world frame.</summary>
+    internal partial void UpdateBoldArrows(bool showFwd, System.Numerics.Vector3 fwdPos, System.Numerics.Vector3 fwdDir, bool showTurn,
+        System.Numerics.Vector3 turnPos, System.Numerics.Vector3 turnInDir, bool turnRight);
+    /// <summary>The provisional start sector on the ground (half-angle in degrees).</summary>
+    internal partial void UpdateStartSector(bool show, System.Numerics.Vector3 ground, System.Numerics.Vector3 dirW, float halfDeg);
+    /// <summary>The pulsing start arrow at a point index.</summary>
+    internal partial void BuildStartArrow(int idx);
+    /// <summary>Removes the markers of stops behind the progress index.</summary>
+    internal partial void PruneMarkers(int navIdx);
+    /// <summary>Rebuilds the route line from the current target.</summary>
+    internal partial void BuildTrail();
+    /// <summary>Beacon smoothing toward the target.</summary>
+    internal partial void SmoothBeacon();
+    /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
+    internal partial void ClearLegCues();
+    /// <summary>Leg-start resets of other concerns: heading and correction state; cue state (mini-map trail, beacon); detectors.</summary>
+    partial void ResetLegHeading();
+    partial void ResetLegDetectors();
+    internal partial void ResetLegCues();
 
     // ----- Direct calls (no seam needed) -----
     //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)

@@ -363,7 +363,7 @@ public partial class NavController
         ResearchLogger.Event("nav_aim_set", "applied_deg", Fmt.F1(theta), "spread_deg", Fmt.F1(spread), "nav_idx", Fmt.I(navIdx), "head_state_before", before.ToString());
         SetHeadState(HeadState.Provisional, "anchor_aim_outdoor");
         ApplyHeadStateToAr(true);
-        BuildTrail(targetIdx);
+        BuildTrail();
         CloseAim();
         Haptic();
         Say("set", "");

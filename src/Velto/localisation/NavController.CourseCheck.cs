@@ -68,7 +68,7 @@ public partial class NavController
                 return;
         }
         ApplyHeadStateToAr(true);
-        BuildTrail(targetIdx);
+        BuildTrail();
         Toast(message);
     }
 

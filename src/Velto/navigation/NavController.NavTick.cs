@@ -44,7 +44,6 @@ public partial class NavController
 
         // 9. The progress advance, off-walk reset, marker pruning.
         NavProgressAdvance();
-        PruneMarkers();
 
         // 10. The indoor automatic re-centre.
         NavAutoRecenter();
@@ -69,7 +68,6 @@ public partial class NavController
 
         // 16. Distances and the beacon.
         NavDistancesAndBeacon();
-        SmoothBeacon();
 
         // 17. Research sample, hesitation, arrival.
         NavResearchSample();

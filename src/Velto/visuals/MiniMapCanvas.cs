@@ -22,7 +22,16 @@ public sealed class MiniMapCanvas
     public static readonly Color32 ArrowOutline = new Color32(255, 255, 255, 255);
     public static readonly Color32 ArrowBody = new Color(0.94f, 0.26f, 0.2f, 1f).ToColor32();
 
-    public readonly Color32[] buf = new Color32[MINI * MINI];
+    public readonly Color32[] buf;
+
+    public MiniMapCanvas() : this(new Color32[MINI * MINI]) { }
+
+    /// <summary>Draws into an existing 224 × 224 buffer.</summary>
+    public MiniMapCanvas(Color32[] buffer)
+    {
+        if (buffer.Length != MINI * MINI) throw new ArgumentException("the mini-map buffer holds 224 × 224 pixels");
+        buf = buffer;
+    }
 
     private float cx, cz, scale = 1f;
 

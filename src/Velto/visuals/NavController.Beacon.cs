@@ -36,7 +36,7 @@ public partial class NavController
     }
 
     /// <summary>Each navigation tick: the beacon jumps to the target the first time in a leg, then glides toward it.</summary>
-    public void SmoothBeacon()
+    internal partial void SmoothBeacon()
     {
         if (beacon == null || beacon.Destroyed || origin == null || targetIdx < 0 || targetIdx >= points.Count) return;
         var target = origin.TransformPoint(Floor(points[targetIdx]));

@@ -9,10 +9,6 @@ public partial class NavController
 {
     /// <summary>Heading state and segment kind (1 outdoor, 0 indoor) at the last styling.</summary>
     public int arHeadApplied = -1, arSegKindApplied = -1;
-    /// <summary>All cues hidden because no position source is available. Written by the position sources.</summary>
-    public bool arSceneSuppressed = false;
-    /// <summary>Markers and the start arrow may show.</summary>
-    public bool arCuesVisible = false;
     public SceneObject? bigArrowGo, turnArrowGo;
     public Mesh? bigArrowMesh, turnArcMesh;
     /// <summary>A floor arrow was requested this tick.</summary>
@@ -56,8 +52,6 @@ public partial class NavController
         if (beacon != null) SetShown(beacon, rules.show);
     }
 
-    private partial void NavHeadStyling() => ApplyHeadStateToAr(false);
-
     private static void SetShown(SceneObject o, bool on)
     {
         if (o.ActiveSelf != on) o.SetActive(on);
@@ -81,7 +75,7 @@ public partial class NavController
     }
 
     /// <summary>Once per navigation tick: the straight-ahead and turn arrows (world positions and directions).</summary>
-    public void UpdateBoldArrows(bool showFwd, Vector3 fwdPos, Vector3 fwdDir, bool showTurn, Vector3 turnPos, Vector3 turnInDir, bool turnRight)
+    internal partial void UpdateBoldArrows(bool showFwd, Vector3 fwdPos, Vector3 fwdDir, bool showTurn, Vector3 turnPos, Vector3 turnInDir, bool turnRight)
     {
         bigArrowOn = showFwd || showTurn;
         if (!bigArrowOn)
@@ -114,16 +108,16 @@ public partial class NavController
 
     // ----- Start arrow -----
 
-    public void BuildStartArrow(int fromIdx)
+    internal partial void BuildStartArrow(int idx)
     {
         Scene.Destroy(startArrow);
         startArrow = null;
         if (origin == null || points.Count < 2) return;
         EnsureMeshes();
-        var d = RouteForward(fromIdx);
+        var d = RouteForward(idx);
         d.Y = 0;
         if (d.LengthSquared() < 1e-4f) return;
-        startArrowIdx = Math.Clamp(fromIdx, 0, points.Count - 1);
+        startArrowIdx = Math.Clamp(idx, 0, points.Count - 1);
         startArrow = Scene.Create("StartArrow", origin);
         startArrow.Transform.LocalPosition = Floor(points[startArrowIdx]) + new Vector3(0, 0.12f, 0);
         startArrow.Transform.LocalRotation = Rotations.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
@@ -159,7 +153,7 @@ public partial class NavController
     // ----- Start sector -----
 
     /// <summary>A translucent fan on the floor at ground, opening ±halfDeg around dirW (world).</summary>
-    public void UpdateStartSector(bool show, Vector3 ground, Vector3 dirW, float halfDeg)
+    internal partial void UpdateStartSector(bool show, Vector3 ground, Vector3 dirW, float halfDeg)
     {
         if (!show)
         {

@@ -10,14 +10,10 @@ namespace Velto;
 // four while recording.
 public partial class NavController
 {
-    public const int MINI = MiniMapCanvas.MINI;
     public const float MINI_NAV_PERIOD = 0.1f, MINI_REC_PERIOD = 0.25f;
 
+    /// <summary>The rasteriser over the HUD's mini-map buffer (miniBuf), made on first drawing.</summary>
     private MiniMapCanvas? miniCanvas;
-    /// <summary>The texture both mini-map panels show (RGBA, bilinear, clamped).</summary>
-    public Texture2D? miniTex;
-    /// <summary>Its colour buffer, row 0 at the bottom.</summary>
-    public Color32[]? miniBuf;
     /// <summary>Track of this leg: route-frame x, z of the display position, 0, frame time. Cleared by the leg start and a session start fix.</summary>
     public readonly List<Vector4> miniTrail = new();
     /// <summary>Track of the recording: world x, z of camFused, 0, frame time.</summary>
@@ -25,89 +21,46 @@ public partial class NavController
     /// <summary>Next drawing times, frame seconds.</summary>
     public float miniNext = 0f, recMiniNext = 0f;
 
-    public UiElement? miniPanelRt, recMiniPanel;
-    public UiRawImage? miniImg;
-
-    /// <summary>Creates the mini-map texture and its buffer once.</summary>
-    public void EnsureMiniTex()
+    private MiniMapCanvas? Canvas()
     {
-        if (miniTex != null && miniCanvas != null) return;
-        miniCanvas = new MiniMapCanvas();
-        miniBuf = miniCanvas.buf;
-        miniTex = new Texture2D(MINI, MINI) { Name = "MiniMap", Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp };
-        miniCanvas.Fill(MiniMapCanvas.Background);
-        miniTex.SetPixels32(miniBuf);
-        miniTex.Apply();
+        if (miniBuf == null || miniTex == null) return null;
+        if (miniCanvas == null || !ReferenceEquals(miniCanvas.buf, miniBuf)) miniCanvas = new MiniMapCanvas(miniBuf);
+        return miniCanvas;
     }
 
-    /// <summary>
-    /// The navigation mini-map frame under the navigation HUD's root (top right) and the hidden
-    /// recording frame in the safe area, both showing the mini-map texture.
-    /// </summary>
-    public void BuildMiniMapPanels(UiElement hudRoot)
+    /// <summary>Leg start: the mini-map track and the beacon placement begin again.</summary>
+    internal partial void ResetLegCues()
     {
-        EnsureMiniTex();
-        var frame = new Color(0.05f, 0.07f, 0.1f, 0.95f);
-        var caption = new Color(0.78f, 0.83f, 0.9f);
-
-        var nav = Img("MiniPanel", hudRoot, frame);
-        Place(nav.Element, new(1, 1), new(-28, -250), new(300, 300));
-        miniPanelRt = nav.Element;
-        miniImg = NewRect("Mini", nav.Element).Add<UiRawImage>();
-        Stretch(miniImg.Element, 14, 14);
-        miniImg.Texture = miniTex;
-        miniImg.RaycastTarget = false;
-        // The caption overlaps the image's top band, so it is drawn after it to stay readable.
-        var lbl = Label("MiniLbl", nav.Element, 20, FontStyle.Bold, TextAnchor.UpperLeft, caption);
-        Place(lbl.Element, new(0, 1), new(16, -8), new(268, 32));
-        lbl.Text = "Route view · not compass";
-        // One line: wrapped, the second half of the caption would fall outside its band.
-        lbl.HorizontalOverflow = HorizontalOverflow.Overflow;
-
-        if (safe == null) return;
-        var rec = Img("RecMiniPanel", safe, frame);
-        Place(rec.Element, new(1, 1), new(-28, -540), new(300, 300));
-        recMiniPanel = rec.Element;
-        var ri = NewRect("RecMini", rec.Element).Add<UiRawImage>();
-        Stretch(ri.Element, 14, 14);
-        ri.Texture = miniTex;
-        ri.RaycastTarget = false;
-        var rl = Label("RecMiniLbl", rec.Element, 20, FontStyle.Bold, TextAnchor.UpperLeft, caption);
-        Place(rl.Element, new(0, 1), new(16, -8), new(268, 32));
-        rl.Text = "Path so far · not compass";
-        rl.HorizontalOverflow = HorizontalOverflow.Overflow;
-        rec.Element.SetActive(false);
-    }
-
-    private partial void SizeMiniMap(float side)
-    {
-        if (miniPanelRt != null) miniPanelRt.SizeDelta = new Vector2(side, side);
+        miniTrail.Clear();
+        beaconSmoothInit = false;
     }
 
     /// <summary>One navigation drawing at the display position camL (route frame).</summary>
     public void DrawMiniMap(Vector3 camL)
     {
-        if (miniCanvas == null || miniTex == null || targetIdx <= 0) return;
+        var canvas = Canvas();
+        if (canvas == null || targetIdx <= 0) return;
         MiniMapCanvas.RecordTrack(miniTrail, camL.X, camL.Z, Platform.Clock.Time);
         Vector2? dir = null;
         if (navIdx >= 0 && navIdx + 1 < points.Count && navIdx + 1 <= targetIdx)
             dir = new Vector2(points[navIdx + 1].X - points[navIdx].X, points[navIdx + 1].Z - points[navIdx].Z);
-        miniCanvas.Draw(points, targetIdx, miniTrail, new Vector2(camL.X, camL.Z), dir, 1f);
+        canvas.Draw(points, targetIdx, miniTrail, new Vector2(camL.X, camL.Z), dir, 1f);
         Upload();
     }
 
     /// <summary>One recording drawing: the walked track around camFused, at least 20 m across.</summary>
     public void DrawMiniMapRec()
     {
-        if (miniCanvas == null || miniTex == null) return;
+        var canvas = Canvas();
+        if (canvas == null) return;
         MiniMapCanvas.RecordTrack(recMiniTrail, camFused.X, camFused.Z, Platform.Clock.Time);
-        miniCanvas.Draw(null, 0, recMiniTrail, new Vector2(camFused.X, camFused.Z), null, 20f);
+        canvas.Draw(null, 0, recMiniTrail, new Vector2(camFused.X, camFused.Z), null, 20f);
         Upload();
     }
 
     private void Upload()
     {
-        miniTex!.SetPixels32(miniBuf);
+        miniTex!.SetPixels32(miniBuf!);
         miniTex.Apply();
     }
 

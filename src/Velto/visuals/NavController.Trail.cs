@@ -84,6 +84,9 @@ public partial class NavController
         SetTrailStyle(navSegOutdoorUi, headState != HeadState.Validated);
     }
 
+    /// <summary>The trail toward the leg's target, after the route frame has moved.</summary>
+    internal partial void BuildTrail() => BuildTrail(targetIdx);
+
     public void SetTrailStyle(bool outdoor, bool provisional)
     {
         if (trail == null) return;
@@ -121,7 +124,7 @@ public partial class NavController
     }
 
     /// <summary>Markers behind the progress point lose their objects.</summary>
-    public void PruneMarkers()
+    internal partial void PruneMarkers(int navIdx)
     {
         foreach (var m in markers)
         {
@@ -173,7 +176,7 @@ public partial class NavController
     }
 
     /// <summary>The end of a leg: markers, labels, the beacon and the start arrow go, the trail is switched off.</summary>
-    public void ClearLegVisuals()
+    internal partial void ClearLegCues()
     {
         foreach (var m in markers) Scene.Destroy(m.go);
         markers.Clear();

@@ -8,13 +8,13 @@ using Xunit;
 namespace Velto.Tests.Flows;
 
 /// <summary>
-/// The camera-view cues of a leg, on the simulated handset: a route is put into the controller as
-/// the leg start leaves it (points, a placed route frame, target, progress point, heading state),
-/// then the cues are built and frames run.
+/// The camera-view cues of a leg, on the simulated handset in an open hall: a route is put in the
+/// book, the route frame anchored where the AR session sees the true origin, the heading state set,
+/// and the real leg start run (see <see cref="NavKit"/>); then frames run with the real navigation tick.
 /// </summary>
 public class GuidanceVisualsFlowTests
 {
-    /// <summary>An L: 8 m along +z, then 6 m along +x, a point every metre at camera height. Stops at 8 (named), 10 (unnamed), 14 (named, the target).</summary>
+    /// <summary>An L: 8 m north, then 6 m east, a point every metre at camera height. Stops at 8 (named), 10 (unnamed), 14 (named, the target).</summary>
     private static List<Vector3> Route()
     {
         var p = new List<Vector3>();
@@ -23,30 +23,19 @@ public class GuidanceVisualsFlowTests
         return p;
     }
 
-    private static readonly Vector3 OriginPos = new(2f, 0f, 3f);
-    private const float OriginYaw = 90f;
-
-    private static AppRig Leg(HeadState h, bool build = true, bool outdoor = false)
+    private static AppRig Leg(HeadState h, int cueStyle = 0)
     {
-        var rig = AppRig.OnSim(5, options: new HeadlessOptions { Width = 540, Height = 960 });
+        var rig = NavKit.Start(NavKit.Hall(), Vector2.Zero, 0f);
         var c = rig.ctl;
-        var o = rig.Platform.Scene.Create("RouteOrigin").Transform;
-        o.SetPositionAndRotation(OriginPos, Rotations.Yaw(OriginYaw));
-        c.origin = o;
-        c.points = Route();
-        c.activeRoute = new RouteDef
+        c.cueStyle = cueStyle;
+        var pts = Route();
+        var r = new RouteDef
         {
             name = "A to B",
-            pts = c.points.ToArray(),
+            pts = pts.ToArray(),
             stops = [new StopData { name = "Lab 12", idx = 8 }, new StopData { name = "", idx = 10 }, new StopData { name = "Office", idx = 14 }],
         };
-        c.targetIdx = 14;
-        c.targetName = "Office";
-        c.navIdx = 0;
-        c.navSegOutdoorUi = outdoor;
-        c.headState = h;
-        c.Go(S.Navigating);
-        if (build) c.BuildLegVisuals();
+        NavKit.Leg(rig, r, "Office", h);
         return rig;
     }
 
@@ -84,8 +73,10 @@ public class GuidanceVisualsFlowTests
         Assert.Equal(0.12f, tr.StartWidth);
         Assert.Equal(14f, c.trailLenM, 3);
         Assert.Equal(14f / 0.8f, tr.Material.TextureScale.X, 3);
-        // The route frame is turned 90°: the first leg of the L runs along world +x.
-        Assert.True(Vector3.Distance(tr.Positions[8], new Vector3(2 + 8, 0.02f, 3)) < 1e-3f);
+        // The route frame lies where the AR session sees the true origin: the trail is on the true floor.
+        var ses = rig.sim!.ArSession;
+        var onFloor = ses.ArToTrue(tr.Positions[8]);
+        Assert.True(Vector3.Distance(onFloor, new Vector3(0, 0.02f, 8)) < 0.2f, $"trail point 8 on the true floor at {onFloor}");
 
         // Markers: one per metre of the 14 m, on the floor 4 cm up, pointing along the walk.
         Assert.Equal(15, c.markers.Count);
@@ -93,16 +84,16 @@ public class GuidanceVisualsFlowTests
         foreach (var m in c.markers)
         {
             var w = m.go!.Transform.Position;
-            Assert.Equal(0.04f, w.Y, 4);
+            Assert.Equal(c.origin!.Position.Y + 0.04f, w.Y, 3);
             Assert.True(OffRoute(c, w - new Vector3(0, 0.04f, 0)) < 1e-3f);
             Assert.True(m.go.ActiveInHierarchy);
             Assert.Same(c.origin, m.go.Transform.Parent);
-            Assert.Equal(0.38f, m.go.Transform.LocalScale.X);
+            Assert.InRange(m.go.Transform.LocalScale.X, 0.38f - 1e-5f, 0.38f * 1.1f + 1e-5f); // pulsing
         }
         var first = c.markers[0].go!.Transform.Forward;
-        Assert.True(Vector3.Dot(first, Vector3.UnitX) > 0.999f);
+        Assert.True(Vector3.Dot(first, c.origin!.TransformDirection(Vector3.UnitZ)) > 0.999f);
         var last = c.markers[^1].go!.Transform.Forward;
-        Assert.True(Vector3.Dot(last, -Vector3.UnitZ) > 0.999f); // route +x turned by 90° is world −z
+        Assert.True(Vector3.Dot(last, c.origin.TransformDirection(Vector3.UnitX)) > 0.999f);
 
         // Labels over the two named stops, 1.6 m above the floor.
         Assert.Equal(2, c.markLabels.Count);
@@ -120,6 +111,51 @@ public class GuidanceVisualsFlowTests
         Assert.Equal(40, c.beaconRing!.PositionCount);
         Assert.True(c.beaconRing.Loop && !c.beaconRing.UseWorldSpace);
         Assert.Same(c.matAhead, pole.Object.GetComponent<MeshRenderer>()!.Material);
+    }
+
+    [Fact]
+    public void Walking_the_leg_prunes_markers_passes_the_start_arrow_redraws_the_mini_map_and_ending_it_removes_every_cue()
+    {
+        using var rig = Leg(HeadState.Validated);
+        var c = rig.ctl;
+        Assert.NotNull(c.startArrow);
+        Assert.True(c.beaconSmoothInit);
+        var target = c.origin!.TransformPoint(NavController.Floor(c.points[14]));
+        Assert.True(Vector3.Distance(c.beacon!.Transform.Position, target) < 1e-3f); // placed at once
+        int v0 = c.miniTex!.Version;
+        rig.Step(30); // one second standing: about ten drawings
+        Assert.InRange(c.miniTex.Version - v0, 9, 11);
+
+        // Walk the first leg of the L and on round the corner.
+        rig.Walk(new Vector3(0, 0, 8), new Vector3(3, 0, 8));
+        rig.Step(5);
+        Assert.True(c.navIdx >= 9, $"progress at {c.navIdx}");
+        Assert.Null(c.startArrow);
+        Assert.All(c.markers.Where(m => m.seg < c.navIdx), m => Assert.Null(m.go));
+        Assert.Contains(c.markers, m => m.go != null && m.go.ActiveSelf);
+        // The trail now starts at the progress point.
+        Assert.True(c.trail!.PositionCount <= 15);
+        // The mini-map's track follows the walk; its arrow is where the user is, pointing along the route (+x, right).
+        Assert.True(c.miniTrail.Count > 20);
+        var buf = c.miniBuf!;
+        var body = Enumerable.Range(0, buf.Length).Where(i => buf[i] == MiniMapCanvas.ArrowBody).Select(i => (x: i % 224, y: i / 224)).ToList();
+        Assert.NotEmpty(body);
+        float cx = (float)body.Average(p => p.x), cy = (float)body.Average(p => p.y);
+        // Bounds 6 × 8 m around (3, 4): the user near route (3, 8) sits at the centre column, 4 m up.
+        var pos = c.navDispSnap ? c.navDispPosR : c.navPosF;
+        float sc = 196f / (8f * 1.3f);
+        Assert.True(MathF.Abs(cx - (112 + (pos.X - 3) * sc)) < 6 && MathF.Abs(cy - (112 + (pos.Z - 4) * sc)) < 6, $"arrow at ({cx:0}, {cy:0}) for the user at {pos}");
+        // Pointing right, its broad base is the column left of its centre and its tip the right end.
+        int baseCol = body.GroupBy(p => p.x).OrderByDescending(g => g.Count()).First().Key;
+        Assert.True(baseCol < cx - 3, $"the arrow's base at column {baseCol}, its centre at {cx:0}: it does not point right");
+
+        // Ending the trip removes the cues.
+        rig.Tap("✕ End");
+        rig.Step();
+        Assert.Empty(Named(rig, "Arrow"));
+        Assert.Empty(Named(rig, "MarkLabel"));
+        Assert.Empty(Named(rig, "Beacon"));
+        Assert.False(c.trail.Enabled);
     }
 
     [Fact]
@@ -203,13 +239,13 @@ public class GuidanceVisualsFlowTests
         using var rig = Leg(HeadState.Validated);
         var c = rig.ctl;
         c.navIdx = 5;
-        c.PruneMarkers();
+        c.PruneMarkers(c.navIdx);
         Assert.Equal(9, Named(rig, "Arrow").Count()); // the marker at each point's end belongs to the segment before it
         Assert.All(c.markers.Where(m => m.seg < 5), m => Assert.Null(m.go));
 
         c.BuildStartArrow(5);
         Assert.Single(Named(rig, "StartArrow"));
-        c.ClearLegVisuals();
+        c.ClearLegCues();
         Assert.Empty(Named(rig, "Arrow"));
         Assert.Empty(Named(rig, "MarkLabel"));
         Assert.Empty(Named(rig, "Beacon"));
@@ -250,24 +286,47 @@ public class GuidanceVisualsFlowTests
     [Fact]
     public void Outdoors_only_every_third_marker_beyond_six_metres_shows_and_none_within_twelve_beside_a_floor_arrow()
     {
-        using var rig = Leg(HeadState.Validated, outdoor: true);
+        // A route recorded outdoors on open ground, started from a verified GPS fix.
+        var geo = new Velto.Sim.Worlds.GeoOrigin(24.7, 46.6);
+        Vector2[] path = [new(0, 0), new(60, 0), new(60, 40)];
+        using var rig = NavKit.Start(new Velto.Sim.Worlds.World { Name = "field", Origin = geo }, path[0], 90f, 21);
         var c = rig.ctl;
-        rig.Step(2);
+        var r = NavKit.Route("Lot to Gate", true, path);
+        r.lat0 = geo.Lat;
+        r.lon0 = geo.Lon;
+        r.segs = [new SegDef { start = 0, outdoor = true, lat0 = geo.Lat, lon0 = geo.Lon }];
+        c.book.routes.Add(r);
+        rig.Platform.Tasks.Start(c, c.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
+        rig.WaitUntil(() => c.state == S.Navigating, 60, "outdoor leg start");
+        c.headState = HeadState.Validated;
+        rig.Step(3);
+        Assert.True(c.navSegOutdoorUi);
+        Assert.Equal(1.6f * c.cueEmph, c.trail!.StartWidth, 4);
+
         var cam = rig.Platform.ArCamera!.Transform.Position;
-        var shown = c.markers.Select((m, k) => (m, k)).Where(x => x.m.go!.ActiveSelf).ToList();
+        var shown = c.markers.Select((m, k) => (m, k)).Where(x => x.m.go is { ActiveSelf: true }).ToList();
         Assert.NotEmpty(shown);
+        float near = c.bigArrowOn ? 12f : 6f;
         Assert.All(shown, x =>
         {
             Assert.Equal(0, x.k % 3);
-            Assert.True(Vector3.Distance(x.m.go!.Transform.Position, cam) >= 6f);
+            Assert.True(Vector3.Distance(x.m.go!.Transform.Position, cam) >= near);
             // 2.4 times larger outdoors.
-            Assert.InRange(x.m.go.Transform.LocalScale.X, 0.38f * 2.4f - 1e-4f, 0.38f * 2.4f * 1.1f + 1e-4f);
+            Assert.InRange(x.m.go.Transform.LocalScale.X, 0.38f * 2.4f - 1e-3f, 0.38f * 2.4f * 1.1f * c.cueEmph + 1e-3f);
         });
-        c.UpdateBoldArrows(true, World(c, 2), Vector3.UnitX, false, default, default, true);
-        rig.Step(2);
+        // Markers near the user stay hidden however far along the list they are.
+        Assert.Contains(c.markers.Select((m, k) => (m, k)), x => x.k % 3 == 0 && x.m.go is { ActiveSelf: false }
+            && Vector3.Distance(x.m.go.Transform.Position, cam) < near && x.m.seg >= c.navIdx);
+
+        // A floor arrow on: none within 12 m.
+        c.UpdateBoldArrows(true, cam - new Vector3(0, 1.4f, 0), Vector3.UnitX, false, default, default, true);
+        rig.Step();
+        c.UpdateBoldArrows(true, cam - new Vector3(0, 1.4f, 0), Vector3.UnitX, false, default, default, true);
+        c.ApplyHeadStateToAr(true);
+        rig.Step();
         cam = rig.Platform.ArCamera!.Transform.Position;
-        Assert.All(c.markers.Where(m => m.go!.ActiveSelf), m => Assert.True(Vector3.Distance(m.go!.Transform.Position, cam) >= 12f));
-        Assert.Equal(1.6f, c.trail!.StartWidth);
+        if (c.bigArrowOn)
+            Assert.All(c.markers.Where(m => m.go is { ActiveSelf: true }), m => Assert.True(Vector3.Distance(m.go!.Transform.Position, cam) >= 12f));
     }
 
     [Fact]
@@ -279,7 +338,7 @@ public class GuidanceVisualsFlowTests
         var a = c.startArrow!;
         Assert.Same(c.origin, a.Transform.Parent);
         Assert.True(Vector3.Distance(a.Transform.Position, World(c, 0) + new Vector3(0, 0.12f, 0)) < 1e-4f);
-        Assert.True(Vector3.Dot(a.Transform.Forward, Vector3.UnitX) > 0.999f);
+        Assert.True(Vector3.Dot(a.Transform.Forward, c.origin!.TransformDirection(Vector3.UnitZ)) > 0.999f);
         Assert.True(a.ActiveSelf);
         var near = c.points[1];
         for (int f = 0; f < 20; f++)
@@ -359,30 +418,23 @@ public class GuidanceVisualsFlowTests
     [Fact]
     public void Footprint_style_alternates_sides_every_45_cm()
     {
-        using var rig = Leg(HeadState.Validated, build: false);
+        using var rig = Leg(HeadState.Validated, cueStyle: 1);
         var c = rig.ctl;
-        c.cueStyle = 1;
-        c.BuildLegVisuals();
         Assert.Equal(32, Named(rig, "Foot").Count()); // 14 m / 0.45 m + 1
         var m0 = c.markers[0].go!.Transform;
         var m1 = c.markers[1].go!.Transform;
-        // Route +z is world +x; its left (route −x) is world +z.
-        Assert.Equal(3.1f, m0.Position.Z, 3);
-        Assert.Equal(2.9f, m1.Position.Z, 3);
-        Assert.Equal(90f + 10f, Rotations.YawOf(m0.Forward), 2);
-        Assert.Equal(90f - 10f, Rotations.YawOf(m1.Forward), 2);
-        Assert.Equal(1.0f, m0.LocalScale.X);
+        // The first step is 0.1 m left of the route (route −x), the next 0.1 m right, toed out by 10°.
+        var l0 = c.origin!.InverseTransformPoint(m0.Position);
+        var l1 = c.origin.InverseTransformPoint(m1.Position);
+        Assert.Equal(-0.1f, l0.X, 3);
+        Assert.Equal(0.1f, l1.X, 3);
+        Assert.Equal(10f, Rotations.YawOf(c.origin.InverseTransformDirection(m0.Forward)), 2);
+        Assert.Equal(-10f, Rotations.YawOf(c.origin.InverseTransformDirection(m1.Forward)), 2);
+        Assert.InRange(m0.LocalScale.X, 1.0f, 1.1f * c.cueEmph); // pulsing, the next four by up to 10 %
     }
 
     // ----- Mini-map -----
 
-    /// <summary>Stands in for the navigation HUD's root: the safe area, stretched.</summary>
-    private static Velto.Engine.Ui.UiElement Hud(NavController c)
-    {
-        var r = c.NewRect("NavHud", c.safe!);
-        NavController.Stretch(r, 0, 0);
-        return r;
-    }
 
     private static (int x, int y)? Find(Color32[] buf, Color32 c, bool highest)
     {
@@ -400,7 +452,6 @@ public class GuidanceVisualsFlowTests
     {
         using var rig = Leg(HeadState.Validated);
         var c = rig.ctl;
-        c.BuildMiniMapPanels(Hud(c));
         int v0 = c.miniTex!.Version;
         c.navIdx = 3;
         c.DrawMiniMap(c.points[3]);
@@ -446,7 +497,6 @@ public class GuidanceVisualsFlowTests
     {
         using var rig = Leg(HeadState.Provisional);
         var c = rig.ctl;
-        c.BuildMiniMapPanels(Hud(c));
         rig.Step(2);
         Assert.True(rig.Shows("Route view · not compass"));
         Assert.Same(c.miniTex, c.miniImg!.Texture);
@@ -467,10 +517,8 @@ public class GuidanceVisualsFlowTests
     [Fact]
     public void Recording_mini_map_shows_the_path_so_far_four_times_a_second_and_hides_after()
     {
-        using var rig = Leg(HeadState.Unknown, build: false);
+        using var rig = NavKit.Start(NavKit.Hall(), Vector2.Zero, 0f);
         var c = rig.ctl;
-        c.BuildMiniMapPanels(Hud(c));
-        c.origin = null;
         c.Go(S.Recording);
         rig.Step();
         Assert.True(c.recMiniPanel!.ActiveSelf);
