@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Text.Json;
 using StbImageSharp;
 using Velto.Desktop.Bridges;
@@ -17,7 +18,7 @@ namespace Velto.Desktop.Tests;
 /// </summary>
 public class GuidancePictureTests(ITestOutputHelper output)
 {
-    private sealed record Shot(ImageResult img, List<float[]?> route, List<float> routeDist, float[]? beacon, float[]? label, float[] mini);
+    private sealed record Shot(ImageResult img, List<float[]?> route, List<float> routeDist, float[]? beacon, float[]? label, float[] mini, float[] frameShift);
 
     private static (int code, string text) Child(int timeoutMs, params string[] args)
     {
@@ -66,7 +67,7 @@ public class GuidancePictureTests(ITestOutputHelper output)
         return new Shot(img,
             r.GetProperty("route").EnumerateArray().Select(Arr).ToList(),
             r.GetProperty("routeDist").EnumerateArray().Select(x => x.GetSingle()).ToList(),
-            Arr(r.GetProperty("beacon")), Arr(r.GetProperty("label")), Arr(r.GetProperty("mini"))!);
+            Arr(r.GetProperty("beacon")), Arr(r.GetProperty("label")), Arr(r.GetProperty("mini"))!, Arr(r.GetProperty("frameShift"))!);
     }
 
     /// <summary>The cues' green (trail, markers, beacon pole) over the floor or a wall.</summary>
@@ -87,15 +88,30 @@ public class GuidancePictureTests(ITestOutputHelper output)
     private static bool OnScreen(Shot s, float[]? p, int margin = 8) =>
         p != null && p[0] >= margin && p[1] >= margin && p[0] < s.img.Width - margin && p[1] < s.img.Height - margin && !InMini(s, (int)p[0], (int)p[1]);
 
-    /// <summary>Share of the on-screen route points in [from, to) with cue green within tol px; and how many were on screen.</summary>
-    private static (float share, int n) Covered(Shot s, int from, int to, float minDist, float maxDist, int tol)
+    /// <summary>Focal length of the 60° camera, pixels.</summary>
+    private static float Focal(Shot s) => 0.5f * s.img.Height / MathF.Tan(MathF.PI / 6);
+
+    /// <summary>
+    /// Pixels a true point may lie from its drawing: what the route frame's measured error against the
+    /// truth explains at that point (its offset, and its turn times the point's distance from the
+    /// frame's origin), plus 0.1 m, seen at the point's depth; at least minPx.
+    /// </summary>
+    private static int Tolerance(Shot s, Vector3 truePoint, float depth, int minPx)
     {
+        float m = 0.1f + s.frameShift[0] + truePoint.Length() * MathF.Tan(MathF.Abs(s.frameShift[1]) * MathF.PI / 180f);
+        return Math.Max(minPx, (int)MathF.Ceiling(Focal(s) * m / depth));
+    }
+
+    /// <summary>Share of the on-screen route points in [from, to) with cue green within their tolerance; and how many were on screen.</summary>
+    private static (float share, int n) Covered(Shot s, int from, int to, float minDist, float maxDist, int minTol)
+    {
+        var truth = LegWindow.TrueRoute();
         int n = 0, hit = 0;
         for (int i = from; i < to; i++)
         {
             if (s.routeDist[i] < minDist || s.routeDist[i] > maxDist || !OnScreen(s, s.route[i])) continue;
             n++;
-            if (GreenNear(s, s.route[i]![0], s.route[i]![1], tol)) hit++;
+            if (GreenNear(s, s.route[i]![0], s.route[i]![1], Tolerance(s, truth[i], s.route[i]![2], minTol))) hit++;
         }
         return (n == 0 ? 0 : hit / (float)n, n);
     }
@@ -151,9 +167,10 @@ public class GuidancePictureTests(ITestOutputHelper output)
         var c = Load(dir, "corner");
         var (share2, n2) = Covered(c, corner + 1, count, 2f, 17f, 12);
         Assert.True(n2 >= 8, $"only {n2} route points of the second corridor on screen");
-        Assert.True(share2 >= 0.8f, $"trail near {share2:P0} of {n2} route points up the second corridor");
-        // The turn's heading error (under a degree) moves the far end sideways: 0.4 m is allowed there.
-        int tol = Math.Max(8, (int)(0.5f * c.img.Height / MathF.Tan(MathF.PI / 6) * 0.4f / c.beacon![2]));
+        Assert.True(share2 >= 0.8f, $"trail near {share2:P0} of {n2} route points up the second corridor (route frame off the truth by {c.frameShift[0]:0.00} m, {c.frameShift[1]:0.0}°)");
+        // A frame error that large would be a fault of the anchoring, not drift.
+        Assert.True(c.frameShift[0] < 0.5f && MathF.Abs(c.frameShift[1]) < 3f, $"route frame off by {c.frameShift[0]:0.00} m, {c.frameShift[1]:0.0}°");
+        int tol = Tolerance(c, LegWindow.End, c.beacon![2], 8);
         Assert.True(OnScreen(c, c.beacon) && GreenNear(c, c.beacon[0], c.beacon[1], tol), $"no beacon pole within {tol} px of the target at ({c.beacon[0]:0}, {c.beacon[1]:0})");
         var arrow2 = MiniPixels(c, MiniMapCanvas.ArrowBody);
         Assert.True(arrow2.fx > 0.65f && arrow2.fy > 0.6f, $"arrow at ({arrow2.fx:0.00}, {arrow2.fy:0.00}) of the map");

@@ -173,6 +173,12 @@ public static class LegWindow
                 ["label"] = lab.Z > 0 ? new[] { lab.X, h - lab.Y, lab.Z } : null,
                 ["mini"] = new[] { r.x * k, h - r.yMax * k, r.width * k, r.height * k },
                 ["eye"] = new[] { eye.X, eye.Y, eye.Z },
+                // How far the application's route frame has moved from where the AR session now sees the truth (m, degrees).
+                ["frameShift"] = new[]
+                {
+                    Vector3.Distance(Origin.Position, Sim.ArSession.TrueToAr(Vector3.Zero)),
+                    Rotations.WrapDeg(Rotations.YawOf(Origin.Forward) - (Sim.ArSession.FrameYaw + Sim.ArSession.YawError)),
+                },
             };
             File.WriteAllText(Path.Combine(outDir, name + ".json"), JsonSerializer.Serialize(d));
         }
