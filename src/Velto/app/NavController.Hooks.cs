@@ -58,6 +58,34 @@ public partial class NavController
     /// <summary>Saves the position as a new place (the mapping screen during a place capture).</summary>
     internal partial void SaveNewPlace();
 
+    // Recording (recording/NavController.Recording.cs, .Stops.cs, .SaveRoute.cs, .AreaMap.cs).
+    /// <summary>The home screen's record action: maybe the start-point question, then the Scan screen.</summary>
+    private partial void BeginScan();
+    /// <summary>"Set Start" on the Scan screen, or the deferred start once tracking begins.</summary>
+    private partial void SetStart();
+    /// <summary>Each frame: the recording sampler and status line while recording.</summary>
+    private partial void RecordingTick(bool recording);
+    /// <summary>"+  Mark Stop".</summary>
+    private partial void OnMark();
+    /// <summary>The recording screen's indoor/outdoor switch.</summary>
+    private partial void ManualRecSwitch();
+    /// <summary>"Stop & Save".</summary>
+    private partial void StopRecording();
+    /// <summary>The recording screen's cancel button.</summary>
+    private partial void CancelRecording();
+    /// <summary>Area-map capture on the mapping screen.</summary>
+    private partial void MapTick();
+    /// <summary>The mapping screen's save button.</summary>
+    private partial void SaveMapNow();
+
+    // The Scan screen's floor reticle (visuals/NavController.Reticle.cs).
+    /// <summary>Scene cues built after the interface (the floor reticle).</summary>
+    private partial void BuildSceneCues();
+    /// <summary>Scan screen: the floor reticle, hints, automatic mode switch.</summary>
+    private partial void ScanTick();
+    /// <summary>Shows the floor reticle on the indoor scan screen.</summary>
+    private partial void ApplyReticleVisibility(S s);
+
     // AR guidance visuals (visuals/NavController.Trail.cs, .Beacon.cs, .FloorArrows.cs, .MiniMap.cs).
     /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
     public partial void BuildLegVisuals();
@@ -76,35 +104,20 @@ public partial class NavController
     // ----- Placeholders: concerns not yet built -----
 
     // Start-up.
-    /// <summary>Scene cues built after the interface (the floor reticle).</summary>
-    partial void BuildSceneCues();
     /// <summary>The navigation HUD, built in the interface order after the toast.</summary>
     private partial void BuildHud();
+    /// <summary>Visibility of screen elements owned by other concerns (the navigation HUD, which passes on to the reticle).</summary>
+    private partial void ApplyScreenVisibility(S s);
 
     // Each frame (NavController.Update, in this order).
-    /// <summary>Scan screen: the floor reticle.</summary>
-    partial void ScanTick();
-    /// <summary>Recording sampler, status and recording mini-map; hides that panel when not recording.</summary>
-    partial void RecordingTick(bool recording);
-    /// <summary>Area-map capture on the mapping screen.</summary>
-    partial void MapTick();
     // The navigation tick's steps are listed below with NavTick.
     partial void ResearchButtonsTick();
     /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
     private partial void SizeMiniMap(float side);
-    /// <summary>Visibility of screen elements owned by other concerns (navigation HUD, floor reticle).</summary>
-    private partial void ApplyScreenVisibility(S s);
 
     // Actions reached from the shell and the screens.
-    partial void BeginScan();
     partial void OpenRoutes();
     partial void OpenResearchPanel();
-    partial void SaveMapNow();
-    partial void OnMark();
-    partial void ManualRecSwitch();
-    partial void SetStart();
-    partial void StopRecording();
-    partial void CancelRecording();
     internal partial void StopNav();
     partial void PauseNav();
     partial void ResumeTrip();
@@ -122,8 +135,6 @@ public partial class NavController
     internal partial void SayHere(string name);
 
 
-    /// <summary>Makes the current area the only area map, marking a route and a place as inside it.</summary>
-    partial void ReplaceAreaMap(string? markRouteName, RouteDef? alsoRoute, PlaceDef? markPlace);
 
     // Resume while navigating.
     /// <summary>Hides the turn arrow, shows "Re-fixing your position…" / "Guidance paused", restyles the cues.</summary>
@@ -180,14 +191,10 @@ public partial class NavController
     private partial void NavArrival();
 
     // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
-    /// <summary>Shows the floor reticle on the indoor scan screen.</summary>
-    partial void ApplyReticleVisibility(S s);
     /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>
     partial void Recenter();
     /// <summary>Research checkpoint row.</summary>
     partial void LogCheckpoint();
-    /// <summary>Restarts the AR session with a new world frame.</summary>
-    partial void FreshArSession();
     /// <summary>Floor arrows: forward (position, direction) and turn (position, incoming direction, side), world frame.</summary>
     internal partial void UpdateBoldArrows(bool showFwd, System.Numerics.Vector3 fwdPos, System.Numerics.Vector3 fwdDir, bool showTurn,
         System.Numerics.Vector3 turnPos, System.Numerics.Vector3 turnInDir, bool turnRight);
@@ -211,5 +218,7 @@ public partial class NavController
     // ----- Direct calls (no seam needed) -----
     //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)
     //   HasOutdoor(route)        the route has an outdoor segment (navigation/NavController.Geometry.cs)
+    //   HandoffToIndoor(cutT), HandoffToOutdoor()   the recording's switch between camera and GPS (outdoor/NavController.Hybrid.cs)
+    //   FreshArSession(why)      a new AR session generation (recording/NavController.AreaMap.cs)
     //   watchedUi                screen elements of other concerns that the escape watchdog counts
 }

@@ -199,19 +199,13 @@ public partial class NavController
 
     // ----- Anchoring -----
 
-    private Transform AnchorOrigin()
-    {
-        if (origin == null || origin.Object.Destroyed) origin = Platform.Scene.Create("RouteOrigin").Transform;
-        return origin;
-    }
-
     /// <summary>Floor height under the camera: the ground hit, else 1.4 m below the camera.</summary>
     private float GroundUnderCamera(Vector3 cam) => GroundPose(out var pose) ? pose.position.Y : cam.Y - PHONE_H;
 
     /// <summary>Places the origin so the mark lies under the camera and the route points where the phone points.</summary>
     public void AnchorAtMark(int anchorIdx, int aimIdx, bool useAim)
     {
-        var o = AnchorOrigin();
+        var o = EnsureOrigin();
         if (arCamera == null || points.Count == 0) return;
         var c = arCamera.Transform.Position;
         float ground = GroundUnderCamera(c);
@@ -260,7 +254,7 @@ public partial class NavController
     /// <summary>Places the origin at the mark with the route's north turned onto the compass north.</summary>
     public void AnchorAtMarkCompass(int anchorIdx)
     {
-        var o = AnchorOrigin();
+        var o = EnsureOrigin();
         if (vorn != null && !vorn.Destroyed) vorn.StartService();
         if (arCamera == null || points.Count == 0) return;
         var c = arCamera.Transform.Position;

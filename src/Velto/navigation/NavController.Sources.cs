@@ -95,7 +95,7 @@ public partial class NavController
             navArStuckSince = -1f;
             navArHealNextT = now + 20f;
             ResearchLogger.Event("ar_heal", "reason", relocal ? "relocalizing" : "initializing");
-            FreshArSession();
+            FreshArSession(null);
             nextReanchorT = now + 2f;
         }
     }

@@ -32,7 +32,7 @@ public partial class NavController
         beaconRing.AlignFlat = true;
         beaconRing.StartWidth = beaconRing.EndWidth = 0.05f;
         beaconRing.Material = new Material(ShaderKind.Unlit) { Color = MarkGreen };
-        CueShapes.Ring(beaconRing, 0.45f);
+        Ring(beaconRing, 0.45f);
     }
 
     /// <summary>Each navigation tick: the beacon jumps to the target the first time in a leg, then glides toward it.</summary>

@@ -225,7 +225,7 @@ public partial class NavController
         if (beacon != null && !beacon.Destroyed)
         {
             beacon.Transform.LocalScale = new Vector3(1f, 1f + 0.22f * p, 1f);
-            if (beaconRing != null) CueShapes.Ring(beaconRing, 0.4f + 0.45f * p);
+            if (beaconRing != null) Ring(beaconRing, 0.4f + 0.45f * p);
         }
 
         if (!nav)
