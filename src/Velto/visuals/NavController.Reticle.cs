@@ -35,8 +35,6 @@ public partial class NavController
 
     /// <summary>A closed circle of 40 points just above the object's floor (the beacon's ring too).</summary>
     public static void Ring(LineRenderer lr, float r) => CueShapes.Ring(lr, r);
-        lr.SetPositions(pts);
-    }
 
     private void SetRingColor(Color c)
     {
