@@ -320,6 +320,8 @@ public sealed class DesktopHost : IDisposable
             DrawTextureRec(worldRT.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
             if (!World.LensCovered && Platform.ArCamera is { } cam && cam.Object.ActiveInHierarchy)
             {
+                if (SceneRenderer.HasContent(Platform))
+                    SceneRenderer.OccludeWith(World.View, Rl.Camera(World.TruePosition, World.TrueRotation, World.FieldOfView), World.TruePosition);
                 var t = cam.Transform;
                 BeginMode3D(Rl.Camera(t.Position, t.Rotation, cam.FieldOfView));
                 scene.Draw(Platform, t.Position);

@@ -37,6 +37,36 @@ public sealed class SceneRenderer
 
     private static int TextPx(TextMesh tm) => Math.Clamp(tm.FontSize, 16, 128);
 
+    /// <summary>
+    /// The camera view's surfaces are lowered by this much (m) in the depth pass, so a cue lying a
+    /// few centimetres above a floor that the AR frame places slightly low is not swallowed by it.
+    /// </summary>
+    public const float OcclusionMargin = 0.08f;
+
+    /// <summary>True when some active scene object would be drawn.</summary>
+    public static bool HasContent(Platform p) =>
+        p.Scene.Active<MeshRenderer>().Any(x => x.comp.Mesh is { Vertices.Length: > 0 })
+        || p.Scene.Active<LineRenderer>().Any(x => x.comp.PositionCount >= 2)
+        || p.Scene.Active<TextMesh>().Any(x => !string.IsNullOrEmpty(x.comp.Text));
+
+    /// <summary>
+    /// Writes the depth of the camera view (the building seen from the phone's true pose) without
+    /// colour, so the AR objects drawn afterwards from the AR camera are hidden behind walls and floors
+    /// as they would be in the room. Call outside any 3D mode, before <see cref="Draw"/>.
+    /// </summary>
+    public static void OccludeWith(IWorldView view, Camera3D trueCamera, Vector3 eye)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Raylib.BeginMode3D(trueCamera);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(0, -OcclusionMargin, 0);
+        view.Draw(eye);
+        Rlgl.PopMatrix();
+        Raylib.EndMode3D();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
     /// <summary>Draws every active scene object; call inside BeginMode3D with the AR camera.</summary>
     public void Draw(Platform p, Vector3 camPos)
     {
@@ -57,6 +87,8 @@ public sealed class SceneRenderer
         {
             if (lr.PositionCount < 2) continue;
             var pts = lr.WorldPositions().ToArray();
+            // A closed line ends where it began.
+            if (lr.Loop) pts = [.. pts, pts[0]];
             var lrc = lr;
             if (lr.Material.Transparent) Later(lr.Material, pts[pts.Length / 2], camPos, () => DrawLine(lrc, pts, camPos));
             else DrawLine(lr, pts, camPos);
