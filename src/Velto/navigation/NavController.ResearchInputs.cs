@@ -12,7 +12,6 @@ public partial class NavController
 
     private partial void FillNavSampleInputs(ref ResearchSampleRow.Inputs x)
     {
-        x.src = navSrc;
         x.gpsAccCur = gpsAccCur;
         x.cVioState = cVioState;
         x.cVioFull = cVioFull;

@@ -212,6 +212,7 @@ public partial class NavController
             Put("origin_yaw", Fmt.R(Rotations.YawOf(origin.Forward)));
         }
         var nav = ResearchSampleRow.Inputs.Empty();
+        nav.src = navSrc;
         FillNavSampleInputs(ref nav);
         Put("src", ResearchSampleRow.SourceName(nav.src));
         Put("bridge_mag", Fmt.R(nav.bridgeMag));
