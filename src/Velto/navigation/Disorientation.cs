@@ -20,10 +20,12 @@ public sealed class Disorientation
     /// <summary>Grid cell side for revisits, metres.</summary>
     public const float DW_CELL = 5f;
     /// <summary>
-    /// A window whose path is shorter than this (metres) is someone standing, not walking: its
+    /// A window that travels less than this (metres) is someone standing, not walking: its
     /// straightness and turning are position jitter and say nothing about meandering, so it scores 0.
     /// </summary>
     public const float DW_MIN_PATH = 6f;
+    /// <summary>Travel is counted in moves of at least this much (metres), so jitter in place adds none.</summary>
+    public const float DW_MOVE_MIN = 1f;
 
     /// <summary>Samples: x, z (route frame, m), confidence, time (s).</summary>
     public readonly List<Vector4> buf = new();
@@ -78,9 +80,9 @@ public sealed class Disorientation
         int n = s.Count;
         if (n < 2) return 0f;
 
+        if (Travel(s) < DW_MIN_PATH) return 0f;
         double len = 0;
         for (int k = 1; k < n; k++) len += Dist(s[k], s[k - 1]);
-        if (len < DW_MIN_PATH) return 0f;
 
         // Grid revisits: cells holding more than one sample, over all cells touched.
         var cells = new Dictionary<(long, long), int>();
@@ -120,6 +122,22 @@ public sealed class Disorientation
 
         double score = 0.5 * (1 - Math.Min(straight, 1)) + 0.3 * Math.Min(turn, 1) + 0.2 * rev;
         return (float)score;
+    }
+
+    /// <summary>Distance travelled in moves of at least DW_MOVE_MIN from the last counted point, metres.</summary>
+    public static double Travel(IReadOnlyList<Vector4> s)
+    {
+        if (s.Count == 0) return 0;
+        double sum = 0;
+        var at = s[0];
+        for (int k = 1; k < s.Count; k++)
+        {
+            double d = Dist(s[k], at);
+            if (d < DW_MOVE_MIN) continue;
+            sum += d;
+            at = s[k];
+        }
+        return sum;
     }
 
     private static double Dist(Vector4 a, Vector4 b)
