@@ -94,9 +94,6 @@ public partial class NavController
     /// <summary>The navigation screen's Aim button; built by the HUD, shown and hidden by the aim concern.</summary>
     public UiButton? navAimBtn = null;
 
-    /// <summary>Emphasis of the AR cues (trail width, marker size), 1 normally, up to 1.5 while the user stands still. Written by the hesitation detector.</summary>
-    public float cueEmph = 1f;
-
     /// <summary>Filtered navigation position in the route frame. Written by the position sources.</summary>
     public Vector3 navPosF = Vector3.Zero;
     /// <summary>Horizontal accuracy of the current GPS position, metres. Written by the position sources.</summary>

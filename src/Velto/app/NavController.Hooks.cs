@@ -94,6 +94,21 @@ public partial class NavController
     /// <summary>Shows the floor reticle on the indoor scan screen.</summary>
     private partial void ApplyReticleVisibility(S s);
 
+    // AR guidance visuals (visuals/NavController.Trail.cs, .Beacon.cs, .FloorArrows.cs, .MiniMap.cs).
+    /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
+    public partial void BuildLegVisuals();
+    /// <summary>Shows, reduces or hides the AR cues by headState; force re-applies an unchanged state.</summary>
+    public partial void ApplyHeadStateToAr(bool force);
+    /// <summary>Each frame: trail texture scrolling, marker and beacon pulse, label facing, hiding floor arrows outside navigation.</summary>
+    private partial void Animate();
+    /// <summary>Each frame after the recording tick: the recording mini-map panel, shown and redrawn while recording.</summary>
+    internal partial void RecordingMiniMapTick(bool recording);
+    /// <summary>Navigation tick 6: the start arrow's pulse and its removal once passed.</summary>
+    private partial void NavStartArrow();
+    /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position.</summary>
+    private partial void NavMiniMap();
+    // The guidance's seams into the visuals are at the end, with the other concerns it reaches.
+
     // ----- Placeholders: concerns not yet built -----
 
     // Start-up.
@@ -106,8 +121,6 @@ public partial class NavController
     // The navigation tick's steps are listed below with NavTick.
     /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
     private partial void SizeMiniMap(float side);
-    /// <summary>Trail texture scrolling, beacon pulse and other per-frame animation.</summary>
-    partial void Animate();
 
     // Actions reached from the shell and the screens.
     /// <summary>The saved routes: navigate, delete or edit one (recording/NavController.RouteList.cs).</summary>
@@ -128,10 +141,6 @@ public partial class NavController
     // Legs and their cues (navigation, visuals, outdoor guidance).
     /// <summary>Starts a leg toward point idx named name, beginning at point startFrom.</summary>
     internal partial void StartLeg(int idx, string name, int startFrom);
-    /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
-    partial void BuildLegVisuals();
-    /// <summary>Shows, reduces or hides the AR cues by headState; force re-applies an unchanged state.</summary>
-    partial void ApplyHeadStateToAr(bool force);
     /// <summary>Speaks the phrase with this key (and argument, "" for none) in the interface language and logs it.</summary>
     internal partial void Say(string key, string arg);
     /// <summary>Speaks the name of the place the user is at.</summary>
@@ -162,8 +171,6 @@ public partial class NavController
     private partial void NavShowWaiting();
     /// <summary>5. Position and heading filters, recent-position push, walked distance, outdoor course.</summary>
     private partial void NavFilterPosition();
-    /// <summary>6. The start arrow's pulse and its removal once passed.</summary>
-    partial void NavStartArrow();
     /// <summary>7. The progress match along the route window.</summary>
     private partial void NavProgressMatch();
     /// <summary>8. Off-route state with its thresholds, the display position.</summary>
@@ -190,8 +197,6 @@ public partial class NavController
     private partial void NavVoice();
     /// <summary>15. Progress bar and text.</summary>
     private partial void NavProgressBar();
-    /// <summary>15. Mini-map every 0.1 s at the display position.</summary>
-    partial void NavMiniMap();
     /// <summary>15. Disorientation detector (navigation/NavController.Detectors.cs).</summary>
     private partial void NavDisorientation();
     /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
@@ -207,26 +212,26 @@ public partial class NavController
     /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>
     partial void Recenter();
     /// <summary>Floor arrows: forward (position, direction) and turn (position, incoming direction, side), world frame.</summary>
-    partial void UpdateBoldArrows(bool showFwd, System.Numerics.Vector3 fwdPos, System.Numerics.Vector3 fwdDir, bool showTurn,
+    internal partial void UpdateBoldArrows(bool showFwd, System.Numerics.Vector3 fwdPos, System.Numerics.Vector3 fwdDir, bool showTurn,
         System.Numerics.Vector3 turnPos, System.Numerics.Vector3 turnInDir, bool turnRight);
     /// <summary>The provisional start sector on the ground (half-angle in degrees).</summary>
-    partial void UpdateStartSector(bool show, System.Numerics.Vector3 ground, System.Numerics.Vector3 dirW, float halfDeg);
+    internal partial void UpdateStartSector(bool show, System.Numerics.Vector3 ground, System.Numerics.Vector3 dirW, float halfDeg);
     /// <summary>The pulsing start arrow at a point index.</summary>
-    partial void BuildStartArrow(int idx);
+    internal partial void BuildStartArrow(int idx);
     /// <summary>Removes the markers of stops behind the progress index.</summary>
-    partial void PruneMarkers(int navIdx);
+    internal partial void PruneMarkers(int navIdx);
     /// <summary>Rebuilds the route line from the current target.</summary>
-    partial void BuildTrail();
+    internal partial void BuildTrail();
     /// <summary>Beacon smoothing toward the target.</summary>
-    partial void SmoothBeacon();
+    internal partial void SmoothBeacon();
     /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
-    partial void ClearLegCues();
+    internal partial void ClearLegCues();
     /// <summary>Leg-start resets of other concerns: heading and correction state; cue state (mini-map trail, beacon); detectors.</summary>
     partial void ResetLegHeading();
-    partial void ResetLegCues();
     private partial void ResetLegDetectors();
+    internal partial void ResetLegCues();
     /// <summary>Pausing: disables the trail and hides markers, labels, beacon and start arrow (the objects stay for a later rebuild).</summary>
-    partial void HideLegCues();
+    private partial void HideLegCues();
 
     // ----- Direct calls (no seam needed) -----
     //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)

@@ -106,13 +106,15 @@ public partial class NavController
 
     private UiRawImage MiniFrame(UiElement panel, string lblName, string caption, string imgName)
     {
-        var l = Label(lblName, panel, 20, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(0.78f, 0.83f, 0.9f, 1f));
-        Place(l.Element, new(0, 1), new(16, -8), new(268, 32));
-        l.Text = caption;
         var img = NewRect(imgName, panel).Add<UiRawImage>();
         img.Texture = miniTex;
         img.RaycastTarget = false;
         Stretch(img.Element, 14, 14);
+        // The caption lies over the image's top band: drawn after it, on one line, it stays readable.
+        var l = Label(lblName, panel, 20, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(0.78f, 0.83f, 0.9f, 1f));
+        Place(l.Element, new(0, 1), new(16, -8), new(268, 32));
+        l.Text = caption;
+        l.HorizontalOverflow = HorizontalOverflow.Overflow;
         return img;
     }
 

@@ -33,17 +33,8 @@ public partial class NavController
         reticle.SetActive(false);
     }
 
-    /// <summary>A closed circle of 40 points (plus the first again) just above the object's floor.</summary>
-    public static void Ring(LineRenderer lr, float r)
-    {
-        var pts = new Vector3[41];
-        for (int k = 0; k <= 40; k++)
-        {
-            float a = 2f * MathF.PI * (k % 40) / 40f;
-            pts[k] = new Vector3(r * MathF.Cos(a), 0.02f, r * MathF.Sin(a));
-        }
-        lr.SetPositions(pts);
-    }
+    /// <summary>A closed circle of 40 points just above the object's floor (the beacon's ring too).</summary>
+    public static void Ring(LineRenderer lr, float r) => CueShapes.Ring(lr, r);
 
     private void SetRingColor(Color c)
     {

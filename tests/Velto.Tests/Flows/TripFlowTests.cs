@@ -91,6 +91,11 @@ public class TripFlowTests
         app.Tap("Menu");
         Assert.Equal(S.Home, app.ctl.state);
         Assert.Equal("Navigation paused — tap Resume to continue", app.host.CurrentToast);
+        // The cues are out of sight, kept for the resumed leg.
+        Assert.False(app.ctl.trail!.Enabled);
+        Assert.False(app.ctl.beacon!.ActiveSelf);
+        Assert.All(app.ctl.markers.Where(m => m.go is { Destroyed: false }), m => Assert.False(m.go!.ActiveSelf));
+        Assert.Contains(app.ctl.markers, m => m.go is { Destroyed: false });
         Assert.True(app.ctl.HasTripState());
         Assert.Equal("E300-A to E305", app.Platform.Prefs.GetString("trip_route"));
         Assert.True(app.Platform.Prefs.GetInt("trip_nav") > 0);
@@ -98,6 +103,7 @@ public class TripFlowTests
         // The shell's button lies over the full-screen home panel and takes the tap.
         app.Tap("▶  Resume");
         RelocateAtE303AndArrive(app);
+        Assert.True(app.ctl.beacon is { Destroyed: false, ActiveSelf: true });
         app.Tap("Done");
         Assert.False(app.host.HasButton("▶  Resume"));
     }
