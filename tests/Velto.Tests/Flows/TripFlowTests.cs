@@ -109,6 +109,44 @@ public class TripFlowTests
     }
 
     [Fact]
+    public void An_outdoor_trip_resumed_after_a_restart_waits_for_a_gps_fix_before_the_leg_continues()
+    {
+        var geo = new Velto.Sim.Worlds.GeoOrigin(24.7, 46.6);
+        Vector2[] path = { new(0, 0), new(60, 0), new(60, 30) };
+        using var app = NavKit.Start(new Velto.Sim.Worlds.World { Name = "field", Origin = geo }, path[0], 90f, seed: 31);
+        var r = NavKit.Route("Lot to Gate", true, path);
+        r.lat0 = geo.Lat;
+        r.lon0 = geo.Lon;
+        r.segs = new[] { new SegDef { start = 0, outdoor = true, lat0 = geo.Lat, lon0 = geo.Lon } };
+        LocateWorld.Save(app, r);
+        app.Platform.Tasks.Start(app.ctl, app.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
+        app.WaitUntil(() => app.ctl.state == S.Navigating, 60, "outdoor leg start");
+        app.ctl.headState = HeadState.Validated;
+        app.Walk(NavKit.Floor(new Vector2(0, 0), new Vector2(35, 0)));
+
+        app.Restart();
+        Assert.True(app.Shows("Continue to \"Gate\" from where you left off?"), app.host.Describe());
+        app.Tap("COk");
+        Assert.Equal("Resuming — getting a GPS fix", app.host.CurrentToast);
+        // No leg until a good fix has come and been verified.
+        bool sawWait = false;
+        app.WaitUntil(() =>
+        {
+            sawWait |= app.Shows("Getting a GPS fix…") && app.ctl.state != S.Navigating;
+            return app.ctl.state == S.Navigating;
+        }, 30, "the resumed leg");
+        Assert.True(sawWait);
+        Assert.Equal("Gate", app.ctl.targetName);
+        Assert.Equal(r.pts.Length - 1, app.ctl.targetIdx);
+        // The leg continues from where the fix puts the user, not from the start.
+        Assert.True(app.ctl.navIdx > 40, app.ctl.navIdx.ToString());
+        app.ctl.headState = HeadState.Validated;
+        app.Walker.WalkPath(NavKit.Floor(new Vector2(60, 0), new Vector2(60, 30)));
+        app.WaitUntil(() => app.ctl.state == S.Arrived, 120, "arrival");
+        Assert.False(app.ctl.HasTripState());
+    }
+
+    [Fact]
     public void Start_fresh_clears_the_trip_and_asks_where_the_user_is()
     {
         var (app, _) = Corridor(5);
