@@ -132,12 +132,18 @@ public partial class NavController
     private partial void SizeMiniMap(float side);
 
     // Actions reached from the shell and the screens.
-    partial void OpenRoutes();
+    /// <summary>The saved routes: navigate, delete or edit one (recording/NavController.RouteList.cs).</summary>
+    private partial void OpenRoutes();
     internal partial void StopNav();
-    partial void PauseNav();
-    partial void ResumeTrip();
-    partial void ClearTripState();
-    partial void SaveTripState();
+    // The stored trip (navigation/NavController.Trip.cs).
+    /// <summary>The menu button while navigating: stores the trip, hides the cues, stops speech.</summary>
+    private partial void PauseNav();
+    /// <summary>Restores the stored trip: re-locate indoors, wait for a GPS fix outdoors; a trip that cannot be followed is cleared.</summary>
+    private partial void ResumeTrip();
+    /// <summary>"trip_active" = 0, saved.</summary>
+    private partial void ClearTripState();
+    /// <summary>Writes the trip record while navigating a named route.</summary>
+    private partial void SaveTripState();
     /// <summary>Speaks a message in the interface language (English, Arabic).</summary>
     internal partial void SayMsg(string en, string ar);
 
@@ -192,14 +198,14 @@ public partial class NavController
     private partial void NavVoice();
     /// <summary>15. Progress bar and text.</summary>
     private partial void NavProgressBar();
-    /// <summary>15. Disorientation detector.</summary>
-    partial void NavDisorientation();
+    /// <summary>15. Disorientation detector (navigation/NavController.Detectors.cs).</summary>
+    private partial void NavDisorientation();
     /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
     private partial void NavDistancesAndBeacon();
     /// <summary>17. Research sample row (research/NavController.Research.cs).</summary>
     private partial void NavResearchSample();
-    /// <summary>17. Hesitation detector.</summary>
-    partial void NavHesitation();
+    /// <summary>17. Hesitation detector (navigation/NavController.Detectors.cs); also run in the waiting state.</summary>
+    private partial void NavHesitation();
     /// <summary>17. Arrive prompt and arrival.</summary>
     private partial void NavArrival();
 
@@ -222,8 +228,10 @@ public partial class NavController
     /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
     internal partial void ClearLegCues();
     /// <summary>Leg-start resets of other concerns: cue state (mini-map trail, beacon); detectors.</summary>
-    partial void ResetLegDetectors();
+    private partial void ResetLegDetectors();
     internal partial void ResetLegCues();
+    /// <summary>Pausing: disables the trail and hides markers, labels, beacon and start arrow (the objects stay for a later rebuild).</summary>
+    private partial void HideLegCues();
 
     // ----- Direct calls (no seam needed) -----
     //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)

@@ -66,7 +66,7 @@ public partial class NavController
         Place(menuBtn.Element, new(0, 1), new(40, -110), new(240, 80), new(0, 1));
         menuBtn.Element.SetActive(false);
 
-        resumeBtn = TextButton(safe, "▶  Resume", Green, () => ResumeTrip(), 36, "Resume");
+        resumeBtn = TextButton(safe, "▶  Resume", Green, () => ResumeSavedTrip(), 36, "Resume");
         Place(resumeBtn.Element, new(0, 1), new(40, -202), new(280, 80), new(0, 1));
         resumeBtn.Element.SetActive(false);
 
@@ -83,6 +83,11 @@ public partial class NavController
         BuildScan();
         BuildLocateCard();
         BuildMapping();
+
+        // The shell's controls are built first but belong over the full-screen panels: a later
+        // sibling is drawn above and hit first, so the home scrim would swallow a shown "▶  Resume".
+        foreach (var e in new[] { titleTop?.Element, pillBg?.Element, menuBtn?.Element, resumeBtn?.Element, cancelRecBtn?.Element })
+            e?.SetAsLastSibling();
     }
 
     /// <summary>Scroll areas of cards that may be taller than the screen, with the height their content needs.</summary>

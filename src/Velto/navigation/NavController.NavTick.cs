@@ -26,6 +26,8 @@ public partial class NavController
         if (!navHasSource)
         {
             NavShowWaiting();
+            // The cues return to their normal size while guidance waits.
+            NavHesitation();
             return;
         }
 

@@ -49,6 +49,7 @@ public partial class NavController
         x.bridgeTau = navBridgeF.Tau;
         x.bridgeInitialMag = navBridgeF.InitialMag;
         x.offRoute = offRoute;
+        x.disorientScore = disorient.lastScore;
     }
 
     private partial void ApplyResearchBridgeMode() => navBridgeF.Mode = researchCfg.bridge;

@@ -189,6 +189,18 @@ public partial class NavController
         if (trail != null) trail.Enabled = false;
     }
 
+    /// <summary>A paused trip: the cues go out of sight but stay for the resumed leg to rebuild.</summary>
+    private partial void HideLegCues()
+    {
+        if (trail != null && !trail.Destroyed) trail.Enabled = false;
+        foreach (var m in markers)
+            if (m.go is { Destroyed: false }) m.go.SetActive(false);
+        foreach (var l in markLabels)
+            if (l is { Destroyed: false }) l.SetActive(false);
+        if (beacon is { Destroyed: false }) beacon.SetActive(false);
+        if (startArrow is { Destroyed: false }) startArrow.SetActive(false);
+    }
+
     // ----- Each frame -----
 
     private partial void Animate()

@@ -248,4 +248,32 @@ public class ExampleScenarioTests
         var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Tool.NavProbe.Of }.Run();
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
     }
+
+    private static JsonElement RunExample(string name)
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
+        var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
+        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Tool.NavProbe.Of }.Run();
+        Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
+        return JsonDocument.Parse(r.ReportJson).RootElement.Clone();
+    }
+
+    [Fact]
+    public void The_circles_example_alarms_exactly_once_in_its_five_laps()
+    {
+        var r = RunExample("circles-alarm.json");
+        Assert.Equal(1, r.GetProperty("toasts").EnumerateArray().Count(t => t.GetProperty("text").GetString() == "You may be going in circles — follow the arrows"));
+        Assert.Equal(1, r.GetProperty("spoken").EnumerateArray().Count(t => t.GetProperty("text").GetString() == "You may be going in circles. Follow the arrows to continue."));
+    }
+
+    [Fact]
+    public void The_resume_example_ends_at_the_right_door_after_its_restart()
+    {
+        var r = RunExample("resume-after-restart.json");
+        var a = r.GetProperty("metrics").GetProperty("arrival");
+        Assert.True(a.GetProperty("reached").GetBoolean());
+        Assert.True(a.GetProperty("distanceWhenShown").GetDouble() < 1.5);
+        Assert.Contains(r.GetProperty("toasts").EnumerateArray(), t => t.GetProperty("text").GetString() == "Resuming — confirm where you are to continue");
+    }
 }
