@@ -163,8 +163,8 @@ public class GeometryTests
     {
         using var app = new GeoApp();
         app.Nav.points = Pts(xz);
-        Near(expected, app.Nav.RouteForward(idx));
-        Assert.False(string.IsNullOrEmpty(name));
+        var got = app.Nav.RouteForward(idx);
+        Assert.True(Vector3.Distance(expected, got) <= Tol, $"{name}: expected {expected}, got {got}");
     }
 
     [Fact]
