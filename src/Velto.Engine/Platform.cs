@@ -16,6 +16,34 @@ namespace Velto.Engine;
 /// </summary>
 public sealed class Platform : IDisposable
 {
+    // The platform the application acts for on this thread. The engine loop sets it around every
+    // frame and pause (taps, components and tasks all run inside those), so application code can
+    // reach its per-run state without passing the platform everywhere.
+    [ThreadStatic] private static Platform? current;
+
+    /// <summary>The platform bound on this thread; null outside a frame unless a thread bound one.</summary>
+    public static Platform? Current => current;
+
+    /// <summary>Makes this platform current until the scope ends; the previous binding comes back then.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Binds this platform to the calling thread outside frames (a test or tool acting as the app).</summary>
+    public void BindToThread() => current = this;
+
+    /// <summary>Clears the calling thread's binding.</summary>
+    public static void UnbindThread() => current = null;
+
+    /// <summary>Ends a <see cref="Enter"/> scope.</summary>
+    public readonly struct CurrentScope(Platform? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
+
     public Platform(IClockSource clockSource, string dataDirectory)
     {
         ClockSource = clockSource;
@@ -56,7 +84,12 @@ public sealed class Platform : IDisposable
     public BridgeRegistry Bridges { get; } = new();
     public Haptics Haptics { get; } = new();
 
-    public void Dispose() => Http.Dispose();
+    public void Dispose()
+    {
+        Http.Dispose();
+        // A disposed platform must not stay reachable as the thread's current one.
+        if (current == this) current = null;
+    }
 }
 
 /// <summary>A font the host can draw; the application only names it.</summary>

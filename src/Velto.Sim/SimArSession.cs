@@ -163,14 +163,14 @@ public sealed class SimArSession : IArSession, IArRaycaster
         return NotTrackingReason.None;
     }
 
-    private Quaternion ArRotation(Quaternion trueRot) => Quaternion.Normalize(Rot.Yaw(frameYaw + yawErr) * trueRot);
+    private Quaternion ArRotation(Quaternion trueRot) => Quaternion.Normalize(Rotations.Yaw(frameYaw + yawErr) * trueRot);
 
     internal void Update(float dt)
     {
         if (dt <= 0) return;
         var eye = walker.EyePosition;
         var dTrue = eye - lastTrueEye;
-        float dYaw = Rot.WrapDeg(walker.Yaw - lastTrueYaw);
+        float dYaw = Rotations.WrapDeg(walker.Yaw - lastTrueYaw);
         var cond = Condition();
 
         if (State == ArSessionState.SessionInitializing && NotTrackingReason == NotTrackingReason.Initializing && !lost && !relocalizing)
@@ -270,7 +270,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
     private void Integrate(Vector3 dTrue, float dYaw, float dt, float worse)
     {
         yawErr += rng.Gauss(worse * Settings.YawWalkDegPerSqrtS * MathF.Sqrt(dt)) + worse * gyroScaleErr * dYaw;
-        var d = Vector3.Transform(dTrue * scale, Rot.Yaw(frameYaw + yawErr));
+        var d = Vector3.Transform(dTrue * scale, Rotations.Yaw(frameYaw + yawErr));
         float len = new Vector2(dTrue.X, dTrue.Z).Length();
         float s = worse * Settings.PositionWalk * MathF.Sqrt(len);
         estEye += d + new Vector3(rng.Gauss(s), rng.Gauss(s * 0.3f), rng.Gauss(s));
@@ -286,7 +286,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
         var dTrue = eye - lastTrueEye;
         float moved = dTrue.Length();
         yawErr += rng.Gauss(0.5f + moved * 0.1f);
-        var d = Vector3.Transform(dTrue * scale, Rot.Yaw(frameYaw + yawErr));
+        var d = Vector3.Transform(dTrue * scale, Rotations.Yaw(frameYaw + yawErr));
         float s = extraError + 0.05f * moved;
         estEye += d + new Vector3(rng.Gauss(s), 0, rng.Gauss(s));
         lastTrueEye = eye;
@@ -304,13 +304,13 @@ public sealed class SimArSession : IArSession, IArRaycaster
     /// <summary>AR-frame point → true-world point, through the current tracking estimate.</summary>
     public Vector3 ArToTrue(Vector3 ar)
     {
-        var local = Vector3.Transform(ar - estEye, Rot.Yaw(-(frameYaw + yawErr))) / scale;
+        var local = Vector3.Transform(ar - estEye, Rotations.Yaw(-(frameYaw + yawErr))) / scale;
         return lastTrueEye + local;
     }
 
-    public Vector3 TrueToAr(Vector3 t) => estEye + Vector3.Transform((t - lastTrueEye) * scale, Rot.Yaw(frameYaw + yawErr));
+    public Vector3 TrueToAr(Vector3 t) => estEye + Vector3.Transform((t - lastTrueEye) * scale, Rotations.Yaw(frameYaw + yawErr));
 
-    public Vector3 ArDirToTrue(Vector3 d) => Vector3.Transform(d, Rot.Yaw(-(frameYaw + yawErr)));
+    public Vector3 ArDirToTrue(Vector3 d) => Vector3.Transform(d, Rotations.Yaw(-(frameYaw + yawErr)));
 
     // ----- Planes -----
 

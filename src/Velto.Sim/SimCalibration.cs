@@ -66,7 +66,7 @@ public static class SimCalibration
             detector.Feed(handset.Imu.Acceleration.Length(), host.Platform.Clock.Time);
             var zone = handset.Truth.Zone?.Name ?? (handset.Truth.Storey != null ? "indoors" : "open ground");
             if (!compass.TryGetValue(zone, out var list)) compass[zone] = list = new List<double>();
-            list.Add(MathF.Abs(Rot.WrapDeg(handset.Compass.TrueHeading - handset.Compass.PhoneHeading())));
+            list.Add(MathF.Abs(Rotations.WrapDeg(handset.Compass.TrueHeading - handset.Compass.PhoneHeading())));
         };
 
         // 1. Indoors, level: steps along the third-floor corridor and back.
@@ -131,7 +131,7 @@ public static class SimCalibration
         walker.WalkPath([new Vector3(0, 0, 50), new Vector3(50, 0, 50)]);
         host.StepUntil(() => !walker.Busy, 200, "hall walk");
         host.StepSeconds(0.5f);
-        var est = Vector3.Transform(handset.ArSession.CameraPose.position - ar0, Rot.Yaw(-yaw0)) + true0;
+        var est = Vector3.Transform(handset.ArSession.CameraPose.position - ar0, Rotations.Yaw(-yaw0)) + true0;
         var truth = walker.EyePosition;
         report.VioDistance = walker.DistanceWalked - dist0;
         report.VioEndError = new Vector2(est.X - truth.X, est.Z - truth.Z).Length();

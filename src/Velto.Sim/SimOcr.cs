@@ -10,7 +10,7 @@ namespace Velto.Sim;
 /// </summary>
 public sealed class SimOcrBridge
 {
-    public const string ClassName = "com.orvandi.velto.OCRBridge";
+    public const string ClassName = BridgeNames.OCRBridge;
 
     private readonly GroundTruth truth;
     private readonly SimRandom rng;

@@ -250,7 +250,7 @@ public sealed class SimCompass : ICompass
             h = f.Y >= 0 ? -up : up;
             h.Y = 0;
         }
-        return Wrap360(Rot.YawOf(h));
+        return Wrap360(Rotations.YawOf(h));
     }
 
     private static float Wrap360(float d)

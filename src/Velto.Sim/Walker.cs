@@ -74,7 +74,7 @@ public sealed class Walker
     public float BounceY { get; private set; }
 
     public Vector3 EyePosition => FloorPosition + new Vector3(0, PHONE_H + BounceY, 0);
-    public Quaternion Rotation => Rot.Euler(Pitch, Yaw, 0);
+    public Quaternion Rotation => Rotations.Euler(Pitch, Yaw, 0);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 GroundForward => new(MathF.Sin(Yaw * Geometry.Deg2Rad), 0, MathF.Cos(Yaw * Geometry.Deg2Rad));
 
@@ -182,11 +182,11 @@ public sealed class Walker
             desiredVel = (f * inForward + r * inStrafe) * WalkSpeed;
         }
 
-        Yaw = Rot.WrapDeg(Yaw + turn * dt);
+        Yaw = Rotations.WrapDeg(Yaw + turn * dt);
         Pitch = Math.Clamp(Pitch + pitchRate * dt, -89, 89);
-        YawRate = Rot.WrapDeg(Yaw - prevYaw) / dt;
+        YawRate = Rotations.WrapDeg(Yaw - prevYaw) / dt;
         PitchRate = (Pitch - prevPitch) / dt;
-        TotalTurnDeg += MathF.Abs(Rot.WrapDeg(Yaw - prevYaw));
+        TotalTurnDeg += MathF.Abs(Rotations.WrapDeg(Yaw - prevYaw));
         prevYaw = Yaw;
         prevPitch = Pitch;
 
@@ -282,7 +282,7 @@ public sealed class Walker
 
         protected static float TurnToward(float from, float to, float rate, float dt)
         {
-            float diff = Rot.WrapDeg(to - from);
+            float diff = Rotations.WrapDeg(to - from);
             float max = rate * dt;
             return Math.Clamp(diff, -max, max) / dt;
         }
@@ -299,8 +299,8 @@ public sealed class Walker
             float dist = d.Length();
             float v = speed ?? w.WalkSpeed;
             if (dist < 0.05f) return new Command(Vector3.Zero, 0, PitchBack(w, dt), true);
-            float yaw = Rot.YawOf(d);
-            float diff = Rot.WrapDeg(yaw - w.Yaw);
+            float yaw = Rotations.YawOf(d);
+            float diff = Rotations.WrapDeg(yaw - w.Yaw);
             // Turn on the spot for sharp changes, then steer while walking.
             if (aligning && MathF.Abs(diff) > 30f && w.Speed < 0.3f)
                 return new Command(Vector3.Zero, TurnToward(w.Yaw, yaw, 120f, dt), PitchBack(w, dt), false);
@@ -327,7 +327,7 @@ public sealed class Walker
 
         public override Command Step(Walker w, float dt)
         {
-            float remaining = relative ? value - turned : Rot.WrapDeg(value - w.Yaw);
+            float remaining = relative ? value - turned : Rotations.WrapDeg(value - w.Yaw);
             if (MathF.Abs(remaining) < 0.05f) return new Command(Vector3.Zero, 0, 0, true);
             float step = Math.Clamp(remaining, -rate * dt, rate * dt);
             turned += step;
@@ -351,10 +351,10 @@ public sealed class Walker
         public override Command Step(Walker w, float dt)
         {
             var d = point - w.EyePosition;
-            float yaw = Rot.YawOf(d);
+            float yaw = Rotations.YawOf(d);
             float horiz = new Vector2(d.X, d.Z).Length();
             float pitch = MathF.Atan2(-d.Y, Math.Max(horiz, 1e-3f)) / Geometry.Deg2Rad;
-            float dy = Rot.WrapDeg(yaw - w.Yaw), dp = pitch - w.Pitch;
+            float dy = Rotations.WrapDeg(yaw - w.Yaw), dp = pitch - w.Pitch;
             bool done = MathF.Abs(dy) < 0.2f && MathF.Abs(dp) < 0.2f;
             return new Command(Vector3.Zero, TurnToward(w.Yaw, yaw, rate, dt), Math.Clamp(dp, -rate * dt, rate * dt) / dt, done);
         }

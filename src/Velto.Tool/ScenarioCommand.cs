@@ -1,3 +1,4 @@
+using Velto;
 using Velto.Sim.Scenarios;
 using Velto.Sim.Worlds;
 
@@ -30,7 +31,7 @@ internal static class ScenarioCommand
         ScenarioResult result;
         try
         {
-            result = new ScenarioRunner(sc, seed).Run();
+            result = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed).Run();
         }
         catch (WorldFormatException ex)
         {

@@ -14,7 +14,7 @@ namespace Velto.Desktop.Bridges;
 /// </summary>
 public sealed class OcrBridge
 {
-    public const string ClassName = "com.orvandi.velto.OCRBridge";
+    public const string ClassName = BridgeNames.OCRBridge;
 
     private readonly PlatformLog log;
     private readonly Action<string> notice;

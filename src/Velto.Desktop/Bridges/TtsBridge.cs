@@ -12,7 +12,7 @@ namespace Velto.Desktop.Bridges;
 /// </summary>
 public sealed class TtsBridge : IDisposable
 {
-    public const string ClassName = "com.orvandi.velto.TTSBridge";
+    public const string ClassName = BridgeNames.TTSBridge;
 
     private readonly PlatformLog log;
     private readonly Action<string> notice;

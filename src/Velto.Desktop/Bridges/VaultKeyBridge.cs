@@ -12,7 +12,7 @@ namespace Velto.Desktop.Bridges;
 /// </summary>
 public sealed class VaultKeyBridge
 {
-    public const string ClassName = "com.orvandi.velto.VaultKeyBridge";
+    public const string ClassName = BridgeNames.VaultKeyBridge;
     private const UnixFileMode DirMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode FileMode600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 

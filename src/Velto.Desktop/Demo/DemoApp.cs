@@ -211,10 +211,10 @@ public sealed class DemoApp : Component
         var scene = Platform.Scene;
         var cam = Platform.ArCamera;
         var basePos = cam?.Transform.Position ?? new Vector3(0, 1.4f, 0);
-        float yaw = cam == null ? 0 : Rot.YawOf(cam.Transform.Forward);
+        float yaw = cam == null ? 0 : Rotations.YawOf(cam.Transform.Forward);
         var anchor = scene.Create("DemoAnchor");
         anchor.Transform.Position = basePos - new Vector3(0, 1.4f, 0);
-        anchor.Transform.Rotation = Rot.Yaw(yaw);
+        anchor.Transform.Rotation = Rotations.Yaw(yaw);
         var root = anchor.Transform;
         var ground = Vector3.Zero;
         var green = new Material(ShaderKind.Unlit) { Color = MarkGreen };

@@ -72,7 +72,7 @@ public sealed class StandInWorld : IDesktopWorld
 
     public string Name => "open ground (no simulated world)";
     public Vector3 TruePosition => pos;
-    public Quaternion TrueRotation => Rot.Euler(pitch, yaw, 0);
+    public Quaternion TrueRotation => Rotations.Euler(pitch, yaw, 0);
     public float FieldOfView => platform.ArCamera?.FieldOfView ?? 60f;
     public bool LensCovered { get; set; }
     public Render.IWorldView View { get; } = new Render.GroundView();
@@ -83,10 +83,10 @@ public sealed class StandInWorld : IDesktopWorld
 
     public void Drive(BodyInput input, float dt)
     {
-        yaw = Rot.WrapDeg(yaw + input.TurnDeg);
+        yaw = Rotations.WrapDeg(yaw + input.TurnDeg);
         pitch = Math.Clamp(pitch + input.TiltDeg, -80f, 80f);
-        var fwd = Vector3.Transform(Vector3.UnitZ, Rot.Yaw(yaw));
-        var right = Vector3.Transform(Vector3.UnitX, Rot.Yaw(yaw));
+        var fwd = Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw));
+        var right = Vector3.Transform(Vector3.UnitX, Rotations.Yaw(yaw));
         pos += (fwd * input.Forward + right * input.Right) * dt;
         Sync();
     }

@@ -75,7 +75,7 @@ public sealed class SimDesktopWorld : IDesktopWorld
                 anchorYaw = s.FrameYaw + s.YawError;
                 anchorScale = 1 + s.ScaleError;
             }
-            var local = Vector3.Transform(ar - anchorAr, Rot.Yaw(-anchorYaw)) / anchorScale;
+            var local = Vector3.Transform(ar - anchorAr, Rotations.Yaw(-anchorYaw)) / anchorScale;
             var p = anchorTrue + local;
             return new Vector2(p.X, p.Z);
         }
@@ -154,7 +154,7 @@ public sealed class SimDesktopWorld : IDesktopWorld
         var floor = s.Approach(distanceM);
         sim.Walker.ClearScript();
         sim.Walker.ClearInput();
-        sim.Walker.Teleport(floor, Rot.WrapDeg(s.FacingYaw + 180f));
+        sim.Walker.Teleport(floor, Rotations.WrapDeg(s.FacingYaw + 180f));
         var eye = floor + new Vector3(0, Walker.PHONE_H, 0);
         float pitch = MathF.Atan2(eye.Y - s.Position.Y, Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(s.Position.X, s.Position.Z))) / Geometry.Deg2Rad;
         sim.Walker.SetPitch(pitch);

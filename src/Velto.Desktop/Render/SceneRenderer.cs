@@ -186,7 +186,7 @@ public sealed class SceneRenderer
         if (tm.Billboard)
         {
             var pos = tm.Transform.Position;
-            var rot = Rot.LookRotation(pos - camPos, Vector3.UnitY);
+            var rot = Rotations.LookRotation(pos - camPos, Vector3.UnitY);
             M = Matrix4x4.CreateScale(tm.Transform.LocalScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         }
         else M = tm.Transform.LocalToWorld;

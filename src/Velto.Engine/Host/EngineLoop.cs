@@ -55,6 +55,7 @@ public sealed class EngineLoop
     {
         if (paused) return;
         var p = Platform;
+        using var bound = p.Enter();
 
         // 1. Clocks.
         p.Clock.BeginFrame();
@@ -80,7 +81,8 @@ public sealed class EngineLoop
             Guard(c, c.Update);
         }
 
-        // 5. Tasks.
+        // 5. Network results reach the application on the frame thread, then tasks advance.
+        p.Http.Deliver();
         p.Tasks.Tick();
 
         // 6. Layout.
@@ -93,6 +95,7 @@ public sealed class EngineLoop
         if (value == paused) return;
         paused = value;
         var p = Platform;
+        using var bound = p.Enter();
         if (value) p.Ui.CancelPointer();
         Handset.OnPause(p, value);
         foreach (var c in p.Scene.UpdateList())

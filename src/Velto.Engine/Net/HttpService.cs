@@ -2,7 +2,11 @@ using System.Net.Http.Headers;
 
 namespace Velto.Engine.Net;
 
-/// <summary>Receives a streamed download. Returning false from <see cref="OnChunk"/> aborts the transfer.</summary>
+/// <summary>
+/// Receives a streamed download on the frame thread (the engine loop delivers what the network
+/// thread read, in order, before the frame's tasks). Returning false from <see cref="OnChunk"/>
+/// aborts the transfer.
+/// </summary>
 public interface IDownloadReceiver
 {
     /// <summary>Called once when the server announces a length (−1 when it does not).</summary>
@@ -14,11 +18,23 @@ public interface IDownloadReceiver
 
 /// <summary>
 /// A web request running in the background; the frame thread polls <see cref="IsDone"/>.
-/// Results are written before IsDone turns true.
+/// Results are written before IsDone turns true, and IsDone turns true on the frame thread,
+/// after the receiver has been given every chunk.
 /// </summary>
 public sealed class HttpTransfer
 {
     private volatile bool done;
+
+    // Network thread → frame thread: what was read and how it ended, delivered by HttpService.Deliver.
+    private readonly Queue<Item> inbox = new();
+    private readonly SemaphoreSlim room = new(MaxQueuedChunks, MaxQueuedChunks);
+    private (bool ok, int status, string error, byte[]? bytes)? ending;
+    internal IDownloadReceiver? Receiver { get; init; }
+
+    // 64 chunks of 16 KiB: at most 1 MiB waits for a slow frame before the reader pauses.
+    private const int MaxQueuedChunks = 64;
+
+    private readonly record struct Item(long? Length, byte[]? Chunk);
     private readonly CancellationTokenSource cts = new();
     private readonly Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
 
@@ -71,7 +87,63 @@ public sealed class HttpTransfer
         }
     }
 
+    // ----- Network thread -----
+
+    internal void PostLength(long length)
+    {
+        lock (inbox) inbox.Enqueue(new Item(length, null));
+    }
+
+    /// <summary>Queues a copy of a chunk for the frame; waits while the queue is full. False once aborted.</summary>
+    internal async Task<bool> PostChunkAsync(ReadOnlyMemory<byte> chunk, CancellationToken token)
+    {
+        await room.WaitAsync(token).ConfigureAwait(false);
+        lock (inbox) inbox.Enqueue(new Item(null, chunk.ToArray()));
+        return !Aborted;
+    }
+
+    /// <summary>The transfer ended on the network side; the frame makes it visible.</summary>
     internal void Finish(bool ok, int status, string error, byte[]? bytes)
+    {
+        lock (inbox) ending ??= (ok, status, error, bytes);
+    }
+
+    // ----- Frame thread -----
+
+    /// <summary>Hands queued data to the receiver and publishes the end; true once the transfer is done.</summary>
+    internal bool Deliver()
+    {
+        if (done) return true;
+        while (true)
+        {
+            Item item;
+            lock (inbox)
+            {
+                if (inbox.Count == 0) break;
+                item = inbox.Dequeue();
+            }
+            if (item.Chunk != null) room.Release();
+            if (Aborted) continue; // drain what is left after an abort
+            if (item.Length is { } len)
+            {
+                Receiver?.OnContentLength(len);
+            }
+            else if (item.Chunk is { } c && Receiver != null && !Receiver.OnChunk(c))
+            {
+                Abort();
+                Publish(false, StatusCode, "Request aborted", null);
+                return true;
+            }
+        }
+        (bool ok, int status, string error, byte[]? bytes)? end;
+        lock (inbox) end = inbox.Count == 0 ? ending : null;
+        if (end is not { } e) return false;
+        if (Aborted) Publish(false, e.status, "Request aborted", null);
+        else Publish(e.ok, e.status, e.error, e.bytes);
+        return true;
+    }
+
+    private void Publish(bool ok, int status, string error, byte[]? bytes)
     {
         Succeeded = ok;
         StatusCode = status;
@@ -85,6 +157,7 @@ public sealed class HttpTransfer
 public sealed class HttpService : IDisposable
 {
     private readonly HttpClient client;
+    private readonly List<HttpTransfer> running = new();
 
     public HttpService(HttpMessageHandler? handler = null)
     {
@@ -99,9 +172,29 @@ public sealed class HttpService : IDisposable
 
     private HttpTransfer Send(HttpMethod method, string url, float timeoutSeconds, IDownloadReceiver? receiver)
     {
-        var req = new HttpTransfer(method.Method, url);
+        var req = new HttpTransfer(method.Method, url) { Receiver = receiver };
+        lock (running) running.Add(req);
         _ = Task.Run(() => RunAsync(req, method, timeoutSeconds, receiver));
         return req;
+    }
+
+    /// <summary>
+    /// Frame thread: gives each running transfer's receiver what has arrived and publishes the
+    /// transfers that ended. The engine loop calls it once per frame, before the tasks.
+    /// </summary>
+    public void Deliver()
+    {
+        HttpTransfer[] now;
+        lock (running)
+        {
+            if (running.Count == 0) return;
+            now = running.ToArray();
+        }
+        foreach (var t in now)
+        {
+            if (!t.Deliver()) continue;
+            lock (running) running.Remove(t);
+        }
     }
 
     private async Task RunAsync(HttpTransfer req, HttpMethod method, float timeoutSeconds, IDownloadReceiver? receiver)
@@ -131,7 +224,7 @@ public sealed class HttpService : IDisposable
                 return;
             }
             long len = resp.Content.Headers.ContentLength ?? -1;
-            receiver?.OnContentLength(len);
+            if (receiver != null) req.PostLength(len);
             using var stream = await resp.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
             var buf = new byte[16384];
             using var ms = receiver == null ? new MemoryStream() : null;
@@ -140,9 +233,9 @@ public sealed class HttpService : IDisposable
                 int n = await stream.ReadAsync(buf, linked.Token).ConfigureAwait(false);
                 if (receiver != null)
                 {
-                    if (!receiver.OnChunk(buf.AsSpan(0, n)))
+                    // The receiver sees the chunk on the frame thread; an abort there stops reading here.
+                    if (!await req.PostChunkAsync(buf.AsMemory(0, n), linked.Token).ConfigureAwait(false))
                     {
-                        req.Abort();
                         req.Finish(false, status, "Request aborted", null);
                         return;
                     }

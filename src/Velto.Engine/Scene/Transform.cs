@@ -102,14 +102,14 @@ public sealed class Transform
     /// <summary>Turns the object so that +z points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
     {
-        Rotation = Rot.LookRotation(target - Position, worldUp ?? Vector3.UnitY);
+        Rotation = Rotations.LookRotation(target - Position, worldUp ?? Vector3.UnitY);
     }
 
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
 }
 
 /// <summary>Rotation helpers in the engine's convention (y up, z forward, yaw clockwise from +z).</summary>
-public static class Rot
+public static class Rotations
 {
     private const float Deg2Rad = MathF.PI / 180f;
 

@@ -29,8 +29,6 @@ public sealed class ScenarioResult
 /// </summary>
 public sealed class ScenarioRunner
 {
-    public const string SpeechBridge = "com.orvandi.velto.TTSBridge";
-
     /// <summary>Floor heights closer than this (m) count as the same storey.</summary>
     private const float SameStoreyM = 1.5f;
 
@@ -40,6 +38,7 @@ public sealed class ScenarioRunner
     private SimHandset handset = null!;
     private World world = null!;
     private readonly List<double> frameMs = new();
+    // Measures the frames' CPU cost for the report, never the simulation's time.
     private readonly Stopwatch sw = new();
     private readonly List<(double t, List<string> texts)> screens = new();
     private readonly List<(double t, string text)> toasts = new();
@@ -59,14 +58,18 @@ public sealed class ScenarioRunner
     private float arrivalShownDist = float.NaN;
     private double nextSample;
 
-    public ScenarioRunner(Scenario scenario, int? seedOverride = null)
+    /// <param name="scenario">the scenario to play</param>
+    /// <param name="installApp">installs the application into the platform (the hosts pass the real one)</param>
+    /// <param name="seedOverride">a seed instead of the scenario's own</param>
+    public ScenarioRunner(Scenario scenario, Action<Platform> installApp, int? seedOverride = null)
     {
         sc = scenario;
+        InstallApp = installApp ?? throw new ArgumentNullException(nameof(installApp));
         seed = seedOverride ?? scenario.Seed;
     }
 
-    /// <summary>Lets tests install something other than the application (null = the application).</summary>
-    public Action<Platform>? InstallApp { get; set; }
+    /// <summary>Installs what the scenario drives (the application, or a probe in tests).</summary>
+    public Action<Platform> InstallApp { get; }
 
     public ScenarioResult Run()
     {
@@ -80,7 +83,7 @@ public sealed class ScenarioRunner
         var cpuTotal = Stopwatch.StartNew();
         using (host = new HeadlessHost(p =>
         {
-            p.Bridges.Register(new PlatformClass(SpeechBridge)
+            p.Bridges.Register(new PlatformClass(BridgeNames.TTSBridge)
                 .Method("speak", a =>
                 {
                     spoken.Add((p.Clock.TimeAsDouble, a.Length > 0 ? a[0] as string ?? "" : "", a.Length > 1 ? a[1] as string ?? "" : ""));
@@ -88,7 +91,7 @@ public sealed class ScenarioRunner
                 })
                 .Method("stop", _ => null)
                 .Method("isSpeaking", _ => false));
-            (InstallApp ?? (pl => VeltoApp.Install(pl)))(p);
+            InstallApp(p);
         }, new HeadlessOptions { Handset = handset, RethrowComponentErrors = false }))
         {
             foreach (var step in sc.Steps)

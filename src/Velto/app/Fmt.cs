@@ -20,7 +20,7 @@ public static class Fmt
     public static string F2(double v) => Fixed(v, 2, "0.00");
 
     /// <summary>"0.##": at most two decimals, trailing zeros dropped.</summary>
-    public static string G2(double v) => Fixed(v, 2, "0.##");
+    public static string UpTo2(double v) => Fixed(v, 2, "0.##");
 
     /// <summary>"R": shortest text that reads back to the same double.</summary>
     public static string R(double v) => v.ToString("R", Inv);

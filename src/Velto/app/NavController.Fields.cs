@@ -7,7 +7,8 @@ using Velto.Engine.Ui;
 namespace Velto;
 
 // Fields shared by more than one concern of the controller. Working state of a single concern is
-// declared in that concern's file. Vectors are metres in the route frame unless noted.
+// declared, private, in that concern's file. Vectors are metres in the route frame unless noted.
+// Each field says who writes it; everyone else only reads it.
 //
 // Three shared fields arrive with their subsystems and are declared there:
 //   pdr         — PedestrianTracker, the step tracker component created at start-up
@@ -19,104 +20,115 @@ public partial class NavController
     public S state = S.Home;
 
     // Preferences (settings screen).
-    /// <summary>1 = Arabic interface voice and phrases, anything else English.</summary>
+    /// <summary>1 = Arabic interface voice and phrases, anything else English. Written by the settings (and LoadPrefs).</summary>
     public int lang = 0;
-    /// <summary>Spoken guidance on; mirrored into TTS.Enabled.</summary>
+    /// <summary>Spoken guidance on; mirrored into TTS.Enabled. Written by the settings.</summary>
     public bool voiceOn = true;
-    /// <summary>0 arrows, 1 footprints, 2 big panels.</summary>
+    /// <summary>0 arrows, 1 footprints, 2 big panels. Written by the settings.</summary>
     public int cueStyle = 0;
-    /// <summary>GPS-held outdoor overlay allowed.</summary>
+    /// <summary>GPS-held outdoor overlay allowed. Written by the settings.</summary>
     public bool gpsLockEnabled = true;
 
-    /// <summary>The route book; replaced once by LoadBook at start-up, then changed in place.</summary>
+    /// <summary>The route book; replaced once by LoadBook at start-up, then changed in place by whoever changes routes, each followed by SaveBook.</summary>
     public RouteBook book = new();
 
-    /// <summary>Working polyline in the route frame: the recording, or a copy of the active route.</summary>
+    /// <summary>Working polyline in the route frame: the recording (written by the sampler), or a copy of the active route (written by the leg start).</summary>
     public List<Vector3> points = new();
-    /// <summary>Stops marked during the current recording.</summary>
+    /// <summary>Stops marked during the current recording. Written by recording (start, Mark Stop, save).</summary>
     public List<Stop> stops = new();
-    /// <summary>Indoor/outdoor segments of the current recording.</summary>
+    /// <summary>Indoor/outdoor segments of the current recording. Written by recording and the indoor/outdoor hand-off.</summary>
     public List<RecSeg>? recSegs = null;
+    /// <summary>Route being re-recorded, if any. Written by route management.</summary>
     public RouteDef? rerecordTarget = null;
-    /// <summary>Last recorded sample position.</summary>
+    /// <summary>Last recorded sample position. Written by the sampler.</summary>
     public Vector3 lastRec = Vector3.Zero;
 
-    /// <summary>Pose of the route frame in the AR world ("RouteOrigin", created on first use).</summary>
+    /// <summary>Pose of the route frame in the AR world ("RouteOrigin", created on first use). Moved by the recording start and every anchoring.</summary>
     public Transform? origin = null;
-    /// <summary>AR-session generation; poses saved with an older stamp are stale.</summary>
+    /// <summary>AR-session generation; poses saved with an older stamp are stale. Advanced by AR restarts and by coming back from the background.</summary>
     public int frameStamp = 1;
+    /// <summary>Route recorded in the current AR session, with the stamp it was saved under. Written by saving a recording.</summary>
     public RouteDef? sessionFrameRoute = null;
     public int sessionFrameStamp = 0;
 
-    /// <summary>Camera position used by recording and navigation, written every frame.</summary>
+    /// <summary>Camera position used by recording and navigation; written only by the frame (the step tracker feed).</summary>
     public Vector3 camFused = Vector3.Zero;
-    /// <summary>Step counting currently carries the position.</summary>
+    /// <summary>Step counting currently carries the position; written only by the frame with camFused.</summary>
     public bool pdrActive = false;
 
-    /// <summary>The pending or current recording is outdoor (GPS) rather than indoor (AR).</summary>
+    /// <summary>The pending or current recording is outdoor (GPS) rather than indoor (AR). Written by the scan screen's mode chip and the hand-off.</summary>
     public bool outdoorMode = false;
-    /// <summary>The user chose indoor/outdoor by hand on the scan screen.</summary>
+    /// <summary>The user chose indoor/outdoor by hand on the scan screen. Written by the mode chip.</summary>
     public bool modeForced = false;
-    /// <summary>A recording start waits for AR tracking.</summary>
+    /// <summary>A recording start waits for AR tracking. Set by SetStart, cleared by Go and the frame.</summary>
     public bool pendingStart = false;
-    /// <summary>After locating, go on to record instead of showing the home screen.</summary>
+    /// <summary>After locating, go on to record instead of showing the home screen. Set by the record action, cleared by Go.</summary>
     public bool recordAfterLocate = false;
 
+    /// <summary>Route being navigated. Written by the leg start and StopNav.</summary>
     public RouteDef? activeRoute = null;
-    /// <summary>Index in points of the progress point reached so far.</summary>
+    /// <summary>Index in points of the progress point reached so far. Written by the navigation tick and position fixes (session start fix, recenter, sign scan).</summary>
     public int navIdx = 0;
-    /// <summary>Index in points of the current leg's target.</summary>
+    /// <summary>Index in points of the current leg's target; with targetName, written only by the leg start.</summary>
     public int targetIdx = 0;
     public string targetName = "";
+    /// <summary>The navigation is on an outdoor segment. Written by the navigation tick.</summary>
     public bool navSegOutdoorUi = false;
+    /// <summary>Guidance is held. Written by pause and resume.</summary>
     public bool navPaused = false;
+    /// <summary>Guidance waits for a fresh position fix after a resume. Set by resume, cleared by the leg start.</summary>
     public bool resumeGuidanceHold = false;
-    /// <summary>Outdoor guidance task restarted after a resume; stopped before a restart.</summary>
+    /// <summary>Outdoor guidance task restarted after a resume; stopped before a restart. Written by resume.</summary>
     public TaskHandle? resumeCo = null;
 
-    /// <summary>Place node where the user is.</summary>
+    /// <summary>Place node where the user is; with positionFixed, written by the locate flows (and sign scans).</summary>
     public string curNode = "";
     public bool positionFixed = false;
+    /// <summary>The leg waiting for a locate (route, target index, name). Written by the navigate screens, pause and resume.</summary>
     public RouteDef? pendingRoute = null;
     public int pendingIdx = 0;
     public string pendingNm = "";
 
+    /// <summary>A saved-place capture is in progress. Written by saved places.</summary>
     public bool placeCapture = false;
-    /// <summary>Index of the saved place being re-captured, −1 for a new place.</summary>
+    /// <summary>Index of the saved place being re-captured, −1 for a new place. Written by saved places.</summary>
     public int resavePlaceIdx = -1;
-    /// <summary>Known place nodes.</summary>
+    /// <summary>Known place nodes; written only by BuildGraph.</summary>
     public List<string> nodeList = new();
 
+    /// <summary>How far the route's direction on the ground is trusted; with headSource and headSourceT, written only by SetHeadState.</summary>
     public HeadState headState = HeadState.Unknown;
     public string headSource = "none";
     /// <summary>Frame time of the last head-state change, seconds.</summary>
     public float headSourceT = -1f;
+    /// <summary>The last north-to-world yaw was validated. Written by outdoor anchoring; cleared on resume.</summary>
     public bool lastNorthYawValidated = false;
 
-    /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting.</summary>
+    /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting. Written by the research panel.</summary>
     public int tierLock = 0;
+    /// <summary>Research configuration number and the labels of the logs. Written by the research panel (and LoadPrefs).</summary>
     public int researchMode = 6;
     public string researchSite = "S1";
     public string researchRoute = "R1";
 
-    /// <summary>A storage notice waiting to be shown as a toast.</summary>
+    /// <summary>A storage notice waiting to be shown as a toast. Set by the book, shown and cleared by the frame.</summary>
     public string? pendingVaultNotice = null;
-    /// <summary>The storage-problem card was shown once this run.</summary>
+    /// <summary>The storage-problem card was shown once this run. Written by the book's notices.</summary>
     public bool vaultNoticeShown = false;
 
-    /// <summary>Open touch keyboard and its completion handler.</summary>
+    /// <summary>Open touch keyboard and its completion handler; written only by AskName and the keyboard polling.</summary>
     public TouchKeyboard? kb = null;
     public Action<string>? kbDone = null;
 
-    /// <summary>Frame time at which the toast hides, seconds.</summary>
-    public float toastUntil = 0f;
-    /// <summary>Escape watchdog timer, seconds; −1 while some control is visible.</summary>
-    public float noUiSince = -1f;
-    /// <summary>Frame time since which the Aim button has been visible, −1 while hidden.</summary>
+    /// <summary>Frame time at which the toast hides, seconds; written only by Toast.</summary>
+    private float toastUntil = 0f;
+    /// <summary>Escape watchdog timer, seconds; −1 while some control is visible. Written only by the watchdog.</summary>
+    private float noUiSince = -1f;
+    /// <summary>Frame time since which the Aim button has been visible, −1 while hidden. Written by the aim button and the leg start.</summary>
     public float navAimHintT = -1f;
     public bool navAimHintShown = false;
-    /// <summary>The navigation mini-map is at its large size.</summary>
-    public bool miniBig = false;
+    /// <summary>The navigation mini-map is at its large size; written only by the frame.</summary>
+    private bool miniBig = false;
 
     // Bound when the scene is set up (start-up fills them from the platform when unbound).
     public Camera? arCamera = null;

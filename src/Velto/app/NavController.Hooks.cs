@@ -1,16 +1,36 @@
-using Velto.Engine;
-
 namespace Velto;
 
-// Points where the frame, the screens and the book hand over to concerns that live in their own
-// files (recording, navigation, localisation, visuals, outdoor, fusion, research, routing). Each
-// is a partial method: until its concern supplies the body, the call compiles to nothing and
-// the frame simply skips that step. A concern that supplies one implements it here by name.
+// The table of contents of the controller: every point where the frame, the screens and the book
+// hand over to a concern that lives in its own file.
+//
+// Two kinds of declaration:
+//   * A built concern's seam is an extended partial method (it has an access modifier), so the
+//     compiler insists on its body and it can return a value: "private partial bool X();".
+//   * A bodiless "partial void X();" is a placeholder for a concern not yet built: the call compiles
+//     to nothing. When the concern lands, its file supplies the body and the declaration here gains
+//     "private" (and a return type instead of any out-value).
+// A seam whose only body would be a one-line forward is a direct call instead, listed at the end.
 public partial class NavController
 {
-    // Start-up.
+    // ----- Built: extended partial methods -----
+
+    // Start-up (fusion/NavController.Sensors.cs).
     /// <summary>Attaches the step tracker and GPS components to the controller's object.</summary>
-    partial void AttachSensorComponents();
+    private partial void AttachSensorComponents();
+
+    // Each frame (fusion/NavController.Sensors.cs).
+    /// <summary>Feeds the camera pose to the step tracker and copies its fused position; false when no tracker ran.</summary>
+    private partial bool FeedStepTracker();
+    /// <summary>The GPS form of the status pill; null when there is no GPS component.</summary>
+    private partial string? GpsPillLabel();
+
+    // Place names (routing/NavController.RouteGraph.cs).
+    /// <summary>Rebuilds the list of known place nodes after any change of the routes.</summary>
+    internal partial void BuildGraph();
+
+    // ----- Placeholders: concerns not yet built -----
+
+    // Start-up.
     /// <summary>Scene cues built after the interface (the floor reticle).</summary>
     partial void BuildSceneCues();
     /// <summary>The navigation HUD, built in the interface order after the toast.</summary>
@@ -18,26 +38,22 @@ public partial class NavController
     /// <summary>The locate progress card, built after the scan screen.</summary>
     partial void BuildLocateCard();
 
-    // Each frame.
-    /// <summary>Feeds the camera pose to the step tracker and copies its fused position; sets fed when it ran.</summary>
-    partial void FeedStepTracker(ref bool fed);
+    // Each frame (NavController.Update, in this order).
     /// <summary>Scan screen: the floor reticle.</summary>
     partial void ScanTick();
     /// <summary>Recording sampler, status and recording mini-map; hides that panel when not recording.</summary>
     partial void RecordingTick(bool recording);
     /// <summary>Aim yaw sampling while an aim panel exists, else clearing its buffer.</summary>
     partial void AimYawTick();
+    /// <summary>Area-map capture on the mapping screen.</summary>
     partial void MapTick();
-    partial void NavTick();
+    // The navigation tick's steps are listed below with NavTick.
     partial void ResearchButtonsTick();
     partial void AimButtonTick();
     /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
     partial void SizeMiniMap(float side);
+    /// <summary>Trail texture scrolling, beacon pulse and other per-frame animation.</summary>
     partial void Animate();
-    /// <summary>The GPS form of the status pill, when a GPS component exists.</summary>
-    partial void GpsPillLabel(ref string? label);
-    /// <summary>Screen elements owned by other concerns (HUD, reticle, aim panel) seen by the escape watchdog.</summary>
-    partial void OtherUiVisible(ref bool visible);
     /// <summary>Visibility of screen elements owned by other concerns (navigation HUD, floor reticle).</summary>
     partial void ApplyScreenVisibility(S s);
 
@@ -60,18 +76,73 @@ public partial class NavController
     partial void ResumeTrip();
     partial void ClearTripState();
     partial void SaveTripState();
+    /// <summary>Starts guidance along a saved route from the current place.</summary>
+    partial void StartPathNav(RouteDef route);
+    /// <summary>Speaks a message in the interface language (English, Arabic).</summary>
+    partial void SayMsg(string en, string ar);
 
     // Resume while navigating.
+    /// <summary>The only writer of headState (with headSource and headSourceT).</summary>
     partial void SetHeadState(HeadState s, string reason);
     /// <summary>Hides the turn arrow, shows "Re-fixing your position…" / "Guidance paused", restyles the cues.</summary>
     partial void HoldGuidanceDisplay();
-    partial void RouteHasOutdoor(RouteDef route, ref bool outdoor);
     /// <summary>Starts outdoor guidance of the pending leg again and keeps its task in resumeCo.</summary>
     partial void RestartOutdoorGuidance();
 
-    // Place names.
-    /// <summary>The canonical node of a place name (known signs); leaves node unchanged when unknown.</summary>
-    partial void CanonicalNode(string name, ref string node);
-    /// <summary>Rebuilds the list of known place nodes.</summary>
-    partial void BuildGraph();
+    // The navigation tick (navigation/NavController.NavTick.cs), by step.
+    /// <summary>2. Segment bookkeeping and the AR-session watchdog on outdoor segments.</summary>
+    partial void NavSegmentTick();
+    /// <summary>3. The "scan the sign near the start" hint when its time has come.</summary>
+    partial void NavScanHint();
+    /// <summary>4. GPS route position, session start fix, confidences, source selection, bridge, GPS lock, outdoor corrections; writes navHasSource.</summary>
+    partial void NavPositionSources();
+    /// <summary>4. No source: the waiting state.</summary>
+    partial void NavShowWaiting();
+    /// <summary>5. Position and heading filters, recent-position push, walked distance, outdoor course.</summary>
+    partial void NavFilterPosition();
+    /// <summary>6. The start arrow's pulse and its removal once passed.</summary>
+    partial void NavStartArrow();
+    /// <summary>7. The progress match along the route window.</summary>
+    partial void NavProgressMatch();
+    /// <summary>8. Off-route state with its thresholds, the display position.</summary>
+    partial void NavOffRoute();
+    /// <summary>8. The progress budget.</summary>
+    partial void NavProgressBudget();
+    /// <summary>9. The progress advance, off-walk reset and marker pruning.</summary>
+    partial void NavProgressAdvance();
+    /// <summary>10. The indoor automatic re-centre trigger.</summary>
+    partial void NavAutoRecenter();
+    /// <summary>11. The guide point; 12. its world position.</summary>
+    partial void NavGuidePoint();
+    /// <summary>11. Start sector and start hint.</summary>
+    partial void NavStartHint();
+    /// <summary>12. The direction arrow decision.</summary>
+    partial void NavArrowDecision();
+    /// <summary>13. Remaining distance along the leg.</summary>
+    partial void NavRemaining();
+    /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>
+    partial void NavInstructions();
+    /// <summary>14. Heading-state styling of the cues, without force.</summary>
+    partial void NavHeadStyling();
+    /// <summary>14. Voice guidance and milestones.</summary>
+    partial void NavVoice();
+    /// <summary>15. Progress bar and text.</summary>
+    partial void NavProgressBar();
+    /// <summary>15. Mini-map every 0.1 s at the display position.</summary>
+    partial void NavMiniMap();
+    /// <summary>15. Disorientation detector.</summary>
+    partial void NavDisorientation();
+    /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
+    partial void NavDistancesAndBeacon();
+    /// <summary>17. Research sample row.</summary>
+    partial void NavResearchSample();
+    /// <summary>17. Hesitation detector.</summary>
+    partial void NavHesitation();
+    /// <summary>17. Arrive prompt and arrival.</summary>
+    partial void NavArrival();
+
+    // ----- Direct calls (no seam needed) -----
+    //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)
+    //   HasOutdoor(route)        the route has an outdoor segment (navigation/NavController.Geometry.cs)
+    //   watchedUi                screen elements of other concerns that the escape watchdog counts
 }

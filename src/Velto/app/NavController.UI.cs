@@ -193,11 +193,7 @@ public partial class NavController
         var b = bg.Element.Add<UiButton>();
         b.TargetGraphic = bg;
         b.Colors = PillTints(c2);
-        b.AddListener(() =>
-        {
-            BindServices();
-            onClick?.Invoke();
-        });
+        if (onClick != null) b.AddListener(onClick);
 
         var rim = NewRect("Rim", bg.Element).Add<UiImage>();
         rim.Sprite = pillRimSprite;

@@ -16,15 +16,10 @@ public partial class NavController : Component
     /// <summary>The controller updates before every other component of the frame.</summary>
     public override int UpdateOrder => -1000;
 
-    /// <summary>Points the static services (vault, store, speech, …) at this application's platform.</summary>
-    public void BindServices() => AppServices.Bind(Platform);
-
     // ----- Start-up -----
 
     public override void Start()
     {
-        BindServices();
-
         var res = Platform.Resources;
         fontRegular = res.LoadFont("Fonts/Poppins-Regular") ?? FontRef.Default;
         fontBold = res.LoadFont("Fonts/Poppins-Bold") ?? fontRegular;
@@ -92,16 +87,13 @@ public partial class NavController : Component
 
     public override void Update()
     {
-        BindServices();
         float now = Platform.Clock.Time;
 
         ApplySafeArea();
         if (statusPill != null) statusPill.Text = TrackLabel();
         PollKeyboard();
 
-        bool fed = false;
-        FeedStepTracker(ref fed);
-        if (!fed && arCamera != null)
+        if (!FeedStepTracker() && arCamera != null)
         {
             camFused = arCamera.Transform.Position;
             pdrActive = false;
@@ -279,9 +271,7 @@ public partial class NavController : Component
                        || (state == S.Scan && outdoorMode);
         if (gpsCase)
         {
-            string? gps = null;
-            GpsPillLabel(ref gps);
-            if (gps != null) return gps;
+            if (GpsPillLabel() is { } gps) return gps;
         }
         var ses = arSession;
         if (ses == null) return "AR n/a";
@@ -307,7 +297,7 @@ public partial class NavController : Component
         bool visible = Shown(homePanel) || Shown(settingsPanel) || Shown(scanPanel) || Shown(mappingPanel)
                        || Shown(bannerBg?.Element) || listPanel != null || confirmPanel != null
                        || Shown(menuBtn?.Element) || Platform.Keyboard.IsOpen;
-        if (!visible) OtherUiVisible(ref visible);
+        if (!visible) visible = watchedUi.Any(Shown);
         if (visible)
         {
             noUiSince = -1f;
@@ -319,11 +309,13 @@ public partial class NavController : Component
 
     private static bool Shown(UiElement? e) => e != null && !e.Destroyed && e.ActiveSelf;
 
+    /// <summary>Screen elements of other concerns (HUD, reticle, aim panel) that count as visible; each concern adds its own when it builds them.</summary>
+    private readonly List<UiElement> watchedUi = new();
+
     // ----- Background and foreground -----
 
     public override void OnApplicationPause(bool paused)
     {
-        BindServices();
         if (paused)
         {
             SaveTripState();
@@ -345,9 +337,7 @@ public partial class NavController : Component
             pendingRoute = activeRoute;
             pendingIdx = targetIdx;
             pendingNm = targetName;
-            bool outdoor = false;
-            RouteHasOutdoor(activeRoute, ref outdoor);
-            if (!outdoor)
+            if (!HasOutdoor(activeRoute))
             {
                 Toast("Welcome back — confirm where you are to continue");
                 ChooseLocate();

@@ -145,7 +145,7 @@ public partial class NavController
                 foreach (var s in r.stops)
                 {
                     if (s == null || string.IsNullOrEmpty(s.name)) continue;
-                    var node = NodeFor(s.name);
+                    var node = NodeIdFor(s.name);
                     if (!string.IsNullOrEmpty(node) && node != s.name)
                     {
                         s.name = node;
@@ -156,8 +156,8 @@ public partial class NavController
             int at = r.name.IndexOf(" to ", StringComparison.OrdinalIgnoreCase);
             if (at <= 0) continue;
             string a = r.name[..at].Trim(), b = r.name[(at + 4)..].Trim();
-            if (a.Length > 0) a = NodeFor(a);
-            if (b.Length > 0) b = NodeFor(b);
+            if (a.Length > 0) a = NodeIdFor(a);
+            if (b.Length > 0) b = NodeIdFor(b);
             string renamed = a + " to " + b;
             if (renamed == r.name) continue;
             bool taken = book.routes.Any(o => o != r && string.Equals(o.name, renamed, StringComparison.OrdinalIgnoreCase));
@@ -172,14 +172,6 @@ public partial class NavController
             SaveBook();
             BuildGraph();
         }
-    }
-
-    /// <summary>The canonical node of a place name; the name itself until known signs say otherwise.</summary>
-    private string NodeFor(string name)
-    {
-        string node = name;
-        CanonicalNode(name, ref node);
-        return node;
     }
 
     /// <summary>At every start-up: when there is no global area map, the largest per-route map becomes it.</summary>

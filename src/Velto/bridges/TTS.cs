@@ -21,28 +21,25 @@ public static class TTS
         public IPlatformClass? bridge;
     }
 
-    private static RunState St => AppServices.State<RunState>();
-
-    /// <summary>Same as <see cref="AppServices.Bind"/>; the controller calls it at start-up.</summary>
-    public static void Bind(Platform platform) => AppServices.Bind(platform);
+    private static RunState Run => AppServices.State<RunState>();
 
     public static bool Enabled
     {
-        get => St.enabled;
-        set => St.enabled = value;
+        get => Run.enabled;
+        set => Run.enabled = value;
     }
 
-    public static string lastSpoken => St.lastSpoken;
+    public static string lastSpoken => Run.lastSpoken;
 
     /// <summary>Frame time of the last spoken sentence, seconds; −99 = long ago.</summary>
-    public static float lastTime => St.lastTime;
+    public static float lastTime => Run.lastTime;
 
     public static void Speak(string? text, string lang)
     {
-        var st = St;
+        var st = Run;
         if (!st.enabled || string.IsNullOrEmpty(text)) return;
-        var p = AppServices.Current;
-        float now = p?.Clock.Time ?? 0f;
+        var p = AppServices.Required;
+        float now = p.Clock.Time;
         if (text == st.lastSpoken && now - st.lastTime < REPEAT_GAP) return;
         st.lastSpoken = text;
         st.lastTime = now;
@@ -53,13 +50,13 @@ public static class TTS
         }
         catch (Exception ex)
         {
-            p?.Log.Warning("[TTS] Android bridge failed: " + ex.Message);
+            p.Log.Warning("[TTS] Android bridge failed: " + ex.Message);
         }
     }
 
     public static void Stop()
     {
-        var st = St;
+        var st = Run;
         st.lastSpoken = "";
         try
         {
@@ -74,7 +71,7 @@ public static class TTS
     private static IPlatformClass? Bridge(RunState st)
     {
         // Kept once found; a host that registers the bridge late is still reached.
-        if (st.bridge == null && AppServices.Current is { } p) st.bridge = p.Bridges.Find(BridgeNames.TTSBridge);
+        st.bridge ??= AppServices.Required.Bridges.Find(BridgeNames.TTSBridge);
         return st.bridge;
     }
 }

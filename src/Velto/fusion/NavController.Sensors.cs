@@ -15,27 +15,26 @@ public partial class NavController
     /// <summary>Fusion configuration in force.</summary>
     public FusionCore.Config researchCfg = FusionCore.Config.Preset(6);
 
-    partial void AttachSensorComponents()
+    private partial void AttachSensorComponents()
     {
         pdr = Object.AddComponent<PedestrianTracker>();
         vorn = Object.AddComponent<VornGps>();
-        ResearchLogger.Bind(Platform);
     }
 
-    partial void FeedStepTracker(ref bool fed)
+    private partial bool FeedStepTracker()
     {
-        if (pdr == null || pdr.Destroyed || arCamera == null) return;
+        if (pdr == null || pdr.Destroyed || arCamera == null) return false;
         bool vioHealthy = arSession?.State == ArSessionState.SessionTracking && tierLock != 4;
         pdr.Tick(arCamera.Transform.Position, vioHealthy, HeadingForward());
         camFused = pdr.FusedPosition;
         pdrActive = pdr.Active;
-        fed = true;
+        return true;
     }
 
-    partial void GpsPillLabel(ref string? label)
+    private partial string? GpsPillLabel()
     {
-        if (vorn == null || vorn.Destroyed) return;
+        if (vorn == null || vorn.Destroyed) return null;
         bool fresh = vorn.HasRecentFix(out float acc, out float age) && age < 10f;
-        label = GpsLabel(fresh, acc);
+        return GpsLabel(fresh, acc);
     }
 }

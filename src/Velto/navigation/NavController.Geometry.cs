@@ -54,6 +54,9 @@ public partial class NavController
         };
     }
 
+    /// <summary>The route has at least one outdoor segment.</summary>
+    public static bool HasOutdoor(RouteDef? r) => SegsOf(r).Any(s => s != null && s.outdoor);
+
     /// <summary>The segment holding point index <paramref name="idx"/>; segment starts ascend from 0.</summary>
     public static int SegIdxAt(SegDef[]? segs, int idx)
     {

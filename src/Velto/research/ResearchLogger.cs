@@ -10,7 +10,8 @@ namespace Velto;
 /// Research run logs: one JSONL file per run under "research_logs" with a metadata row, events
 /// (flushed at once so they survive a crash) and samples (flushed in batches). Logging never
 /// breaks navigation: every file error is caught, kept in <see cref="LastError"/> and ends the run.
-/// The host binds it to the platform once at start-up with <see cref="Bind"/>.
+/// State is per run (per bound platform, see <see cref="AppServices"/>), so applications running
+/// side by side keep separate logs.
 /// </summary>
 public static class ResearchLogger
 {
@@ -27,70 +28,75 @@ public static class ResearchLogger
     // from falling a rounding error short of 0.1 s.
     private const double SampleSlack = 1e-6;
 
-    private static AppDirectory? files;
-    private static Clock? clock;
-    private static DeviceInfo? device;
-
-    // The open log file (relative path); rows not yet flushed wait in `pending`.
-    private static string? w;
-    private static readonly StringBuilder pending = new();
-    private static readonly StringBuilder sb = new(512);
-    private static readonly OrderedDictionary<string, object?> row = new(StringComparer.Ordinal);
-
-    private static int rowsSinceFlush;
-    private static double lastFlushT;
-    private static double lastSampleT;
-    private static int handoffCounter;
-
-    /// <summary>A run is open and writable.</summary>
-    public static bool Active { get; private set; }
-
-    /// <summary>The sanitised identifier of the open run; "" when none.</summary>
-    public static string RunId { get; private set; } = "";
-
-    /// <summary>Message of the last file error.</summary>
-    public static string LastError { get; private set; } = "";
-
-    /// <summary>Absolute path of the log directory; "" before <see cref="Bind"/>.</summary>
-    public static string LogDir => files == null ? "" : files.FullPath(LOG_DIR_NAME);
-
-    /// <summary>Binds the logger to a platform's app directory, clocks and device information; closes an open run first.</summary>
-    public static void Bind(Platform platform)
+    /// <summary>One run's logger state, kept per platform (see <see cref="AppServices"/>).</summary>
+    private sealed class RunState(Platform platform)
     {
-        ArgumentNullException.ThrowIfNull(platform);
-        EndRun();
-        files = platform.Files;
-        clock = platform.Clock;
-        device = platform.Device;
-        LastError = "";
+        public readonly AppDirectory files = platform.Files;
+        public readonly Clock clock = platform.Clock;
+        public readonly DeviceInfo device = platform.Device;
+
+        // The open log file (relative path); rows not yet flushed wait in `pending`.
+        public string? w;
+        public readonly StringBuilder pending = new();
+        public readonly StringBuilder sb = new(512);
+        public readonly OrderedDictionary<string, object?> row = new(StringComparer.Ordinal);
+
+        public int rowsSinceFlush;
+        public double lastFlushT;
+        public double lastSampleT;
+        public int handoffCounter;
+        public bool active;
+        public string runId = "";
+        public string lastError = "";
     }
 
-    private static double Now => clock?.RealtimeSinceStartupAsDouble ?? 0.0;
-    private static float NowF => clock?.RealtimeSinceStartup ?? 0f;
+    private static RunState Run => AppServices.State(p => new RunState(p));
+
+    /// <summary>A run is open and writable.</summary>
+    public static bool Active => Run.active;
+
+    /// <summary>The sanitised identifier of the open run; "" when none.</summary>
+    public static string RunId => Run.runId;
+
+    /// <summary>Message of the last file error.</summary>
+    public static string LastError => Run.lastError;
+
+    /// <summary>Absolute path of the log directory of the bound platform.</summary>
+    public static string LogDir => Run.files.FullPath(LOG_DIR_NAME);
+
+    private static double Now => Run.clock.RealtimeSinceStartupAsDouble;
+    private static float NowF => Run.clock.RealtimeSinceStartup;
 
     /// <summary>A run is open and at least 0.1 s have passed since the last sample.</summary>
-    public static bool WantsSample => Active && w != null && Now - lastSampleT >= 1.0 / SAMPLE_HZ - SampleSlack;
+    public static bool WantsSample
+    {
+        get
+        {
+            var st = Run;
+            return st.active && st.w != null && Now - st.lastSampleT >= 1.0 / SAMPLE_HZ - SampleSlack;
+        }
+    }
 
     /// <summary>Opens a run (closing one still open). False when the file could not be created; <see cref="LastError"/> says why.</summary>
     public static bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder)
     {
         EndRun();
+        var st = Run;
         try
         {
-            if (files == null || clock == null) throw new InvalidOperationException("research logger is not bound to a platform");
-            files.CreateDirectory(LOG_DIR_NAME);
-            RunId = Sanitize(runId);
-            string path = LOG_DIR_NAME + "/" + RunId + ".jsonl";
-            files.WriteAllText(path, "");
-            w = path;
-            pending.Clear();
-            rowsSinceFlush = 0;
-            Active = true;
-            LastError = "";
-            lastSampleT = -999;
-            handoffCounter = 0;
-            lastFlushT = Now;
-            long tUnix = (long)Math.Floor(clock.UtcEpochSeconds * 1000.0);
+            st.files.CreateDirectory(LOG_DIR_NAME);
+            st.runId = Sanitize(runId);
+            string path = LOG_DIR_NAME + "/" + st.runId + ".jsonl";
+            st.files.WriteAllText(path, "");
+            st.w = path;
+            st.pending.Clear();
+            st.rowsSinceFlush = 0;
+            st.active = true;
+            st.lastError = "";
+            st.lastSampleT = -999;
+            st.handoffCounter = 0;
+            st.lastFlushT = Now;
+            long tUnix = (long)Math.Floor(st.clock.UtcEpochSeconds * 1000.0);
             Event("run_meta",
                 "site_id", siteId ?? "",
                 "route_id", routeId ?? "",
@@ -98,68 +104,71 @@ public static class ResearchLogger
                 "algorithm_config_hash", configHash ?? "",
                 "planned_order", plannedOrder ?? "",
                 "actual_order", actualOrder ?? "",
-                "device_model", device?.Model ?? "",
-                "os_version", device?.OperatingSystem ?? "",
-                "tessel_version", device?.EngineVersion ?? "",
-                "app_build", device?.AppVersion ?? "",
+                "device_model", st.device.Model ?? "",
+                "os_version", st.device.OperatingSystem ?? "",
+                "tessel_version", st.device.EngineVersion ?? "",
+                "app_build", st.device.AppVersion ?? "",
                 "t_unix", tUnix.ToString(CultureInfo.InvariantCulture));
-            if (!Active) throw new IOException(LastError);
+            if (!st.active) throw new IOException(st.lastError);
         }
         catch (Exception ex)
         {
-            Active = false;
-            LastError = ex.Message;
-            w = null;
-            pending.Clear();
-            RunId = "";
+            st.active = false;
+            st.lastError = ex.Message;
+            st.w = null;
+            st.pending.Clear();
+            st.runId = "";
         }
-        return Active;
+        return st.active;
     }
 
     /// <summary>Writes "run_end", flushes and closes the run; errors while closing are ignored.</summary>
     public static void EndRun()
     {
-        if (w != null)
+        var st = Run;
+        if (st.w != null)
         {
             try
             {
-                BeginRow("event");
-                row["event"] = "run_end";
-                row["t"] = NowF;
-                AppendRow();
-                files!.AppendText(w, pending.ToString());
+                BeginRow(st, "event");
+                st.row["event"] = "run_end";
+                st.row["t"] = NowF;
+                AppendRow(st);
+                st.files.AppendText(st.w, st.pending.ToString());
             }
             catch (Exception)
             {
                 // Closing must never fail; the run is over either way.
             }
         }
-        w = null;
-        pending.Clear();
-        rowsSinceFlush = 0;
-        Active = false;
-        RunId = "";
+        st.w = null;
+        st.pending.Clear();
+        st.rowsSinceFlush = 0;
+        st.active = false;
+        st.runId = "";
     }
 
     /// <summary>One event row: kind, time, then key/value texts (a trailing odd element is ignored). Nothing while no run is open.</summary>
     public static void Event(string kind, params string?[] kv)
     {
-        if (w == null) return;
-        BeginRow("event");
-        row["event"] = kind;
-        row["t"] = NowF;
+        var st = Run;
+        if (st.w == null) return;
+        BeginRow(st, "event");
+        st.row["event"] = kind;
+        st.row["t"] = NowF;
         if (kv != null)
             for (int i = 0; i + 1 < kv.Length; i += 2)
-                if (kv[i] != null) row[kv[i]!] = kv[i + 1];
-        WriteRow(flush: true);
+                if (kv[i] != null) st.row[kv[i]!] = kv[i + 1];
+        WriteRow(st, flush: true);
     }
 
     /// <summary>Logs a change of position source; returns its number in this run.</summary>
     public static int HandoffEvent(string from, string to, string reason, double rawJump, double bridgeInitialMag, double tau, double cOld, double cNew, double bx, double by, double bz)
     {
-        handoffCounter++;
+        var st = Run;
+        st.handoffCounter++;
         Event("handoff",
-            "handoff_id", handoffCounter.ToString(CultureInfo.InvariantCulture),
+            "handoff_id", st.handoffCounter.ToString(CultureInfo.InvariantCulture),
             "from", from,
             "to", to,
             "reason", reason,
@@ -171,7 +180,7 @@ public static class ResearchLogger
             "bridge_set_x", F(bx),
             "bridge_set_y", F(by),
             "bridge_set_z", F(bz));
-        return handoffCounter;
+        return st.handoffCounter;
     }
 
     /// <summary>
@@ -181,33 +190,35 @@ public static class ResearchLogger
     public static void Sample(IEnumerable<KeyValuePair<string, object?>> fields)
     {
         if (!WantsSample) return;
-        double now = Now;
-        lastSampleT = now;
+        var st = Run;
+        st.lastSampleT = Now;
+        var row = st.row;
         row.Clear();
         if (fields != null)
             foreach (var kv in fields)
                 if (kv.Key != null) row[kv.Key] = kv.Value;
-        float dt = clock?.DeltaTime ?? 0f;
+        float dt = st.clock.DeltaTime;
         row["type"] = "sample";
         row["t"] = NowF;
         row["frame_dt"] = dt;
         row["fps"] = dt > 1e-6f ? 1f / dt : 0f;
         row["thermal_state"] = -1;
-        row["battery_level"] = device?.BatteryLevel ?? -1f;
-        WriteRow(flush: false);
+        row["battery_level"] = st.device.BatteryLevel;
+        WriteRow(st, flush: false);
     }
 
     /// <summary>Flushes the open run (the application is going to the background).</summary>
     public static void Checkpoint()
     {
-        if (w == null) return;
+        var st = Run;
+        if (st.w == null) return;
         try
         {
-            Flush();
+            Flush(st);
         }
         catch (Exception ex)
         {
-            Fail(ex);
+            Fail(st, ex);
         }
     }
 
@@ -225,52 +236,51 @@ public static class ResearchLogger
 
     // ----- Rows -----
 
-    private static void BeginRow(string type)
+    private static void BeginRow(RunState st, string type)
     {
-        row.Clear();
-        row["type"] = type;
+        st.row.Clear();
+        st.row["type"] = type;
     }
 
-    private static void WriteRow(bool flush)
+    private static void WriteRow(RunState st, bool flush)
     {
-        if (w == null) return;
+        if (st.w == null) return;
         try
         {
-            AppendRow();
-            rowsSinceFlush++;
-            double now = Now;
-            if (flush || rowsSinceFlush > FlushRows || now - lastFlushT > FlushSeconds) Flush();
+            AppendRow(st);
+            st.rowsSinceFlush++;
+            if (flush || st.rowsSinceFlush > FlushRows || Now - st.lastFlushT > FlushSeconds) Flush(st);
         }
         catch (Exception ex)
         {
-            Fail(ex);
+            Fail(st, ex);
         }
     }
 
-    private static void Fail(Exception ex)
+    private static void Fail(RunState st, Exception ex)
     {
-        LastError = ex.Message;
-        Active = false;
+        st.lastError = ex.Message;
+        st.active = false;
         // Rows that could not be written are dropped rather than retried forever.
-        pending.Clear();
-        rowsSinceFlush = 0;
+        st.pending.Clear();
+        st.rowsSinceFlush = 0;
     }
 
-    private static void Flush()
+    private static void Flush(RunState st)
     {
-        if (w == null || files == null) return;
-        if (pending.Length > 0) files.AppendText(w, pending.ToString());
-        pending.Clear();
-        rowsSinceFlush = 0;
-        lastFlushT = Now;
+        if (st.w == null) return;
+        if (st.pending.Length > 0) st.files.AppendText(st.w, st.pending.ToString());
+        st.pending.Clear();
+        st.rowsSinceFlush = 0;
+        st.lastFlushT = Now;
     }
 
-    /// <summary>Serialises <see cref="row"/> as one JSON line into the pending text.</summary>
-    private static void AppendRow()
+    /// <summary>Serialises the row as one JSON line into the pending text.</summary>
+    private static void AppendRow(RunState st)
     {
-        sb.Clear();
-        AppendObject(sb, row);
-        pending.Append(sb).Append(Environment.NewLine);
+        st.sb.Clear();
+        AppendObject(st.sb, st.row);
+        st.pending.Append(st.sb).Append(Environment.NewLine);
     }
 
     /// <summary>"{", then "key":value pairs in order separated by ",", then "}"; no spaces.</summary>

@@ -6,12 +6,6 @@ namespace Velto;
 // routes, the list of stop names and the route from the current place to a destination.
 public partial class NavController
 {
-    // Supplied by the navigate screens and the voice guidance.
-    /// <summary>Starts guidance along a saved route from the current place.</summary>
-    partial void StartPathNav(RouteDef route);
-    /// <summary>Speaks a message in the interface language (English, Arabic).</summary>
-    partial void SayMsg(string en, string ar);
-
     /// <summary>
     /// The node of the known sign whose node, label or spoken name reads the same as
     /// <paramref name="name"/> after normalising; otherwise the name exactly as passed.
@@ -29,8 +23,6 @@ public partial class NavController
         }
         return name;
     }
-
-    partial void CanonicalNode(string name, ref string node) => node = NodeIdFor(name);
 
     /// <summary>Name of the stop with the lowest index (the first of equal ones); "" without stops.</summary>
     public static string RouteStartNode(RouteDef? r)
@@ -53,7 +45,7 @@ public partial class NavController
     }
 
     /// <summary>Rebuilds nodeList: every stop name of every route, first spelling kept.</summary>
-    partial void BuildGraph()
+    internal partial void BuildGraph()
     {
         nodeList.Clear();
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -1,4 +1,5 @@
 using Velto.Engine;
+using Velto.Engine.Bridges;
 
 namespace Velto;
 
@@ -11,7 +12,7 @@ public static class OCR
     public static bool Available => true;
 
     /// <summary>The recognised lines of a JPEG; empty when nothing was read or the bridge failed.</summary>
-    public static string[] Recognize(byte[]? jpeg, int maxResults) => Recognize(AppServices.Current, jpeg, maxResults);
+    public static string[] Recognize(byte[]? jpeg, int maxResults) => Recognize(AppServices.Required, jpeg, maxResults);
 
     public static string[] Recognize(Platform? platform, byte[]? jpeg, int maxResults)
     {

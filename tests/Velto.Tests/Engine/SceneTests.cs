@@ -17,8 +17,8 @@ public class SceneTests
     [InlineData(-90f, -1f, 0f, 0f)]
     public void Yaw_is_clockwise_from_z_toward_x(float yaw, float x, float y, float z)
     {
-        Near(new Vector3(x, y, z), Vector3.Transform(Vector3.UnitZ, Rot.Yaw(yaw)));
-        Assert.Equal(yaw == 180f ? 180f : yaw, Rot.YawOf(new Vector3(x, y, z)), 3);
+        Near(new Vector3(x, y, z), Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw)));
+        Assert.Equal(yaw == 180f ? 180f : yaw, Rotations.YawOf(new Vector3(x, y, z)), 3);
     }
 
     [Fact]
@@ -28,7 +28,7 @@ public class SceneTests
         var scene = host.Platform.Scene;
         var origin = scene.Create("RouteOrigin");
         origin.Transform.Position = new Vector3(10, 0, 5);
-        origin.Transform.Rotation = Rot.Yaw(90);
+        origin.Transform.Rotation = Rotations.Yaw(90);
         var child = scene.Create("Marker", origin.Transform);
         child.Transform.LocalPosition = new Vector3(0, 1.4f, 2);
 
@@ -81,7 +81,7 @@ public class SceneTests
         line.UseWorldSpace = false;
         line.SetPositions([new Vector3(0, 0, 1), new Vector3(0, 0, 2)]);
         o.Transform.Position = new Vector3(5, 0, 0);
-        o.Transform.Rotation = Rot.Yaw(90);
+        o.Transform.Rotation = Rotations.Yaw(90);
         var w = line.WorldPositions().ToList();
         Near(new Vector3(6, 0, 0), w[0]);
         Near(new Vector3(7, 0, 0), w[1]);
@@ -117,7 +117,7 @@ public class SceneTests
         using var host = new HeadlessHost(_ => { }, new HeadlessOptions { Width = 540, Height = 960 });
         var cam = host.Platform.ArCamera!;
         cam.Transform.Position = new Vector3(0, 1.4f, 0);
-        cam.Transform.Rotation = Rot.Euler(30, 45, 0);
+        cam.Transform.Rotation = Rotations.Euler(30, 45, 0);
         var p = cam.Transform.Position + cam.Transform.Forward * 3f;
         var s = cam.WorldToScreenPoint(p);
         Assert.Equal(270, s.X, 2);

@@ -2,7 +2,7 @@ using System.Text;
 using Velto.Engine.Host;
 using Velto.Engine.Sensors;
 using Velto.Engine.Ui;
-using Velto.Tests.App.Shell;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.Flows;
@@ -12,7 +12,7 @@ public class ShellFlowTests
     [Fact]
     public void Home_screen_shows_its_texts_and_buttons_after_start_up()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var h = app.host;
         Assert.True(h.IsShown("Velto  ·  v6.1"), h.Describe());
         Assert.True(h.IsShown("◎  Tap to set your position"));
@@ -60,7 +60,7 @@ public class ShellFlowTests
     [MemberData(nameof(Rows))]
     public void Each_settings_row_toggles_shows_its_toast_and_persists_across_a_restart(int row, string before, string after, string? toast, string key, int stored)
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.host.Tap("⚙  Settings");
         Assert.Equal(before, RowValue(app.ctl, row).Text);
 
@@ -95,7 +95,7 @@ public class ShellFlowTests
     [Fact]
     public void Language_twice_returns_with_two_toasts_and_style_cycles_back_to_arrows()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.host.Tap("⚙  Settings");
         app.TapButtonOf(app.ctl.langTxt!);
         Assert.Equal("Voice: Arabic", app.host.CurrentToast);
@@ -116,7 +116,7 @@ public class ShellFlowTests
     [Fact]
     public void Turning_voice_off_silences_speech_at_once()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         TTS.Speak("first", app.ctl.VoiceLang());
         Assert.Single(app.speech.spoken);
         app.host.Tap("⚙  Settings");
@@ -129,7 +129,7 @@ public class ShellFlowTests
     [Fact]
     public void Confirmation_card_calls_its_handlers_blocks_what_is_below_and_closes_on_a_screen_switch()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var h = app.host;
         int ok = 0, cancel = 0;
         int vib = h.Platform.Haptics.Count;
@@ -161,7 +161,7 @@ public class ShellFlowTests
     [Fact]
     public void Name_prompt_gives_the_typed_name_the_fallback_for_an_empty_answer_and_nothing_on_cancel()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var h = app.host;
         var got = new List<string>();
 
@@ -195,7 +195,7 @@ public class ShellFlowTests
     [Fact]
     public void Escape_watchdog_brings_back_the_menu_button_when_everything_is_closed()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var h = app.host;
         // A screen with no panel, list or card of its own: nothing left to tap.
         app.ctl.Go(S.Routes);
@@ -222,7 +222,7 @@ public class ShellFlowTests
     public void A_storage_notice_raised_during_start_up_shows_as_a_toast_on_the_first_frame()
     {
         var keys = new FakeKeyStore();
-        using var app = new ShellApp(keyStore: keys, start: false);
+        using var app = new AppRig(keyStore: keys, start: false);
         var f = app.host.Platform.Files;
         // Authentic-looking but undecryptable: magic, then garbage.
         var junk = new byte[120];
@@ -245,7 +245,7 @@ public class ShellFlowTests
     [Fact]
     public void A_locked_book_that_cannot_be_moved_aside_still_starts_empty_with_the_short_notice()
     {
-        using var app = new ShellApp(start: false);
+        using var app = new AppRig(start: false);
         var f = app.host.Platform.Files;
         var junk = new byte[80];
         "VTV1"u8.CopyTo(junk);
@@ -262,7 +262,7 @@ public class ShellFlowTests
     [Fact]
     public void Resume_starts_a_new_session_generation()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         Assert.Equal(1, app.ctl.frameStamp);
         app.ctl.lastNorthYawValidated = true;
         app.host.Background(30);
@@ -278,7 +278,7 @@ public class ShellFlowTests
     public void A_key_store_that_cannot_keep_the_secret_shows_the_storage_card_once_then_toasts()
     {
         var keys = new FakeKeyStore { accept = _ => false };
-        using var app = new ShellApp(keyStore: keys, start: false);
+        using var app = new AppRig(keyStore: keys, start: false);
         app.host.Platform.Files.WriteAllText("routes.json",
             "{\"routes\":[{\"name\":\"A to B\",\"pts\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":1,\"y\":0,\"z\":0}]}]}");
         app.host.Step();
@@ -301,7 +301,7 @@ public class ShellFlowTests
     [Fact]
     public void A_stored_trip_offers_to_resume_with_its_name()
     {
-        using var app = new ShellApp(start: false);
+        using var app = new AppRig(start: false);
         var pr = app.host.Platform.Prefs;
         pr.SetInt("trip_active", 1);
         pr.SetString("trip_route", "Lobby to Lab");
@@ -314,7 +314,7 @@ public class ShellFlowTests
     [Fact]
     public void The_status_pill_shows_the_gps_form_on_the_scan_screen_only_in_outdoor_mode_and_while_the_fix_is_fresh()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var h = app.host;
         app.Handset.Location.IsEnabledByUser = true;
         app.ctl.vorn!.StartService();

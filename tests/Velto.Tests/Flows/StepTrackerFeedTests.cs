@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velto.Engine.Ar;
 using Velto.Engine.Host;
-using Velto.Sim;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.Flows;
@@ -11,13 +11,12 @@ public class StepTrackerFeedTests
     [Fact]
     public void Steps_carry_the_camera_position_while_the_lens_is_covered()
     {
-        var sim = new SimHandset(new SimOptions { Seed = 3 });
-        NavController? app = null;
-        using var host = new HeadlessHost(p => app = VeltoApp.Install(p), new HeadlessOptions { Handset = sim, Width = 540, Height = 960 });
+        using var rig = AppRig.OnSim(3, options: new HeadlessOptions { Width = 540, Height = 960 });
+        var (sim, host, app) = (rig.sim!, rig.host, rig.ctl);
         var start = sim.World.Places["E corridor west"];
         sim.PlaceBody(start, 90f);
         host.StepUntil(() => sim.ArSession.State == ArSessionState.SessionTracking, 10, "tracking");
-        Assert.NotNull(app!.pdr);
+        Assert.NotNull(app.pdr);
         Assert.NotNull(app.vorn);
 
         // Tracking: the fused position is the camera's.
@@ -42,14 +41,13 @@ public class StepTrackerFeedTests
     [Fact]
     public void A_research_lock_on_step_counting_dead_reckons_while_the_camera_tracks()
     {
-        var sim = new SimHandset(new SimOptions { Seed = 4 });
-        NavController? app = null;
-        using var host = new HeadlessHost(p => app = VeltoApp.Install(p), new HeadlessOptions { Handset = sim, Width = 540, Height = 960 });
+        using var rig = AppRig.OnSim(4, options: new HeadlessOptions { Width = 540, Height = 960 });
+        var (sim, host, app) = (rig.sim!, rig.host, rig.ctl);
         var start = sim.World.Places["E corridor west"];
         sim.PlaceBody(start, 90f);
         host.StepUntil(() => sim.ArSession.State == ArSessionState.SessionTracking, 10, "tracking");
         host.Step();
-        Assert.False(app!.pdrActive);
+        Assert.False(app.pdrActive);
 
         // Locked to step counting: the tracker is in charge although tracking is fine.
         app.tierLock = 4;

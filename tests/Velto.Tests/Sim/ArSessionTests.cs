@@ -49,8 +49,8 @@ public class ArSessionTests
         Assert.Equal(gen + 3, ar.Generation);
         Assert.Equal(4, yaws.Distinct().Count());
         // The camera's AR yaw is the true yaw turned by the frame's yaw.
-        float camYaw = Rot.YawOf(Vector3.Transform(Vector3.UnitZ, ar.CameraPose.rotation) with { Y = 0 });
-        Assert.InRange(Math.Abs(Rot.WrapDeg(camYaw - (rig.Walker.Yaw + ar.FrameYaw + ar.YawError))), 0, 0.5);
+        float camYaw = Rotations.YawOf(Vector3.Transform(Vector3.UnitZ, ar.CameraPose.rotation) with { Y = 0 });
+        Assert.InRange(Math.Abs(Rotations.WrapDeg(camYaw - (rig.Walker.Yaw + ar.FrameYaw + ar.YawError))), 0, 0.5);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class ArSessionTests
             var t0 = rig.Walker.EyePosition;
             rig.Walker.WalkPath([new Vector3(0, 0, 50), new Vector3(50, 0, 50)]);
             rig.RunScript();
-            var est = Vector3.Transform(ar.CameraPose.position - ar0, Rot.Yaw(-ar.FrameYaw)) + t0;
+            var est = Vector3.Transform(ar.CameraPose.position - ar0, Rotations.Yaw(-ar.FrameYaw)) + t0;
             var err = est - rig.Walker.EyePosition;
             drift.Add(new Vector2(err.X, err.Z).Length() / rig.Walker.DistanceWalked * 100);
         }

@@ -158,7 +158,7 @@ public class ScenarioMetricsTests : IDisposable
     [MemberData(nameof(Runs))]
     public void Each_metric_has_its_worked_out_value(string scenario, string[] expected)
     {
-        var runner = new ScenarioRunner(Scenario.Load(scenario, dir)) { InstallApp = p => p.Scene.Create("Probe").AddComponent<ProbeApp>() };
+        var runner = new ScenarioRunner(Scenario.Load(scenario, dir), p => p.Scene.Create("Probe").AddComponent<ProbeApp>());
         var result = runner.Run();
         using var doc = JsonDocument.Parse(result.ReportJson);
         foreach (var line in expected)

@@ -9,6 +9,9 @@ public class ScenarioTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-scn-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>The application, as the command line installs it.</summary>
+    private static void InstallApp(Velto.Engine.Platform p) => VeltoApp.Install(p);
+
     public ScenarioTests() => Directory.CreateDirectory(dir);
 
     public void Dispose() => Directory.Delete(dir, true);
@@ -176,7 +179,7 @@ public class ScenarioTests : IDisposable
             { "world": "two-storeys.json", "start": { "at": [5, 5], "y": 3.2 },
               "steps": [ { "expectNear": { "at": [5, 5], "y": 3.2 }, "radius": 0.5 }, { "expectNear": { "at": [5, 5], "y": 0 }, "radius": 0.5 } ] }
             """, dir);
-        var r = new ScenarioRunner(sc).Run();
+        var r = new ScenarioRunner(sc, InstallApp).Run();
         Assert.False(r.Passed);
         Assert.Equal(1, r.FailedStep);
         Assert.Contains("storey", r.Failure);
@@ -186,7 +189,7 @@ public class ScenarioTests : IDisposable
     public void A_walk_into_a_wall_fails_with_where_it_got_stuck()
     {
         var sc = Scenario.Load("""{ "start": { "at": [5, 0], "yaw": 0 }, "steps": [ { "walkTo": [5, 4] } ] }""");
-        var r = new ScenarioRunner(sc).Run();
+        var r = new ScenarioRunner(sc, InstallApp).Run();
         Assert.False(r.Passed);
         Assert.Equal(0, r.FailedStep);
         Assert.Contains("blocked", r.Failure);
@@ -204,8 +207,8 @@ public class ScenarioTests : IDisposable
                 + string.Join("|", m.EnumerateObject().Where(p => !p.Name.StartsWith("cpu", StringComparison.Ordinal)).Select(p => p.Name + p.Value.GetRawText()));
         }
         var sc = Scenario.Load(Walk);
-        var a = new ScenarioRunner(sc).Run();
-        var b = new ScenarioRunner(sc).Run();
+        var a = new ScenarioRunner(sc, InstallApp).Run();
+        var b = new ScenarioRunner(sc, InstallApp).Run();
         Assert.Equal(Stable(a.ReportJson), Stable(b.ReportJson));
 
         // The handset's own state after the same inputs is identical too (AR pose, GPS fixes, compass).
@@ -242,7 +245,7 @@ public class ExampleScenarioTests
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
         var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file))).Run();
+        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)).Run();
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
     }
 }

@@ -76,7 +76,7 @@ public class ScenarioUiTests
 
     private static ScenarioResult Run(string json)
     {
-        var runner = new ScenarioRunner(Scenario.Load(json)) { InstallApp = p => p.Scene.Create("Probe").AddComponent<ProbeApp>() };
+        var runner = new ScenarioRunner(Scenario.Load(json), p => p.Scene.Create("Probe").AddComponent<ProbeApp>());
         return runner.Run();
     }
 
@@ -155,10 +155,8 @@ public class ScenarioUiTests
     [Fact]
     public void An_exception_escaping_the_application_fails_the_step_with_a_report_and_the_seed()
     {
-        var runner = new ScenarioRunner(Scenario.Load("""{ "seed": 8, "steps": [ { "wait": 1 }, { "tap": "Boom" }, { "wait": 1 } ] }"""))
-        {
-            InstallApp = p => p.Scene.Create("Boom").AddComponent<ThrowingApp>(),
-        };
+        var runner = new ScenarioRunner(Scenario.Load("""{ "seed": 8, "steps": [ { "wait": 1 }, { "tap": "Boom" }, { "wait": 1 } ] }"""),
+            p => p.Scene.Create("Boom").AddComponent<ThrowingApp>());
         var r = runner.Run();
         Assert.False(r.Passed);
         Assert.Equal(1, r.FailedStep);

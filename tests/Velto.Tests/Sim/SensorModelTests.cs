@@ -89,7 +89,7 @@ public class SensorModelTests
         Assert.True(c.HeadingAccuracy < 0, "accuracy " + c.HeadingAccuracy + " with heading " + c.TrueHeading + " before any reading");
         rig.Host.Step();
         Assert.InRange(c.HeadingAccuracy, 0, 25);
-        Assert.InRange(Math.Abs(Rot.WrapDeg(c.TrueHeading - 90)), 0, 15);
+        Assert.InRange(Math.Abs(Rotations.WrapDeg(c.TrueHeading - 90)), 0, 15);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class SensorModelTests
         rig.Walker.WalkPath([new Vector3(65, 0, 0), new Vector3(115, 0, 0)]);
         rig.Host.Loop.HostInput = () =>
         {
-            double e = Math.Abs(Rot.WrapDeg(c.TrueHeading - c.PhoneHeading()));
+            double e = Math.Abs(Rotations.WrapDeg(c.TrueHeading - c.PhoneHeading()));
             (rig.Walker.FloorPosition.X < 68 ? open : hall).Add(e);
         };
         rig.RunScript();

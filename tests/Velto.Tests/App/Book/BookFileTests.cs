@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Velto.Tests.App.Shell;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Book;
@@ -91,7 +91,7 @@ public class BookFileTests
         Assert.NotNull(b.places);
     }
 
-    private static ShellApp WithBookFile(string content, FakeKeyStore? keys = null) =>
+    private static AppRig WithBookFile(string content, FakeKeyStore? keys = null) =>
         new(keyStore: keys, before: p => p.Files.WriteAllText("routes.json", content));
 
     private const string PlainOneRoute = "{\"routes\":[{\"name\":\"Hall to Lab\",\"pts\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":0,\"y\":0,\"z\":5}]}]}";
@@ -159,7 +159,7 @@ public class BookFileTests
     [MemberData(nameof(Unparsable))]
     public void An_unparsable_book_is_kept_aside_before_a_save_could_replace_it(byte[] content)
     {
-        using var app = new ShellApp(before: p => p.Files.WriteAllBytes("routes.json", content));
+        using var app = new AppRig(before: p => p.Files.WriteAllBytes("routes.json", content));
         var f = app.host.Platform.Files;
         Assert.Empty(app.ctl.book.routes);
         Assert.Equal(content, f.ReadAllBytes("routes.json.locked"));
@@ -173,7 +173,7 @@ public class BookFileTests
     public void The_book_lives_in_the_active_store_version()
     {
         var keys = new FakeKeyStore();
-        using var app = new ShellApp(keyStore: keys, before: p =>
+        using var app = new AppRig(keyStore: keys, before: p =>
         {
             p.Files.CreateDirectory("route_versions/v-1");
             p.Files.WriteAllText("route_versions/v-1/routes.json", PlainOneRoute);
@@ -216,7 +216,7 @@ public class BookFileTests
     public void Migration_makes_the_largest_route_map_the_global_one_once()
     {
         var keys = new FakeKeyStore();
-        using var app = new ShellApp(keyStore: keys, before: p =>
+        using var app = new AppRig(keyStore: keys, before: p =>
         {
             p.Files.WriteAllText("routes.json", "{\"routes\":[{\"name\":\"Hall\",\"hasMap\":true},{\"name\":\"Lab\"},{\"name\":\"Yard\",\"hasMap\":true}]}");
             p.Files.WriteAllBytes("maps/Hall.worldmap", new byte[2000]);
@@ -239,7 +239,7 @@ public class BookFileTests
     {
         var keys = new FakeKeyStore();
         var map = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
-        var app = new ShellApp(keyStore: keys, start: false, before: p =>
+        var app = new AppRig(keyStore: keys, start: false, before: p =>
         {
             p.Files.WriteAllText("routes.json", "{\"routes\":[{\"name\":\"Lab\"}]}");
             p.Files.WriteAllBytes("maps/Lab.worldmap", map);
@@ -266,7 +266,7 @@ public class BookFileTests
     [InlineData("a\\b\0c", "maps/a_b_c.worldmap")]
     public void Map_paths_replace_characters_a_file_name_cannot_hold(string route, string path)
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         Assert.Equal(path, app.ctl.MapPath(route));
         Assert.Equal("maps/campus.worldmap", app.ctl.GlobalMapPath);
     }

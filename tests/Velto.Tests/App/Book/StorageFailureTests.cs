@@ -1,6 +1,6 @@
 using System.Text;
 using Velto.Engine;
-using Velto.Tests.App.Shell;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Book;
@@ -24,7 +24,7 @@ public class StorageFailureTests
     {
         var keys = new FakeKeyStore();
         keys.values[RouteVault.KeyAlias] = stored;
-        using var app = new ShellApp(keyStore: keys, before: p => p.Files.WriteAllText("routes.json", PlainOneRoute));
+        using var app = new AppRig(keyStore: keys, before: p => p.Files.WriteAllText("routes.json", PlainOneRoute));
         var h = app.host;
 
         // The plain book loads, but its encrypted re-save at start-up is refused, and the user is told.
@@ -46,7 +46,7 @@ public class StorageFailureTests
     public void A_book_locked_with_a_key_that_was_damaged_since_is_kept_aside_and_opens_with_the_key_put_back()
     {
         var keys = new FakeKeyStore();
-        using var app = new ShellApp(keyStore: keys, before: p => p.Files.WriteAllText("routes.json", PlainOneRoute));
+        using var app = new AppRig(keyStore: keys, before: p => p.Files.WriteAllText("routes.json", PlainOneRoute));
         var f = app.host.Platform.Files;
         var locked = f.ReadAllBytes("routes.json");
         Assert.True(RouteVault.LooksEncrypted(locked));
@@ -76,7 +76,7 @@ public class StorageFailureTests
     public void A_preference_save_that_fails_on_the_disk_does_not_stop_the_app()
     {
         bool diskFull = true;
-        using var app = new ShellApp(before: p => p.Files.BeforeOperation = (op, path) =>
+        using var app = new AppRig(before: p => p.Files.BeforeOperation = (op, path) =>
         {
             if (diskFull && op == "write" && path.StartsWith("prefs.json", StringComparison.Ordinal)) throw new IOException("no space left on device");
         });
@@ -110,7 +110,7 @@ public class StorageFailureTests
         File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
         try
         {
-            using var app = new ShellApp(dataDir: dir);
+            using var app = new AppRig(dataDir: dir);
             var h = app.host;
             Assert.Equal(S.Home, app.ctl.state);
             Assert.Equal(1, h.Platform.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("[Prefs] damaged preference file", StringComparison.Ordinal)));
@@ -138,7 +138,7 @@ public class StorageFailureTests
     public void A_book_with_an_unknown_nested_member_in_a_vector_loads_and_is_not_set_aside(string members)
     {
         string book = "{\"routes\":[{\"name\":\"Hall to Lab\"," + members + "}]}";
-        using var app = new ShellApp(before: p => p.Files.WriteAllText("routes.json", book));
+        using var app = new AppRig(before: p => p.Files.WriteAllText("routes.json", book));
         var r = Assert.Single(app.ctl.book.routes);
         Assert.Equal("Hall to Lab", r.name);
         Assert.Equal([new System.Numerics.Vector3(1, 0, 2), new System.Numerics.Vector3(1, 0, 7)], r.pts!);
@@ -156,7 +156,7 @@ public class StorageFailureTests
         var junk = new byte[120];
         "VTV1"u8.CopyTo(junk);
         for (int i = 4; i < junk.Length; i++) junk[i] = (byte)(i * 7);
-        using var app = new ShellApp(before: p =>
+        using var app = new AppRig(before: p =>
         {
             p.Files.WriteAllBytes("routes.json", junk);
             foreach (var t in taken) p.Files.WriteAllText(t, "older " + t);

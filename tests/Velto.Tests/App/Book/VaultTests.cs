@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using Velto.Engine;
+using Velto.Engine.Bridges;
 using Velto.Engine.Time;
-using Velto.Tests.App.Shell;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Book;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velto.Engine.Ar;
 using Velto.Engine.Scene;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Navigation;
@@ -161,18 +162,18 @@ public class GeometryTests
     [MemberData(nameof(ForwardCases))]
     public void RouteForward_looks_ahead_then_back(string name, float[] xz, int idx, Vector3 expected)
     {
-        using var app = new GeoApp();
-        app.Nav.points = Pts(xz);
-        var got = app.Nav.RouteForward(idx);
+        using var app = new AppRig();
+        app.ctl.points = Pts(xz);
+        var got = app.ctl.RouteForward(idx);
         Assert.True(Vector3.Distance(expected, got) <= Tol, $"{name}: expected {expected}, got {got}");
     }
 
     [Fact]
     public void RouteForward_ignores_height_differences_between_storeys()
     {
-        using var app = new GeoApp();
-        app.Nav.points = new List<Vector3> { new(0, 1.4f, 0), new(0, 4.6f, 3) };
-        Near(new Vector3(0, 0, 1), app.Nav.RouteForward(0));
+        using var app = new AppRig();
+        app.ctl.points = new List<Vector3> { new(0, 1.4f, 0), new(0, 4.6f, 3) };
+        Near(new Vector3(0, 0, 1), app.ctl.RouteForward(0));
     }
 
     [Theory]
@@ -187,40 +188,40 @@ public class GeometryTests
     [InlineData(9, 1f, false, 1f)]
     public void DirFwd_and_DirBack_span_a_window_of_path_length(int i, float w, bool fwd, float dx)
     {
-        using var app = new GeoApp();
-        app.Nav.points = Pts(0, 0, 1, 0, 2, 0, 3, 0, 4, 0);
-        var d = fwd ? app.Nav.DirFwd(i, w) : app.Nav.DirBack(i, w);
+        using var app = new AppRig();
+        app.ctl.points = Pts(0, 0, 1, 0, 2, 0, 3, 0, 4, 0);
+        var d = fwd ? app.ctl.DirFwd(i, w) : app.ctl.DirBack(i, w);
         Near(new Vector3(dx, 0, 0), d);
     }
 
-    private static (Transform origin, Camera cam) Frames(GeoApp app, Vector3 originPos, float originYaw)
+    private static (Transform origin, Camera cam) Frames(AppRig app, Vector3 originPos, float originYaw)
     {
-        var o = app.Host.Platform.Scene.Create("RouteOrigin").Transform;
+        var o = app.host.Platform.Scene.Create("RouteOrigin").Transform;
         o.Position = originPos;
-        o.Rotation = Rot.Yaw(originYaw);
-        app.Nav.origin = o;
-        var cam = app.Host.Platform.Scene.Create("TestCam").AddComponent<Camera>();
-        app.Nav.arCamera = cam;
+        o.Rotation = Rotations.Yaw(originYaw);
+        app.ctl.origin = o;
+        var cam = app.host.Platform.Scene.Create("TestCam").AddComponent<Camera>();
+        app.ctl.arCamera = cam;
         return (o, cam);
     }
 
     [Fact]
     public void NearestPointIdx_keeps_a_following_point_and_prefers_the_earliest_tie()
     {
-        using var app = new GeoApp();
+        using var app = new AppRig();
         var (o, cam) = Frames(app, new Vector3(100, 0, 50), 90f);
-        app.Nav.points = Pts(0, 0, 1, 0, 2, 0, 3, 0);
+        app.ctl.points = Pts(0, 0, 1, 0, 2, 0, 3, 0);
         // Route (3, 1.4, 0) lies at world origin + yaw 90 of it: (100, 1.4, 47).
         cam.Transform.Position = o.TransformPoint(new Vector3(3.2f, 1.4f, 0));
-        Assert.Equal(2, app.Nav.NearestPointIdx());
+        Assert.Equal(2, app.ctl.NearestPointIdx());
         cam.Transform.Position = o.TransformPoint(new Vector3(1.1f, 1.4f, 0.3f));
-        Assert.Equal(1, app.Nav.NearestPointIdx());
+        Assert.Equal(1, app.ctl.NearestPointIdx());
         // Exactly between points 0 and 1: the earlier wins.
-        app.Nav.points = new List<Vector3> { new(-1, 0, 0), new(1, 0, 0), new(5, 0, 0) };
+        app.ctl.points = new List<Vector3> { new(-1, 0, 0), new(1, 0, 0), new(5, 0, 0) };
         cam.Transform.Position = o.TransformPoint(new Vector3(0, 0, 0));
-        Assert.Equal(0, app.Nav.NearestPointIdx());
-        app.Nav.origin = null;
-        Assert.Equal(0, app.Nav.NearestPointIdx());
+        Assert.Equal(0, app.ctl.NearestPointIdx());
+        app.ctl.origin = null;
+        Assert.Equal(0, app.ctl.NearestPointIdx());
     }
 
     [Theory]
@@ -232,34 +233,34 @@ public class GeometryTests
     [InlineData(10f, -90f)]
     public void HeadingForward_follows_the_phone_even_looking_straight_down_or_up(float yaw, float pitch)
     {
-        using var app = new GeoApp();
+        using var app = new AppRig();
         var (_, cam) = Frames(app, Vector3.Zero, 0);
-        cam.Transform.Rotation = Rot.Euler(pitch, yaw, 0);
-        Near(NavController.DirFromYaw(yaw), app.Nav.HeadingForward(), 1e-4f);
+        cam.Transform.Rotation = Rotations.Euler(pitch, yaw, 0);
+        Near(NavController.DirFromYaw(yaw), app.ctl.HeadingForward(), 1e-4f);
     }
 
     [Fact]
     public void HeadingForward_without_a_camera_is_plus_z()
     {
-        using var app = new GeoApp();
-        app.Nav.arCamera = null;
-        Near(Vector3.UnitZ, app.Nav.HeadingForward());
+        using var app = new AppRig();
+        app.ctl.arCamera = null;
+        Near(Vector3.UnitZ, app.ctl.HeadingForward());
     }
 
     [Fact]
     public void PushRecent_takes_at_most_one_position_per_tenth_of_a_second_and_keeps_forty()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.recentCount = 0;
         nav.recentNextT = 0;
         nav.PushRecent(new Vector3(1, 0, 0));
         nav.PushRecent(new Vector3(2, 0, 0));
         Assert.Equal(1, nav.recentCount);
-        app.Host.Step(2);
+        app.host.Step(2);
         nav.PushRecent(new Vector3(3, 0, 0));
         Assert.Equal(1, nav.recentCount);
-        app.Host.Step(2);
+        app.host.Step(2);
         nav.PushRecent(new Vector3(4, 0, 0));
         Assert.Equal(2, nav.recentCount);
         Assert.Equal(new Vector3(4, 0, 0), nav.recentPos[0]);
@@ -285,8 +286,8 @@ public class GeometryTests
     [Fact]
     public void TravelDir_spans_the_window_or_the_whole_history()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.recentCount = 1;
         Assert.Equal(Vector3.Zero, nav.TravelDir(1f));
         Walked(nav, new Vector3(1, 0, 0), 0.25f, 20);
@@ -318,8 +319,8 @@ public class GeometryTests
     [MemberData(nameof(AgreeCases))]
     public void TravelAgreesWithPath_compares_recent_walking_with_the_path(string name, float walkYaw, float metres, float originYaw, bool agrees)
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         Frames(app, new Vector3(3, 0, 3), originYaw);
         nav.points = Pts(0, 0, 0, 1, 0, 2, 0, 3, 0, 4);
         // Steps of 1/8 m keep the net displacement exact.
@@ -333,8 +334,8 @@ public class GeometryTests
     [Fact]
     public void TravelAgreesWithPath_is_false_while_standing_still_or_without_a_route_frame()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         Frames(app, Vector3.Zero, 0);
         nav.points = Pts(0, 0, 0, 1, 0, 2);
         // Phone sway of a few centimetres over four seconds.
@@ -369,23 +370,23 @@ public class GeometryTests
     [Fact]
     public void GroundPose_casts_from_the_exact_screen_centre_against_plane_polygons()
     {
-        using var app = new GeoApp();
-        app.Host.Platform.Screen.Resize(1081, 1921);
+        using var app = new AppRig();
+        app.host.Platform.Screen.Resize(1081, 1921);
         var rc = new FakeRaycaster();
-        app.Nav.raycaster = rc;
-        var first = new Pose(new Vector3(1, -0.1f, 2), Rot.Yaw(30));
+        app.ctl.raycaster = rc;
+        var first = new Pose(new Vector3(1, -0.1f, 2), Rotations.Yaw(30));
         rc.give.Add(new ArRaycastHit(first, 1.5f, TrackableType.PlaneWithinPolygon, "a"));
         rc.give.Add(new ArRaycastHit(new Pose(new Vector3(9, 9, 9), Quaternion.Identity), 4f, TrackableType.PlaneWithinPolygon, "b"));
-        Assert.True(app.Nav.GroundPose(out var pose));
+        Assert.True(app.ctl.GroundPose(out var pose));
         Assert.Equal(first, pose);
         Assert.Equal(new Vector2(540.5f, 960.5f), rc.asked);
         Assert.Equal(TrackableType.PlaneWithinPolygon, rc.askedTypes);
 
         rc.give.Clear();
-        Assert.False(app.Nav.GroundPose(out pose));
+        Assert.False(app.ctl.GroundPose(out pose));
         Assert.Equal(default, pose);
         rc.answer = false;
-        Assert.False(app.Nav.GroundPose(out _));
+        Assert.False(app.ctl.GroundPose(out _));
     }
 
     [Theory]
@@ -397,8 +398,8 @@ public class GeometryTests
     [InlineData(50f, 2)]
     public void VioBufAt_returns_the_first_entry_at_or_after_the_time(float t, int entry)
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.vioBuf = new List<Vector4> { new(1, 0, 0, 1f), new(2, 0, 0, 2f), new(3, 0, 0, 3f) };
         Assert.Equal(new Vector3(entry + 1, 0, 0), nav.VioBufAt(t));
     }
@@ -406,17 +407,17 @@ public class GeometryTests
     [Fact]
     public void VioBufAt_with_an_empty_history_is_the_current_camera()
     {
-        using var app = new GeoApp();
-        app.Nav.vioBuf.Clear();
-        app.Nav.camFused = new Vector3(7, 1, 7);
-        Assert.Equal(new Vector3(7, 1, 7), app.Nav.VioBufAt(3f));
+        using var app = new AppRig();
+        app.ctl.vioBuf.Clear();
+        app.ctl.camFused = new Vector3(7, 1, 7);
+        Assert.Equal(new Vector3(7, 1, 7), app.ctl.VioBufAt(3f));
     }
 
     [Fact]
     public void UpdateVioJitter_is_zero_for_five_frames_then_the_spread_of_the_steps()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.vioPrevInit = false;
         nav.vioDeltaN = 0;
         float[] xs = { 0f, 0.1f, 0.4f, 0.5f, 0.8f, 0.9f, 1.2f };
@@ -447,8 +448,8 @@ public class GeometryTests
     [Fact]
     public void Per_frame_geometry_allocates_nothing()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         Frames(app, new Vector3(1, 0, 1), 20);
         nav.points = Pts(0, 0, 0, 1, 0, 2, 1, 3, 2, 4, 2, 5);
         var rc = new FakeRaycaster();

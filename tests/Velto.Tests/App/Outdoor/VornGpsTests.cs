@@ -344,15 +344,14 @@ public class VornGpsDivergenceTests
     }
 }
 
-/// <summary>Live-filter resets are logged, so these share the logger's serial collection.</summary>
-[Collection(ResearchLoggerCollection.Name)]
+/// <summary>Live-filter resets are logged into the rig's own research run.</summary>
 public class VornGpsLiveResetTests
 {
     [Fact]
     public void Three_far_fixes_in_a_row_restart_the_live_filter_and_log_it()
     {
         using var rig = new GpsRig();
-        ResearchLogger.Bind(rig.Host.Platform);
+        AppServices.Bind(rig.Host.Platform);
         Assert.True(ResearchLogger.StartRun("live", "S1", "R1", 6, "h", "", ""), ResearchLogger.LastError);
         try
         {

@@ -25,7 +25,7 @@ public class FmtTests
         Assert.Equal(f0, Fmt.F0(v));
         Assert.Equal(f1, Fmt.F1(v));
         Assert.Equal(f2, Fmt.F2(v));
-        Assert.Equal(g2, Fmt.G2(v));
+        Assert.Equal(g2, Fmt.UpTo2(v));
         Assert.Equal(v, double.Parse(Fmt.R(v), System.Globalization.CultureInfo.InvariantCulture));
     }
 

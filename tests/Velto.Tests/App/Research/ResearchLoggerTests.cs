@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Velto.Tests.App.Research;
 
-[Collection(ResearchLoggerCollection.Name)]
 public sealed class ResearchLoggerTests : IDisposable
 {
     private readonly HeadlessHost host;
@@ -20,7 +19,7 @@ public sealed class ResearchLoggerTests : IDisposable
         host.Platform.Device.EngineVersion = "velto-engine 1.0";
         host.Platform.Device.AppVersion = "6.1";
         host.Platform.Device.BatteryLevel = 0.75f;
-        ResearchLogger.Bind(host.Platform);
+        AppServices.Bind(host.Platform);
     }
 
     public void Dispose()
@@ -408,14 +407,11 @@ public sealed class ResearchLoggerTests : IDisposable
     public void A_log_directory_that_cannot_be_created_gives_no_run()
     {
         // "research_logs" exists as a file: the directory cannot be created, and nothing throws.
-        var other = new HeadlessHost(_ => { });
-        ResearchLogger.Bind(other.Platform);
-        other.Dispose();
-        Directory.CreateDirectory(other.DataDirectory);
+        using var other = new HeadlessHost(_ => { });
+        AppServices.Bind(other.Platform);
         File.WriteAllText(Path.Combine(other.DataDirectory, "research_logs"), "a file, not a directory");
         Assert.False(ResearchLogger.StartRun("x", "S1", "R1", 6, "h", "", ""));
         Assert.NotEqual("", ResearchLogger.LastError);
-        Directory.Delete(other.DataDirectory, true);
-        ResearchLogger.Bind(host.Platform);
+        AppServices.Bind(host.Platform);
     }
 }

@@ -1,4 +1,5 @@
 using Velto.Tests.App.Navigation;
+using Velto.Tests.Rig;
 using Xunit;
 using static Velto.Tests.App.Routing.RouteGraphTests;
 
@@ -11,8 +12,8 @@ public class PlaceListTests
     [Fact]
     public void AllRoomNodes_is_signs_and_user_rooms_in_room_code_order()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.book.rooms = new List<string> { "Lobby", "e301", "", "C 2-15", "lobby ", "E299" };
         var expected = new List<string> { "E299" };
         expected.AddRange(SignNodes);
@@ -23,8 +24,8 @@ public class PlaceListTests
     [Fact]
     public void AllRoomNodesSorted_has_route_ends_but_not_user_rooms()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.book.rooms = new List<string> { "Gym" };
         nav.book.routes.Clear();
         nav.book.routes.Add(Route("Lobby to E302-A", ("Lobby", 0), ("e302a", 7)));
@@ -37,11 +38,11 @@ public class PlaceListTests
     [Fact]
     public void KnownPositions_is_stop_names_then_places_unsorted()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.book.routes.Clear();
         nav.book.routes.Add(Route("r", ("Lobby", 0), ("E305", 3), ("Cafe", 6)));
-        app.BuildGraph();
+        app.ctl.BuildGraph();
         nav.book.places = new List<PlaceDef> { new() { name = "Bike rack" }, new() { name = "cafe" }, new() { name = "Atrium" } };
         Assert.Equal(new[] { "Lobby", "E305", "Cafe", "Bike rack", "Atrium" }, nav.KnownPositions());
     }
@@ -55,10 +56,10 @@ public class PlaceListTests
     [InlineData(null, "", false)]
     public void AddUserRoom_adds_only_new_names_and_saves(string? typed, string returned, bool added)
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.book.rooms = new List<string> { "Seminar" };
-        var files = app.Host.Platform.Files;
+        var files = app.host.Platform.Files;
         if (files.Exists(nav.BookPath)) files.Delete(nav.BookPath);
         Assert.Equal(returned, nav.AddUserRoom(typed));
         Assert.Equal(added ? new[] { "Seminar", "Lab 4" } : new[] { "Seminar" }, nav.book.rooms);
@@ -72,11 +73,11 @@ public class PlaceListTests
     [Fact]
     public void AddUserRoom_creates_a_missing_room_list()
     {
-        using var app = new GeoApp();
-        app.Nav.book.rooms = null!;
-        Assert.Equal("E301", app.Nav.AddUserRoom("E301"));
-        Assert.NotNull(app.Nav.book.rooms);
-        Assert.Empty(app.Nav.book.rooms);
+        using var app = new AppRig();
+        app.ctl.book.rooms = null!;
+        Assert.Equal("E301", app.ctl.AddUserRoom("E301"));
+        Assert.NotNull(app.ctl.book.rooms);
+        Assert.Empty(app.ctl.book.rooms);
     }
 
     public static TheoryData<string, string[], string[]> TypedCases => new()
@@ -108,9 +109,9 @@ public class PlaceListTests
     [MemberData(nameof(TypedCases))]
     public void MatchRoomsTyped_exact_then_fuzzy(string query, string[] rooms, string[] expected)
     {
-        using var app = new GeoApp();
-        app.Nav.book.rooms = rooms.ToList();
-        Assert.Equal(expected, app.Nav.MatchRoomsTyped(query));
+        using var app = new AppRig();
+        app.ctl.book.rooms = rooms.ToList();
+        Assert.Equal(expected, app.ctl.MatchRoomsTyped(query));
     }
 
     public static TheoryData<(string, float)[], string[]> BandCases => new()

@@ -1,4 +1,5 @@
 using Velto.Tests.App.Navigation;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Routing;
@@ -44,22 +45,22 @@ public class RouteGraphTests
     [Fact]
     public void BuildGraph_lists_stop_names_once_in_book_and_index_order()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.book.routes.Clear();
         nav.book.routes.Add(Route("Lobby to lobby", ("lobby ", 9), ("Lobby", 0), ("Cafe", 4)));
         nav.book.routes.Add(Route("none"));
         nav.book.routes.Add(Route("E301 to Lab", ("Lab", 6), ("E301", 0), ("CAFE", 3), (null, 5)));
         nav.nodeList.Add("stale");
-        app.BuildGraph();
+        app.ctl.BuildGraph();
         Assert.Equal(new[] { "Lobby", "Cafe", "E301", "Lab" }, nav.nodeList);
     }
 
     [Fact]
     public void FindRouteFromTo_takes_the_first_route_and_canonicalises_only_the_end()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.book.routes.Clear();
         var a = Route("e302a to lab", ("e302a", 0), ("Lab", 8));
         var b = Route("Lobby to e302a", ("Lobby", 0), ("e302a", 8));
@@ -76,25 +77,25 @@ public class RouteGraphTests
     [Fact]
     public void ResolveNavigation_needs_a_place_and_a_route()
     {
-        using var app = new GeoApp();
-        var nav = app.Nav;
+        using var app = new AppRig();
+        var nav = app.ctl;
         nav.book.routes.Clear();
         nav.book.routes.Add(Route("Lobby to E301", ("Lobby", 0), ("E301", 5)));
 
         nav.curNode = "";
         nav.ResolveNavigation("E301");
-        Assert.Equal("Set your position first", app.Host.CurrentToast);
+        Assert.Equal("Set your position first", app.host.CurrentToast);
 
         nav.curNode = "Lobby";
         nav.positionFixed = false;
         nav.ResolveNavigation("  lobby ");
-        Assert.Equal("You are already there", app.Host.CurrentToast);
+        Assert.Equal("You are already there", app.host.CurrentToast);
 
         nav.ResolveNavigation("E305");
-        Assert.Equal("This route is under development", app.Host.CurrentToast);
+        Assert.Equal("This route is under development", app.host.CurrentToast);
 
         nav.Toast("-");
         nav.ResolveNavigation("E301");
-        Assert.Equal("-", app.Host.CurrentToast);
+        Assert.Equal("-", app.host.CurrentToast);
     }
 }

@@ -1,4 +1,5 @@
 using Velto.Engine.Host;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Shell;
@@ -16,7 +17,7 @@ public class TtsTests
             {
                 if (withBridge) p.Bridges.Register(speech.Bridge());
             });
-            TTS.Bind(host.Platform);
+            AppServices.Bind(host.Platform);
             host.Step();
         }
 
@@ -103,7 +104,7 @@ public class TtsTests
         TTS.Enabled = false;
         using var b = new Rig();
         Assert.True(TTS.Enabled);
-        TTS.Bind(a.host.Platform);
+        AppServices.Bind(a.host.Platform);
         Assert.False(TTS.Enabled);
     }
 }

@@ -3,6 +3,7 @@ using Velto.Engine;
 using Velto.Engine.Ar;
 using Velto.Engine.Scene;
 using Velto.Engine.Ui;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Shell;
@@ -104,7 +105,7 @@ public class UiKitTests
     [Fact]
     public void The_list_screen_shows_rows_and_calls_its_handlers()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var h = app.host;
         var picked = new List<string>();
         app.ctl.Go(S.Routes);
@@ -137,7 +138,7 @@ public class UiKitTests
     [Fact]
     public void A_long_list_scrolls_inside_its_card()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var h = app.host;
         app.ctl.Go(S.Routes);
         app.ctl.BuildList("Many", Enumerable.Range(1, 20).Select(i => "Room " + i).ToList(), _ => { });
@@ -156,7 +157,7 @@ public class UiKitTests
     [MemberData(nameof(States))]
     public void Go_sets_the_visibility_of_every_screen_element(S s)
     {
-        using var app = new ShellApp(before: p => p.Prefs.SetInt("trip_active", 1));
+        using var app = new AppRig(before: p => p.Prefs.SetInt("trip_active", 1));
         var c = app.ctl;
         c.Go(s);
         bool On(UiElement? e) => e!.ActiveSelf;
@@ -182,7 +183,7 @@ public class UiKitTests
     [Fact]
     public void The_resume_button_shows_only_with_a_stored_trip()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.ctl.Go(S.Home);
         Assert.False(app.ctl.resumeBtn!.Element.ActiveSelf);
     }
@@ -190,7 +191,7 @@ public class UiKitTests
     [Fact]
     public void Screen_texts_and_the_primary_button_follow_the_state()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var c = app.ctl;
         c.pendingStart = true;
         c.Go(S.Scan);
@@ -227,7 +228,7 @@ public class UiKitTests
     [InlineData(true, "E302", "◎  You are at:  E302     ↻ Refresh")]
     public void The_home_line_tells_the_current_place(bool fixedPos, string node, string shown)
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.ctl.positionFixed = fixedPos;
         app.ctl.curNode = node;
         app.ctl.Go(S.Home);
@@ -238,7 +239,7 @@ public class UiKitTests
     [Fact]
     public void Go_home_after_locating_to_record_clears_the_flag()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.ctl.recordAfterLocate = true;
         app.ctl.Go(S.Home);
         Assert.False(app.ctl.recordAfterLocate);
@@ -248,7 +249,7 @@ public class UiKitTests
     [Fact]
     public void Go_home_with_a_known_position_after_locating_to_record_does_not_switch()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.ctl.Go(S.Settings);
         app.ctl.recordAfterLocate = true;
         app.ctl.positionFixed = true;
@@ -263,7 +264,7 @@ public class UiKitTests
     [Fact]
     public void A_waiting_recording_start_is_taken_on_the_first_tracking_frame()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.Handset.Session.State = ArSessionState.SessionInitializing;
         app.ctl.Go(S.Scan);
         app.ctl.pendingStart = true;
@@ -277,7 +278,7 @@ public class UiKitTests
     [Fact]
     public void A_newer_toast_replaces_the_older_and_shows_for_a_full_2_2_s()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var h = app.host;
         app.ctl.Toast("first");
         h.StepSeconds(1f);
@@ -299,7 +300,7 @@ public class UiKitTests
     [InlineData(ArSessionState.Ready, NotTrackingReason.None, "○ AR")]
     public void The_status_pill_names_the_tracking_state(ArSessionState st, NotTrackingReason reason, string label)
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.Handset.Session.State = st;
         app.Handset.Session.NotTrackingReason = reason;
         app.host.Step();
@@ -317,7 +318,7 @@ public class UiKitTests
     [Fact]
     public void The_safe_rectangle_follows_the_safe_area_on_the_next_frame()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         var scr = app.host.Platform.Screen;
         scr.SetSafeInsets(0, 60, 0, 120);
         app.host.Step();
@@ -334,7 +335,7 @@ public class UiKitTests
     [Fact]
     public void The_mode_chip_forces_outdoor_then_indoor()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.ctl.Go(S.Scan);
         app.host.Step();
         Assert.True(app.host.IsShown("◉  Indoor · AR camera   (tap to switch)"));
@@ -350,7 +351,7 @@ public class UiKitTests
     [Fact]
     public void The_help_card_from_the_scan_screen_has_only_got_it()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.ctl.Go(S.Scan);
         app.host.Step();
         app.host.Tap("ⓘ  How to record");
@@ -372,7 +373,7 @@ public class UiKitTests
     [Fact]
     public void A_failing_vibration_is_ignored()
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.host.Platform.Haptics.Fails = true;
         app.ctl.Haptic();
         app.ctl.Confirm("T", "m", "Ok", NavController.Green, null);
@@ -388,7 +389,7 @@ public class UiKitTests
     [InlineData(7, "Big panels")]
     public void Style_names(int style, string name)
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.ctl.cueStyle = style;
         Assert.Equal(name, app.ctl.StyleName());
     }
@@ -399,7 +400,7 @@ public class UiKitTests
     [InlineData(12, "M12")]
     public void Mode_labels(int mode, string label)
     {
-        using var app = new ShellApp();
+        using var app = new AppRig();
         app.ctl.researchMode = mode;
         Assert.Equal(label, app.ctl.ModeLabel());
     }

@@ -1,6 +1,6 @@
 using Velto.Engine.Host;
 using Velto.Sim;
-using Velto.Tests.App.Shell;
+using Velto.Tests.Rig;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -15,22 +15,17 @@ public class CampusSignTests(ITestOutputHelper output)
     [InlineData(2024)]
     public void Every_campus_sign_is_read_as_its_own_place(int seed)
     {
-        var handset = new SimHandset(new SimOptions { Seed = seed });
-        var keys = new FakeKeyStore();
-        NavController? nav = null;
-        using var host = new HeadlessHost(p =>
-        {
-            p.Bridges.Register(keys.Bridge());
-            nav = VeltoApp.Install(p);
-        }, new HeadlessOptions { Handset = handset });
-        host.Step();
+        using var app = AppRig.OnSim(seed);
+        var handset = app.sim!;
+        var host = app.host;
+        var nav = app.ctl;
 
         var signs = handset.World.Signs.ToList();
         Assert.True(signs.Count >= KnownSigns.Signs.Count, $"campus has {signs.Count} signs");
         // Rooms of the campus beyond the built-in table are known as user rooms, as if typed when marked.
         foreach (var s in signs)
-            if (KnownSigns.SpokenFor(NavController.NodeIdFor(s.Text)) == null) nav!.AddUserRoom(s.Text);
-        var candidates = nav!.AllRoomNodes().Select(n => new SignLocalizer.Candidate(n, n)).ToList();
+            if (KnownSigns.SpokenFor(NavController.NodeIdFor(s.Text)) == null) nav.AddUserRoom(s.Text);
+        var candidates = nav.AllRoomNodes().Select(n => new SignLocalizer.Candidate(n, n)).ToList();
 
         var sl = host.Platform.Scene.Create("SignLocalizer").AddComponent<SignLocalizer>();
         host.Step();

@@ -1,3 +1,4 @@
+using Velto.Engine.Bridges;
 using Velto.Engine.Host;
 using Xunit;
 

@@ -1,6 +1,6 @@
-namespace Velto;
+namespace Velto.Engine.Bridges;
 
-/// <summary>Full names of the platform-side classes the core calls.</summary>
+/// <summary>Full names of the platform-side classes the application calls and the hosts register.</summary>
 public static class BridgeNames
 {
     public const string VaultKeyBridge = "com.orvandi.velto.VaultKeyBridge";

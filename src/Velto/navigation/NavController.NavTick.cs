@@ -1,0 +1,77 @@
+namespace Velto;
+
+// The navigation tick: the one place that fixes the order of a navigating frame, as the engine
+// loop does for the frame. Each step is one call per concern; the concerns live in their own
+// files and are listed in NavController.Hooks.cs.
+public partial class NavController
+{
+    /// <summary>A position source carries the user this tick; written only by the position-sources step.</summary>
+    public bool navHasSource = false;
+
+    /// <summary>Runs once per frame while the screen state is Navigating.</summary>
+    private void NavTick()
+    {
+        // 1. Nothing to follow: the route frame is not placed, or guidance waits after a resume.
+        if (origin == null || resumeGuidanceHold) return;
+
+        // 2. Segment bookkeeping; the AR watchdog on outdoor segments.
+        NavSegmentTick();
+
+        // 3. The scan hint near the start.
+        NavScanHint();
+
+        // 4. Position sources and fusion. With no source the tick shows the waiting state and ends.
+        navHasSource = false;
+        NavPositionSources();
+        if (!navHasSource)
+        {
+            NavShowWaiting();
+            return;
+        }
+
+        // 5. Position and heading filters, walked distance, outdoor course.
+        NavFilterPosition();
+
+        // 6. The start arrow.
+        NavStartArrow();
+
+        // 7. The progress match.
+        NavProgressMatch();
+
+        // 8. Off-route state and display position, then the progress budget.
+        NavOffRoute();
+        NavProgressBudget();
+
+        // 9. The progress advance, off-walk reset, marker pruning.
+        NavProgressAdvance();
+
+        // 10. The indoor automatic re-centre.
+        NavAutoRecenter();
+
+        // 11–12. The guide point, start sector and hint, the direction arrow.
+        NavGuidePoint();
+        NavStartHint();
+        NavArrowDecision();
+
+        // 13. Remaining distance, then turns, floor arrows and instruction lines.
+        NavRemaining();
+        NavInstructions();
+
+        // 14. Cue styling by heading state, then voice.
+        NavHeadStyling();
+        NavVoice();
+
+        // 15. Progress bar, mini-map, disorientation.
+        NavProgressBar();
+        NavMiniMap();
+        NavDisorientation();
+
+        // 16. Distances and the beacon.
+        NavDistancesAndBeacon();
+
+        // 17. Research sample, hesitation, arrival.
+        NavResearchSample();
+        NavHesitation();
+        NavArrival();
+    }
+}
