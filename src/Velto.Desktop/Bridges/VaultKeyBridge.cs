@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Velto.Engine;
 using Velto.Engine.Bridges;
+using Velto.Engine.Storage;
 
 namespace Velto.Desktop.Bridges;
 
@@ -76,7 +77,7 @@ public sealed class VaultKeyBridge
         }
     }
 
-    /// <summary>Stores the value (atomically, owner-only); true when it is stored.</summary>
+    /// <summary>Stores the value (atomically, owner-only, flushed to the disk); true when it is stored.</summary>
     public bool SetSecret(string alias, string value)
     {
         if (alias == null || value == null) return false;
@@ -99,6 +100,9 @@ public sealed class VaultKeyBridge
             }
             File.SetUnixFileMode(tmp, FileMode600);
             File.Move(tmp, path, overwrite: true);
+            // The key must be on the disk before any vault that needs it: "stored" means the
+            // rename survives a power cut too.
+            AppDirectory.SyncDirectory(Directory);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -119,7 +123,11 @@ public sealed class VaultKeyBridge
     {
         var parent = Path.GetDirectoryName(Directory);
         if (parent != null) System.IO.Directory.CreateDirectory(parent);
-        if (!System.IO.Directory.Exists(Directory)) System.IO.Directory.CreateDirectory(Directory, DirMode);
+        if (!System.IO.Directory.Exists(Directory))
+        {
+            System.IO.Directory.CreateDirectory(Directory, DirMode);
+            if (parent != null) AppDirectory.SyncDirectory(parent);
+        }
         var info = new DirectoryInfo(Directory);
         // Refuse a directory that is a link somewhere else; keep it owner-only.
         if (info.LinkTarget != null) throw new IOException("the key directory is a symbolic link");

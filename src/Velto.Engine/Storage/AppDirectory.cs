@@ -1,20 +1,37 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Velto.Engine.Storage;
 
 /// <summary>
 /// The application's private writable directory. Every path is relative to its root; a path that
-/// would leave the root (absolute, "..", a drive) is refused with an <see cref="ArgumentException"/>.
+/// would leave the root (absolute, "..", a drive, or a symbolic link leading out) is refused with
+/// an <see cref="ArgumentException"/>. Directories it creates are owner-only (0700) and files it
+/// creates are owner-read/write (0600): run logs record where a person walked. Renames are
+/// followed by a flush of the directory, so that a power cut keeps what a rename promised.
 /// </summary>
 public sealed class AppDirectory
 {
+    public const UnixFileMode PrivateDirMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Links followed while resolving one path before it counts as a loop (as the kernel does).</summary>
+    private const int MaxLinks = 40;
+
     public AppDirectory(string root)
     {
         Root = Path.GetFullPath(root);
-        Directory.CreateDirectory(Root);
+        CreatePrivateDirectory(Root);
+        RealRoot = RealPath(Root, followLast: true);
     }
 
     public string Root { get; }
+
+    /// <summary>The root with every symbolic link on its way resolved: what paths are checked against.</summary>
+    public string RealRoot { get; }
+
+    /// <summary>Test hook called after a directory was flushed to the disk, with its relative path.</summary>
+    public Action<string>? DirectorySynced { get; set; }
 
     /// <summary>
     /// Test hook called before every changing operation with its name ("write", "replace",
@@ -22,16 +39,153 @@ public sealed class AppDirectory
     /// </summary>
     public Action<string, string>? BeforeOperation { get; set; }
 
-    /// <summary>The absolute path of a relative one, checked to stay inside the root.</summary>
-    public string FullPath(string relative)
+    /// <summary>The absolute path of a relative one, checked to stay inside the root also through
+    /// symbolic links. <paramref name="followLast"/> false checks a link itself (rename, delete)
+    /// and not where it points.</summary>
+    public string FullPath(string relative, bool followLast = true)
     {
         if (string.IsNullOrEmpty(relative)) return Root;
         if (Path.IsPathRooted(relative)) throw new ArgumentException("path must be relative to the app directory: " + relative);
         var full = Path.GetFullPath(Path.Combine(Root, relative));
-        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        if (full != Root && !full.StartsWith(rootWithSep, StringComparison.Ordinal))
-            throw new ArgumentException("path leaves the app directory: " + relative);
+        if (!Inside(Root, full)) throw new ArgumentException("path leaves the app directory: " + relative);
+        string real;
+        try
+        {
+            real = RealPath(full, followLast);
+        }
+        catch (IOException ex)
+        {
+            throw new ArgumentException("path cannot be resolved inside the app directory: " + relative + " (" + ex.Message + ")");
+        }
+        if (!Inside(RealRoot, real)) throw new ArgumentException("path leads out of the app directory through a link: " + relative);
         return full;
+    }
+
+    private static bool Inside(string root, string full)
+    {
+        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full == root || full.StartsWith(rootWithSep, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// An absolute path with its symbolic links resolved one component at a time, ".." applied
+    /// to what a link led to (as the kernel does). Components past the first missing one are
+    /// taken as written. Throws <see cref="IOException"/> on a link loop.
+    /// </summary>
+    public static string RealPath(string absolute, bool followLast)
+    {
+        string cur = Path.GetPathRoot(absolute) ?? "/";
+        var pending = new Stack<string>();
+        PushParts(pending, absolute[cur.Length..]);
+        int links = 0;
+        bool missing = false;
+        while (pending.Count > 0)
+        {
+            var part = pending.Pop();
+            if (part.Length == 0 || part == ".") continue;
+            if (part == "..")
+            {
+                cur = Path.GetDirectoryName(cur) ?? cur;
+                continue;
+            }
+            string next = Path.Join(cur, part);
+            bool last = pending.Count == 0;
+            string? target = null;
+            if (!missing && (followLast || !last))
+            {
+                var info = new FileInfo(next);
+                target = info.LinkTarget;
+                if (target == null && !info.Exists && !Directory.Exists(next)) missing = true;
+            }
+            if (target == null)
+            {
+                cur = next;
+                continue;
+            }
+            if (++links > MaxLinks) throw new IOException("too many levels of symbolic links: " + absolute);
+            if (Path.IsPathRooted(target)) cur = Path.GetPathRoot(target) ?? cur;
+            PushParts(pending, Path.IsPathRooted(target) ? target[cur.Length..] : target);
+        }
+        return cur;
+    }
+
+    private static void PushParts(Stack<string> pending, string path)
+    {
+        var parts = path.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = parts.Length - 1; i >= 0; i--) pending.Push(parts[i]);
+    }
+
+    /// <summary>Creates a directory (and the missing ones above it) owner-only.</summary>
+    private static void CreatePrivateDirectory(string full)
+    {
+        if (Directory.Exists(full)) return;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(full);
+            return;
+        }
+        // One level at a time: the platform call gives the mode only to the last one.
+        var missing = new Stack<string>();
+        for (var d = full; d != null && !Directory.Exists(d); d = Path.GetDirectoryName(d)) missing.Push(d);
+        while (missing.Count > 0) Directory.CreateDirectory(missing.Pop(), PrivateDirMode);
+    }
+
+    private static FileStream OpenForWrite(string full, FileMode mode)
+    {
+        var opts = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = PrivateFileMode;
+        return new FileStream(full, opts);
+    }
+
+    private void EnsureParent(string full)
+    {
+        var dir = Path.GetDirectoryName(full);
+        if (dir != null) CreatePrivateDirectory(dir);
+    }
+
+    /// <summary>
+    /// Flushes a directory's entries (renames, new names) to the disk: open it and fsync. Where
+    /// the platform has no such call (Windows) this does nothing. Throws <see cref="IOException"/>
+    /// when the flush fails.
+    /// </summary>
+    public static void SyncDirectory(string absoluteDir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Native.open(absoluteDir, 0 /* O_RDONLY */);
+        if (fd < 0) throw new IOException("cannot open the directory to flush it (errno " + Marshal.GetLastPInvokeError() + ")");
+        try
+        {
+            if (Native.fsync(fd) != 0)
+            {
+                int err = Marshal.GetLastPInvokeError();
+                // EINVAL: a file system that cannot flush directories (it has nothing to flush).
+                if (err != 22) throw new IOException("the directory could not be flushed (errno " + err + ")");
+            }
+        }
+        finally
+        {
+            _ = Native.close(fd);
+        }
+    }
+
+    private void SyncDirectoryOf(string relative)
+    {
+        var full = FullPath(relative, followLast: false);
+        var dir = Path.GetDirectoryName(full) ?? Root;
+        SyncDirectory(dir);
+        DirectorySynced?.Invoke(Path.GetRelativePath(Root, dir) is "." ? "" : Path.GetRelativePath(Root, dir));
+    }
+
+    private static class Native
+    {
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
     }
 
     public bool Exists(string path) => File.Exists(FullPath(path));
@@ -46,9 +200,8 @@ public sealed class AppDirectory
     {
         BeforeOperation?.Invoke("write", path);
         var full = FullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
-        using var fs = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
+        EnsureParent(full);
+        using var fs = OpenForWrite(full, FileMode.Create);
         fs.Write(data);
         fs.Flush(flushToDisk: true);
     }
@@ -59,38 +212,45 @@ public sealed class AppDirectory
     {
         BeforeOperation?.Invoke("write", path);
         var full = FullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.AppendAllText(full, text, new UTF8Encoding(false));
+        EnsureParent(full);
+        using var fs = OpenForWrite(full, FileMode.Append);
+        fs.Write(new UTF8Encoding(false).GetBytes(text));
     }
 
     /// <summary>Replaces <paramref name="target"/> with <paramref name="source"/> in one rename; the old target goes to <paramref name="backup"/> when given.</summary>
     public void Replace(string source, string target, string? backup)
     {
         BeforeOperation?.Invoke("replace", target);
-        File.Replace(FullPath(source), FullPath(target), backup == null ? null : FullPath(backup));
+        File.Replace(FullPath(source, false), FullPath(target, false), backup == null ? null : FullPath(backup, false));
+        SyncDirectoryOf(target);
     }
 
+    /// <summary>Renames a file (a link itself, not where it points) and flushes the directory.</summary>
     public void Move(string source, string target, bool overwrite = false)
     {
         BeforeOperation?.Invoke("move", target);
-        File.Move(FullPath(source), FullPath(target), overwrite);
+        File.Move(FullPath(source, false), FullPath(target, false), overwrite);
+        SyncDirectoryOf(target);
+        if (Path.GetDirectoryName(source.TrimEnd('/')) != Path.GetDirectoryName(target.TrimEnd('/'))) SyncDirectoryOf(source);
     }
 
     public void Copy(string source, string target, bool overwrite = false)
     {
         BeforeOperation?.Invoke("write", target);
-        File.Copy(FullPath(source), FullPath(target), overwrite);
+        var full = FullPath(target);
+        File.Copy(FullPath(source), full, overwrite);
+        // A copy takes the source's permissions; a file of the application is private.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(full, PrivateFileMode);
     }
 
     public void Delete(string path)
     {
         BeforeOperation?.Invoke("delete", path);
-        var full = FullPath(path);
-        if (File.Exists(full)) File.Delete(full);
+        var full = FullPath(path, false);
+        if (File.Exists(full) || new FileInfo(full).LinkTarget != null) File.Delete(full);
     }
 
-    public void CreateDirectory(string path) => Directory.CreateDirectory(FullPath(path));
+    public void CreateDirectory(string path) => CreatePrivateDirectory(FullPath(path));
 
     public void DeleteDirectory(string path, bool recursive = true)
     {

@@ -81,6 +81,18 @@ public partial class NavController
     /// <summary>Speaks a message in the interface language (English, Arabic).</summary>
     partial void SayMsg(string en, string ar);
 
+    // Legs and their cues (navigation, visuals, outdoor guidance).
+    /// <summary>Starts a leg toward point idx named name, beginning at point startFrom.</summary>
+    partial void StartLeg(int idx, string name, int startFrom);
+    /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
+    partial void BuildLegVisuals();
+    /// <summary>Shows, reduces or hides the AR cues by headState; force re-applies an unchanged state.</summary>
+    partial void ApplyHeadStateToAr(bool force);
+    /// <summary>Speaks the phrase with this key (and argument, "" for none) in the interface language and logs it.</summary>
+    partial void Say(string key, string arg);
+    /// <summary>Speaks the name of the place the user is at.</summary>
+    partial void SayHere(string name);
+
     // Resume while navigating.
     /// <summary>The only writer of headState (with headSource and headSourceT).</summary>
     partial void SetHeadState(HeadState s, string reason);

@@ -11,7 +11,10 @@ namespace Velto;
 /// The stored form of the route book: compact JSON whose members are the public fields of each
 /// class in declaration order; vectors {x,y,z}, quaternions {x,y,z,w}; a null string written as
 /// "" and a null array or list as []. Reading accepts any member order, ignores unknown members
-/// and leaves missing ones at their defaults.
+/// and leaves missing ones at their defaults. Every stored number is finite: a book holding a
+/// number that is not (or overflows to infinity) is not a book, and a value that is not finite in
+/// memory is stored as something the reader takes back (the field's default, or for a path point
+/// the nearest finite point before it).
 /// </summary>
 public static class BookJson
 {
@@ -24,14 +27,14 @@ public static class BookJson
             IncludeFields = true,
             WriteIndented = false,
             PropertyNameCaseInsensitive = false,
-            // A stray NaN in a recorded point must not make the whole book unsavable.
-            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { StoredForm } },
         };
         o.Converters.Add(new EmptyForNullString());
         o.Converters.Add(new Vector3ArrayConverter());
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new QuaternionConverter());
+        o.Converters.Add(new FiniteSingleConverter());
+        o.Converters.Add(new FiniteDoubleConverter());
         o.MakeReadOnly(populateMissingResolver: true);
         return o;
     }
@@ -75,15 +78,13 @@ public static class BookJson
         return map;
     }
 
-    /// <summary>The array as the writer would emit it, or through a private writer when a value is not finite.</summary>
+    /// <summary>The array as the writer would emit it.</summary>
     private static byte[] FormatArray(Vector3[] a)
     {
         var buf = new System.Buffers.ArrayBufferWriter<byte>(a.Length * 40 + 2);
         using (var w = new Utf8JsonWriter(buf, new JsonWriterOptions { SkipValidation = true }))
         {
-            w.WriteStartArray();
-            foreach (var v in a) WriteVector(w, v);
-            w.WriteEndArray();
+            WritePath(w, a);
         }
         return buf.WrittenSpan.ToArray();
     }
@@ -96,13 +97,25 @@ public static class BookJson
     private static void StoredForm(JsonTypeInfo ti)
     {
         if (ti.Kind != JsonTypeInfoKind.Object || ti.Type.Namespace != nameof(Velto)) return;
+        object? fresh = null;
         foreach (var prop in ti.Properties)
         {
             if (prop.AttributeProvider is FieldInfo fi) prop.Order = fi.MetadataToken; // declaration order
             var t = prop.PropertyType;
             var get = prop.Get;
             if (get == null) continue;
-            if (t == typeof(string))
+            if (t == typeof(float) || t == typeof(double) || t == typeof(Vector3) || t == typeof(Quaternion))
+            {
+                // A value that is not finite is stored as the field's default (999 for an unknown north).
+                fresh ??= Activator.CreateInstance(ti.Type);
+                var dflt = fresh == null ? null : get(fresh);
+                prop.Get = obj =>
+                {
+                    var v = get(obj);
+                    return IsFinite(v) ? v : dflt;
+                };
+            }
+            else if (t == typeof(string))
                 prop.Get = obj => get(obj) ?? "";
             else if (t.IsArray)
             {
@@ -112,6 +125,50 @@ public static class BookJson
             else if (typeof(IList).IsAssignableFrom(t) && t.IsGenericType)
                 prop.Get = obj => get(obj) ?? Activator.CreateInstance(t);
         }
+    }
+
+    private static bool IsFinite(object? v) => v switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        Vector3 p => IsFinite(p),
+        Quaternion q => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W),
+        _ => true,
+    };
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>A path with every point that is not finite replaced by the nearest finite one before it
+    /// (after it for a leading run; the origin when there is none): the path keeps its length, so
+    /// stop indices stay right.</summary>
+    private static void WritePath(Utf8JsonWriter w, Vector3[] a)
+    {
+        w.WriteStartArray();
+        Vector3? last = null;
+        for (int i = 0; i < a.Length; i++)
+        {
+            var v = a[i];
+            if (!IsFinite(v))
+            {
+                if (last == null)
+                {
+                    last = Vector3.Zero;
+                    for (int j = i + 1; j < a.Length; j++)
+                        if (IsFinite(a[j]))
+                        {
+                            last = a[j];
+                            break;
+                        }
+                }
+                v = last.Value;
+            }
+            else
+            {
+                last = v;
+            }
+            WriteVector(w, v);
+        }
+        w.WriteEndArray();
     }
 
     private static readonly JsonEncodedText X = JsonEncodedText.Encode("x"), Y = JsonEncodedText.Encode("y"),
@@ -148,9 +205,7 @@ public static class BookJson
                 w.WriteRawValue(text, skipInputValidation: true);
                 return;
             }
-            w.WriteStartArray();
-            foreach (var v in value) WriteVector(w, v);
-            w.WriteEndArray();
+            WritePath(w, value);
         }
     }
 
@@ -215,7 +270,7 @@ public static class BookJson
     {
         public override Vector3 Read(ref Utf8JsonReader r, Type typeToConvert, JsonSerializerOptions options) => ReadVector(ref r);
 
-        public override void Write(Utf8JsonWriter w, Vector3 v, JsonSerializerOptions options) => WriteVector(w, v);
+        public override void Write(Utf8JsonWriter w, Vector3 v, JsonSerializerOptions options) => WriteVector(w, IsFinite(v) ? v : Vector3.Zero);
     }
 
     private sealed class QuaternionConverter : JsonConverter<Quaternion>
@@ -243,6 +298,7 @@ public static class BookJson
 
         public override void Write(Utf8JsonWriter w, Quaternion q, JsonSerializerOptions options)
         {
+            if (!IsFinite(q)) q = default;
             w.WriteStartObject();
             WriteFloat(w, X, q.X);
             WriteFloat(w, Y, q.Y);
@@ -252,19 +308,47 @@ public static class BookJson
         }
     }
 
-    private static float ReadFloat(ref Utf8JsonReader r) =>
-        r.TokenType switch
+    private static float ReadFloat(ref Utf8JsonReader r)
+    {
+        float f = r.TokenType switch
         {
             JsonTokenType.Number => r.GetSingle(),
             JsonTokenType.String => float.TryParse(r.GetString(), System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : throw new JsonException("number expected"),
+                System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : throw new JsonException("number expected"),
             JsonTokenType.Null => 0f,
             _ => throw new JsonException("number expected"),
         };
+        // 1e39 reads as infinity: a coordinate no walk can have, and one that poisons every sum.
+        return float.IsFinite(f) ? f : throw new JsonException("number out of range");
+    }
 
-    private static void WriteFloat(Utf8JsonWriter w, JsonEncodedText name, float v)
+    private static void WriteFloat(Utf8JsonWriter w, JsonEncodedText name, float v) => w.WriteNumber(name, float.IsFinite(v) ? v : 0f);
+
+    /// <summary>Scalar floats are finite JSON numbers both ways.</summary>
+    private sealed class FiniteSingleConverter : JsonConverter<float>
     {
-        if (float.IsFinite(v)) w.WriteNumber(name, v);
-        else w.WriteString(name, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        public override float Read(ref Utf8JsonReader r, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (r.TokenType != JsonTokenType.Number) throw new JsonException("number expected");
+            float f = r.GetSingle();
+            return float.IsFinite(f) ? f : throw new JsonException("number out of range");
+        }
+
+        public override void Write(Utf8JsonWriter w, float value, JsonSerializerOptions options) =>
+            w.WriteNumberValue(float.IsFinite(value) ? value : 0f);
+    }
+
+    /// <summary>Scalar doubles (latitudes, longitudes) are finite JSON numbers both ways.</summary>
+    private sealed class FiniteDoubleConverter : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader r, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (r.TokenType != JsonTokenType.Number) throw new JsonException("number expected");
+            double d = r.GetDouble();
+            return double.IsFinite(d) ? d : throw new JsonException("number out of range");
+        }
+
+        public override void Write(Utf8JsonWriter w, double value, JsonSerializerOptions options) =>
+            w.WriteNumberValue(double.IsFinite(value) ? value : 0.0);
     }
 }

@@ -9,6 +9,31 @@ public partial class NavController
     public const string NOTICE_LOCKED_KEPT = "Saved routes could not be unlocked — the file was kept as a backup";
     public const string NOTICE_LOCKED = "Saved routes could not be unlocked";
     public const string NOTICE_NOT_SAVED = "Not saved — storage problem";
+    public const string NOTICE_UNPARSABLE_KEPT = "Saved routes could not be read — the file was kept as a backup";
+    public const string NOTICE_UNPARSABLE = "Saved routes could not be read";
+    public const string NOTICE_UNREADABLE = "Saved routes could not be read — nothing will be saved over them";
+    public const string NOTICE_KEY_STORE = "Key storage could not be read — saved routes were left untouched";
+    public const string NOTICE_NEW_BOOK = "New route book started — the old file was kept as a backup";
+    public const string NOTICE_NEW_BOOK_FAILED = "The old route book could not be moved aside — nothing was saved";
+
+    public const string HOLD_TITLE = "Saved routes can't be read";
+    public const string HOLD_MESSAGE = "The route book file is there but could not be read or moved aside, so nothing is saved over it and new changes will be LOST when the app closes.\n\nRestart once the file can be read, or start a new book: the old file is kept as a backup.";
+    public const string HOLD_NEW_BOOK = "Start a new book";
+    public const string KEY_STORE_TITLE = "Key storage problem";
+    public const string KEY_STORE_MESSAGE = "\n\nYour saved routes were left untouched and open again once the key storage can be read. New changes will be LOST when the app closes.";
+
+    /// <summary>Why saves may not write the book file during this run.</summary>
+    public enum BookHold
+    {
+        None,
+        /// <summary>The file is there but could not be read, or an unreadable one could not be moved aside.</summary>
+        File,
+        /// <summary>The key storage failed: the file was not judged, and the vault refuses saves.</summary>
+        KeyStore,
+    }
+
+    /// <summary>Set by <see cref="LoadBook"/>; while it is <see cref="BookHold.File"/> no save touches the book file.</summary>
+    public BookHold bookHold = BookHold.None;
 
     /// <summary>Store root + "/routes.json"; the root is asked of the store on every use.</summary>
     public string BookPath => RouteStore.Join(RouteStore.Root, "routes.json");
@@ -30,51 +55,91 @@ public partial class NavController
         return r is "." or ".." ? r.Replace('.', '_') : r;
     }
 
-    /// <summary>Loads the book at start-up, or starts an empty one.</summary>
+    /// <summary>Loads the book at start-up, or starts an empty one. A file that is there is never
+    /// left where the next save would replace it unread: it is moved aside, or saves are held.</summary>
     public void LoadBook()
     {
+        bookHold = BookHold.None;
+        string path = BookPath;
+        byte[]? text = null;
+        bool wasPlain = false;
         try
         {
-            string path = BookPath;
-            var text = RouteVault.LoadUtf8(path, out bool wasPlain, out bool corrupt);
-            if (corrupt)
+            text = RouteVault.LoadChecked(path, out wasPlain, out RouteVault.LoadProblem problem);
+            switch (problem)
             {
-                pendingVaultNotice = SetAsideLocked(path) ? NOTICE_LOCKED_KEPT : NOTICE_LOCKED;
-                text = null;
+                case RouteVault.LoadProblem.Corrupt:
+                    SetAside(path, NOTICE_LOCKED_KEPT, NOTICE_LOCKED);
+                    text = null;
+                    break;
+                case RouteVault.LoadProblem.Unreadable:
+                    HoldBook(NOTICE_UNREADABLE);
+                    break;
+                case RouteVault.LoadProblem.KeyStore:
+                    bookHold = BookHold.KeyStore;
+                    pendingVaultNotice = NOTICE_KEY_STORE;
+                    // The storage card names the key store at once; later failures are toasts.
+                    vaultNoticeShown = true;
+                    storageCardPending = true;
+                    break;
+                default:
+                    // Plain bytes that are not UTF-8 (a damaged magic, for one).
+                    if (wasPlain && text == null) SetAside(path, NOTICE_UNPARSABLE_KEPT, NOTICE_UNPARSABLE);
+                    break;
             }
-            else if (wasPlain && text == null)
-            {
-                // Not UTF-8 text (a damaged magic, for one): kept aside like any other unreadable book.
-                SetAsideLocked(path);
-            }
-            RouteBook? b = null;
-            if (text != null && text.Length > 0)
-            {
-                try
-                {
-                    b = BookJson.Deserialize(text);
-                }
-                catch (JsonException)
-                {
-                    // Unreadable as a book: kept aside (quietly) so the next save cannot destroy it.
-                    SetAsideLocked(path);
-                }
-            }
-            b ??= new RouteBook();
-            b.routes ??= new();
-            b.places ??= new();
-            b.rooms ??= new();
-            // A "null" entry in a list would fault every loop over the book from start-up on.
-            b.routes.RemoveAll(r => r == null);
-            b.places.RemoveAll(p => p == null);
-            b.rooms.RemoveAll(r => r == null);
-            book = b;
-            if (wasPlain && book.routes.Count > 0) SaveBook();
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or IOException or FormatException or OverflowException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            book = new RouteBook();
+            Platform.Log.Warning("RouteVault: the book could not be loaded: " + ex.Message);
+            text = null;
+            HoldBook(NOTICE_UNREADABLE);
         }
+
+        RouteBook? b = null;
+        if (text != null && text.Length > 0)
+        {
+            try
+            {
+                b = BookJson.Deserialize(text);
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+            {
+                // Unreadable as a book: kept aside so the next save cannot destroy it.
+                Platform.Log.Warning("RouteVault: the book file is not a route book: " + ex.Message);
+                SetAside(path, NOTICE_UNPARSABLE_KEPT, NOTICE_UNPARSABLE);
+                b = null;
+            }
+        }
+        b ??= new RouteBook();
+        b.routes ??= new();
+        b.places ??= new();
+        b.rooms ??= new();
+        // A "null" entry in a list would fault every loop over the book from start-up on.
+        b.routes.RemoveAll(r => r == null);
+        b.places.RemoveAll(p => p == null);
+        b.rooms.RemoveAll(r => r == null);
+        book = b;
+        if (wasPlain && book.routes.Count > 0) SaveBook();
+    }
+
+    /// <summary>Moves an unreadable book aside with the first notice; when that fails, holds saves with the second.</summary>
+    private void SetAside(string path, string kept, string notKept)
+    {
+        if (SetAsideLocked(path))
+        {
+            pendingVaultNotice = kept;
+        }
+        else
+        {
+            bookHold = BookHold.File;
+            pendingVaultNotice = notKept;
+        }
+    }
+
+    private void HoldBook(string notice)
+    {
+        bookHold = BookHold.File;
+        pendingVaultNotice = notice;
     }
 
     /// <summary>Moves an unreadable book aside to the first free ".locked" name; false when that fails.</summary>
@@ -83,29 +148,56 @@ public partial class NavController
         try
         {
             var f = Platform.Files;
+            // A name that is taken by anything (a file, a folder) is passed over.
+            bool Taken(string t) => f.Exists(t) || f.DirectoryExists(t);
             string target = path + ".locked";
-            for (int k = 1; f.Exists(target); k++) target = path + ".locked" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            for (int k = 1; Taken(target); k++) target = path + ".locked" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
             f.Move(path, target);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            Platform.Log.Warning("RouteVault: the unreadable book could not be moved aside: " + ex.Message);
             return false;
         }
+    }
+
+    /// <summary>The user's choice while saves are held: the old file is moved aside first, then the book in memory is saved.</summary>
+    public void StartNewBook()
+    {
+        if (bookHold != BookHold.File) return;
+        if (!SetAsideLocked(BookPath))
+        {
+            Toast(NOTICE_NEW_BOOK_FAILED);
+            return;
+        }
+        bookHold = BookHold.None;
+        vaultNoticeShown = false;
+        SaveBook();
+        // A failed save has put up its own card; the backup notice must not cover it.
+        if (confirmPanel == null) Toast(NOTICE_NEW_BOOK);
     }
 
     /// <summary>Writes the whole book. The in-memory book keeps every change even when the write fails.</summary>
     public void SaveBook()
     {
         bool ok;
-        try
+        if (bookHold == BookHold.File)
         {
-            ok = RouteVault.SaveUtf8(BookPath, BookJson.SerializeUtf8(book));
-        }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            Platform.Log.Warning("RouteVault: book could not be serialised: " + ex.Message);
+            // The file there could not be read: replacing it would destroy the user's routes.
             ok = false;
+        }
+        else
+        {
+            try
+            {
+                ok = RouteVault.SaveUtf8(BookPath, BookJson.SerializeUtf8(book));
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+            {
+                Platform.Log.Warning("RouteVault: book could not be serialised: " + ex.Message);
+                ok = false;
+            }
         }
         if (ok) return;
         if (!vaultNoticeShown)
@@ -127,6 +219,16 @@ public partial class NavController
     public void ShowStorageCard()
     {
         storageCardPending = false;
+        if (bookHold == BookHold.File)
+        {
+            Confirm(HOLD_TITLE, HOLD_MESSAGE, HOLD_NEW_BOOK, Danger, StartNewBook, null, "Close");
+            return;
+        }
+        if (bookHold == BookHold.KeyStore)
+        {
+            Confirm(KEY_STORE_TITLE, RouteVault.LastError + KEY_STORE_MESSAGE, "I understand", Danger, null, null, "Close");
+            return;
+        }
         Confirm("Storage problem",
             RouteVault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
             "I understand", Danger, null, null, "Close");

@@ -14,11 +14,8 @@ public static class RouteStore
 {
     public const string P = "";
 
-    /// <summary>Same as <see cref="AppServices.Bind"/>; the controller calls it at start-up.</summary>
-    public static void Bind(Platform platform) => AppServices.Bind(platform);
-
     private static AppDirectory Files =>
-        AppServices.Current?.Files ?? throw new InvalidOperationException("RouteStore used before a platform was bound");
+        AppServices.Required.Files;
 
     /// <summary>Joins a directory and a name with one separator; the root "" joins to the bare name.</summary>
     public static string Join(string dir, string name) => dir.Length == 0 ? name : dir.TrimEnd('/') + "/" + name;

@@ -12,7 +12,7 @@ namespace Velto;
 /// 64-byte secret (encryption key, then MAC key) lives in the platform's key storage through
 /// VaultKeyBridge and is cached for the run. Plain files still read, so older books and bundle
 /// installs load and are re-saved encrypted by the caller. Per-run state is kept per bound
-/// platform (<see cref="AppServices"/>); the controller binds it at start-up.
+/// platform (<see cref="AppServices"/>), which the engine loop binds around every frame.
 /// </summary>
 public static class RouteVault
 {
@@ -29,25 +29,39 @@ public static class RouteVault
         public IPlatformClass? bridge;
         public byte[]? cachedSecret;
         public bool secretPersisted;
+        public bool keyStoreFailed;
     }
 
-    private static RunState St => AppServices.State<RunState>();
-
-    /// <summary>Same as <see cref="AppServices.Bind"/>; the controller calls it at start-up.</summary>
-    public static void Bind(Platform platform) => AppServices.Bind(platform);
+    private static RunState Run => AppServices.State<RunState>();
 
     /// <summary>Text of the last storage problem.</summary>
     public static string LastError
     {
-        get => St.lastError;
-        private set => St.lastError = value;
+        get => Run.lastError;
+        private set => Run.lastError = value;
     }
 
     /// <summary>The secret in use is known to be stored in the key storage.</summary>
-    public static bool SecretPersisted => St.secretPersisted;
+    public static bool SecretPersisted => Run.secretPersisted;
+
+    /// <summary>The key storage is missing, could not be read, or holds a value that is no
+    /// secret: the secret of this run opens nothing stored, so no file may be judged by it.</summary>
+    public static bool KeyStoreFailed => Run.keyStoreFailed;
+
+    /// <summary>Why a book file that is present gave no text.</summary>
+    public enum LoadProblem
+    {
+        None,
+        /// <summary>Not authentic or not decryptable with the stored secret.</summary>
+        Corrupt,
+        /// <summary>Present, but the file could not be read (access, size, a folder in its place).</summary>
+        Unreadable,
+        /// <summary>Encrypted, but the key storage failed: the file was not judged.</summary>
+        KeyStore,
+    }
 
     private static Platform Plat =>
-        AppServices.Current ?? throw new InvalidOperationException("RouteVault used before a platform was bound");
+        AppServices.Required;
 
     private static AppDirectory Files => Plat.Files;
 
@@ -66,24 +80,26 @@ public static class RouteVault
     /// <summary>The secret of this run: fetched from the key storage, or created and stored once.</summary>
     public static byte[] Secret()
     {
-        var st = St;
+        var st = Run;
         if (st.cachedSecret != null) return st.cachedSecret;
-        st.bridge ??= Plat.Bridges.Find(BridgeNames.VaultKeyBridge);
+        var bridge = st.bridge ??= Plat.Bridges.Find(BridgeNames.VaultKeyBridge);
+        if (bridge == null)
+        {
+            Plat.Log.Warning("RouteVault: no key storage on this platform");
+            return InMemoryOnly(st);
+        }
 
         string? stored;
         try
         {
-            stored = st.bridge?.CallStatic("getSecret", KeyAlias) as string;
+            stored = bridge.CallStatic("getSecret", KeyAlias) as string;
         }
         catch (Exception ex)
         {
             // The storage could not be asked: a new secret would orphan every file locked with the
             // old one, so this run works in memory and refuses to save.
             Plat.Log.Warning("RouteVault: key storage unavailable: " + ex.Message);
-            st.lastError = UnavailableAtStart;
-            st.secretPersisted = false;
-            st.cachedSecret = RandomNumberGenerator.GetBytes(64);
-            return st.cachedSecret;
+            return InMemoryOnly(st);
         }
         if (!string.IsNullOrEmpty(stored))
         {
@@ -102,10 +118,7 @@ public static class RouteVault
             }
             // A stored value that is not a 64-byte secret is never overwritten: it may be recoverable.
             Plat.Log.Warning("RouteVault: stored key is not usable");
-            st.lastError = UnavailableAtStart;
-            st.secretPersisted = false;
-            st.cachedSecret = RandomNumberGenerator.GetBytes(64);
-            return st.cachedSecret;
+            return InMemoryOnly(st);
         }
 
         var fresh = RandomNumberGenerator.GetBytes(64);
@@ -113,8 +126,8 @@ public static class RouteVault
         bool persisted = false;
         try
         {
-            if (st.bridge != null && st.bridge.CallStatic("setSecret", KeyAlias, text) is true)
-                persisted = st.bridge.CallStatic("getSecret", KeyAlias) as string == text;
+            if (bridge.CallStatic("setSecret", KeyAlias, text) is true)
+                persisted = bridge.CallStatic("getSecret", KeyAlias) as string == text;
         }
         catch (Exception)
         {
@@ -124,6 +137,16 @@ public static class RouteVault
         if (!persisted) st.lastError = UnavailableAtStart;
         st.cachedSecret = fresh;
         return fresh;
+    }
+
+    /// <summary>A secret for this run only, after a key-storage failure: it opens no stored file and saves nothing.</summary>
+    private static byte[] InMemoryOnly(RunState st)
+    {
+        st.lastError = UnavailableAtStart;
+        st.secretPersisted = false;
+        st.keyStoreFailed = true;
+        st.cachedSecret = RandomNumberGenerator.GetBytes(64);
+        return st.cachedSecret;
     }
 
     /// <summary>The encryption key (bytes 0–31 of the secret) and the MAC key (bytes 32–63).</summary>
@@ -146,25 +169,41 @@ public static class RouteVault
     /// <summary>As <see cref="Load"/>, giving the text as checked UTF-8 bytes (big books skip a string copy).</summary>
     public static byte[]? LoadUtf8(string path, out bool wasPlain, out bool corrupt)
     {
-        wasPlain = corrupt = false;
+        var bytes = LoadChecked(path, out wasPlain, out LoadProblem problem);
+        corrupt = problem == LoadProblem.Corrupt;
+        return bytes;
+    }
+
+    /// <summary>As <see cref="Load"/>, telling why a present file gave no text.</summary>
+    public static byte[]? LoadChecked(string path, out bool wasPlain, out LoadProblem problem)
+    {
+        wasPlain = false;
+        problem = LoadProblem.None;
         var f = Files;
         string bak = path + ".bak";
         try
         {
             if (!f.Exists(path) && f.Exists(bak)) f.Move(bak, path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             // Recovery is best effort.
         }
         byte[] data;
         try
         {
-            if (!f.Exists(path)) return null;
+            if (!f.Exists(path))
+            {
+                // A folder in the book's place is something present that cannot be read.
+                if (f.DirectoryExists(path)) problem = LoadProblem.Unreadable;
+                return null;
+            }
             data = f.ReadAllBytes(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            Plat.Log.Warning("RouteVault: the book file could not be read: " + ex.Message);
+            problem = LoadProblem.Unreadable;
             return null;
         }
         if (!LooksEncrypted(data))
@@ -179,16 +218,22 @@ public static class RouteVault
         try
         {
             (enc, mac) = SplitKeys();
+            if (Run.keyStoreFailed)
+            {
+                // Judged by a secret that was never stored, every book would look damaged.
+                problem = LoadProblem.KeyStore;
+                return null;
+            }
             var tag = HMACSHA256.HashData(mac, data.AsSpan(IvOffset));
             if (!FixedEquals(tag, data[TagOffset..IvOffset]))
             {
-                corrupt = true;
+                problem = LoadProblem.Corrupt;
                 return null;
             }
         }
         catch (Exception ex) when (ex is CryptographicException or InvalidOperationException)
         {
-            corrupt = true;
+            problem = LoadProblem.Corrupt;
             return null;
         }
         try
@@ -197,12 +242,12 @@ public static class RouteVault
             aes.Key = enc;
             var plain = aes.DecryptCbc(data.AsSpan(CipherOffset), data.AsSpan(IvOffset, 16), PaddingMode.PKCS7);
             if (System.Text.Unicode.Utf8.IsValid(plain)) return plain;
-            corrupt = true;
+            problem = LoadProblem.Corrupt;
             return null;
         }
         catch (CryptographicException)
         {
-            corrupt = true;
+            problem = LoadProblem.Corrupt;
             return null;
         }
     }
@@ -215,7 +260,7 @@ public static class RouteVault
     public static bool SaveUtf8(string path, byte[] plain)
     {
         var (enc, mac) = SplitKeys();
-        if (!St.secretPersisted)
+        if (!Run.secretPersisted)
         {
             LastError = SaveRefused;
             return false;

@@ -222,12 +222,13 @@ public static class ResearchLogger
         }
     }
 
-    /// <summary>File-name-safe run identifier: letters, digits, "-" and "_" kept, anything else "_"; "run" when empty or absent.</summary>
+    /// <summary>File-name-safe run identifier: letters, digits, "-" and "_" kept, anything else "_", cut to 64 characters; "run" when empty or absent.</summary>
     public static string Sanitize(string? s)
     {
         if (s == null) return "run";
-        var b = new StringBuilder(s.Length);
-        foreach (char c in s) b.Append(char.IsLetterOrDigit(c) || c == '-' || c == '_' ? c : '_');
+        // At most 64 characters (192 UTF-8 bytes with ".jsonl" well under a file name's 255).
+        var b = new StringBuilder(Math.Min(s.Length, 64));
+        foreach (char c in s.Length > 64 ? s[..64] : s) b.Append(char.IsLetterOrDigit(c) || c == '-' || c == '_' ? c : '_');
         return b.Length == 0 ? "run" : b.ToString();
     }
 

@@ -30,7 +30,10 @@ public static class SpkiRsa
         Expect(der, ref pos, TagSequence);           // RSAPublicKey
         ReadLength(der, ref pos);
         var modulus = ReadInteger(der, ref pos);
+        // An empty or zero modulus (02 01 00) is no key: said here, not by the RSA import.
+        if (IsZero(modulus)) throw Fail("SPKI: bad modulus");
         var exponent = ReadInteger(der, ref pos);
+        if (IsZero(exponent)) throw Fail("SPKI: bad exponent");
         return new RSAParameters { Modulus = modulus, Exponent = exponent };
     }
 
@@ -74,6 +77,8 @@ public static class SpkiRsa
         pos += len;
         return v;
     }
+
+    private static bool IsZero(byte[] v) => Array.TrueForAll(v, b => b == 0);
 
     private static FormatException Fail(string message) => new(message);
 }

@@ -144,6 +144,113 @@ public class StorageTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_directory_and_its_files_are_private_to_the_owner()
+    {
+        using var tmp = new TempDir();
+        var dir = new AppDirectory(System.IO.Path.Combine(tmp.Path, "data"));
+        dir.WriteAllBytes("routes.json", [1]);
+        dir.WriteAtomic("prefs.json", [2]);
+        dir.AppendText("research_logs/run.jsonl", "{}\n");
+        dir.CreateDirectory("maps");
+        dir.Copy("routes.json", "maps/copy.worldmap");
+        dir.CreateDirectory("route_versions/v-1");
+        const UnixFileMode rwx = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        const UnixFileMode rw = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(rwx, File.GetUnixFileMode(dir.Root));
+        foreach (var d in new[] { "research_logs", "maps", "route_versions", "route_versions/v-1" })
+            Assert.True(rwx == File.GetUnixFileMode(dir.FullPath(d)), d);
+        foreach (var f in new[] { "routes.json", "prefs.json", "research_logs/run.jsonl", "maps/copy.worldmap" })
+            Assert.True(rw == File.GetUnixFileMode(dir.FullPath(f)), f + ": " + File.GetUnixFileMode(dir.FullPath(f)));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_directory_that_already_exists_keeps_the_mode_its_owner_gave_it()
+    {
+        using var tmp = new TempDir();
+        Directory.CreateDirectory(tmp.Path);
+        var shared = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute;
+        File.SetUnixFileMode(tmp.Path, shared);
+        var dir = new AppDirectory(tmp.Path);
+        dir.WriteAllText("a", "x");
+        Assert.Equal(shared, File.GetUnixFileMode(tmp.Path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(dir.FullPath("a")));
+    }
+
+    [Fact]
+    public void Symbolic_links_that_lead_out_of_the_directory_are_refused_and_nothing_outside_changes()
+    {
+        using var tmp = new TempDir();
+        var outside = System.IO.Path.Combine(tmp.Path, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(System.IO.Path.Combine(outside, "secret.txt"), "theirs");
+        var dir = new AppDirectory(System.IO.Path.Combine(tmp.Path, "data"));
+        Directory.CreateSymbolicLink(dir.FullPath("maps"), outside);
+        File.CreateSymbolicLink(dir.FullPath("routes.json"), System.IO.Path.Combine(outside, "secret.txt"));
+        File.CreateSymbolicLink(dir.FullPath("up"), "../outside/new.txt");
+        File.CreateSymbolicLink(dir.FullPath("loop"), "loop");
+
+        Assert.Throws<ArgumentException>(() => dir.WriteAllText("maps/x.worldmap", "mine"));
+        Assert.Throws<ArgumentException>(() => dir.WriteAllText("routes.json", "mine"));
+        Assert.Throws<ArgumentException>(() => dir.ReadAllBytes("routes.json"));
+        Assert.Throws<ArgumentException>(() => dir.AppendText("up", "mine"));
+        Assert.Throws<ArgumentException>(() => dir.ListFiles("maps"));
+        Assert.Throws<ArgumentException>(() => dir.Exists("loop"));
+        Assert.Equal(["secret.txt"], Directory.GetFiles(outside).Select(System.IO.Path.GetFileName).OfType<string>().ToArray());
+        Assert.Equal("theirs", File.ReadAllText(System.IO.Path.Combine(outside, "secret.txt")));
+
+        // The link itself may be renamed or removed: that changes nothing it points at.
+        dir.Move("routes.json", "routes.json.locked");
+        dir.Delete("routes.json.locked");
+        Assert.Equal("theirs", File.ReadAllText(System.IO.Path.Combine(outside, "secret.txt")));
+    }
+
+    [Fact]
+    public void Links_that_stay_inside_the_directory_work()
+    {
+        using var tmp = new TempDir();
+        var dir = new AppDirectory(System.IO.Path.Combine(tmp.Path, "data"));
+        dir.CreateDirectory("route_versions/v-1");
+        Directory.CreateSymbolicLink(dir.FullPath("current"), "route_versions/v-1");
+        dir.WriteAllText("current/routes.json", "{}");
+        Assert.Equal("{}", dir.ReadAllText("route_versions/v-1/routes.json"));
+        // A root reached through a link is checked against where it really is.
+        var alias = System.IO.Path.Combine(tmp.Path, "alias");
+        Directory.CreateSymbolicLink(alias, dir.Root);
+        var viaLink = new AppDirectory(alias);
+        Assert.Equal("{}", viaLink.ReadAllText("current/routes.json"));
+        Assert.Throws<ArgumentException>(() => viaLink.WriteAllText("../outside.txt", "x"));
+    }
+
+    [Fact]
+    public void Every_rename_is_followed_by_a_flush_of_its_directory()
+    {
+        using var tmp = new TempDir();
+        var dir = new AppDirectory(tmp.Path);
+        var ops = new List<string>();
+        dir.BeforeOperation = (op, path) => ops.Add(op + " " + path);
+        dir.DirectorySynced = d => ops.Add("sync " + d);
+        dir.WriteAtomic("prefs.json", [1]);
+        dir.WriteAtomic("prefs.json", [2]);
+        dir.WriteAllText("route_versions/v-1/routes.json.tmp", "{}");
+        dir.Move("route_versions/v-1/routes.json.tmp", "route_versions/v-1/routes.json");
+        dir.Replace("prefs.json", "route_versions/v-1/routes.json", null);
+        for (int i = 0; i < ops.Count; i++)
+        {
+            if (!ops[i].StartsWith("move ", StringComparison.Ordinal) && !ops[i].StartsWith("replace ", StringComparison.Ordinal)) continue;
+            var target = ops[i][(ops[i].IndexOf(' ') + 1)..];
+            var parent = System.IO.Path.GetDirectoryName(target) ?? "";
+            Assert.True(i + 1 < ops.Count && ops[i + 1] == "sync " + parent, string.Join("\n", ops));
+        }
+        Assert.Contains("sync route_versions/v-1", ops);
+        // A rename between directories flushes both.
+        ops.Clear();
+        dir.Move("route_versions/v-1/routes.json", "routes.json");
+        Assert.Equal(["move routes.json", "sync ", "sync route_versions/v-1"], ops);
+    }
+
+    [Fact]
     public void Directories_are_created_listed_and_deleted()
     {
         using var tmp = new TempDir();

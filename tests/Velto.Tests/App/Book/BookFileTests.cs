@@ -74,7 +74,9 @@ public class BookFileTests
         Assert.Equal(BookJson.Serialize(book), Encoding.UTF8.GetString(BookJson.SerializeUtf8(book)));
         var back = BookJson.Deserialize(BookJson.SerializeUtf8(book))!;
         Assert.Equal(shared, back.routes[4].pts);
-        Assert.True(float.IsNaN(back.routes[3].pts![17].X));
+        // A point that is not finite is stored as the finite point before it: the path keeps its length.
+        Assert.Equal(odd[16], back.routes[3].pts![17]);
+        Assert.Equal(odd.Length, back.routes[3].pts!.Length);
     }
 
     [Fact]
@@ -130,12 +132,10 @@ public class BookFileTests
     }
 
     [Theory]
-    [InlineData("this is not json")]
-    [InlineData("[1,2,3]")]
     [InlineData("null")]
     [InlineData("")]
     [InlineData("{\"routes\":null,\"places\":null,\"rooms\":null}")]
-    public void Text_that_is_not_a_book_gives_an_empty_book_without_a_message(string content)
+    public void Json_that_holds_no_book_gives_an_empty_book_without_a_message(string content)
     {
         using var app = WithBookFile(content);
         Assert.NotNull(app.ctl.book.routes);
@@ -153,7 +153,44 @@ public class BookFileTests
         Encoding.UTF8.GetBytes("{\"routes\":[{\"name\":\"A to B\",\"pts\":[{\"x\":\"abc\"}]}]}"),
         // An encrypted book whose magic was damaged: read as plain, and not UTF-8.
         "XTV1"u8.ToArray().Concat(Enumerable.Range(0, 80).Select(i => (byte)(0x80 + i))).ToArray(),
+        // A vault cut to its smallest plain size: the magic, then text that is no book.
+        Encoding.ASCII.GetBytes("VTV1" + new string('k', 48)),
+        // Numbers that are not finite, or overflow to infinity: no walk has them.
+        Encoding.UTF8.GetBytes("{\"routes\":[{\"name\":\"A to B\",\"pts\":[{\"x\":1e39,\"y\":0,\"z\":0}]}]}"),
+        Encoding.UTF8.GetBytes("{\"routes\":[{\"name\":\"A to B\",\"pts\":[{\"x\":\"NaN\",\"y\":0,\"z\":0}]}]}"),
+        Encoding.UTF8.GetBytes("{\"routes\":[{\"name\":\"A to B\",\"lat0\":1e400}]}"),
+        Encoding.UTF8.GetBytes("{\"routes\":[{\"name\":\"A to B\",\"northYawR\":\"-Infinity\"}]}"),
+        Encoding.UTF8.GetBytes("{\"places\":[{\"name\":\"Desk\",\"pos\":{\"x\":0,\"y\":-3.5e38,\"z\":-3.5e38}}]}"),
     };
+
+    [Fact]
+    public void Values_that_are_not_finite_are_stored_as_something_the_reader_takes_back()
+    {
+        var r = new RouteDef
+        {
+            name = "A to B",
+            pts = [new Vector3(float.NaN, 0, 0), new Vector3(1, 2, 3), new Vector3(0, float.PositiveInfinity, 0), new Vector3(4, 5, 6)],
+            originPos = new Vector3(float.NaN, 1, 1),
+            originRot = new Quaternion(0, float.NegativeInfinity, 0, 1),
+            lat0 = double.NaN,
+            northYawR = float.NaN,
+            segs = [new SegDef { yawDeg = float.PositiveInfinity, tx = 2 }],
+        };
+        var json = BookJson.Serialize(new RouteBook { routes = [r] });
+        Assert.DoesNotContain("NaN", json);
+        Assert.DoesNotContain("Infinity", json);
+        var back = BookJson.Deserialize(json)!.routes[0];
+        // A path point becomes its finite neighbour; a field its default (north unknown: 999).
+        Assert.Equal(new[] { new Vector3(1, 2, 3), new Vector3(1, 2, 3), new Vector3(1, 2, 3), new Vector3(4, 5, 6) }, back.pts);
+        Assert.Equal(Vector3.Zero, back.originPos);
+        Assert.Equal(default, back.originRot);
+        Assert.Equal(0, back.lat0);
+        Assert.Equal(999f, back.northYawR);
+        Assert.Equal(0f, back.segs![0].yawDeg);
+        Assert.Equal(2f, back.segs[0].tx);
+        Assert.Equal(json, Encoding.UTF8.GetString(BookJson.SerializeUtf8(new RouteBook { routes = [r] })));
+        Assert.True(float.IsNaN(r.northYawR));
+    }
 
     [Theory]
     [MemberData(nameof(Unparsable))]
@@ -166,7 +203,7 @@ public class BookFileTests
         app.ctl.book.rooms.Add("E302");
         app.ctl.SaveBook();
         Assert.Equal(content, f.ReadAllBytes("routes.json.locked"));
-        Assert.Null(app.host.CurrentToast);
+        Assert.Equal(NavController.NOTICE_UNPARSABLE_KEPT, app.host.CurrentToast);
     }
 
     [Fact]

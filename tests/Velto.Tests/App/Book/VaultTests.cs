@@ -267,8 +267,9 @@ public class VaultTests
 
         keys.throwOnGet = new InvalidOperationException("keystore busy");
         v.NewRun();
-        Assert.Null(RouteVault.Load("routes.json", out _, out bool corrupt));
-        Assert.True(corrupt);
+        Assert.Null(RouteVault.LoadChecked("routes.json", out _, out var problem));
+        // Not judged by a secret that was never stored: a key-store failure, not a damaged book.
+        Assert.Equal(RouteVault.LoadProblem.KeyStore, problem);
         Assert.False(RouteVault.Save("routes.json", "other"));
         Assert.Equal(stored, keys.values[RouteVault.KeyAlias]);
 

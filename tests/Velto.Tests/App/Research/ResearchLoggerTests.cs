@@ -55,6 +55,18 @@ public sealed class ResearchLoggerTests : IDisposable
     public void Sanitize_keeps_letters_digits_hyphens_and_underscores(string? input, string expected) =>
         Assert.Equal(expected, ResearchLogger.Sanitize(input));
 
+    [Theory]
+    [InlineData('a', 300)]
+    [InlineData('ب', 200)] // two UTF-8 bytes each: 400 bytes would be no file name
+    [InlineData('/', 100)]
+    public void Sanitize_cuts_a_long_run_id_to_64_characters_a_file_name_can_hold(char c, int length)
+    {
+        var id = ResearchLogger.Sanitize(new string(c, length));
+        Assert.Equal(64, id.Length);
+        Assert.StartsWith(ResearchLogger.Sanitize(new string(c, 10)), id);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(id + ".jsonl") < 255);
+    }
+
     public static TheoryData<object?, string> Values => new()
     {
         { null, "null" },

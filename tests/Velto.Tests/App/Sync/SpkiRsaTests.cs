@@ -127,6 +127,10 @@ public class SpkiRsaTests
                 { "no key sequence", Patch(22, 0x31), "SPKI: expected tag 0x30 at 22" },
                 { "zero-length modulus", Spki([], [0x03]), "SPKI: bad integer" },
                 { "zero-length exponent", Spki(mod, []), "SPKI: bad integer" },
+                // A modulus or exponent that is zero is no key; the RSA import would fail unrelatedly.
+                { "modulus 02 01 00", Spki([0x00], [0x03]), "SPKI: bad modulus" },
+                { "all-zero modulus", Spki([0x00, 0x00, 0x00], [0x03]), "SPKI: bad modulus" },
+                { "exponent 02 01 00", Spki(mod, [0x00]), "SPKI: bad exponent" },
                 { "modulus cut short", good[..100], "SPKI: bad integer" },
                 { "no exponent", good[..(good.Length - 3)], "SPKI: expected tag 0x02 at " + (good.Length - 3) },
                 { "indefinite outer length", Patch(1, 0x80), "SPKI: bad length" },
