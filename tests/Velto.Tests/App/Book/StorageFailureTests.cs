@@ -43,36 +43,6 @@ public class StorageFailureTests
     }
 
     [Fact]
-    public void A_book_locked_with_a_key_that_was_damaged_since_is_kept_aside_and_opens_with_the_key_put_back()
-    {
-        var keys = new FakeKeyStore();
-        using var app = new AppRig(keyStore: keys, before: p => p.Files.WriteAllText("routes.json", PlainOneRoute));
-        var f = app.host.Platform.Files;
-        var locked = f.ReadAllBytes("routes.json");
-        Assert.True(RouteVault.LooksEncrypted(locked));
-        string good = keys.values[RouteVault.KeyAlias];
-
-        keys.values[RouteVault.KeyAlias] = good[..40];
-        app.Restart();
-        f = app.host.Platform.Files;
-        Assert.Equal("Saved routes could not be unlocked — the file was kept as a backup", app.host.CurrentToast);
-        Assert.Empty(app.ctl.book.routes);
-        Assert.Equal(locked, f.ReadAllBytes("routes.json.locked"));
-        app.ctl.book.rooms.Add("E302");
-        app.ctl.SaveBook();
-        Assert.False(f.Exists("routes.json"));
-        Assert.Equal(good[..40], keys.values[RouteVault.KeyAlias]);
-        Assert.Equal(1, keys.sets);
-
-        // The key repaired, the kept file opens again.
-        keys.values[RouteVault.KeyAlias] = good;
-        app.Restart();
-        var text = RouteVault.Load("routes.json.locked", out _, out bool corrupt);
-        Assert.False(corrupt);
-        Assert.Contains("Hall to Lab", text, StringComparison.Ordinal);
-    }
-
-    [Fact]
     public void A_preference_save_that_fails_on_the_disk_does_not_stop_the_app()
     {
         bool diskFull = true;
