@@ -12,9 +12,25 @@ namespace Velto.Desktop.Tests;
 /// </summary>
 public class RealInputTests
 {
+    /// <summary>
+    /// Runs xdotool. On a busy machine it now and then cannot connect to the display at all (and
+    /// then has done nothing): it is run again until it connects, within a generous bound.
+    /// </summary>
+    private static (int code, string stdout, string stderr)? XdoRun(params string[] args)
+    {
+        (int code, string stdout, string stderr)? r = null;
+        SpeechBridgeTests.WaitFor(() =>
+        {
+            r = Tools.Run("xdotool", args, null, 120_000);
+            return r is not { code: not 0 } failed
+                || !(failed.stderr.Contains("Can't open display", StringComparison.Ordinal) || failed.stderr.Contains("Failed creating new xdo instance", StringComparison.Ordinal));
+        }, 120_000);
+        return r;
+    }
+
     private static void Xdo(params string[] args)
     {
-        var r = Tools.Run("xdotool", args, null, 60_000);
+        var r = XdoRun(args);
         Assert.True(r is { code: 0 }, "xdotool " + string.Join(' ', args) + " failed: " + r?.stderr);
     }
 
@@ -132,9 +148,17 @@ public class RealInputTests
         Skip.If(Tools.Which("xdotool") == null, "xdotool is not installed (scripts/setup.sh installs it)");
         var dir = WindowRun.TempDir("input");
         using var window = new Window(dir);
-        var found = Tools.Run("xdotool", ["search", "--sync", "--name", "^Velto$"], null, 120_000);
-        Assert.True(found is { code: 0 }, "the window did not appear:\n" + window.Errors);
-        string wid = found!.Value.stdout.Split('\n')[0].Trim();
+        // A search can also end with an X error when another window goes away while it looks
+        // (the previous test's, closing): it is asked again until the window is there.
+        string wid = "", searchErrors = "";
+        Assert.True(SpeechBridgeTests.WaitFor(() =>
+        {
+            // This run's window only: a closing one of an earlier test may still carry the name.
+            var found = XdoRun("search", "--sync", "--all", "--pid", window.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Velto$");
+            if (found is { code: 0 } f && f.stdout.Trim().Length > 0) wid = f.stdout.Split('\n')[0].Trim();
+            else searchErrors += found?.stderr;
+            return wid.Length > 0 || window.Process.HasExited;
+        }, 120_000) && wid.Length > 0, "the window did not appear: " + searchErrors + "\n" + window.Errors);
         // Keys go to the window under the pointer.
         Xdo("mousemove", "--window", wid, "145", "340");
         window.Sync();
