@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Velto.Cli;
 using Velto.Desktop.Demo;
 using Velto.Desktop.Host;
 
@@ -5,44 +7,54 @@ using Velto.Desktop.Host;
 
 namespace Velto.Desktop;
 
+/// <summary>
+/// velto-desktop. Exit codes: 0 done; 1 the run did not do what it was asked (a scenario failed or
+/// did not finish, a screenshot or the settings could not be written); 2 a bad command line or an
+/// input file that cannot be used; 4 no display to open a window on.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int Ok = 0, RunFailed = 1, Usage = CommandLines.UsageExit, NoDisplay = 4;
+
+    public static int Main(string[] args) =>
+        CommandLines.Invoke(Options.Command(RunWindow), "velto-desktop", args, Console.Out, Console.Error);
+
+    private static int RunWindow(Options opt)
     {
-        Options opt;
-        try
-        {
-            opt = Options.Parse(args);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("velto-desktop: " + e.Message);
-            Console.Error.WriteLine(Options.Usage);
-            return 2;
-        }
-        if (opt.Help)
-        {
-            Console.WriteLine(Options.Usage);
-            return 0;
-        }
         // raylib crashes the process when it cannot open a window: ask first.
         var why = DisplayCheck.WhyNot();
         if (why != null)
         {
             Console.Error.WriteLine("velto-desktop: " + why);
-            return 4;
+            return NoDisplay;
         }
+        // A signal ends the run like closing the window, so a temporary profile is removed too;
+        // one that comes while the window is still being set up takes effect once it runs.
+        DesktopHost? current = null;
+        string? early = null;
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            var why = "signal " + c.Signal;
+            if (Volatile.Read(ref current) is { } h) h.RequestStop(why);
+            else early ??= why;
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
         DesktopHost built;
         try
         {
             built = new DesktopHost(opt);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Velto.Sim.Worlds.WorldFormatException or Velto.Sim.Scenarios.ScenarioFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Velto.Sim.Worlds.WorldFormatException or Velto.Sim.Scenarios.ScenarioFormatException or InputFileException)
         {
             Console.Error.WriteLine("velto-desktop: " + e.Message);
-            return 2;
+            return Usage;
         }
         using var host = built;
+        Volatile.Write(ref current, host);
+        if (early != null) host.RequestStop(early);
         if (opt.Demo) DemoApp.Install(host.Platform);
         else Velto.VeltoApp.Install(host.Platform);
         host.Open();

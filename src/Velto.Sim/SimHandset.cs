@@ -100,6 +100,25 @@ public sealed class SimHandset : IHandset
     }
 
     /// <summary>Short lines of what really is, for a truth panel: pose, place, tracking and sensor errors.</summary>
+    /// <summary>"tracking", or "initializing", "limited (excessive motion)": the state in words, the reason when it adds one.</summary>
+    private string ArStateText()
+    {
+        static string Words(string name)
+        {
+            if (name.StartsWith("Session", StringComparison.Ordinal) && name.Length > 7) name = name[7..];
+            var sb = new System.Text.StringBuilder();
+            foreach (char c in name)
+            {
+                if (char.IsUpper(c) && sb.Length > 0) sb.Append(' ');
+                sb.Append(char.ToLowerInvariant(c));
+            }
+            return sb.ToString();
+        }
+        string state = Words(ArSession.State.ToString());
+        string reason = Words(ArSession.NotTrackingReason.ToString());
+        return reason is "none" or "" || reason == state ? state : state + " (" + reason + ")";
+    }
+
     public List<string> TruthLines()
     {
         static string F(double v, string fmt = "0.0") => Math.Round(v, 2, MidpointRounding.ToEven).ToString(fmt, System.Globalization.CultureInfo.InvariantCulture);
@@ -107,9 +126,9 @@ public sealed class SimHandset : IHandset
         var storey = Truth.Storey;
         var lines = new List<string>
         {
-            $"pos {F(p.X)}, {F(p.Y)}, {F(p.Z)}  yaw {F(Walker.Yaw, "0")}  pitch {F(Walker.Pitch, "0")}",
+            $"pos {F(p.X)}, {F(p.Y)}, {F(p.Z)}  yaw {F(((Walker.Yaw % 360) + 360) % 360 % 360, "0")}  pitch {F(Walker.Pitch, "0")}",
             (storey != null ? $"building {storey.Building.Name} storey {storey.Level}" : "outdoors") + (Truth.Zone != null ? " · " + Truth.Zone.Name : ""),
-            $"AR {ArSession.State} {ArSession.NotTrackingReason}  gen {ArSession.Generation}  yaw err {F(ArSession.YawError, "0.0")}",
+            $"AR {ArStateText()}  gen {ArSession.Generation}  yaw err {F(ArSession.YawError, "0.0")}",
             $"walked {F(Walker.DistanceWalked, "0")} m  steps {Walker.TrueSteps}",
         };
         if (Gps.History.Count > 0)

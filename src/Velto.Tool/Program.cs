@@ -1,62 +1,53 @@
-using System.Globalization;
+using System.CommandLine;
+using Velto.Cli;
 using Velto.Sim;
 
 namespace Velto.Tool;
 
+/// <summary>
+/// The velto command line. Exit codes: 0 done (or passed), 1 a scenario step failed,
+/// 2 a bad command line or an input file that cannot be used.
+/// </summary>
 public static class Program
 {
+    public const int Ok = 0, Failed = 1, Usage = 2;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
-        {
-            stdout.WriteLine("velto — Velto's command line");
-            stdout.WriteLine("usage: velto <command> [options]");
-            stdout.WriteLine("  scenario run FILE [--seed N] [--out report.json]   run a scenario headless (see SCENARIOS.md)");
-            stdout.WriteLine("  sim calibrate [--seed N] [--laps N]                print the simulated sensors' figures");
-            return args.Length == 0 ? 2 : 0;
-        }
-        try
-        {
-            switch (args[0])
-            {
-                case "scenario" when args.Length >= 2 && args[1] == "run":
-                    return ScenarioCommand.Run(args.Skip(2).ToArray(), stdout, stderr);
-                case "sim" when args.Length >= 2 && args[1] == "calibrate":
-                    {
-                        int seed = IntOpt(args, "--seed") ?? 1;
-                        int laps = IntOpt(args, "--laps") ?? 3;
-                        stdout.Write(SimCalibration.Run(seed, laps).ToText());
-                        return 0;
-                    }
-            }
-        }
-        catch (UsageException ex)
-        {
-            stderr.WriteLine("velto: " + ex.Message);
-            return 2;
-        }
-        stderr.WriteLine("velto: unknown command '" + string.Join(' ', args.Take(2)) + "' (try velto --help)");
-        return 2;
+        var root = Build(stdout, stderr);
+        return CommandLines.Invoke(root, "velto", args, stdout, stderr);
     }
 
-    internal static int? IntOpt(string[] args, string name)
+    private static Command Build(TextWriter stdout, TextWriter stderr)
     {
-        int i = Array.IndexOf(args, name);
-        if (i < 0) return null;
-        if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
-            throw new UsageException(name + " needs a whole number");
-        return v;
-    }
+        var seed = CommandLines.OptionalInt("--seed", "overrides the scenario's seed (any whole number)");
+        var outPath = new Option<string?>("--out") { Description = "write the JSON report to this file instead of standard output", HelpName = "FILE" };
+        var file = new Argument<string>("FILE") { Description = "the scenario file (see SCENARIOS.md)" };
+        var run = new Command("run", "run a scenario headless; prints its JSON report, and a one-line verdict to standard error") { file, seed, outPath };
+        run.SetAction(r => ScenarioCommand.Run(r.GetValue(file)!, r.GetValue(seed), r.GetValue(outPath), stdout, stderr));
+        var scenario = new Command("scenario", "play scenarios: scripted walks, taps and expectations") { run };
+        CommandLines.NeedsSubcommand(scenario, "velto scenario", stderr);
 
-    internal static string? StrOpt(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        if (i < 0) return null;
-        if (i + 1 >= args.Length) throw new UsageException(name + " needs a value");
-        return args[i + 1];
+        var calSeed = CommandLines.IntOption("--seed", 1, int.MinValue, int.MaxValue, "seed of every simulated random source");
+        var laps = CommandLines.IntOption("--laps", 3, 1, 100, "laps of the outdoor walk");
+        var json = new Option<bool>("--json") { Description = "print the figures as JSON instead of tables" };
+        var calibrate = new Command("calibrate", "walk the campus with the sensor models alone and print their figures beside the targets") { calSeed, laps, json };
+        calibrate.SetAction(r =>
+        {
+            var report = SimCalibration.Run(r.GetValue(calSeed), r.GetValue(laps));
+            if (r.GetValue(json)) stdout.WriteLine(CalibrationOutput.Json(report));
+            else CalibrationOutput.Tables(report, CalibrationOutput.ConsoleFor(stdout, Console.Out, Console.IsOutputRedirected));
+            return Ok;
+        });
+        var sim = new Command("sim", "the simulated handset") { calibrate };
+        CommandLines.NeedsSubcommand(sim, "velto sim", stderr);
+
+        var root = CommandLines.Root("velto", "Velto's command line: the application headless on the simulated handset");
+        root.Subcommands.Add(scenario);
+        root.Subcommands.Add(sim);
+        CommandLines.NeedsSubcommand(root, "velto", stderr);
+        return root;
     }
 }
-
-public sealed class UsageException(string message) : Exception(message);

@@ -41,6 +41,8 @@ public class AppScreenshotTests
             VeltoApp.Install(p);
         }, new HeadlessOptions { Width = w, Height = h });
         host.Step(10);
+        // Start-up asks where the user is; Skip leads to the home screen.
+        host.Tap("Skip");
         if (settings) host.Tap("⚙  Settings");
         host.Step(3);
         var cardEl = host.VisibleGraphics<UiImage>().Single(g => g.Element.Name == "Card").Element;
@@ -75,13 +77,19 @@ public class AppScreenshotTests
         var args = new List<string> { "--fresh", "--size", $"{w}x{h}", "--screenshot", png };
         if (settings)
         {
-            // The tap, then a wait until the scenario's own start notice has faded, taken before
-            // the closing notice appears.
+            // The tap, then a wait until the scenario's own start notice has faded; with no --frames
+            // the screenshot is taken when the scenario ends (its closing notice sits above the card).
             var json = Path.Combine(dir, "settings.json");
-            File.WriteAllText(json, """{ "name": "settings", "steps": [ { "wait": 1.0 }, { "tap": "⚙  Settings" }, { "wait": 6.0 } ] }""");
-            args.AddRange(["--scenario", json, "--frames", "200"]);
+            File.WriteAllText(json, """{ "name": "settings", "steps": [ { "wait": 1.0 }, { "tap": "Skip" }, { "tap": "⚙  Settings" }, { "wait": 5.0 } ] }""");
+            args.AddRange(["--scenario", json]);
         }
-        else args.AddRange(["--frames", "45"]);
+        else
+        {
+            // Start-up asks where the user is first; Skip leads to the home screen.
+            var json = Path.Combine(dir, "home.json");
+            File.WriteAllText(json, """{ "name": "home", "steps": [ { "wait": 0.5 }, { "tap": "Skip" }, { "wait": 5.0 } ] }""");
+            args.AddRange(["--scenario", json]);
+        }
         var (code, output) = WindowRun.Run(120_000, [.. args]);
         Assert.True(code == 0 && File.Exists(png), $"exit {code}:\n{output}");
         var img = WindowRun.LoadPng(png);
@@ -106,9 +114,9 @@ public class AppScreenshotTests
             // settings values, over the row's faint white).
             var below = settings && p.Label != "Done" ? Over(new Color(1, 1, 1, 0.06f), surface) : surface;
             // The display's pointer rests at its centre, and the window shows hover: the pill under
-            // it has the highlighted tint (the graphic's colour times the tint moved 12 % to white).
+            // it has the highlighted colour (its own colour moved 12 % to white: lighter, never darker).
             var want = Over(p.Tint, below);
-            var hover = Over(p.Tint * Lighter(p.Tint), below);
+            var hover = Over(Lighter(p.Tint), below);
             float sx = r.x + r.width * 0.09f, sy = r.center.Y;
             var got = At(sx, sy);
             Assert.True(Math.Min(WindowRun.Distance(got, want), WindowRun.Distance(got, hover)) <= 7,

@@ -26,7 +26,14 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly Options opt;
     private readonly List<string> cleanup = new();
-    private RenderTexture2D worldRT;
+    private RenderTexture2D worldRT;   // the camera view at the window size (what is shown and read back)
+    private RenderTexture2D worldHiRT; // drawn at SuperSample × that, then filtered down
+
+    /// <summary>
+    /// The camera view is drawn at twice the window's resolution and averaged down: multisampling
+    /// does not reach render textures, and wall edges and far door frames would shimmer.
+    /// </summary>
+    public const int SuperSample = 2;
     private bool worldReady;
     private double worldTime;
     private int w, h;
@@ -39,6 +46,9 @@ public sealed class DesktopHost : IDisposable
     private InputMapper input = null!;
     private string? screenshotRequest;
     private int framesDrawn;
+    private volatile string? stopReason;
+    private readonly List<string> saveProblems = new();
+    private bool screenshotFailed;
 
     public DesktopHost(Options options)
     {
@@ -58,6 +68,17 @@ public sealed class DesktopHost : IDisposable
             keyDir = VaultKeyBridge.DefaultDirectory();
             if (IsInside(keyDir, dataDir)) keyDir = Path.Combine(Path.GetDirectoryName(dataDir.TrimEnd('/')) ?? dataDir, "velto-keys");
         }
+        // A data directory that cannot be written would lose everything silently: this run works in a
+        // temporary one instead, says so in the window, and reports it at exit.
+        string? unwritable = opt.Fresh ? null : WhyNotWritable(dataDir);
+        string? wanted = null;
+        if (unwritable != null)
+        {
+            wanted = dataDir;
+            var root = Path.Combine(Path.GetTempPath(), "velto-unsaved-" + Guid.NewGuid().ToString("N"));
+            cleanup.Add(root);
+            dataDir = Path.Combine(root, "data");
+        }
         DataDir = dataDir;
         // A temporary profile is removed at exit; its screenshots are kept in the temporary folder.
         ScreenshotDir = opt.Fresh ? Path.Combine(Path.GetTempPath(), "velto-screenshots") : dataDir.TrimEnd('/') + "-screenshots";
@@ -69,8 +90,13 @@ public sealed class DesktopHost : IDisposable
         Platform.Screen.Resize(opt.Width, opt.Height);
         Platform.Screen.TargetFrameRate = 30;
         Platform.Screen.VSyncCount = 0;
-        Platform.Log.Sink = e => Console.Error.WriteLine($"[{e.Level}] {e.Message}");
         Notices.Now = () => Clock.RealtimeSeconds;
+        Platform.Log.Sink = e =>
+        {
+            Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+            if (e.Message.StartsWith(PrefsSaveFailed, StringComparison.Ordinal)) NoteSaveProblem("settings were not saved: " + e.Message[PrefsSaveFailed.Length..].Trim());
+        };
+        if (unwritable != null) NoteSaveProblem($"the data directory {wanted} cannot be written ({unwritable}): nothing of this run is kept");
 
         Faces = FontFaces.FindSystem(n => Notices.Once(n));
         if (Faces.HasFonts) Platform.Ui.Measurer = Faces;
@@ -131,6 +157,47 @@ public sealed class DesktopHost : IDisposable
     public int Width => w;
     public int Height => h;
 
+    private const string PrefsSaveFailed = "[Prefs] save failed:";
+
+    /// <summary>What could not be saved during the run (shown in the window, reported at exit).</summary>
+    public IReadOnlyList<string> SaveProblems
+    {
+        get
+        {
+            lock (saveProblems) return saveProblems.ToList();
+        }
+    }
+
+    private void NoteSaveProblem(string what)
+    {
+        lock (saveProblems)
+        {
+            if (saveProblems.Contains(what)) return;
+            saveProblems.Add(what);
+        }
+        Notices.Show(char.ToUpperInvariant(what[0]) + what[1..], 10);
+    }
+
+    /// <summary>Null when files can be created in the directory (made if missing), else why not.</summary>
+    private static string? WhyNotWritable(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-test-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Ends the run after the current frame, as closing the window does (any thread).</summary>
+    public void RequestStop(string reason) => stopReason ??= reason;
+
     private static bool IsInside(string path, string dir)
     {
         var p = Path.GetFullPath(path).TrimEnd('/') + "/";
@@ -142,14 +209,16 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | (opt.Screenshot == null && !opt.Bench ? ConfigFlags.Msaa4xHint : 0));
+        // Multisampling smooths the AR scene and the interface drawn on the window; screenshots show it too.
+        SetConfigFlags(ConfigFlags.ResizableWindow | (!opt.Bench ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(opt.Width, opt.Height, "Velto");
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(opt.Bench ? 0 : 30);
+        // Screenshots, sign captures and the benchmark run on fixed steps as fast as the machine allows.
+        SetTargetFPS(opt.Bench || opt.Screenshot != null || opt.CaptureSigns != null ? 0 : 30);
         w = GetScreenWidth();
         h = GetScreenHeight();
         Platform.Screen.Resize(w, h);
-        worldRT = LoadRenderTexture(w, h);
+        LoadWorldTargets();
         textures = new TextureCache();
         fonts = new RlFonts(Faces);
         textTex = new TextTextures(fonts);
@@ -168,14 +237,40 @@ public sealed class DesktopHost : IDisposable
     {
         if (opt.Bench) return Bench();
         if (opt.CaptureSigns != null) return SignCapture.Run(this, opt);
-        int limit = opt.Screenshot != null ? opt.Frames : int.MaxValue;
-        while (!WindowShouldClose() && framesDrawn < limit && !input.QuitRequested)
+        // A screenshot alone draws 30 frames; with a scenario and no --frames it waits for the scenario's end.
+        int? limit = opt.FrameLimit ?? (opt.Screenshot != null && Scenario == null ? Options.DefaultFrames : null);
+        bool untilScenarioEnds = opt.Screenshot != null && opt.FrameLimit == null && Scenario != null;
+        while (!WindowShouldClose() && !input.QuitRequested && stopReason == null)
         {
-            if (opt.Screenshot != null && framesDrawn == limit - 1) screenshotRequest = Path.GetFullPath(opt.Screenshot);
+            bool last = (limit is int n && framesDrawn >= n - 1) || (untilScenarioEnds && Scenario!.Finished);
+            if (opt.Screenshot != null && last) screenshotRequest = Path.GetFullPath(opt.Screenshot);
             Frame();
+            if (last) break;
         }
-        // A scenario that failed makes the run fail (for scripted use with --screenshot).
-        return Scenario is WindowScenario { Failure: not null } ? 1 : 0;
+        return ExitCode();
+    }
+
+    /// <summary>0 when the run did all it was asked; otherwise 1, with each reason on standard error.</summary>
+    private int ExitCode()
+    {
+        int code = 0;
+        if (stopReason != null) Console.Error.WriteLine("velto-desktop: stopped by " + stopReason);
+        if (screenshotFailed) code = 1;
+        if (Scenario is WindowScenario ws)
+        {
+            if (ws.Failure != null) code = 1;
+            else if (!ws.Finished)
+            {
+                Console.Error.WriteLine($"velto-desktop: scenario unfinished at step {Math.Max(0, ws.StepIndex)} ({ws.CurrentStep ?? "not started"}) after {framesDrawn} frames");
+                code = 1;
+            }
+        }
+        foreach (var p in SaveProblems)
+        {
+            Console.Error.WriteLine("velto-desktop: " + p);
+            code = 1;
+        }
+        return code;
     }
 
     /// <summary>One whole frame: input, the engine loop, drawing.</summary>
@@ -186,8 +281,8 @@ public sealed class DesktopHost : IDisposable
             w = Math.Max(1, GetScreenWidth());
             h = Math.Max(1, GetScreenHeight());
             Platform.Screen.Resize(w, h);
-            UnloadRenderTexture(worldRT);
-            worldRT = LoadRenderTexture(w, h);
+            UnloadWorldTargets();
+            LoadWorldTargets();
             worldReady = false;
         }
         float dt = Math.Clamp(GetFrameTime(), 0f, 1f / 3f);
@@ -241,10 +336,24 @@ public sealed class DesktopHost : IDisposable
         EndDrawing();
     }
 
+    private void LoadWorldTargets()
+    {
+        worldRT = LoadRenderTexture(w, h);
+        worldHiRT = LoadRenderTexture(w * SuperSample, h * SuperSample);
+        // Bilinear at the half-way points of a 2× image is the average of each 2 × 2 block.
+        SetTextureFilter(worldHiRT.Texture, TextureFilter.Bilinear);
+    }
+
+    private void UnloadWorldTargets()
+    {
+        UnloadRenderTexture(worldRT);
+        UnloadRenderTexture(worldHiRT);
+    }
+
     /// <summary>The camera view: the world from the true pose, or black while the lens is covered.</summary>
     private void DrawWorldView()
     {
-        BeginTextureMode(worldRT);
+        BeginTextureMode(worldHiRT);
         if (World.LensCovered) ClearBackground(new RColor(6, 6, 8, 255));
         else
         {
@@ -254,21 +363,51 @@ public sealed class DesktopHost : IDisposable
             EndMode3D();
         }
         EndTextureMode();
+        BeginTextureMode(worldRT);
+        ClearBackground(RColor.Black);
+        DrawTexturePro(worldHiRT.Texture, new Rectangle(0, 0, w * SuperSample, -h * SuperSample), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        EndTextureMode();
         worldReady = true;
         worldTime = Platform.Clock.TimeAsDouble;
     }
 
-    private void SaveScreen(string path)
+    /// <summary>Saves the window as PNG; the folder must exist (nothing is created outside the data directory).</summary>
+    private unsafe void SaveScreen(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var img = LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        bool ok = ExportImage(img, Path.GetFullPath(path));
-        UnloadImage(img);
-        if (ok) Notices.Show("Screenshot saved: " + path);
-        else Notices.Show("Screenshot failed: " + path);
-        Console.Error.WriteLine(ok ? "velto: screenshot " + path : "velto: could not write " + path);
+        var full = Path.GetFullPath(path);
+        string? why = null;
+        var dir = Path.GetDirectoryName(full);
+        if (Directory.Exists(full)) why = "it is a folder";
+        else if (dir != null && !Directory.Exists(dir)) why = "the folder " + dir + " does not exist";
+        if (why == null)
+        {
+            var img = LoadImageFromScreen();
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[img.Width * img.Height * 4];
+            Marshal.Copy((IntPtr)img.Data, rgba, 0, rgba.Length);
+            int iw = img.Width, ih = img.Height;
+            UnloadImage(img);
+            try
+            {
+                using var ms = new MemoryStream();
+                new StbImageWriteSharp.ImageWriter().WritePng(rgba, iw, ih, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+                File.WriteAllBytes(full, ms.ToArray());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = e.Message;
+            }
+        }
+        if (why == null)
+        {
+            Notices.Show("Screenshot saved: " + path);
+            Console.Error.WriteLine("velto-desktop: screenshot " + path);
+            return;
+        }
+        screenshotFailed = true;
+        Notices.Show("Screenshot failed: " + path);
+        Console.Error.WriteLine("velto-desktop: cannot write screenshot " + path + ": " + why);
     }
 
     /// <summary>The last camera view as RGBA, first row at the top; null before the first frame.</summary>
@@ -329,7 +468,7 @@ public sealed class DesktopHost : IDisposable
             textTex?.Dispose();
             fonts?.Dispose();
             textures?.Dispose();
-            UnloadRenderTexture(worldRT);
+            UnloadWorldTargets();
             CloseWindow();
         }
         Tts.Dispose();

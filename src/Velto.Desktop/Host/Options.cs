@@ -1,10 +1,19 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
+using Velto.Cli;
 
 namespace Velto.Desktop.Host;
 
 /// <summary>The command line of the window.</summary>
 public sealed class Options
 {
+    /// <summary>Frames drawn before a screenshot when neither --frames nor --scenario says otherwise.</summary>
+    public const int DefaultFrames = 30;
+
+    /// <summary>Window sizes the window accepts (pixels a side).</summary>
+    public const int MinSide = 200, MaxSide = 4096;
+
     public string? DataDir { get; set; }
     public string? World { get; set; }
     public int Seed { get; set; } = 1;
@@ -12,7 +21,10 @@ public sealed class Options
     public bool Fresh { get; set; }
     public string? Scenario { get; set; }
     public string? Screenshot { get; set; }
-    public int Frames { get; set; } = 30;
+
+    /// <summary>Frames to draw before stopping; null = no limit (with --screenshot and no scenario: 30).</summary>
+    public int? FrameLimit { get; set; }
+    public int Frames => FrameLimit ?? DefaultFrames;
     public bool Demo { get; set; }
     public bool Bench { get; set; }
     public int BenchFrames { get; set; } = 300;
@@ -26,65 +38,102 @@ public sealed class Options
     public bool ShowTruth { get; set; }
     public bool ShowHelp { get; set; }
 
-    public const string Usage = """
-        velto-desktop [options]
-          --data-dir DIR      application data directory (default: $XDG_DATA_HOME/velto or ~/.local/share/velto)
-          --world FILE        world description (default: the built-in campus)
-          --seed N            seed of every simulated random source (default 1)
-          --fresh             a temporary profile: empty data directory and key store, removed at exit
-          --lang en|ar        sets the application's voice language preference
-          --scenario FILE     run a scenario (scripted walk and taps) in the window
-          --screenshot FILE   draw --frames frames, save the window as PNG, exit
-          --frames N          frames to draw before the screenshot (default 30)
-          --size WxH          window size in pixels (default 540x960)
-          --truth / --keys    open the truth panel / the key help at start
-          --demo              a test interface showing every drawing feature instead of the application
-          --bench             draw --bench-frames frames unpaced and print frame-time p50/p99 and read-back cost
-          --bench-frames N    frames for --bench (default 300)
-          --capture-signs DIR save the camera image in front of the first --sign-count signs at --sign-distance m
-        """;
+    /// <summary>The command; <paramref name="run"/> gets the options of a good command line and returns the exit code.</summary>
+    public static Command Command(Func<Options, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "application data directory (default: $XDG_DATA_HOME/velto or ~/.local/share/velto)", HelpName = "DIR" };
+        var world = new Option<string?>("--world") { Description = "world description (default: the built-in campus)", HelpName = "FILE" };
+        var seed = CommandLines.OptionalInt("--seed", "seed of every simulated random source (default 1, or the scenario's)");
+        var fresh = new Option<bool>("--fresh") { Description = "a temporary profile: empty data directory and key store, removed at exit" };
+        var lang = new Option<string?>("--lang") { Description = "sets the application's voice language preference", HelpName = "en|ar" };
+        lang.AcceptOnlyFromAmong("en", "ar");
+        var scenario = new Option<string?>("--scenario") { Description = "play a scenario (scripted walk and taps) in the window", HelpName = "FILE" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "draw on fixed 1/30 s steps, unpaced, save the window as PNG and exit (the folder must exist)", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = $"frames to draw, then stop (1–1000000; default {DefaultFrames} for --screenshot, or until a --scenario ends)",
+            HelpName = "N",
+        };
+        frames.CustomParser = r =>
+        {
+            string tok = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!int.TryParse(tok, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) r.AddError($"--frames needs a whole number, not '{tok}'");
+            else if (v < 1 || v > 1_000_000) r.AddError($"--frames must be from 1 to 1000000, not {v}");
+            else return v;
+            return null;
+        };
+        var size = new Option<(int w, int h)>("--size")
+        {
+            Description = $"window size in pixels ({MinSide}–{MaxSide} a side)",
+            HelpName = "WxH",
+            DefaultValueFactory = _ => (540, 960),
+        };
+        size.CustomParser = r =>
+        {
+            string tok = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            var parts = tok.Split('x', 'X');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+                r.AddError($"--size needs WIDTHxHEIGHT in pixels, not '{tok}'");
+            else if (w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+                r.AddError($"--size must be from {MinSide}x{MinSide} to {MaxSide}x{MaxSide}, not {tok}");
+            else return (w, h);
+            return (540, 960);
+        };
+        var truth = new Option<bool>("--truth") { Description = "open the truth panel at start" };
+        var keys = new Option<bool>("--keys") { Description = "open the key help at start" };
+        var demo = new Option<bool>("--demo") { Description = "a test interface showing every drawing feature instead of the application" };
+        var bench = new Option<bool>("--bench") { Description = "draw --bench-frames frames unpaced and print frame-time p50/p99 and read-back cost" };
+        var benchFrames = CommandLines.IntOption("--bench-frames", 300, 10, 100_000, "frames for --bench");
+        var captureSigns = new Option<string?>("--capture-signs") { Description = "save the camera image in front of the first --sign-count signs at --sign-distance", HelpName = "DIR" };
+        var signDistance = CommandLines.FloatOption("--sign-distance", 1.5f, 0.3f, 20f, "m", "distance from each sign for --capture-signs");
+        var signCount = CommandLines.IntOption("--sign-count", 10, 1, 1000, "signs for --capture-signs");
+
+        var root = CommandLines.Root("velto-desktop", "The Velto window: the application on the simulated handset, drawn as the phone shows it.");
+        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signCount })
+            root.Options.Add(o);
+        root.SetAction(r =>
+        {
+            var (w, h) = r.GetValue(size);
+            int? s = r.GetValue(seed);
+            return run(new Options
+            {
+                DataDir = r.GetValue(dataDir),
+                World = r.GetValue(world),
+                Seed = s ?? 1,
+                SeedGiven = s != null,
+                Fresh = r.GetValue(fresh),
+                Lang = r.GetValue(lang),
+                Scenario = r.GetValue(scenario),
+                Screenshot = r.GetValue(screenshot),
+                FrameLimit = r.GetValue(frames),
+                Width = w,
+                Height = h,
+                ShowTruth = r.GetValue(truth),
+                ShowHelp = r.GetValue(keys),
+                Demo = r.GetValue(demo),
+                Bench = r.GetValue(bench),
+                BenchFrames = r.GetValue(benchFrames),
+                CaptureSigns = r.GetValue(captureSigns),
+                SignDistance = r.GetValue(signDistance),
+                SignCount = r.GetValue(signCount),
+            });
+        });
+        return root;
+    }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static Options Parse(string[] args)
     {
-        var o = new Options();
-        for (int i = 0; i < args.Length; i++)
+        Options? got = null;
+        var result = Command(o =>
         {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            int NextInt() => int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException($"{a} needs a whole number");
-            switch (a)
-            {
-                case "--data-dir": o.DataDir = Next(); break;
-                case "--world": o.World = Next(); break;
-                case "--seed": o.Seed = NextInt(); o.SeedGiven = true; break;
-                case "--fresh": o.Fresh = true; break;
-                case "--lang": o.Lang = Next(); break;
-                case "--scenario": o.Scenario = Next(); break;
-                case "--screenshot": o.Screenshot = Next(); break;
-                case "--frames": o.Frames = Math.Max(1, NextInt()); break;
-                case "--demo": o.Demo = true; break;
-                case "--bench": o.Bench = true; break;
-                case "--bench-frames": o.BenchFrames = Math.Max(10, NextInt()); break;
-                case "--capture-signs": o.CaptureSigns = Next(); break;
-                case "--sign-distance":
-                    o.SignDistance = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float d) && d > 0.2f ? d : throw new ArgumentException("--sign-distance needs metres");
-                    break;
-                case "--sign-count": o.SignCount = Math.Max(1, NextInt()); break;
-                case "--size":
-                    var parts = Next().Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64)
-                        throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 64x64");
-                    o.Width = w;
-                    o.Height = h;
-                    break;
-                case "--truth": o.ShowTruth = true; break;
-                case "--keys": o.ShowHelp = true; break;
-                case "-h" or "--help": o.Help = true; break;
-                default: throw new ArgumentException("unknown option " + a);
-            }
-        }
-        return o;
+            got = o;
+            return 0;
+        }).Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Action is HelpAction) return new Options { Help = true };
+        if (result.Errors.Count > 0) throw new ArgumentException(result.Errors[0].Message.TrimEnd('.'));
+        result.Invoke();
+        return got!;
     }
 
     /// <summary>The user's data directory: $XDG_DATA_HOME/velto or ~/.local/share/velto.</summary>

@@ -39,6 +39,11 @@ public sealed class WindowScenario : IScenarioDriver
     public string? Failure { get; private set; }
     public int StepIndex => index;
 
+    /// <summary>The step in progress, as the report names it; null before the first and after the last.</summary>
+    public string? CurrentStep => index >= 0 && index < sc.Steps.Count ? sc.Steps[index].Description : null;
+
+    private int scrollTurns;
+
     private World World => sim.World;
 
     public void BeforeFrame(DesktopHost host)
@@ -102,6 +107,7 @@ public sealed class WindowScenario : IScenarioDriver
             return;
         }
         stepStart = now;
+        scrollTurns = 0;
         // The line just before the step still counts (it may come on the frame of a tap); older ones do not.
         spokenBefore = Math.Max(0, host.Tts.History.Count - 1);
         needStart = true;
@@ -161,14 +167,18 @@ public sealed class WindowScenario : IScenarioDriver
                 return true;
             case "tap":
                 {
-                    var b = FindButton(p, s.Text ?? "");
-                    if (b == null || !b.Interactable)
+                    // The same rules as headless, failing as fast: nothing to tap, or more than one.
+                    var found = ButtonFinder.Find(p.Ui, s.Text ?? "");
+                    if (found.Scroll is { } turn)
                     {
-                        if (timeUp || now - stepStart > 10) throw new ExpectationFailed($"no shown, enabled button \"{s.Text}\"");
+                        if (++scrollTurns > 20) throw new ExpectationFailed($"\"{s.Text}\" could not be scrolled into view");
+                        p.Ui.QueuePointer(new PointerEvent(PointerKind.Wheel, turn.AtPx, turn.Notches));
                         return false;
                     }
-                    var e = b.Element;
-                    var px = e.Canvas.CanvasToScreen(e.WorldRect.Intersect(e.ClipRect).center);
+                    var b = found.Button ?? throw new ExpectationFailed(found.Error ?? $"no shown button \"{s.Text}\"");
+                    if (!b.Interactable) throw new ExpectationFailed($"\"{s.Text}\" is shown but disabled");
+                    if (!ButtonFinder.Reachable(p.Ui, b)) throw new ExpectationFailed($"\"{s.Text}\" is covered by something else");
+                    var px = ButtonFinder.CenterPx(b.Element);
                     p.Ui.QueuePointer(new PointerEvent(PointerKind.Down, px));
                     p.Ui.QueuePointer(new PointerEvent(PointerKind.Up, px));
                     pendingFrames = 1;
@@ -234,23 +244,6 @@ public sealed class WindowScenario : IScenarioDriver
                     foreach (var d in UiCanvas.Visible(e))
                         if (d.Get<UiText>() is { } t && !string.IsNullOrWhiteSpace(t.PlainText)) return t.PlainText;
         return null;
-    }
-
-    private static UiButton? FindButton(Engine.Platform p, string want)
-    {
-        want = want.Trim();
-        UiButton? found = null;
-        foreach (var c in p.Ui.Sorted())
-            foreach (var e in UiCanvas.Visible(c.Root))
-            {
-                var b = e.Get<UiButton>();
-                if (b == null || !b.Enabled) continue;
-                if (b.TargetGraphic != null && !HeadlessHost.IsVisible(b.TargetGraphic)) continue;
-                bool match = e.Name == want || e.Name == "Btn_" + want ||
-                    UiCanvas.Visible(e).Any(d => d.Get<UiText>() is { } t && t.PlainText.Trim() == want);
-                if (match) found = b;
-            }
-        return found;
     }
 
 }

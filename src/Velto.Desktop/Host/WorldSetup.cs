@@ -13,6 +13,9 @@ public interface IScenarioDriver
     bool Finished { get; }
 }
 
+/// <summary>A world or scenario file that cannot be used; the message names the file.</summary>
+public sealed class InputFileException(string message) : Exception(message);
+
 /// <summary>Chooses the handset and the world the window shows: the simulated campus by default.</summary>
 public static class WorldSetup
 {
@@ -22,15 +25,61 @@ public static class WorldSetup
         if (opt.Scenario != null)
         {
             var path = Path.GetFullPath(opt.Scenario);
-            sc = Velto.Sim.Scenarios.Scenario.Load(File.ReadAllText(path), Path.GetDirectoryName(path));
+            var text = ReadInput(opt.Scenario, "scenario");
+            try
+            {
+                sc = Velto.Sim.Scenarios.Scenario.Load(text, Path.GetDirectoryName(path));
+            }
+            catch (Velto.Sim.Scenarios.ScenarioFormatException e)
+            {
+                throw new InputFileException(opt.Scenario + ": " + e.Message);
+            }
         }
-        string? worldName = opt.World ?? sc?.World;
-        var world = WorldLoader.LoadNamedOrFile(worldName, opt.World != null ? Directory.GetCurrentDirectory() : sc?.BaseDirectory);
+        World world;
+        if (opt.World != null) world = LoadWorld(opt.World, opt.World, "");
+        else if (sc != null && sc.World is not ("" or "campus" or "default"))
+            world = LoadWorld(Path.Combine(sc.BaseDirectory ?? "", sc.World), opt.Scenario + ": world " + sc.World, opt.Scenario + ": world ");
+        else world = WorldLoader.LoadDefault();
         int seed = opt.Seed;
         if (sc != null && !opt.SeedGiven) seed = sc.Seed;
         // The window has real speech and recognition bridges: no stand-in.
         var sim = new SimHandset(new SimOptions { World = world, Seed = seed, RegisterOcrStandIn = false, PlaceholderImage = false });
         IScenarioDriver? driver = sc == null ? null : new WindowScenario(sc, sim, notices);
         return (sim, p => new SimDesktopWorld(sim), driver);
+    }
+
+    private static World LoadWorld(string path, string shown, string prefix)
+    {
+        var text = ReadInput(path, "world", prefix);
+        try
+        {
+            return WorldLoader.Load(text);
+        }
+        catch (WorldFormatException e)
+        {
+            throw new InputFileException(shown + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The text of an input file, or a message naming it and what is wrong.</summary>
+    private static string ReadInput(string path, string what, string prefix = "")
+    {
+        if (Directory.Exists(path)) throw new InputFileException($"{prefix}{path} is a folder, not a {what} file");
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new InputFileException($"{prefix}{path}: no such {what} file");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw new InputFileException($"{prefix}{path}: no such {what} file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputFileException($"{prefix}cannot read {path}: {e.Message}");
+        }
     }
 }

@@ -58,12 +58,44 @@ public sealed class Overlays : IDisposable
         double now = host.Clock.RealtimeSeconds;
         if (lastSpokenSeen != null && now < spokenUntil && !host.Tts.CanSpeak)
             Bubble("🔊 " + lastSpokenSeen, w / 2f, h - 150, w - 40, new RColor(20, 20, 24, 200), 15);
-        var notes = host.Notices.Current();
-        for (int i = 0; i < notes.Count; i++)
-            Bubble(notes[i], w / 2f, 70 + i * 44, w - 40, new RColor(30, 30, 34, 225), 14);
+        // The help overlay is read in full: notices wait until it is closed.
+        if (!ShowHelp) DrawNotices(w, h);
         if (host.Platform.Keyboard.IsOpen) DrawKeyboard(w, h);
         if (ShowTruth) DrawTruth(w, h);
         if (ShowHelp) DrawHelp(w, h);
+    }
+
+    /// <summary>Notices near the top, each where it covers none of the application's shown buttons.</summary>
+    private void DrawNotices(int w, int h)
+    {
+        var notes = host.Notices.Current();
+        if (notes.Count == 0) return;
+        var buttons = new List<Rectangle>();
+        foreach (var b in Velto.Engine.Host.ButtonFinder.Shown(host.Platform.Ui))
+        {
+            var e = b.Element;
+            var r = e.WorldRect.Intersect(e.ClipRect);
+            var lo = e.Canvas.CanvasToScreen(new Vector2(r.x, r.y));
+            var hi = e.Canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
+            buttons.Add(new Rectangle(lo.X, h - hi.Y, hi.X - lo.X, hi.Y - lo.Y));
+        }
+        float top = 6;
+        foreach (var n in notes)
+        {
+            var size = BubbleSize(n, w - 40, 14);
+            float y = top;
+            // Step down past any button the bubble would cover; no free place in the top half: the top.
+            while (y + size.Y < h / 2f && buttons.Any(b => CheckCollisionRecs(b, new Rectangle(w / 2f - size.X / 2, y, size.X, size.Y)))) y += 4;
+            if (y + size.Y >= h / 2f) y = top;
+            Bubble(n, w / 2f, y, w - 40, new RColor(30, 30, 34, 225), 14);
+            top = y + size.Y + 4;
+        }
+    }
+
+    private Vector2 BubbleSize(string s, float maxW, float px)
+    {
+        var lines = Wrap(s, px, maxW - 28, false).Take(3).ToList();
+        return new Vector2(lines.Max(l => Measure(l, px, false)) + 28, lines.Count * px * 1.3f + 14);
     }
 
     public void DrawPaused(int w, int h)
@@ -168,7 +200,7 @@ public sealed class Overlays : IDisposable
 
     private void DrawTruth(int w, int h)
     {
-        float pw = Math.Min(w - 20, 300), ph = pw + 190;
+        float pw = Math.Min(w - 20, 300), ph = pw + 208;
         var r = new Rectangle(10, 10, pw, ph);
         DrawRectangleRounded(r, 0.05f, 6, new RColor(12, 14, 20, 220));
         var map = new Rectangle(r.X + 8, r.Y + 28, pw - 16, pw - 16);
@@ -190,16 +222,16 @@ public sealed class Overlays : IDisposable
         {
             var c = l.Kind switch
             {
-                1 => new RColor(120, 200, 255, 255), // door
-                2 => new RColor(255, 210, 110, 255), // stairs
-                3 => new RColor(90, 160, 90, 255), // outdoor path
+                1 => DoorColor,
+                2 => StairsColor,
+                3 => PathColor,
                 4 => new RColor(255, 255, 255, 255), // sign
                 _ => new RColor(200, 200, 210, 255),
             };
             DrawLineEx(ToPx(l.A), ToPx(l.B), l.Kind == 0 ? 2f : 1.5f, c);
         }
         for (int i = 1; i < truePath.Count; i++)
-            DrawLineEx(ToPx(truePath[i - 1]), ToPx(truePath[i]), 2f, new RColor(80, 230, 130, 255));
+            DrawLineEx(ToPx(truePath[i - 1]), ToPx(truePath[i]), 2f, WalkedColor);
         if (host.World.ArEstimate is Vector2 ar) DrawCircleV(ToPx(ar), 5, new RColor(90, 150, 255, 255));
         if (host.World.GpsEstimate is Vector2 gps) DrawCircleV(ToPx(gps), 5, new RColor(255, 150, 60, 255));
         var fwd = Vector3.Transform(Vector3.UnitZ, host.World.TrueRotation);
@@ -210,9 +242,9 @@ public sealed class Overlays : IDisposable
         DrawLineEx(mp, mp + new Vector2(dir.X, -dir.Y) * 14, 2.5f, RColor.White);
         EndScissorMode();
         float y = map.Y + map.Height + 6;
-        Text("● true", map.X, y, 12, false, RColor.White);
-        Text("● AR frame", map.X + 56, y, 12, false, new RColor(90, 150, 255, 255));
-        Text("● GPS", map.X + 140, y, 12, false, new RColor(255, 150, 60, 255));
+        Legend([("● true", RColor.White), ("● AR frame", new RColor(90, 150, 255, 255)), ("● GPS", new RColor(255, 150, 60, 255))], map.X, y);
+        y += 18;
+        Legend([("— walked", WalkedColor), ("— door", DoorColor), ("— stairs", StairsColor), ("— path", PathColor)], map.X, y);
         y += 18;
         foreach (var f in host.World.Facts.Take(8))
         {
@@ -227,6 +259,22 @@ public sealed class Overlays : IDisposable
             y += 16;
         }
         _ = CultureInfo.InvariantCulture;
+    }
+
+    // Each kind of line on the map has a colour of its own, distinct from the position dots.
+    private static readonly RColor WalkedColor = new(80, 230, 130, 255);
+    private static readonly RColor DoorColor = new(225, 110, 235, 255);
+    private static readonly RColor StairsColor = new(255, 200, 70, 255);
+    private static readonly RColor PathColor = new(190, 170, 130, 255);
+
+    /// <summary>Legend entries in a row, each as wide as its text.</summary>
+    private void Legend(IEnumerable<(string text, RColor color)> items, float x, float y)
+    {
+        foreach (var (t, c) in items)
+        {
+            Text(t, x, y, 12, false, c);
+            x += Measure(t, 12, false) + 12;
+        }
     }
 
     public void Dispose() { }

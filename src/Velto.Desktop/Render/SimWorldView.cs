@@ -96,6 +96,7 @@ public sealed class SimWorldView : IWorldView
         floors.Add(new Quad(new(c.X - r, g, c.Y - r), new(c.X + r, g, c.Y - r), new(c.X + r, g, c.Y + r), new(c.X - r, g, c.Y + r),
             new RColor(112, 128, 96, 255), new(c.X - r, c.Y - r), new(c.X + r, c.Y - r), new(c.X + r, c.Y + r), new(c.X - r, c.Y + r)));
         foreach (var p in world.Paths) AddPath(p);
+        foreach (var b in world.Buildings) AddOutline(b.Footprint, g);
 
         foreach (var b in world.Buildings)
             foreach (var s in b.Storeys)
@@ -141,6 +142,9 @@ public sealed class SimWorldView : IWorldView
         return 0.78f + 0.22f * MathF.Abs(Vector2.Dot(n, Vector2.Normalize(new Vector2(0.45f, 0.9f))));
     }
 
+    /// <summary>How far trim stands off a wall face (m): enough for the depth buffer at 30 m, too little to see.</summary>
+    private const float TrimOffset = 0.006f;
+
     private void AddWall(Vector2 from, Vector2 to, float y0, float y1, string texture)
     {
         var baseCol = texture switch
@@ -153,13 +157,19 @@ public sealed class SimWorldView : IWorldView
         };
         var col = Shade(baseCol, Facing(from, to));
         solid.Add(new Quad(V(from, y0), V(to, y0), V(to, y1), V(from, y1), col));
+        // Trim lies a few millimetres proud of both faces: drawn in the wall's own plane it would flicker through it.
+        var along = to - from;
+        var off = along.LengthSquared() > 1e-8f ? Vector2.Normalize(new Vector2(-along.Y, along.X)) * TrimOffset : Vector2.Zero;
+        void Trim(float ya, float yb, RColor c)
+        {
+            solid.Add(new Quad(V(from + off, ya), V(to + off, ya), V(to + off, yb), V(from + off, yb), c));
+            solid.Add(new Quad(V(from - off, ya), V(to - off, ya), V(to - off, yb), V(from - off, yb), c));
+        }
         // A skirting band at the foot of every indoor wall marks where floor meets wall.
-        if (texture != "glass")
-            solid.Add(new Quad(V(from, y0), V(to, y0), V(to, y0 + 0.1f), V(from, y0 + 0.1f), Shade(col, 0.6f)));
+        if (texture != "glass") Trim(y0, y0 + 0.1f, Shade(col, 0.6f));
         if (texture == "brick")
         {
-            for (float y = y0 + 0.3f; y < y1; y += 0.3f)
-                solid.Add(new Quad(V(from, y), V(to, y), V(to, y + 0.02f), V(from, y + 0.02f), Shade(col, 0.75f)));
+            for (float y = y0 + 0.3f; y < y1; y += 0.3f) Trim(y, y + 0.02f, Shade(col, 0.75f));
         }
         else if (texture == "posters")
         {
@@ -189,17 +199,19 @@ public sealed class SimWorldView : IWorldView
         if (top > y1) solid.Add(new Quad(V(l, y1), V(r, y1), V(r, top), V(l, top), Shade(new RColor(232, 228, 218, 255), Facing(l, r))));
         // A frame on both faces: two posts and a head.
         var frame = d.Kind == "exit" ? new RColor(40, 120, 70, 255) : new RColor(92, 70, 52, 255);
-        const float f = 0.07f;
+        const float f = 0.07f, lap = 0.01f; // frame width; overlap at the edges so no crack shows the wall behind (m)
         foreach (float side in new[] { 0.06f, -0.06f })
         {
             var o = n * side;
-            solid.Add(new Quad(V(l + o, y0), V(l + along * f + o, y0), V(l + along * f + o, y1), V(l + o, y1), frame));
-            solid.Add(new Quad(V(r - along * f + o, y0), V(r + o, y0), V(r + o, y1), V(r - along * f + o, y1), frame));
-            solid.Add(new Quad(V(l + o, y1 - f), V(r + o, y1 - f), V(r + o, y1), V(l + o, y1), frame));
+            solid.Add(new Quad(V(l - along * lap + o, y0), V(l + along * f + o, y0), V(l + along * f + o, y1 + lap), V(l - along * lap + o, y1 + lap), frame));
+            solid.Add(new Quad(V(r - along * f + o, y0), V(r + along * lap + o, y0), V(r + along * lap + o, y1 + lap), V(r - along * f + o, y1 + lap), frame));
+            solid.Add(new Quad(V(l - along * lap + o, y1 - f), V(r + along * lap + o, y1 - f), V(r + along * lap + o, y1 + lap), V(l - along * lap + o, y1 + lap), frame));
         }
-        // Reveals: the door's jambs across the wall thickness.
-        solid.Add(new Quad(V(l + n * 0.06f, y0), V(l - n * 0.06f, y0), V(l - n * 0.06f, y1), V(l + n * 0.06f, y1), Shade(frame, 0.8f)));
-        solid.Add(new Quad(V(r + n * 0.06f, y0), V(r - n * 0.06f, y0), V(r - n * 0.06f, y1), V(r + n * 0.06f, y1), Shade(frame, 0.8f)));
+        // Reveals: the jambs and the head across the wall thickness.
+        var rev = Shade(frame, 0.8f);
+        solid.Add(new Quad(V(l + n * 0.06f, y0), V(l - n * 0.06f, y0), V(l - n * 0.06f, y1), V(l + n * 0.06f, y1), rev));
+        solid.Add(new Quad(V(r + n * 0.06f, y0), V(r - n * 0.06f, y0), V(r - n * 0.06f, y1), V(r + n * 0.06f, y1), rev));
+        solid.Add(new Quad(V(l + n * 0.06f, y1), V(r + n * 0.06f, y1), V(r - n * 0.06f, y1), V(l - n * 0.06f, y1), rev));
     }
 
     private void AddSign(Sign sg)
@@ -243,21 +255,75 @@ public sealed class SimWorldView : IWorldView
         solid.Add(new Quad(V(pa + side, low), V(pb + side, low), V(pb + side, top), V(pa + side, top), new RColor(190, 188, 182, 255)));
     }
 
+    /// <summary>Outdoor paving: light slabs between darker kerbs, joined by round discs at the bends.</summary>
+    public static readonly RColor PathColor = new(196, 186, 164, 255);
+    public static readonly RColor KerbColor = new(118, 114, 106, 255);
+    public static readonly RColor OutlineColor = new(78, 80, 86, 255);
+
     private void AddPath(OutdoorPath p)
     {
-        var col = new RColor(150, 150, 146, 255);
+        const float kerb = 0.18f; // m
         for (int i = 1; i < p.Points.Count; i++)
         {
             var a = new Vector2(p.Points[i - 1].X, p.Points[i - 1].Z);
             var b = new Vector2(p.Points[i].X, p.Points[i].Z);
             var d = b - a;
             if (d.LengthSquared() < 1e-6f) continue;
-            var s = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (p.Width / 2);
-            float ya = p.Points[i - 1].Y + 0.01f, yb = p.Points[i].Y + 0.01f;
-            floors.Add(new Quad(new(a.X - s.X, ya, a.Y - s.Y), new(a.X + s.X, ya, a.Y + s.Y), new(b.X + s.X, yb, b.Y + s.Y), new(b.X - s.X, yb, b.Y - s.Y),
-                new RColor(170, 170, 166, 255), a - s, a + s, b + s, b - s));
-            // A round joint so bends have no gaps.
-            floors.Add(new Quad(new(b.X - s.X, yb, b.Y - s.Y), new(b.X + s.X, yb, b.Y + s.Y), new(b.X + s.Y, yb, b.Y - s.X), new(b.X - s.Y, yb, b.Y + s.X), col));
+            var n = Vector2.Normalize(new Vector2(-d.Y, d.X));
+            var s = n * (p.Width / 2);
+            float ya = p.Points[i - 1].Y, yb = p.Points[i].Y;
+            // Kerbs a touch below the paving so where they overlap the paving wins without flicker.
+            foreach (var side in new[] { s, -s })
+            {
+                var k = side + Vector2.Normalize(side) * kerb;
+                FlatQuad(a + side, b + side, b + k, a + k, ya + 0.008f, yb + 0.008f, KerbColor);
+            }
+            FlatQuad(a - s, a + s, b + s, b - s, ya + 0.012f, yb + 0.012f, PathColor);
+        }
+        // Every vertex gets a disc of the paving (and of the kerb, wider, under it): bends and ends are round.
+        foreach (var v in p.Points)
+        {
+            var c = new Vector2(v.X, v.Z);
+            Disc(c, p.Width / 2 + kerb, v.Y + 0.008f, KerbColor);
+            Disc(c, p.Width / 2, v.Y + 0.012f, PathColor);
+        }
+    }
+
+    /// <summary>A floor quad from four ground points at two heights, textured by its own position.</summary>
+    private void FlatQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, float ya, float yb, RColor col) =>
+        floors.Add(new Quad(V(a, ya), V(b, yb), V(c, yb), V(d, ya), col, a, b, c, d));
+
+    private void Disc(Vector2 c, float r, float y, RColor col)
+    {
+        const int n = 16;
+        for (int k = 0; k < n; k++)
+        {
+            float t0 = k * MathF.Tau / n, t1 = (k + 1) * MathF.Tau / n;
+            var p0 = c + new Vector2(MathF.Cos(t0), MathF.Sin(t0)) * r;
+            var p1 = c + new Vector2(MathF.Cos(t1), MathF.Sin(t1)) * r;
+            floors.Add(new Quad(V(c, y), V(p0, y), V(p1, y), V(p1, y), col, c, p0, p1, p1));
+        }
+    }
+
+    /// <summary>A dark apron along the outside of a building's footprint: its outline reads on the open ground.</summary>
+    private void AddOutline(IReadOnlyList<Vector2> fp, float g)
+    {
+        if (fp.Count < 3) return;
+        const float w = 0.5f; // m
+        float area = 0;
+        for (int i = 0, j = fp.Count - 1; i < fp.Count; j = i++) area += fp[j].X * fp[i].Y - fp[i].X * fp[j].Y;
+        float outward = area > 0 ? -1 : 1; // counter-clockwise: the outside is to the right
+        for (int i = 0; i < fp.Count; i++)
+        {
+            var a = fp[i];
+            var b = fp[(i + 1) % fp.Count];
+            var d = b - a;
+            if (d.LengthSquared() < 1e-6f) continue;
+            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (w * outward);
+            FlatQuad(a, b, b + n, a + n, g + 0.006f, g + 0.006f, OutlineColor);
+            // The corner square, so convex corners are closed.
+            var dn = Vector2.Normalize(d) * w;
+            FlatQuad(b, b + dn, b + dn + n, b + n, g + 0.006f, g + 0.006f, OutlineColor);
         }
     }
 

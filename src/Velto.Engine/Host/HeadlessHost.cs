@@ -184,13 +184,14 @@ public sealed class HeadlessHost : IDisposable
     // ----- Acting -----
 
     /// <summary>
-    /// Finds a shown button by its visible label or its object name, taps its centre through real
-    /// hit testing and runs one frame. Fails when nothing matches, when it is disabled, or when
-    /// something else lies on top of it.
+    /// Finds the shown button a label or object name means, taps its centre through real hit
+    /// testing and runs one frame. A row of a list scrolled out of view is first scrolled into
+    /// view with the wheel, as a user would. Fails when nothing matches, when more than one
+    /// button matches (listing them), when it is disabled, or when something else lies on top of it.
     /// </summary>
     public UiButton Tap(string labelOrName)
     {
-        var b = FindButton(labelOrName);
+        var b = FindOrScrollTo(labelOrName);
         if (!b.Interactable) throw new HeadlessException($"\"{labelOrName}\" is shown but disabled.\n{Describe()}");
         var center = CenterPx(b.Element);
         var hit = Platform.Ui.HitTest(center);
@@ -201,6 +202,19 @@ public sealed class HeadlessHost : IDisposable
         TapAt(center);
         if (b.ClickCount == before) throw new HeadlessException($"the tap on \"{labelOrName}\" did not arrive.\n{Describe()}");
         return b;
+    }
+
+    /// <summary>The button to tap, after scrolling its list (one wheel turn a frame) when it is out of view.</summary>
+    private UiButton FindOrScrollTo(string labelOrName)
+    {
+        for (int turns = 0; ; turns++)
+        {
+            var r = ButtonFinder.Find(Platform.Ui, labelOrName);
+            if (r.Button != null) return r.Button;
+            if (r.Scroll == null || turns >= 20) throw new HeadlessException((r.Error ?? $"\"{labelOrName}\" could not be scrolled into view.") + "\n" + Describe());
+            var area = r.Scroll;
+            Wheel(area.AtPx, area.Notches);
+        }
     }
 
     /// <summary>A press and release at a screen point (pixels, origin bottom-left), then one frame.</summary>
@@ -230,30 +244,14 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>The one shown button a label or object name means (see <see cref="ButtonFinder"/>).</summary>
     public UiButton FindButton(string labelOrName)
     {
-        var want = labelOrName.Trim();
-        UiButton? found = null;
-        foreach (var (button, _) in VisibleButtons())
-        {
-            if (Matches(button, want)) found = button; // later in drawing order = on top
-        }
-        return found ?? throw new HeadlessException($"no shown button is labelled or named \"{labelOrName}\".\n{Describe()}");
+        var r = ButtonFinder.Find(Platform.Ui, labelOrName);
+        return r.Button ?? throw new HeadlessException((r.Error ?? $"\"{labelOrName}\" is scrolled out of view.") + "\n" + Describe());
     }
 
-    public bool HasButton(string labelOrName) => VisibleButtons().Any(b => Matches(b.button, labelOrName.Trim()));
-
-    private static bool Matches(UiButton b, string want)
-    {
-        var e = b.Element;
-        if (e.Name == want || e.Name == "Btn_" + want) return true;
-        foreach (var d in UiCanvas.Visible(e))
-        {
-            var t = d.Get<UiText>();
-            if (t != null && t.PlainText.Trim() == want) return true;
-        }
-        return false;
-    }
+    public bool HasButton(string labelOrName) => VisibleButtons().Any(b => ButtonFinder.NameMatches(b.button, labelOrName.Trim()) || ButtonFinder.LabelMatches(b.button, labelOrName.Trim()));
 
     /// <summary>Types into the open keyboard (replacing its text) and leaves it open.</summary>
     public void Type(string text)

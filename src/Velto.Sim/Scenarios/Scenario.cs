@@ -91,7 +91,7 @@ public sealed class Scenario
         }
         catch (JsonException ex)
         {
-            throw new ScenarioFormatException("$", "not valid JSON (line " + ((ex.LineNumber ?? 0) + 1) + "): " + ex.Message);
+            throw new ScenarioFormatException("$", JsonErrors.Describe(ex));
         }
         try
         {

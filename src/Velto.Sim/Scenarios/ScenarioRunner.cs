@@ -68,6 +68,9 @@ public sealed class ScenarioRunner
         seed = seedOverride ?? scenario.Seed;
     }
 
+    /// <summary>Called before each step runs (a host may show progress).</summary>
+    public Action<ScenarioStep>? StepStarted { get; set; }
+
     /// <summary>Installs what the scenario drives (the application, or a probe in tests).</summary>
     public Action<Platform> InstallApp { get; }
 
@@ -97,6 +100,7 @@ public sealed class ScenarioRunner
             foreach (var step in sc.Steps)
             {
                 double t0 = host.Time;
+                StepStarted?.Invoke(step);
                 try
                 {
                     Execute(step);

@@ -54,7 +54,7 @@ public static class WorldLoader
         }
         catch (JsonException ex)
         {
-            throw new WorldFormatException("$", "not valid JSON (line " + ((ex.LineNumber ?? 0) + 1) + "): " + ex.Message);
+            throw new WorldFormatException("$", JsonErrors.Describe(ex));
         }
         using (doc) return ReadWorld(new Node(doc.RootElement, "$"));
     }

@@ -89,6 +89,24 @@ public partial class NavController
     public int pendingIdx = 0;
     public string pendingNm = "";
 
+    /// <summary>The route frame has been placed in the current AR session. Written by the path start and the anchorings.</summary>
+    public bool relocalized = false;
+    /// <summary>The navigation screen's Aim button; built by the HUD, shown and hidden by the aim concern.</summary>
+    public UiButton? navAimBtn = null;
+
+    /// <summary>Filtered navigation position in the route frame. Written by the position sources.</summary>
+    public Vector3 navPosF = Vector3.Zero;
+    /// <summary>Horizontal accuracy of the current GPS position, metres. Written by the position sources.</summary>
+    public float gpsAccCur = 999f;
+    /// <summary>Last untrimmed GPS position in the route frame and its frame time, s. Written by the position sources.</summary>
+    public Vector3 lastGpsRawL = Vector3.Zero;
+    public float lastGpsRawT = -99f;
+    /// <summary>Offset added to the GPS position while scanTrimFor is the active route. Written by sign fixes and the position sources.</summary>
+    public Vector3 scanTrim = Vector3.Zero;
+    public RouteDef? scanTrimFor = null;
+    /// <summary>Earliest frame time of the next outdoor re-anchoring, s. Written by outdoor guidance and sign fixes.</summary>
+    public float nextReanchorT = 0f;
+
     /// <summary>A saved-place capture is in progress. Written by saved places.</summary>
     public bool placeCapture = false;
     /// <summary>Index of the saved place being re-captured, −1 for a new place. Written by saved places.</summary>

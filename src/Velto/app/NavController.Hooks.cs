@@ -28,6 +28,32 @@ public partial class NavController
     /// <summary>Rebuilds the list of known place nodes after any change of the routes.</summary>
     internal partial void BuildGraph();
 
+    // Locating and heading (localisation/NavController.Locate.cs, .Aim.cs, .HeadState.cs).
+    /// <summary>The locate progress card, built after the scan screen.</summary>
+    private partial void BuildLocateCard();
+    /// <summary>Entry point of locating: the current place, or the ways to tell it.</summary>
+    private partial void ChoosePosition();
+    /// <summary>The locate choice for a waiting leg: read the surroundings or pick a mark.</summary>
+    private partial void ChooseLocate();
+    /// <summary>The start-point list; manage = the editor of saved start points.</summary>
+    private partial void PickPositionMark(bool manage);
+    /// <summary>Each frame: aim yaw sampling while an aim panel exists, else clearing its buffer.</summary>
+    private partial void AimYawTick();
+    /// <summary>Each frame: the navigation screen's Aim button and its one-time hint.</summary>
+    private partial void AimButtonTick();
+    /// <summary>The only writer of headState (with headSource and headSourceT).</summary>
+    private partial void SetHeadState(HeadState s, string reason);
+
+    // Destinations (routing/NavController.Navigate.cs).
+    /// <summary>The home screen's navigate button: the list now, or after waiting for a GPS fix.</summary>
+    private partial void OpenNavigate();
+    /// <summary>Starts guidance along a saved route from the current place.</summary>
+    private partial void StartPathNav(RouteDef route);
+
+    // Saved places (book/NavController.Places.cs).
+    /// <summary>Saves the position as a new place (the mapping screen during a place capture).</summary>
+    internal partial void SaveNewPlace();
+
     // ----- Placeholders: concerns not yet built -----
 
     // Start-up.
@@ -35,21 +61,16 @@ public partial class NavController
     partial void BuildSceneCues();
     /// <summary>The navigation HUD, built in the interface order after the toast.</summary>
     partial void BuildHud();
-    /// <summary>The locate progress card, built after the scan screen.</summary>
-    partial void BuildLocateCard();
 
     // Each frame (NavController.Update, in this order).
     /// <summary>Scan screen: the floor reticle.</summary>
     partial void ScanTick();
     /// <summary>Recording sampler, status and recording mini-map; hides that panel when not recording.</summary>
     partial void RecordingTick(bool recording);
-    /// <summary>Aim yaw sampling while an aim panel exists, else clearing its buffer.</summary>
-    partial void AimYawTick();
     /// <summary>Area-map capture on the mapping screen.</summary>
     partial void MapTick();
     // The navigation tick's steps are listed below with NavTick.
     partial void ResearchButtonsTick();
-    partial void AimButtonTick();
     /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
     partial void SizeMiniMap(float side);
     /// <summary>Trail texture scrolling, beacon pulse and other per-frame animation.</summary>
@@ -58,12 +79,8 @@ public partial class NavController
     partial void ApplyScreenVisibility(S s);
 
     // Actions reached from the shell and the screens.
-    partial void ChoosePosition();
-    partial void ChooseLocate();
     partial void BeginScan();
-    partial void OpenNavigate();
     partial void OpenRoutes();
-    partial void PickPositionMark(bool manage);
     partial void OpenResearchPanel();
     partial void SaveMapNow();
     partial void OnMark();
@@ -76,8 +93,6 @@ public partial class NavController
     partial void ResumeTrip();
     partial void ClearTripState();
     partial void SaveTripState();
-    /// <summary>Starts guidance along a saved route from the current place.</summary>
-    partial void StartPathNav(RouteDef route);
     /// <summary>Speaks a message in the interface language (English, Arabic).</summary>
     partial void SayMsg(string en, string ar);
 
@@ -93,9 +108,26 @@ public partial class NavController
     /// <summary>Speaks the name of the place the user is at.</summary>
     partial void SayHere(string name);
 
+    /// <summary>Rebuilds the route line from the current position to toIdx.</summary>
+    partial void BuildTrail(int toIdx);
+    /// <summary>After a position fix: restarts the progress block, arrival stall, advance allowance, off-route memory, position filter and mini-map trail.</summary>
+    partial void ResetNavTracking();
+    /// <summary>Hides the "arrived?" prompt of the navigation screen.</summary>
+    partial void HideArrivePrompt();
+    /// <summary>Completes the current leg (the next leg, or the arrival screen).</summary>
+    partial void OnLegArrived();
+
+    // Outdoor guidance.
+    /// <summary>Adds the outdoor routes within radiusM metres of the last fix, nearest first, with their distances.</summary>
+    partial void CollectNearbyOutdoorRoutes(float radiusM, List<(RouteDef route, float distM)> into);
+    /// <summary>Starts outdoor guidance of a route toward point idx named name (its task waits for a verified fix).</summary>
+    partial void StartOutdoorNav(RouteDef route, int idx, string name);
+    /// <summary>Re-anchors the route at the GPS position (route frame) with this origin yaw, degrees; logs the anchoring.</summary>
+    partial void ApplyOutdoorAnchor(System.Numerics.Vector3 gpsLocal, float yawDeg, bool preserveValidated);
+    /// <summary>Makes the current area the only area map, marking a route and a place as inside it.</summary>
+    partial void ReplaceAreaMap(string? markRouteName, RouteDef? alsoRoute, PlaceDef? markPlace);
+
     // Resume while navigating.
-    /// <summary>The only writer of headState (with headSource and headSourceT).</summary>
-    partial void SetHeadState(HeadState s, string reason);
     /// <summary>Hides the turn arrow, shows "Re-fixing your position…" / "Guidance paused", restyles the cues.</summary>
     partial void HoldGuidanceDisplay();
     /// <summary>Starts outdoor guidance of the pending leg again and keeps its task in resumeCo.</summary>

@@ -72,8 +72,7 @@ public partial class NavController
         var bg = Img("Home", safe, Scrim);
         Stretch(bg.Element, 0, 0);
         homePanel = bg.Element;
-        var card = Img("Card", homePanel, Surface);
-        Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(940, 1340));
+        var card = ScrollingCard(homePanel, 940, 1340);
 
         float titleY = -180, titleH = 110, versionY = -296;
         var logo = Platform.Resources.LoadTexture("velto_mark");
@@ -132,8 +131,7 @@ public partial class NavController
         var bg = Img("Settings", safe, Scrim);
         Stretch(bg.Element, 0, 0);
         settingsPanel = bg.Element;
-        var card = Img("Card", settingsPanel, Surface);
-        Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(940, 1230));
+        var card = ScrollingCard(settingsPanel, 940, 1230);
         var t = Label("T", card.Element, 56, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         Place(t.Element, new(0.5f, 1), new(0, -50), new(800, 70));
         t.Text = "Settings";
@@ -144,7 +142,7 @@ public partial class NavController
             if (langTxt != null) langTxt.Text = LangValue();
             Toast(lang == 1 ? "Voice: Arabic" : "Voice: English");
             SavePrefs();
-        });
+        }, "VoiceLanguage");
         langTxt.Text = LangValue();
 
         voiceTxt = Row(card.Element, 2, "Voice guidance", () =>
@@ -153,7 +151,7 @@ public partial class NavController
             TTS.Enabled = voiceOn;
             if (voiceTxt != null) voiceTxt.Text = OnOff(voiceOn);
             SavePrefs();
-        });
+        }, "VoiceGuidance");
         voiceTxt.Text = OnOff(voiceOn);
 
         styleTxt = Row(card.Element, 3, "Guidance style", () =>
@@ -161,7 +159,7 @@ public partial class NavController
             cueStyle = (cueStyle + 1) % 3;
             if (styleTxt != null) styleTxt.Text = StyleName();
             SavePrefs();
-        });
+        }, "GuidanceStyle");
         styleTxt.Text = StyleName();
 
         placesTxt = Row(card.Element, 4, "Starting points", () =>
@@ -169,7 +167,7 @@ public partial class NavController
             CloseList();
             Go(S.Routes);
             PickPositionMark(true);
-        });
+        }, "StartingPoints");
         placesTxt.Text = "Modify";
 
         gpsLockTxt = Row(card.Element, 5, "Night / low-light outdoor", () =>
@@ -180,10 +178,10 @@ public partial class NavController
                 ? "Outdoor route will hold by GPS + compass when the camera cannot see"
                 : "Outdoor route always held by the camera");
             SavePrefs();
-        });
+        }, "LowLight");
         gpsLockTxt.Text = OnOff(gpsLockEnabled);
 
-        researchModeTxt = Row(card.Element, 6, "Research", () => OpenResearchPanel());
+        researchModeTxt = Row(card.Element, 6, "Research", () => OpenResearchPanel(), "Research");
         researchModeTxt.Text = ModeLabel();
 
         var back = TextButton(card.Element, "Done", Accent, () => Go(S.Home), 40, "Back");

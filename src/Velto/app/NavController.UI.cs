@@ -85,10 +85,58 @@ public partial class NavController
         BuildMapping();
     }
 
+    /// <summary>Scroll areas of cards that may be taller than the screen, with the height their content needs.</summary>
+    private readonly List<(UiScrollArea area, float needed)> cardScrolls = new();
+
+    /// <summary>Space kept above and below a scrolling card (reference units).</summary>
+    private const float CardMargin = 24f;
+
+    /// <summary>
+    /// A card centred in the panel; on a screen too short for it (landscape, a small window) it
+    /// scrolls, so every control on it can be reached.
+    /// </summary>
+    public UiImage ScrollingCard(UiElement panel, float width, float height)
+    {
+        var scrollEl = NewRect("CardScroll", panel);
+        Stretch(scrollEl, 0, 0);
+        var viewport = NewRect("Viewport", scrollEl);
+        Stretch(viewport, 0, 0);
+        viewport.ClipChildren = true;
+        var content = NewRect("Content", viewport);
+        // As tall as the viewport, plus what the card overflows it by (set each frame).
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new(0.5f, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        var scroll = scrollEl.Add<UiScrollArea>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        cardScrolls.Add((scroll, height + 2 * CardMargin));
+        var card = Img("Card", content, Surface);
+        Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(width, height));
+        return card;
+    }
+
+    /// <summary>Each frame: a scrolling card's content is as tall as its viewport, or as the card needs when taller.</summary>
+    private void FitCardScrolls()
+    {
+        foreach (var (area, needed) in cardScrolls)
+        {
+            if (area.Viewport == null || area.Content == null) continue;
+            float extra = Math.Max(0, needed - area.Viewport.WorldRect.height);
+            if (MathF.Abs(area.Content.SizeDelta.Y - extra) <= 0.01f) continue;
+            // A new size starts centred, as the card sits when it fits; what overflows is a scroll away.
+            area.Content.SizeDelta = new(0, extra);
+            area.Content.AnchoredPosition = new(0, extra / 2);
+        }
+    }
+
     /// <summary>Each frame: keeps "Safe" equal to the screen's safe area.</summary>
     public void ApplySafeArea()
     {
         if (safe == null) return;
+        FitCardScrolls();
         var scr = Platform.Screen;
         var a = scr.SafeArea;
         float w = Math.Max(1, scr.Width), h = Math.Max(1, scr.Height);
@@ -183,6 +231,18 @@ public partial class NavController
         return new ColorBlock(Color.White, hi, pr, Color.White, c.WithAlpha(0.35f), d.colorMultiplier, d.fadeDuration);
     }
 
+    /// <summary>
+    /// The engine multiplies a tint with the graphic's own colour, so a tint that is itself the
+    /// colour to show would darken twice: a hovered pill would look disabled. Highlighted and
+    /// pressed become factors that give exactly their colour over c; disabled stays a faint darkening.
+    /// </summary>
+    public static ColorBlock AsTintFactors(ColorBlock t, Color c)
+    {
+        static float F(float want, float have) => Math.Clamp(want / Math.Max(have, 0.02f), 0f, 4f);
+        Color Factor(Color want) => new(F(want.r, c.r), F(want.g, c.g), F(want.b, c.b), F(want.a, c.a));
+        return t with { highlighted = Factor(t.highlighted), pressed = Factor(t.pressed) };
+    }
+
     /// <summary>A pill button: background "Btn_" + name, a faint rim and the label "T".</summary>
     public (UiButton button, UiText label, UiImage image) MakeButton(UiElement parent, string name, Color col, Action? onClick)
     {
@@ -192,7 +252,7 @@ public partial class NavController
         bg.Type = ImageType.Sliced;
         var b = bg.Element.Add<UiButton>();
         b.TargetGraphic = bg;
-        b.Colors = PillTints(c2);
+        b.Colors = AsTintFactors(PillTints(c2), c2);
         if (onClick != null) b.AddListener(onClick);
 
         var rim = NewRect("Rim", bg.Element).Add<UiImage>();
@@ -216,15 +276,15 @@ public partial class NavController
         return b;
     }
 
-    /// <summary>A settings row; returns its value text.</summary>
-    public UiText Row(UiElement p, int i, string label, Action onTap)
+    /// <summary>A settings row; returns its value text. Its button is "Btn_" + name, so a scenario can tap it by name.</summary>
+    public UiText Row(UiElement p, int i, string label, Action onTap, string name)
     {
         var row = Img("Row" + i, p, Color.White.WithAlpha(0.06f));
         Place(row.Element, new(0.5f, 1), new(0, -150 * i), new(820, 130), new(0.5f, 1));
         var l = Label("L", row.Element, 36, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
         Place(l.Element, new(0, 0.5f), new(40, 0), new(420, 70));
         l.Text = label;
-        var (b, t, _) = MakeButton(row.Element, "V", Neutral, onTap);
+        var (b, t, _) = MakeButton(row.Element, name, Neutral, onTap);
         Place(b.Element, new(1, 0.5f), new(-20, 0), new(330, 100), new(1, 0.5f));
         return t;
     }

@@ -13,6 +13,10 @@ public class ShellFlowTests
     public void Home_screen_shows_its_texts_and_buttons_after_start_up()
     {
         using var app = new AppRig();
+        // Nothing is known after start-up: the app asks where the user is; Skip leads home.
+        Assert.True(app.host.IsShown("Where are you now?"), app.host.Describe());
+        Assert.Equal(S.Routes, app.ctl.state);
+        app.Tap("Skip");
         var h = app.host;
         Assert.True(h.IsShown("Velto  ·  v6.1"), h.Describe());
         Assert.True(h.IsShown("◎  Tap to set your position"));
@@ -61,6 +65,7 @@ public class ShellFlowTests
     public void Each_settings_row_toggles_shows_its_toast_and_persists_across_a_restart(int row, string before, string after, string? toast, string key, int stored)
     {
         using var app = new AppRig();
+        app.Tap("Skip");
         app.host.Tap("⚙  Settings");
         Assert.Equal(before, RowValue(app.ctl, row).Text);
 
@@ -96,6 +101,7 @@ public class ShellFlowTests
     public void Language_twice_returns_with_two_toasts_and_style_cycles_back_to_arrows()
     {
         using var app = new AppRig();
+        app.Tap("Skip");
         app.host.Tap("⚙  Settings");
         app.TapButtonOf(app.ctl.langTxt!);
         Assert.Equal("Voice: Arabic", app.host.CurrentToast);
@@ -117,6 +123,7 @@ public class ShellFlowTests
     public void Turning_voice_off_silences_speech_at_once()
     {
         using var app = new AppRig();
+        app.Tap("Skip");
         TTS.Speak("first", app.ctl.VoiceLang());
         Assert.Single(app.speech.spoken);
         app.host.Tap("⚙  Settings");
@@ -196,6 +203,7 @@ public class ShellFlowTests
     public void Escape_watchdog_brings_back_the_menu_button_when_everything_is_closed()
     {
         using var app = new AppRig();
+        app.Tap("Skip");
         var h = app.host;
         // A screen with no panel, list or card of its own: nothing left to tap.
         app.ctl.Go(S.Routes);
@@ -263,6 +271,7 @@ public class ShellFlowTests
     public void Resume_starts_a_new_session_generation()
     {
         using var app = new AppRig();
+        app.Tap("Skip");
         Assert.Equal(1, app.ctl.frameStamp);
         app.ctl.lastNorthYawValidated = true;
         app.host.Background(30);

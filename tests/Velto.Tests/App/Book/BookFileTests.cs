@@ -128,6 +128,8 @@ public class BookFileTests
         Assert.Empty(app.ctl.book.places);
         Assert.Equal(new[] { "E302" }, app.ctl.book.rooms);
         app.host.Step();
+        Assert.True(app.host.IsShown("Where are you now?"));
+        app.Tap("Skip");
         Assert.Equal(S.Home, app.ctl.state);
     }
 

@@ -319,6 +319,7 @@ public class UiKitTests
     public void The_safe_rectangle_follows_the_safe_area_on_the_next_frame()
     {
         using var app = new AppRig();
+        app.Tap("Skip");
         var scr = app.host.Platform.Screen;
         scr.SetSafeInsets(0, 60, 0, 120);
         app.host.Step();

@@ -1,0 +1,112 @@
+using Velto.Engine.Ui;
+using Velto.Tests.Rig;
+using Xunit;
+
+namespace Velto.Tests.App.Shell;
+
+/// <summary>
+/// Home and settings on short and small screens: every control of the card is on screen, or
+/// comes wholly into view (and takes a tap) when the card is scrolled; settings row buttons are
+/// told apart by name.
+/// </summary>
+public class SmallScreenTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 960, 540 }, { 360, 360 }, { 540, 960 }, { 360, 640 }, { 1920, 1080 } };
+
+    private static AppRig At(int w, int h)
+    {
+        var app = new AppRig();
+        // Start-up asks where the user is; Skip leads to the home screen.
+        app.host.Tap("Skip");
+        app.host.Platform.Screen.Resize(w, h);
+        app.host.Step(2);
+        return app;
+    }
+
+    /// <summary>Scrolls the card through its whole range and records the scroll positions at which each control is wholly shown and hit.</summary>
+    private static void AssertEveryControlReachable(AppRig app, UiElement panel, IEnumerable<string> texts)
+    {
+        var scroll = panel.Subtree().Select(e => e.Get<UiScrollArea>()).First(s => s != null)!;
+        var screen = new Rect(0, 0, panel.Canvas.Size.X, panel.Canvas.Size.Y);
+        var buttons = panel.Subtree().Select(e => e.Get<UiButton>()).Where(b => b != null && b.Element.ActiveInHierarchy).Cast<UiButton>().ToList();
+        Assert.NotEmpty(buttons);
+        var seen = new HashSet<UiElement>();
+        var textsSeen = new HashSet<string>();
+        for (float y = 0; ; y += 20)
+        {
+            scroll.ScrollY = Math.Min(y, scroll.MaxScroll);
+            app.host.Platform.Ui.Layout(app.host.Platform.Screen.Width, app.host.Platform.Screen.Height);
+            var vp = scroll.Viewport!.WorldRect.Intersect(screen);
+            foreach (var b in buttons)
+            {
+                var r = b.Element.WorldRect;
+                bool whole = r.x >= vp.x - 0.5f && r.xMax <= vp.xMax + 0.5f && r.y >= vp.y - 0.5f && r.yMax <= vp.yMax + 0.5f;
+                var hit = app.host.Platform.Ui.HitTest(b.Element.Canvas.CanvasToScreen(r.center));
+                if (whole && hit != null && Velto.Engine.Host.ButtonFinder.ButtonAbove(hit.Element) == b) seen.Add(b.Element);
+            }
+            foreach (var t in app.host.VisibleTexts()) textsSeen.Add(t);
+            if (y >= scroll.MaxScroll) break;
+        }
+        foreach (var b in buttons)
+            Assert.True(seen.Contains(b.Element), $"{b.Element.Name} \"{Velto.Engine.Host.HeadlessHost.LabelOf(b)}\" is never wholly on screen ({b.Element.WorldRect} on {screen})");
+        foreach (var t in texts) Assert.Contains(t, textsSeen);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_home_control_can_be_reached(int w, int h)
+    {
+        using var app = At(w, h);
+        AssertEveryControlReachable(app, app.ctl.homePanel!, ["Velto", "◉  Record Route", "⚙  Settings"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_settings_control_can_be_reached_and_done_taken(int w, int h)
+    {
+        using var app = At(w, h);
+        app.host.Tap("⚙  Settings");
+        app.host.Step();
+        AssertEveryControlReachable(app, app.ctl.settingsPanel!, ["Settings", "Voice language", "Research", "Done"]);
+        // Whatever the scroll, Done is reached by a tap (scrolled into view first when needed).
+        app.host.Tap("Done");
+        Assert.Equal(S.Home, app.ctl.state);
+    }
+
+    [Fact]
+    public void A_tap_on_a_settings_value_that_two_rows_show_fails_naming_both_rows_buttons()
+    {
+        using var app = new AppRig();
+        app.host.Tap("Skip");
+        app.host.Tap("⚙  Settings");
+        var ex = Assert.Throws<Velto.Engine.Host.HeadlessException>(() => app.host.Tap("On"));
+        Assert.Contains("\"On\" is ambiguous", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("Btn_VoiceGuidance", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("Btn_LowLight", ex.Message, StringComparison.Ordinal);
+        Assert.True(app.ctl.voiceOn && app.ctl.gpsLockEnabled);
+
+        app.host.Tap("LowLight");
+        Assert.False(app.ctl.gpsLockEnabled);
+        Assert.True(app.ctl.voiceOn);
+        // Now only one row says "On".
+        app.host.Tap("On");
+        Assert.False(app.ctl.voiceOn);
+    }
+
+    [Theory]
+    [InlineData("VoiceLanguage", "Voice language")]
+    [InlineData("VoiceGuidance", "Voice guidance")]
+    [InlineData("GuidanceStyle", "Guidance style")]
+    [InlineData("StartingPoints", "Starting points")]
+    [InlineData("LowLight", "Night / low-light outdoor")]
+    [InlineData("Research", "Research")]
+    public void Each_settings_row_button_is_named_after_its_row(string name, string rowLabel)
+    {
+        using var app = new AppRig();
+        app.host.Tap("Skip");
+        app.host.Tap("⚙  Settings");
+        var b = app.host.FindButton(name);
+        var row = b.Element.Parent!;
+        Assert.Contains(row.Children, c => c.Get<UiText>()?.Text == rowLabel);
+    }
+}
