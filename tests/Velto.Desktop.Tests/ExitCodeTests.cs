@@ -74,10 +74,10 @@ public class ExitCodeTests
         Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
         var dir = WindowRun.TempDir("ambiguous");
         var json = Path.Combine(dir, "on.json");
-        File.WriteAllText(json, """{ "name": "on", "steps": [ { "wait": 0.5 }, { "tap": "⚙  Settings" }, { "tap": "On" }, { "wait": 20 } ] }""");
+        File.WriteAllText(json, """{ "name": "on", "steps": [ { "wait": 0.5 }, { "tap": "Skip" }, { "tap": "⚙  Settings" }, { "tap": "On" }, { "wait": 20 } ] }""");
         var (code, output) = WindowRun.Run(120_000, "--fresh", "--scenario", json, "--screenshot", Path.Combine(dir, "on.png"));
         Assert.Equal(1, code);
-        Assert.Contains("scenario failed at step 2 (tap \"On\"): \"On\" is ambiguous", output, StringComparison.Ordinal);
+        Assert.Contains("scenario failed at step 3 (tap \"On\"): \"On\" is ambiguous", output, StringComparison.Ordinal);
         Assert.Contains("Btn_VoiceGuidance", output, StringComparison.Ordinal);
         Assert.Contains("Btn_LowLight", output, StringComparison.Ordinal);
         // At once: the screenshot came at the failure, not after the 20 s wait.
