@@ -63,8 +63,10 @@ public class RealInputTests
                 lock (shots)
                 {
                     err.AppendLine(e.Data);
-                    const string saved = "velto: screenshot ";
-                    if (e.Data.StartsWith(saved, StringComparison.Ordinal)) shots.Add(e.Data[saved.Length..]);
+                    // "velto-desktop: screenshot PATH", once the file is written.
+                    const string saved = ": screenshot ";
+                    int at = e.Data.IndexOf(saved, StringComparison.Ordinal);
+                    if (e.Data.StartsWith("velto", StringComparison.Ordinal) && at > 0) shots.Add(e.Data[(at + saved.Length)..]);
                 }
             };
             p.BeginOutputReadLine();
