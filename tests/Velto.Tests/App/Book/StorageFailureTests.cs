@@ -51,6 +51,8 @@ public class StorageFailureTests
             if (diskFull && op == "write" && path.StartsWith("prefs.json", StringComparison.Ordinal)) throw new IOException("no space left on device");
         });
         var h = app.host;
+        // Start-up asks where the user is; Skip leads home.
+        app.Tap("Skip");
         Assert.Equal(S.Home, app.ctl.state);
         h.Tap("⚙  Settings");
         app.TapButtonOf(app.ctl.langTxt!);
@@ -82,6 +84,7 @@ public class StorageFailureTests
         {
             using var app = new AppRig(dataDir: dir);
             var h = app.host;
+            app.Tap("Skip");
             Assert.Equal(S.Home, app.ctl.state);
             Assert.Equal(1, h.Platform.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("[Prefs] damaged preference file", StringComparison.Ordinal)));
             h.Tap("⚙  Settings");
