@@ -28,6 +28,13 @@ public sealed class FusionBench : IBench
         var wall = Scenario("near-wall stretch, bent", seed => TrackGen.Make(seed, bent: true, wall: true, outliers: 0, pairs: false));
         var outl = Scenario("open sky + 3 % outliers", seed => TrackGen.Make(seed, bent: true, wall: false, outliers: 0.03, pairs: false));
         var pairs = Scenario("open sky + outlier pairs", seed => TrackGen.Make(seed, bent: true, wall: false, outliers: 0.03, pairs: true));
+        var runs = Scenario("open sky + runs of three", seed => TrackGen.Make(seed, bent: true, wall: false, outliers: 0.03, pairs: true, run: 3));
+        Console.WriteLine("   the smoother the recording saves with (strays against the walk gated as well):");
+        var sOpen = Scenario("  save: open sky, bent", seed => TrackGen.Make(seed, bent: true, wall: false, outliers: 0, pairs: false), save: true);
+        var sWall = Scenario("  save: near-wall stretch", seed => TrackGen.Make(seed, bent: true, wall: true, outliers: 0, pairs: false), save: true);
+        var sOutl = Scenario("  save: 3 % outliers", seed => TrackGen.Make(seed, bent: true, wall: false, outliers: 0.03, pairs: false), save: true);
+        var sPairs = Scenario("  save: outlier pairs", seed => TrackGen.Make(seed, bent: true, wall: false, outliers: 0.03, pairs: true), save: true);
+        var sRuns = Scenario("  save: runs of three", seed => TrackGen.Make(seed, bent: true, wall: false, outliers: 0.03, pairs: true, run: 3), save: true);
 
         Console.WriteLine();
         Console.WriteLine($"   near-wall part only: raw {wall.WallRaw:0.00} m, smoother {wall.WallSmooth:0.00} m (bias is not removable by smoothing); open part: raw {wall.OpenRaw:0.00} m, smoother {wall.OpenSmooth:0.00} m");
@@ -37,6 +44,9 @@ public sealed class FusionBench : IBench
         double ratio = open.Smooth / open.Raw, ratioBent = bent.Smooth / bent.Raw;
         Console.WriteLine($"   TARGET smoother <= 1/2 raw RMSE in open sky: straight {ratio:0.00}, bent {ratioBent:0.00} -> {(ratio <= 0.5 && ratioBent <= 0.5 ? "met" : "NOT met")}");
         bool notPulled = outl.TowardFracMax < 0.01 && outl.Smooth < outl.SmoothClean * 1.15;
+        Console.WriteLine($"   save smoother: outlier pairs {sPairs.Smooth:0.00} m, runs of three {sRuns.Smooth:0.00} m, single outliers {sOutl.Smooth:0.00} m against {sOpen.Smooth:0.00} m without outliers (near walls {sWall.Smooth:0.00} m, live-filter smoother {wall.Smooth:0.00} m); pairs pull toward them by at most {sPairs.TowardFracMax:P1}");
+        bool runsMet = sPairs.Smooth <= sPairs.SmoothClean * 1.10 && sRuns.Smooth <= sRuns.SmoothClean * 1.10;
+        Console.WriteLine($"   TARGET save smoother: pairs and runs of three within 10 % of the same tracks without outliers ({sPairs.SmoothClean:0.00} / {sRuns.SmoothClean:0.00} m) -> {(runsMet ? "met" : "NOT met")}");
         Console.WriteLine($"   TARGET not pulled by gross single outliers: pulled toward them by at most {outl.TowardFracMax:P2} of their offset, RMSE +{(outl.Smooth / outl.SmoothClean - 1):P0} -> {(notPulled ? "met" : "NOT met")}; outlier pairs -> NOT met (the second fix of a pair passes the speed gate)");
 
         Console.WriteLine();
@@ -49,8 +59,15 @@ public sealed class FusionBench : IBench
         public double WallRaw, WallSmooth, OpenRaw, OpenSmooth;
     }
 
-    private static Result Scenario(string name, Func<int, TrackGen.Track> make)
+    private static Result Scenario(string name, Func<int, TrackGen.Track> make, bool save = false)
     {
+        double[][] Sm(double[] t, double[] la, double[] lo, double[] ac, out double[] cf, out double[][] fw)
+        {
+            if (!save) return VornCore.Smooth(t, la, lo, ac, Lat0, Lon0, out cf, out fw);
+            var r = VornCore.SmoothForSave(t, la, lo, ac, Lat0, Lon0, out cf);
+            fw = r;
+            return r;
+        }
         double sRaw = 0, sFwd = 0, sLive = 0, sSm = 0, sRawClean = 0, sPull = 0;
         double sWallRaw = 0, sWallSm = 0, sOpenRaw = 0, sOpenSm = 0;
         int n = 0, nClean = 0, nWall = 0, nOpen = 0, gated = 0, nPull = 0;
@@ -58,10 +75,10 @@ public sealed class FusionBench : IBench
         for (int seed = 1; seed <= Tracks; seed++)
         {
             var tr = make(seed);
-            var sm = VornCore.Smooth(tr.T, tr.Lat, tr.Lon, tr.Acc, Lat0, Lon0, out var conf, out var fwd);
-            var live = LiveTrack(tr);
+            var sm = Sm(tr.T, tr.Lat, tr.Lon, tr.Acc, out var conf, out var fwd);
+            var live = save ? fwd.Select(p => new Vector3((float)p[0], 0, (float)p[1])).ToArray() : LiveTrack(tr);
             bool anyOutlier = tr.Outlier.Any(o => o);
-            double[][]? clean = anyOutlier ? VornCore.Smooth(tr.T, tr.CleanLat, tr.CleanLon, tr.CleanAcc, Lat0, Lon0, out _) : null;
+            double[][]? clean = anyOutlier ? Sm(tr.T, tr.CleanLat, tr.CleanLon, tr.CleanAcc, out _, out _) : null;
             for (int i = 0; i < tr.T.Length; i++)
             {
                 VornCore.ToEnu(tr.Lat[i], tr.Lon[i], Lat0, Lon0, out double e, out double no);
@@ -175,9 +192,11 @@ public sealed class FusionBench : IBench
             public bool[] Outlier = [], Wall = [];
         }
 
-        public static Track Make(int seed, bool bent, bool wall, double outliers, bool pairs)
+        public static Track Make(int seed, bool bent, bool wall, double outliers, bool pairs, int run = 0)
         {
-            var rng = new Random(seed * 7919 + (bent ? 1 : 0) + (wall ? 2 : 0) + (outliers > 0 ? 4 : 0) + (pairs ? 8 : 0));
+            if (run >= 2) pairs = true;
+            var rng = new Random(seed * 7919 + (bent ? 1 : 0) + (wall ? 2 : 0) + (outliers > 0 ? 4 : 0) + (pairs ? 8 : 0) + (run >= 3 ? 16 : 0));
+            int runLeft = 0;
             const double duration = 240;
             double heading = rng.NextDouble() * 2 * Math.PI;
             double speedBase = 1.2 + rng.NextDouble() * 0.2;
@@ -236,11 +255,11 @@ public sealed class FusionBench : IBench
                 bool isOut = false;
                 if (pairs && prevOut)
                 {
-                    // The second of a pair lands near the first.
+                    // The second of a pair (and the third of a run) lands near the first.
                     fe = e + prevOutE + 3 * Gauss(rng);
                     fn = n + prevOutN + 3 * Gauss(rng);
                     isOut = true;
-                    prevOut = false;
+                    prevOut = --runLeft > 0;
                 }
                 else if (outliers > 0 && rng.NextDouble() < outliers)
                 {
@@ -251,6 +270,7 @@ public sealed class FusionBench : IBench
                     fn = n + prevOutN;
                     isOut = true;
                     prevOut = pairs;
+                    runLeft = Math.Max(1, (run >= 3 ? 3 : 2) - 1);
                 }
                 else
                 {

@@ -55,8 +55,25 @@ public static class Program
         using var host = built;
         Volatile.Write(ref current, host);
         if (early != null) host.RequestStop(early);
-        if (opt.Demo) DemoApp.Install(host.Platform);
-        else Velto.VeltoApp.Install(host.Platform);
+        if (opt.Demo)
+        {
+            DemoApp.Install(host.Platform);
+        }
+        else
+        {
+            var bundle = opt.Bundle == null ? null : new BundleSetup.Settings(opt.Bundle, opt.BundleKey, opt.BundleCa);
+            try
+            {
+                if (bundle != null) BundleSetup.Prepare(host.Platform, bundle);
+                var ctl = Velto.VeltoApp.Install(host.Platform);
+                if (bundle != null) BundleSetup.Start(host.Platform, ctl, bundle);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("velto-desktop: " + e.Message);
+                return 2;
+            }
+        }
         host.Open();
         return host.Run();
     }

@@ -47,6 +47,9 @@ public static class Program
         var root = CommandLines.Root("velto", "Velto's command line: the application headless on the simulated handset");
         root.Subcommands.Add(scenario);
         root.Subcommands.Add(sim);
+        root.Subcommands.Add(BundleCommand.Build(stdout, stderr));
+        root.Subcommands.Add(ResearchCommand.Build(stdout, stderr));
+        root.Subcommands.Add(RouteCommand.Build(stdout, stderr));
         CommandLines.NeedsSubcommand(root, "velto", stderr);
         return root;
     }

@@ -48,7 +48,7 @@ internal static class ScenarioCommand
         ScenarioResult result;
         try
         {
-            var runner = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed);
+            var runner = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed) { Probe = NavProbe.Of };
             result = WithProgress(runner, sc, stderr);
         }
         catch (WorldFormatException ex)

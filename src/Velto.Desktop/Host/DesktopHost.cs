@@ -320,8 +320,10 @@ public sealed class DesktopHost : IDisposable
             DrawTextureRec(worldRT.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
             if (!World.LensCovered && Platform.ArCamera is { } cam && cam.Object.ActiveInHierarchy)
             {
+                if (SceneRenderer.HasContent(Platform))
+                    SceneRenderer.OccludeWith(World.View, RaylibFrame.Camera(World.TruePosition, World.TrueRotation, World.FieldOfView), World.TruePosition);
                 var t = cam.Transform;
-                BeginMode3D(Rl.Camera(t.Position, t.Rotation, cam.FieldOfView));
+                BeginMode3D(RaylibFrame.Camera(t.Position, t.Rotation, cam.FieldOfView));
                 scene.Draw(Platform, t.Position);
                 EndMode3D();
             }
@@ -358,7 +360,7 @@ public sealed class DesktopHost : IDisposable
         else
         {
             ClearBackground(World.View.Sky);
-            BeginMode3D(Rl.Camera(World.TruePosition, World.TrueRotation, World.FieldOfView));
+            BeginMode3D(RaylibFrame.Camera(World.TruePosition, World.TrueRotation, World.FieldOfView));
             World.View.Draw(World.TruePosition);
             EndMode3D();
         }

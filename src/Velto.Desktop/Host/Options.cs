@@ -39,6 +39,10 @@ public sealed class Options
     public bool ShowHelp { get; set; }
 
     /// <summary>The command; <paramref name="run"/> gets the options of a good command line and returns the exit code.</summary>
+    public string? Bundle { get; set; }
+    public string? BundleKey { get; set; }
+    public string? BundleCa { get; set; }
+
     public static Command Command(Func<Options, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "application data directory (default: $XDG_DATA_HOME/velto or ~/.local/share/velto)", HelpName = "DIR" };
@@ -87,9 +91,17 @@ public sealed class Options
         var captureSigns = new Option<string?>("--capture-signs") { Description = "save the camera image in front of the first --sign-count signs at --sign-distance", HelpName = "DIR" };
         var signDistance = CommandLines.FloatOption("--sign-distance", 1.5f, 0.3f, 20f, "m", "distance from each sign for --capture-signs");
         var signCount = CommandLines.IntOption("--sign-count", 10, 1, 1000, "signs for --capture-signs");
+        var bundle = new Option<string?>("--bundle") { Description = "download and install the route bundle at this https address; the outcome is shown as a notice", HelpName = "URL" };
+        bundle.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !Velto.RouteSync.IsHttps(v)) r.AddError("--bundle needs an https:// address, not '" + v + "'");
+        });
+        var bundleKey = new Option<string?>("--bundle-key") { Description = "the bundle signing key (PEM public key or base64 SubjectPublicKeyInfo); with it, unsigned bundles are refused", HelpName = "FILE" };
+        var bundleCa = new Option<string?>("--bundle-ca") { Description = "also trust this PEM certificate authority for the bundle host (a development server)", HelpName = "FILE" };
 
         var root = CommandLines.Root("velto-desktop", "The Velto window: the application on the simulated handset, drawn as the phone shows it.");
-        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signCount })
+        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signCount, bundle, bundleKey, bundleCa })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -116,6 +128,9 @@ public sealed class Options
                 CaptureSigns = r.GetValue(captureSigns),
                 SignDistance = r.GetValue(signDistance),
                 SignCount = r.GetValue(signCount),
+                Bundle = r.GetValue(bundle),
+                BundleKey = r.GetValue(bundleKey),
+                BundleCa = r.GetValue(bundleCa),
             });
         });
         return root;

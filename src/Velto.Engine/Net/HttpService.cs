@@ -1,4 +1,6 @@
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Velto.Engine.Net;
 
@@ -163,6 +165,43 @@ public sealed class HttpService : IDisposable
     {
         client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         client.Timeout = Timeout.InfiniteTimeSpan;
+    }
+
+    private HttpService(HttpMessageHandler owned, bool dispose)
+    {
+        client = new HttpClient(owned, disposeHandler: dispose);
+        client.Timeout = Timeout.InfiniteTimeSpan;
+    }
+
+    /// <summary>
+    /// An HTTP service that also trusts the given root certificates (a development host's own
+    /// authority), in addition to the system's. Only the chain check is widened: a certificate
+    /// whose name does not match the host, or one that chains to neither the system's roots nor
+    /// these, is refused as before.
+    /// </summary>
+    public static HttpService WithTrustedRoots(IEnumerable<X509Certificate2> roots)
+    {
+        var extra = new X509Certificate2Collection();
+        foreach (var r in roots) extra.Add(r);
+        var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, chain, errors) => Validate(cert, chain, errors, extra);
+        return new HttpService(handler, dispose: true);
+    }
+
+    /// <summary>The system's verdict, or, when only the chain failed, a chain built to the extra roots alone.</summary>
+    internal static bool Validate(X509Certificate? cert, X509Chain? chain, SslPolicyErrors errors, X509Certificate2Collection extraRoots)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || cert == null || extraRoots.Count == 0) return false;
+        using var custom = new X509Chain();
+        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        custom.ChainPolicy.CustomTrustStore.AddRange(extraRoots);
+        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (chain != null)
+            foreach (var el in chain.ChainElements)
+                custom.ChainPolicy.ExtraStore.Add(el.Certificate);
+        using var leaf = X509CertificateLoader.LoadCertificate(cert.GetRawCertData());
+        return custom.Build(leaf);
     }
 
     public HttpTransfer Get(string url, float timeoutSeconds, IDownloadReceiver? receiver = null) =>

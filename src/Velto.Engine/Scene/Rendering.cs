@@ -78,6 +78,9 @@ public sealed class LineRenderer : Component
     /// <summary>Lay the ribbon flat on the ground (normal up) instead of facing the camera.</summary>
     public bool AlignFlat { get; set; }
 
+    /// <summary>Join the last point back to the first (a closed ring).</summary>
+    public bool Loop { get; set; }
+
     public int PositionCount => positions.Count;
     public IReadOnlyList<Vector3> Positions => positions;
 

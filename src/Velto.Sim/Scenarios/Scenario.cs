@@ -49,6 +49,8 @@ public sealed class ScenarioStep
     public float Within { get; init; }
     public float Radius { get; init; } = 1.5f;
     public string Description { get; init; } = "";
+    /// <summary>What an expectRoute step looks for in the route book.</summary>
+    public RouteExpectation? Route { get; init; }
 }
 
 /// <summary>
@@ -77,7 +79,7 @@ public sealed class Scenario
     [
         "wait", "tap", "type", "confirm", "enter", "cancelKeyboard", "walk", "walkTo", "turn", "turnTo", "lookAt", "pointAt", "pitch",
         "teleport", "background", "coverLens", "gps", "compassCalibrated", "expect", "expectNot", "expectToast", "expectSpoken",
-        "expectReadable", "expectNear", "expectTracking",
+        "expectReadable", "expectNear", "expectTracking", "expectRoute", "expectArrived", "maxOffRouteAlerts", "restart",
     ];
 
     private static readonly string[] Options = ["within", "speed", "rate", "yaw", "radius", "comment"];
@@ -173,15 +175,24 @@ public sealed class Scenario
         float number = 0;
         bool flag = false;
         var targets = new List<Target>();
+        RouteExpectation? route = null;
         switch (kind)
         {
             case "wait" or "background" or "turn" or "turnTo" or "pitch":
                 number = v.Float(-3600, 3600);
                 break;
+            case "maxOffRouteAlerts":
+                number = v.Int();
+                if (number < 0) throw new ScenarioFormatException(v.Path, "a count is 0 or more");
+                break;
             case "tap" or "type" or "enter" or "expect" or "expectNot" or "expectToast" or "expectSpoken" or "expectReadable":
                 text = v.Str();
                 break;
-            case "confirm" or "cancelKeyboard" or "coverLens" or "gps" or "compassCalibrated" or "expectTracking":
+            case "expectRoute":
+                route = ReadRouteExpectation(v);
+                text = route.From + " to " + route.To;
+                break;
+            case "confirm" or "cancelKeyboard" or "coverLens" or "gps" or "compassCalibrated" or "expectTracking" or "expectArrived" or "restart":
                 flag = v.Bool();
                 break;
             case "walk":
@@ -194,10 +205,10 @@ public sealed class Scenario
         }
         float defWithin = kind switch
         {
-            "expect" or "expectToast" or "expectSpoken" => 5f,
+            "expect" or "expectToast" or "expectSpoken" or "expectArrived" => 5f,
             _ => 0f,
         };
-        string desc = kind + (text != null ? " \"" + text + "\"" : targets.Count > 0 ? " " + string.Join(" → ", targets) : kind is "wait" or "background" or "turn" or "turnTo" or "pitch" ? " " + number.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : " " + (flag ? "true" : "false"));
+        string desc = kind + (text != null ? " \"" + text + "\"" : targets.Count > 0 ? " " + string.Join(" → ", targets) : kind is "wait" or "background" or "turn" or "turnTo" or "pitch" or "maxOffRouteAlerts" ? " " + number.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : " " + (flag ? "true" : "false"));
         return new ScenarioStep
         {
             Index = index,
@@ -212,6 +223,41 @@ public sealed class Scenario
             Within = s.Opt("within")?.Float(0, 3600) ?? defWithin,
             Radius = s.Opt("radius")?.Float(0.05f, 1000) ?? 1.5f,
             Description = desc,
+            Route = route,
         };
     }
+
+    private static RouteExpectation ReadRouteExpectation(Node v)
+    {
+        v.Allow("from", "to", "stops", "reverse", "segments", "minPoints");
+        var segs = v.Opt("segments")?.Items().Select(n =>
+        {
+            string k = n.Str();
+            if (k is not ("camera" or "gps")) throw new ScenarioFormatException(n.Path, "a segment is \"camera\" or \"gps\"");
+            return k;
+        }).ToList();
+        return new RouteExpectation
+        {
+            From = v.Req("from").Str(),
+            To = v.Req("to").Str(),
+            Stops = v.Opt("stops")?.Items().Select(n => n.Str()).ToList(),
+            Reverse = v.Opt("reverse")?.Bool(),
+            Segments = segs,
+            MinPoints = v.Opt("minPoints")?.Int() ?? 2,
+        };
+    }
+}
+
+/// <summary>A saved route from one place to another, as an expectRoute step describes it.</summary>
+public sealed class RouteExpectation
+{
+    public string From { get; init; } = "";
+    public string To { get; init; } = "";
+    /// <summary>Stop names in index order, when given.</summary>
+    public List<string>? Stops { get; init; }
+    /// <summary>true: the way back is in the book too; false: it is not; null: either.</summary>
+    public bool? Reverse { get; init; }
+    /// <summary>"camera" / "gps" per segment in order, when given.</summary>
+    public List<string>? Segments { get; init; }
+    public int MinPoints { get; init; } = 2;
 }

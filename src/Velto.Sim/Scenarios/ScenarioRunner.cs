@@ -84,19 +84,11 @@ public sealed class ScenarioRunner
         int? failedIndex = null;
         string? failure = null, failedDesc = null;
         var cpuTotal = Stopwatch.StartNew();
-        using (host = new HeadlessHost(p =>
+        dataDir = Directory.CreateTempSubdirectory("velto-scenario-").FullName;
+        watch = new RecordingWatch(handset, () => app);
+        try
         {
-            p.Bridges.Register(new PlatformClass(BridgeNames.TTSBridge)
-                .Method("speak", a =>
-                {
-                    spoken.Add((p.Clock.TimeAsDouble, a.Length > 0 ? a[0] as string ?? "" : "", a.Length > 1 ? a[1] as string ?? "" : ""));
-                    return null;
-                })
-                .Method("stop", _ => null)
-                .Method("isSpeaking", _ => false));
-            InstallApp(p);
-        }, new HeadlessOptions { Handset = handset, RethrowComponentErrors = false }))
-        {
+            StartHost();
             foreach (var step in sc.Steps)
             {
                 double t0 = host.Time;
@@ -123,6 +115,84 @@ public sealed class ScenarioRunner
             string json = BuildReport(failedIndex, failedDesc, failure, cpuTotal.Elapsed.TotalSeconds);
             return new ScenarioResult { Passed = failedIndex == null, Seed = seed, FailedStep = failedIndex, FailedStepDescription = failedDesc, Failure = failure, ReportJson = json };
         }
+        finally
+        {
+            host?.Dispose();
+            try
+            {
+                Directory.Delete(dataDir, true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary directory is harmless.
+            }
+        }
+    }
+
+    /// <summary>Asks the installed application about its book and recording (null: steps that need it fail).</summary>
+    public Func<Platform, IAppProbe?>? Probe { get; init; }
+
+    private string dataDir = "";
+    private IAppProbe? app;
+    private RecordingWatch watch = null!;
+    /// <summary>The phone's key storage: it outlives an application restart, as on a real phone.</summary>
+    private readonly SimKeyStore keys = new();
+    /// <summary>Walked distance, steps, AR resets and fixes of handsets before a restart.</summary>
+    private double walkedBefore;
+    private int stepsBefore, resetsBefore, fixesBefore;
+
+    /// <summary>Starts the application on the current handset and the run's data directory and keys.</summary>
+    private void StartHost()
+    {
+        host = new HeadlessHost(p =>
+        {
+            p.Bridges.Register(keys.Bridge());
+            p.Bridges.Register(new PlatformClass(BridgeNames.TTSBridge)
+                .Method("speak", a =>
+                {
+                    spoken.Add((p.Clock.TimeAsDouble, a.Length > 0 ? a[0] as string ?? "" : "", a.Length > 1 ? a[1] as string ?? "" : ""));
+                    return null;
+                })
+                .Method("stop", _ => null)
+                .Method("isSpeaking", _ => false));
+            InstallApp(p);
+            app = Probe?.Invoke(p);
+        }, new HeadlessOptions { Handset = handset, RethrowComponentErrors = false, DataDirectory = dataDir });
+        logSeen = 0;
+    }
+
+    /// <summary>Ends the application and starts it again on the same data, keys and phone position, as a user reopening it.</summary>
+    private void Restart()
+    {
+        var pos = handset.Walker.FloorPosition;
+        float yaw = handset.Walker.Yaw;
+        walkedBefore += handset.Walker.DistanceWalked;
+        stepsBefore += handset.Walker.TrueSteps;
+        resetsBefore += handset.ArSession.Resets;
+        fixesBefore += handset.Gps.History.Count;
+        host.Dispose();
+        app = null;
+        handset = new SimHandset(new SimOptions { World = world, Seed = seed });
+        handset.PlaceBody(pos, yaw);
+        watch = new RecordingWatch(handset, () => app, watch);
+        StartHost();
+        Frame();
+    }
+
+    /// <summary>A route from one place to another in the application's book, as the step describes it.</summary>
+    private void CheckRoute(RouteExpectation e)
+    {
+        var a = app ?? throw new ExpectationFailed("this host gives no view of the application's route book.");
+        var r = a.FindRoute(e.From, e.To);
+        string Names() => string.Join(" | ", a.Routes);
+        if (r == null) throw new ExpectationFailed($"no saved route from \"{e.From}\" to \"{e.To}\" (routes: {Names()}).");
+        if (r.Points.Count < e.MinPoints) throw new ExpectationFailed($"the route \"{r.Name}\" has {r.Points.Count} points, fewer than {e.MinPoints}.");
+        if (e.Stops != null && !r.Stops.SequenceEqual(e.Stops))
+            throw new ExpectationFailed($"the route \"{r.Name}\" has the stops {string.Join(", ", r.Stops)}, not {string.Join(", ", e.Stops)}.");
+        if (e.Segments != null && !r.Segments.SequenceEqual(e.Segments))
+            throw new ExpectationFailed($"the route \"{r.Name}\" has the segments {string.Join(", ", r.Segments)}, not {string.Join(", ", e.Segments)}.");
+        if (e.Reverse is bool want && (a.FindRoute(e.To, e.From) != null) != want)
+            throw new ExpectationFailed(want ? $"no way back from \"{e.To}\" to \"{e.From}\" (routes: {Names()})." : $"a way back from \"{e.To}\" to \"{e.From}\" is in the book.");
     }
 
     /// <summary>Every target must exist in the world before anything runs.</summary>
@@ -143,7 +213,11 @@ public sealed class ScenarioRunner
         if (sc.Destination != null) Check(sc.Destination, "$.destination");
         for (int i = 0; i < sc.Route.Count; i++) Check(sc.Route[i], "$.route[" + i + "]");
         foreach (var s in sc.Steps)
+        {
             foreach (var t in s.Targets) Check(t, "$.steps[" + s.Index + "]." + s.Kind);
+            if (s.Kind == "expectArrived" && sc.Destination == null)
+                throw new ScenarioFormatException("$.steps[" + s.Index + "].expectArrived", "needs the scenario's destination");
+        }
     }
 
     // ----- Steps -----
@@ -246,6 +320,31 @@ public sealed class ScenarioRunner
                     if (MathF.Abs(dy) >= SameStoreyM) throw new ExpectationFailed($"the user is over {s.Targets[0]} but {Fmt(MathF.Abs(dy))} m {(dy > 0 ? "above" : "below")} it, on another storey.");
                     break;
                 }
+            case "restart":
+                if (s.Flag) Restart();
+                break;
+            case "expectRoute":
+                CheckRoute(s.Route!);
+                break;
+            case "expectArrived":
+                if (!s.Flag)
+                {
+                    if (arrivalShownAt >= 0) throw new ExpectationFailed($"\"{sc.ArrivalText}\" was shown at {Fmt((float)arrivalShownAt)} s.");
+                    break;
+                }
+                if (!Until(() => arrivalShownAt >= 0, s.Within))
+                    throw new ExpectationFailed($"\"{sc.ArrivalText}\" was not shown within {Fmt(s.Within)} s; the user is {Fmt(handset.Truth.FlatDistanceTo(Destination()!.Value))} m from the destination.\n{host.Describe()}");
+                if (!(arrivalShownDist <= s.Radius))
+                    throw new ExpectationFailed($"\"{sc.ArrivalText}\" was shown {Fmt(arrivalShownDist)} m from the destination, more than {Fmt(s.Radius)} m.");
+                break;
+            case "maxOffRouteAlerts":
+                {
+                    int falseOnes = route.Count >= 2 ? alerts.Count(a => a.crossTrack <= sc.OffRouteMargin) : 0;
+                    if (alerts.Count > (int)s.Number || falseOnes > 0)
+                        throw new ExpectationFailed($"{alerts.Count} off-route alert(s) so far ({falseOnes} false, within {Fmt(sc.OffRouteMargin)} m of the route), at most {(int)s.Number} and no false one allowed: "
+                            + string.Join(" | ", alerts.Select(a => $"{Fmt((float)a.t)} s \"{a.text}\" at {Fmt(a.crossTrack)} m")));
+                    break;
+                }
             case "expectTracking":
                 if (!Until(() => handset.ArSession.IsTrackingNormally == s.Flag, s.Within))
                     throw new ExpectationFailed($"AR tracking is {(handset.ArSession.IsTracking ? "on" : "off")} ({handset.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}.");
@@ -296,6 +395,7 @@ public sealed class ScenarioRunner
         sw.Restart();
         host.Step();
         frameMs.Add(sw.Elapsed.TotalMilliseconds);
+        watch.Frame();
         Observe(force: false);
     }
 
@@ -308,6 +408,7 @@ public sealed class ScenarioRunner
         int ran = host.Platform.Clock.FrameCount - before;
         double ms = sw.Elapsed.TotalMilliseconds;
         for (int i = 0; i < ran; i++) frameMs.Add(ms / ran);
+        if (ran > 0) watch.Frame();
         Observe(force: true);
     }
 
@@ -451,8 +552,8 @@ public sealed class ScenarioRunner
             j.WriteNumber("frames", frameMs.Count);
             Num(j, "cpuPerFrameMeanMs", frameMs.Count == 0 ? 0 : frameMs.Average());
             Num(j, "cpuPerFrameP99Ms", SimCalibration.Percentile(frameMs, 0.99));
-            Num(j, "distanceWalked", handset.Walker.DistanceWalked);
-            j.WriteNumber("trueSteps", handset.Walker.TrueSteps);
+            Num(j, "distanceWalked", walkedBefore + handset.Walker.DistanceWalked);
+            j.WriteNumber("trueSteps", stepsBefore + handset.Walker.TrueSteps);
             var final = handset.Walker.FloorPosition;
             Vec(j, "finalPosition", final);
             if (Destination() is { } dest)
@@ -485,10 +586,36 @@ public sealed class ScenarioRunner
                 j.WriteNumber("falseOffRouteAlerts", alerts.Count(a => a.crossTrack <= sc.OffRouteMargin));
                 j.WriteNumber("falseOffRouteShown", offRouteShown.Count(a => a.crossTrack <= sc.OffRouteMargin));
             }
-            j.WriteNumber("arResets", handset.ArSession.Resets);
-            j.WriteNumber("gpsFixes", handset.Gps.History.Count);
+            j.WriteNumber("arResets", resetsBefore + handset.ArSession.Resets);
+            j.WriteNumber("gpsFixes", fixesBefore + handset.Gps.History.Count);
             j.WriteNumber("ocrCalls", handset.Ocr.Calls);
             j.WriteEndObject();
+
+            j.WriteStartArray("recording");
+            foreach (var r in watch.Saved)
+            {
+                j.WriteStartObject();
+                j.WriteString("name", r.Name);
+                j.WriteNumber("points", r.Points);
+                j.WriteStartArray("stops");
+                foreach (var st in r.Stops) j.WriteStringValue(st);
+                j.WriteEndArray();
+                j.WriteStartArray("segments");
+                foreach (var sg in r.Segments) j.WriteStringValue(sg);
+                j.WriteEndArray();
+                Num(j, "length", r.Length);
+                Num(j, "trueLength", r.TrueLength);
+                Num(j, "lengthRatio", r.LengthRatio);
+                j.WriteStartObject("fidelity");
+                Num(j, "mean", r.Mean);
+                Num(j, "p95", r.P95);
+                Num(j, "max", r.Max);
+                Num(j, "indoorMean", r.IndoorMean);
+                Num(j, "outdoorMean", r.OutdoorMean);
+                j.WriteEndObject();
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
             j.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

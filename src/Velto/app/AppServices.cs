@@ -37,7 +37,8 @@ public static class AppServices
     public static T State<T>(Func<Platform, T> create) where T : class
     {
         var p = Required;
-        return (T)states.GetOrCreateValue(p).GetOrAdd(typeof(T), _ => create(p));
+        // The factory argument keeps a lookup of existing state free of closures (it runs every frame).
+        return (T)states.GetOrCreateValue(p).GetOrAdd(typeof(T), static (_, a) => a.create(a.p), (create, p));
     }
 
     public static T StateOf<T>(Platform platform) where T : class, new() =>

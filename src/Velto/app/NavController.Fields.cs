@@ -122,6 +122,22 @@ public partial class NavController
     /// <summary>The last north-to-world yaw was validated. Written by outdoor anchoring; cleared on resume.</summary>
     public bool lastNorthYawValidated = false;
 
+    /// <summary>The reverse route saved by the last recording, with the fused camera position, frame time (s) and AR generation at that save. Written by saving a recording.</summary>
+    public RouteDef? recEndRouteRev = null;
+    public Vector3 recEndCam = Vector3.Zero;
+    public float recEndT = -9999f;
+    public int recEndStamp = -1;
+    /// <summary>World yaw of geographic north (degrees) and the AR generation it belongs to. Written by outdoor anchoring, the GPS lock and the course check.</summary>
+    public float lastNorthYawW = 0f;
+    public int lastNorthYawStamp = -1;
+    /// <summary>The last outdoor anchoring reused the session's yaw, and that yaw was proven. Written by outdoor anchoring.</summary>
+    public bool lastAnchorSessionYaw = false;
+    public bool lastAnchorProven = false;
+    /// <summary>Earliest next course check, frame time seconds. Written by outdoor anchoring, the leg start and the course check.</summary>
+    public float yawCorrNextT = 0f;
+    /// <summary>The route line is shown. Written by the trail.</summary>
+    public bool trailVisible = false;
+
     /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting. Written by the research panel.</summary>
     public int tierLock = 0;
     /// <summary>Research configuration number and the labels of the logs. Written by the research panel (and LoadPrefs).</summary>

@@ -28,7 +28,26 @@ public partial class NavController
     /// <summary>Rebuilds the list of known place nodes after any change of the routes.</summary>
     internal partial void BuildGraph();
 
-    // Locating and heading (localisation/NavController.Locate.cs, .Aim.cs, .HeadState.cs).
+    // Guidance (navigation/NavController.Sources.cs).
+    /// <summary>After a position fix: restarts the progress block, arrival stall, advance allowance, off-route memory, position filter and mini-map trail.</summary>
+    private partial void ResetNavTracking();
+
+    // Research values owned by the navigation concerns (navigation/NavController.ResearchInputs.cs).
+    /// <summary>Adds what the navigation keeps to a research sample or checkpoint: GPS accuracy and confidences,
+    /// guide point, cue visibility, remaining distances, selector margin and dwell, bridge, off-route, disorientation.</summary>
+    private partial void FillNavSampleInputs(ref ResearchSampleRow.Inputs x);
+    /// <summary>The continuity bridge takes the mode of the research configuration just chosen.</summary>
+    private partial void ApplyResearchBridgeMode();
+
+    // Research runs (research/NavController.Research.cs).
+    /// <summary>The research panel, opened from the settings screen; each row action re-opens it.</summary>
+    private partial void OpenResearchPanel();
+    /// <summary>Shows the "GT" and "CP" buttons exactly while a run is open and the screen is navigating.</summary>
+    private partial void ResearchButtonsTick();
+    /// <summary>One "checkpoint" event; the "CP" button raises checkpointCounter first.</summary>
+    internal partial void LogCheckpoint();
+
+    // Locating and heading (localisation/NavController.Locate.cs, .Aim.cs, .HeadState.cs, .CourseCheck.cs).
     /// <summary>The locate progress card, built after the scan screen.</summary>
     private partial void BuildLocateCard();
     /// <summary>Entry point of locating: the current place, or the ways to tell it.</summary>
@@ -41,6 +60,8 @@ public partial class NavController
     private partial void AimYawTick();
     /// <summary>Each frame: the navigation screen's Aim button and its one-time hint.</summary>
     private partial void AimButtonTick();
+    /// <summary>At a leg start: the course check, the aim samples and the Aim-button hint start again.</summary>
+    private partial void ResetLegHeading();
     /// <summary>The only writer of headState (with headSource and headSourceT).</summary>
     private partial void SetHeadState(HeadState s, string reason);
 
@@ -54,139 +75,160 @@ public partial class NavController
     /// <summary>Saves the position as a new place (the mapping screen during a place capture).</summary>
     internal partial void SaveNewPlace();
 
+    // Recording (recording/NavController.Recording.cs, .Stops.cs, .SaveRoute.cs, .AreaMap.cs).
+    /// <summary>The home screen's record action: maybe the start-point question, then the Scan screen.</summary>
+    private partial void BeginScan();
+    /// <summary>"Set Start" on the Scan screen, or the deferred start once tracking begins.</summary>
+    private partial void SetStart();
+    /// <summary>Each frame: the recording sampler and status line while recording.</summary>
+    private partial void RecordingTick(bool recording);
+    /// <summary>"+  Mark Stop".</summary>
+    private partial void OnMark();
+    /// <summary>The recording screen's indoor/outdoor switch.</summary>
+    private partial void ManualRecSwitch();
+    /// <summary>"Stop & Save".</summary>
+    private partial void StopRecording();
+    /// <summary>The recording screen's cancel button.</summary>
+    private partial void CancelRecording();
+    /// <summary>Area-map capture on the mapping screen.</summary>
+    private partial void MapTick();
+    /// <summary>The mapping screen's save button.</summary>
+    private partial void SaveMapNow();
+
+    // The Scan screen's floor reticle (visuals/NavController.Reticle.cs).
+    /// <summary>Scene cues built after the interface (the floor reticle).</summary>
+    private partial void BuildSceneCues();
+    /// <summary>Scan screen: the floor reticle, hints, automatic mode switch.</summary>
+    private partial void ScanTick();
+    /// <summary>Shows the floor reticle on the indoor scan screen.</summary>
+    private partial void ApplyReticleVisibility(S s);
+
+    // AR guidance visuals (visuals/NavController.Trail.cs, .Beacon.cs, .FloorArrows.cs, .MiniMap.cs).
+    /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
+    public partial void BuildLegVisuals();
+    /// <summary>Shows, reduces or hides the AR cues by headState; force re-applies an unchanged state.</summary>
+    public partial void ApplyHeadStateToAr(bool force);
+    /// <summary>Each frame: trail texture scrolling, marker and beacon pulse, label facing, hiding floor arrows outside navigation.</summary>
+    private partial void Animate();
+    /// <summary>Each frame after the recording tick: the recording mini-map panel, shown and redrawn while recording.</summary>
+    internal partial void RecordingMiniMapTick(bool recording);
+    /// <summary>Navigation tick 6: the start arrow's pulse and its removal once passed.</summary>
+    private partial void NavStartArrow();
+    /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position.</summary>
+    private partial void NavMiniMap();
+    // The guidance's seams into the visuals are at the end, with the other concerns it reaches.
+
     // ----- Placeholders: concerns not yet built -----
 
     // Start-up.
-    /// <summary>Scene cues built after the interface (the floor reticle).</summary>
-    partial void BuildSceneCues();
     /// <summary>The navigation HUD, built in the interface order after the toast.</summary>
-    partial void BuildHud();
+    private partial void BuildHud();
+    /// <summary>Visibility of screen elements owned by other concerns (the navigation HUD, which passes on to the reticle).</summary>
+    private partial void ApplyScreenVisibility(S s);
 
     // Each frame (NavController.Update, in this order).
-    /// <summary>Scan screen: the floor reticle.</summary>
-    partial void ScanTick();
-    /// <summary>Recording sampler, status and recording mini-map; hides that panel when not recording.</summary>
-    partial void RecordingTick(bool recording);
-    /// <summary>Area-map capture on the mapping screen.</summary>
-    partial void MapTick();
     // The navigation tick's steps are listed below with NavTick.
-    partial void ResearchButtonsTick();
     /// <summary>Sizes the navigation mini-map panel (reference units, square).</summary>
-    partial void SizeMiniMap(float side);
-    /// <summary>Trail texture scrolling, beacon pulse and other per-frame animation.</summary>
-    partial void Animate();
-    /// <summary>Visibility of screen elements owned by other concerns (navigation HUD, floor reticle).</summary>
-    partial void ApplyScreenVisibility(S s);
+    private partial void SizeMiniMap(float side);
 
     // Actions reached from the shell and the screens.
-    partial void BeginScan();
     partial void OpenRoutes();
-    partial void OpenResearchPanel();
-    partial void SaveMapNow();
-    partial void OnMark();
-    partial void ManualRecSwitch();
-    partial void SetStart();
-    partial void StopRecording();
-    partial void CancelRecording();
-    partial void StopNav();
+    internal partial void StopNav();
     partial void PauseNav();
     partial void ResumeTrip();
     partial void ClearTripState();
     partial void SaveTripState();
     /// <summary>Speaks a message in the interface language (English, Arabic).</summary>
-    partial void SayMsg(string en, string ar);
+    internal partial void SayMsg(string en, string ar);
 
     // Legs and their cues (navigation, visuals, outdoor guidance).
     /// <summary>Starts a leg toward point idx named name, beginning at point startFrom.</summary>
-    partial void StartLeg(int idx, string name, int startFrom);
-    /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
-    partial void BuildLegVisuals();
-    /// <summary>Shows, reduces or hides the AR cues by headState; force re-applies an unchanged state.</summary>
-    partial void ApplyHeadStateToAr(bool force);
+    internal partial void StartLeg(int idx, string name, int startFrom);
     /// <summary>Speaks the phrase with this key (and argument, "" for none) in the interface language and logs it.</summary>
-    partial void Say(string key, string arg);
+    internal partial void Say(string key, string arg);
     /// <summary>Speaks the name of the place the user is at.</summary>
-    partial void SayHere(string name);
-
-    /// <summary>Rebuilds the route line from the current position to toIdx.</summary>
-    partial void BuildTrail(int toIdx);
-    /// <summary>After a position fix: restarts the progress block, arrival stall, advance allowance, off-route memory, position filter and mini-map trail.</summary>
-    partial void ResetNavTracking();
-    /// <summary>Hides the "arrived?" prompt of the navigation screen.</summary>
-    partial void HideArrivePrompt();
-    /// <summary>Completes the current leg (the next leg, or the arrival screen).</summary>
-    partial void OnLegArrived();
-
-    // Outdoor guidance.
-    /// <summary>Adds the outdoor routes within radiusM metres of the last fix, nearest first, with their distances.</summary>
-    partial void CollectNearbyOutdoorRoutes(float radiusM, List<(RouteDef route, float distM)> into);
-    /// <summary>Starts outdoor guidance of a route toward point idx named name (its task waits for a verified fix).</summary>
-    partial void StartOutdoorNav(RouteDef route, int idx, string name);
-    /// <summary>Re-anchors the route at the GPS position (route frame) with this origin yaw, degrees; logs the anchoring.</summary>
-    partial void ApplyOutdoorAnchor(System.Numerics.Vector3 gpsLocal, float yawDeg, bool preserveValidated);
-    /// <summary>Makes the current area the only area map, marking a route and a place as inside it.</summary>
-    partial void ReplaceAreaMap(string? markRouteName, RouteDef? alsoRoute, PlaceDef? markPlace);
+    internal partial void SayHere(string name);
 
     // Resume while navigating.
     /// <summary>Hides the turn arrow, shows "Re-fixing your position…" / "Guidance paused", restyles the cues.</summary>
-    partial void HoldGuidanceDisplay();
+    private partial void HoldGuidanceDisplay();
     /// <summary>Starts outdoor guidance of the pending leg again and keeps its task in resumeCo.</summary>
-    partial void RestartOutdoorGuidance();
+    private partial void RestartOutdoorGuidance();
 
     // The navigation tick (navigation/NavController.NavTick.cs), by step.
     /// <summary>2. Segment bookkeeping and the AR-session watchdog on outdoor segments.</summary>
-    partial void NavSegmentTick();
+    private partial void NavSegmentTick();
     /// <summary>3. The "scan the sign near the start" hint when its time has come.</summary>
-    partial void NavScanHint();
+    private partial void NavScanHint();
     /// <summary>4. GPS route position, session start fix, confidences, source selection, bridge, GPS lock, outdoor corrections; writes navHasSource.</summary>
-    partial void NavPositionSources();
+    private partial void NavPositionSources();
     /// <summary>4. No source: the waiting state.</summary>
-    partial void NavShowWaiting();
+    private partial void NavShowWaiting();
     /// <summary>5. Position and heading filters, recent-position push, walked distance, outdoor course.</summary>
-    partial void NavFilterPosition();
-    /// <summary>6. The start arrow's pulse and its removal once passed.</summary>
-    partial void NavStartArrow();
+    private partial void NavFilterPosition();
     /// <summary>7. The progress match along the route window.</summary>
-    partial void NavProgressMatch();
+    private partial void NavProgressMatch();
     /// <summary>8. Off-route state with its thresholds, the display position.</summary>
-    partial void NavOffRoute();
+    private partial void NavOffRoute();
     /// <summary>8. The progress budget.</summary>
-    partial void NavProgressBudget();
+    private partial void NavProgressBudget();
     /// <summary>9. The progress advance, off-walk reset and marker pruning.</summary>
-    partial void NavProgressAdvance();
+    private partial void NavProgressAdvance();
     /// <summary>10. The indoor automatic re-centre trigger.</summary>
     partial void NavAutoRecenter();
     /// <summary>11. The guide point; 12. its world position.</summary>
-    partial void NavGuidePoint();
+    private partial void NavGuidePoint();
     /// <summary>11. Start sector and start hint.</summary>
-    partial void NavStartHint();
+    private partial void NavStartHint();
     /// <summary>12. The direction arrow decision.</summary>
-    partial void NavArrowDecision();
+    private partial void NavArrowDecision();
     /// <summary>13. Remaining distance along the leg.</summary>
-    partial void NavRemaining();
+    private partial void NavRemaining();
     /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>
-    partial void NavInstructions();
+    private partial void NavInstructions();
     /// <summary>14. Heading-state styling of the cues, without force.</summary>
-    partial void NavHeadStyling();
+    private partial void NavHeadStyling();
     /// <summary>14. Voice guidance and milestones.</summary>
-    partial void NavVoice();
+    private partial void NavVoice();
     /// <summary>15. Progress bar and text.</summary>
-    partial void NavProgressBar();
-    /// <summary>15. Mini-map every 0.1 s at the display position.</summary>
-    partial void NavMiniMap();
+    private partial void NavProgressBar();
     /// <summary>15. Disorientation detector.</summary>
     partial void NavDisorientation();
     /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
-    partial void NavDistancesAndBeacon();
-    /// <summary>17. Research sample row.</summary>
-    partial void NavResearchSample();
+    private partial void NavDistancesAndBeacon();
+    /// <summary>17. Research sample row (research/NavController.Research.cs).</summary>
+    private partial void NavResearchSample();
     /// <summary>17. Hesitation detector.</summary>
     partial void NavHesitation();
     /// <summary>17. Arrive prompt and arrival.</summary>
-    partial void NavArrival();
+    private partial void NavArrival();
+
+    // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
+    /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>
+    partial void Recenter();
+    /// <summary>Floor arrows: forward (position, direction) and turn (position, incoming direction, side), world frame.</summary>
+    internal partial void UpdateBoldArrows(bool showFwd, System.Numerics.Vector3 fwdPos, System.Numerics.Vector3 fwdDir, bool showTurn,
+        System.Numerics.Vector3 turnPos, System.Numerics.Vector3 turnInDir, bool turnRight);
+    /// <summary>The provisional start sector on the ground (half-angle in degrees).</summary>
+    internal partial void UpdateStartSector(bool show, System.Numerics.Vector3 ground, System.Numerics.Vector3 dirW, float halfDeg);
+    /// <summary>The pulsing start arrow at a point index.</summary>
+    internal partial void BuildStartArrow(int idx);
+    /// <summary>Removes the markers of stops behind the progress index.</summary>
+    internal partial void PruneMarkers(int navIdx);
+    /// <summary>Rebuilds the route line from the current target.</summary>
+    internal partial void BuildTrail();
+    /// <summary>Beacon smoothing toward the target.</summary>
+    internal partial void SmoothBeacon();
+    /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
+    internal partial void ClearLegCues();
+    /// <summary>Leg-start resets of other concerns: cue state (mini-map trail, beacon); detectors.</summary>
+    partial void ResetLegDetectors();
+    internal partial void ResetLegCues();
 
     // ----- Direct calls (no seam needed) -----
     //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)
     //   HasOutdoor(route)        the route has an outdoor segment (navigation/NavController.Geometry.cs)
+    //   HandoffToIndoor(cutT), HandoffToOutdoor()   the recording's switch between camera and GPS (outdoor/NavController.Hybrid.cs)
+    //   FreshArSession(why)      a new AR session generation (recording/NavController.AreaMap.cs)
     //   watchedUi                screen elements of other concerns that the escape watchdog counts
 }

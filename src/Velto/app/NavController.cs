@@ -110,6 +110,7 @@ public partial class NavController : Component
             }
         }
         RecordingTick(state == S.Recording);
+        RecordingMiniMapTick(state == S.Recording);
         AimYawTick();
         if (state == S.Mapping) MapTick();
         if (state == S.Navigating) NavTick();

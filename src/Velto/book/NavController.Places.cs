@@ -59,6 +59,8 @@ public partial class NavController
     {
         CloseList();
         placeCapture = true;
+        // A place capture is no route's area map.
+        mapRouteName = "";
         Go(S.Mapping);
         // A re-capture has just said which place to stand at; that notice stays.
         if (resavePlaceIdx < 0) Toast("Scan around you, then save your position");

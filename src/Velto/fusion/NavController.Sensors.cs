@@ -31,10 +31,20 @@ public partial class NavController
         return true;
     }
 
+    private int gpsPillKey = int.MinValue;
+    private string? gpsPillText;
+
     private partial string? GpsPillLabel()
     {
         if (vorn == null || vorn.Destroyed) return null;
         bool fresh = vorn.HasRecentFix(out float acc, out float age) && age < 10f;
-        return GpsLabel(fresh, acc);
+        // The pill is refreshed every frame: build its text only when the shown metres change.
+        int key = fresh ? (int)Math.Round(acc, MidpointRounding.ToEven) : -1;
+        if (key != gpsPillKey || gpsPillText == null)
+        {
+            gpsPillKey = key;
+            gpsPillText = GpsLabel(fresh, acc);
+        }
+        return gpsPillText;
     }
 }

@@ -94,7 +94,7 @@ public partial class NavController
         Place(t.Element, new(0.5f, 1), new(0, -134), new(840, 60), new(0.5f, 1));
         t.Text = "Set your direction";
         var m = Label("S", card.Element, 33, FontStyle.Normal, TextAnchor.MiddleCenter, TextLo);
-        Place(m.Element, new(0.5f, 1), new(0, -198), new(840, 96), new(0.5f, 1));
+        Place(m.Element, new(0.5f, 1), new(0, -198), new(880, 96), new(0.5f, 1));
         bool ahead = aimName == AimMath.PathAhead;
         m.Text = auto
             ? "Stand on the mark. Automatic uses the compass —\nthe arrow will show the way to go."
@@ -199,19 +199,13 @@ public partial class NavController
 
     // ----- Anchoring -----
 
-    private Transform AnchorOrigin()
-    {
-        if (origin == null || origin.Object.Destroyed) origin = Platform.Scene.Create("RouteOrigin").Transform;
-        return origin;
-    }
-
     /// <summary>Floor height under the camera: the ground hit, else 1.4 m below the camera.</summary>
     private float GroundUnderCamera(Vector3 cam) => GroundPose(out var pose) ? pose.position.Y : cam.Y - PHONE_H;
 
     /// <summary>Places the origin so the mark lies under the camera and the route points where the phone points.</summary>
     public void AnchorAtMark(int anchorIdx, int aimIdx, bool useAim)
     {
-        var o = AnchorOrigin();
+        var o = EnsureOrigin();
         if (arCamera == null || points.Count == 0) return;
         var c = arCamera.Transform.Position;
         float ground = GroundUnderCamera(c);
@@ -260,7 +254,7 @@ public partial class NavController
     /// <summary>Places the origin at the mark with the route's north turned onto the compass north.</summary>
     public void AnchorAtMarkCompass(int anchorIdx)
     {
-        var o = AnchorOrigin();
+        var o = EnsureOrigin();
         if (vorn != null && !vorn.Destroyed) vorn.StartService();
         if (arCamera == null || points.Count == 0) return;
         var c = arCamera.Transform.Position;
@@ -363,7 +357,7 @@ public partial class NavController
         ResearchLogger.Event("nav_aim_set", "applied_deg", Fmt.F1(theta), "spread_deg", Fmt.F1(spread), "nav_idx", Fmt.I(navIdx), "head_state_before", before.ToString());
         SetHeadState(HeadState.Provisional, "anchor_aim_outdoor");
         ApplyHeadStateToAr(true);
-        BuildTrail(targetIdx);
+        BuildTrail();
         CloseAim();
         Haptic();
         Say("set", "");

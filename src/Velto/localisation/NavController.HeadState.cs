@@ -6,11 +6,6 @@ namespace Velto;
 // the direction-arrow decision. The rules live in HeadStateRules.
 public partial class NavController
 {
-    /// <summary>The origin yaw last set in this AR session, degrees; with its stamp (frameStamp then, −1 never).</summary>
-    public float lastNorthYawW = 0f;
-    public int lastNorthYawStamp = -1;
-    /// <summary>Whether the last outdoor anchoring reused the session yaw, and whether that yaw was proven (logged only).</summary>
-    public bool lastAnchorSessionYaw = false, lastAnchorProven = false;
 
     // Outdoor course check: windows of GPS and camera track (seconds, degrees, metres).
     public const float YAW_WINDOW_MIN_S = 8f;

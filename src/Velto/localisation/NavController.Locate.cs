@@ -202,6 +202,12 @@ public partial class NavController
         }
     }
 
+    /// <summary>The card's time line (seconds waited so far).</summary>
+    public void SetLocatingTime(string text)
+    {
+        if (locateTime != null) locateTime.Text = text;
+    }
+
     /// <summary>The card's Cancel: back to the recording when a mark was being read, else stop locating.</summary>
     public void CancelLocate()
     {

@@ -55,7 +55,13 @@ public partial class NavController
     }
 
     /// <summary>The route has at least one outdoor segment.</summary>
-    public static bool HasOutdoor(RouteDef? r) => SegsOf(r).Any(s => s != null && s.outdoor);
+    public static bool HasOutdoor(RouteDef? r)
+    {
+        // A loop, not LINQ: the navigation tick asks every frame.
+        foreach (var s in SegsOf(r))
+            if (s != null && s.outdoor) return true;
+        return false;
+    }
 
     /// <summary>The segment holding point index <paramref name="idx"/>; segment starts ascend from 0.</summary>
     public static int SegIdxAt(SegDef[]? segs, int idx)

@@ -35,6 +35,13 @@ public static class VornCore
         north = (lat - lat0) * EarthNorthM;
     }
 
+    /// <summary>The inverse of <see cref="ToEnu"/>: latitude and longitude (degrees) of east/north metres around (lat0, lon0).</summary>
+    public static void FromEnu(double east, double north, double lat0, double lon0, out double lat, out double lon)
+    {
+        lat = lat0 + north / EarthNorthM;
+        lon = lon0 + east / (Math.Cos(lat0 * Math.PI / 180.0) * EarthEastM);
+    }
+
     /// <summary>The whole pipeline: one smoothed (east, north) per fix, and each fix's confidence.</summary>
     public static double[][] Smooth(double[] t, double[] lat, double[] lon, double[] acc, double lat0, double lon0, out double[] conf) =>
         Smooth(t, lat, lon, acc, lat0, lon0, out conf, out _);
@@ -54,6 +61,83 @@ public static class VornCore
         var dts = BuildDts(t);
         conf = Confidence(z, a, dts);
         return KalmanRts(z, MeasurementVariances(conf), dts, out forward);
+    }
+
+    /// <summary>Speed (m/s) a fix may imply against the last fix it agrees with before it counts as a stray.</summary>
+    public const double RUN_VMAX = 3.0;
+    /// <summary>Reported accuracies (combined) a fix may lie off that fix, on top of the walking allowance.</summary>
+    public const double RUN_K = 3.0;
+    /// <summary>Consecutive strays that agree with each other and are taken as the walk itself (a real jump).</summary>
+    public const int RUN_RESEED = 5;
+
+    /// <summary>
+    /// The smoother the recording uses on save: as <see cref="Smooth(double[], double[], double[], double[], double, double, out double[])"/>,
+    /// but a fix that lies further from the last fix it agrees with (in either direction of time) than a
+    /// walker could go is gated too. The speed term of <see cref="Confidence"/> compares each fix with the
+    /// one just before it, so the second of two far fixes that agree with each other passes it and pulls
+    /// the track almost all the way; this check compares with the walk instead. Five or more strays that
+    /// agree with each other are the walk (a real jump after a gap) and are kept.
+    /// </summary>
+    public static double[][] SmoothForSave(double[] t, double[] lat, double[] lon, double[] acc, double lat0, double lon0, out double[] conf)
+    {
+        int n = t.Length;
+        var z = new double[n][];
+        var a = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            ToEnu(lat[i], lon[i], lat0, lon0, out double e, out double no);
+            z[i] = [e, no];
+            a[i] = Math.Max(1.0, acc[i]);
+        }
+        var dts = BuildDts(t);
+        conf = Confidence(z, a, dts);
+        var stray = Strays(z, a, t);
+        for (int i = 0; i < n; i++)
+            if (stray[i]) conf[i] = Math.Min(conf[i], 0.001);
+        return KalmanRts(z, MeasurementVariances(conf), dts);
+    }
+
+    /// <summary>Fixes that a walker could not have reached from the walk before them, or after them.</summary>
+    public static bool[] Strays(double[][] z, double[] acc, double[] t)
+    {
+        int n = z.Length;
+        var fwd = StrayPass(z, acc, t, Enumerable.Range(0, n).ToArray());
+        var bwd = StrayPass(z, acc, t, Enumerable.Range(0, n).Reverse().ToArray());
+        var r = new bool[n];
+        for (int i = 0; i < n; i++) r[i] = fwd[i] || bwd[i];
+        return r;
+    }
+
+    private static bool Agree(double[][] z, double[] acc, double[] t, int i, int j) =>
+        Dist(z[i], z[j]) <= RUN_VMAX * Math.Abs(t[i] - t[j]) + RUN_K * Math.Sqrt(Sq(acc[i]) + Sq(acc[j]));
+
+    private static bool[] StrayPass(double[][] z, double[] acc, double[] t, int[] order)
+    {
+        var stray = new bool[z.Length];
+        if (order.Length == 0) return stray;
+        int refI = order[0];
+        var pending = new List<int>();
+        for (int k = 1; k < order.Length; k++)
+        {
+            int i = order[k];
+            if (Agree(z, acc, t, i, refI))
+            {
+                refI = i;
+                pending.Clear();
+                continue;
+            }
+            stray[i] = true;
+            if (pending.Count > 0 && !Agree(z, acc, t, i, pending[^1])) pending.Clear();
+            pending.Add(i);
+            if (pending.Count >= RUN_RESEED)
+            {
+                // The walk is over there now (or the first fix was the stray): take the run back.
+                foreach (int p in pending) stray[p] = false;
+                refI = i;
+                pending.Clear();
+            }
+        }
+        return stray;
     }
 
     /// <summary>Time steps with gaps repaired: non-positive steps (and the first) become the median positive step.</summary>

@@ -286,7 +286,7 @@ public sealed class VornGps : Component
             lon[i] = fixes[i].lon;
             acc[i] = fixes[i].acc;
         }
-        var xs = VornCore.Smooth(t, lat, lon, acc, lat0, lon0, out var conf);
+        var xs = VornCore.SmoothForSave(t, lat, lon, acc, lat0, lon0, out var conf);
         int gated = 0;
         foreach (var c in conf)
             if (c < VornCore.TAU) gated++;

@@ -46,8 +46,7 @@ public partial class NavController
     /// <summary>"Navigate from …": nearby outdoor routes, typing a name, then every known destination.</summary>
     public void OpenNavigateList()
     {
-        var nearby = new List<(RouteDef route, float distM)>();
-        CollectNearbyOutdoorRoutes(500f, nearby);
+        var nearby = NearbyOutdoorRoutes(500f);
         bool located = positionFixed && !string.IsNullOrEmpty(curNode);
         if (!located && nearby.Count == 0)
         {
@@ -97,7 +96,7 @@ public partial class NavController
 
         if (HasOutdoor(route))
         {
-            StartOutdoorNav(route, last, endName);
+            Platform.Tasks.Start(this, OutdoorNavCo(route, last, endName));
             return;
         }
         if (origin != null && route == sessionFrameRoute && frameStamp == sessionFrameStamp)

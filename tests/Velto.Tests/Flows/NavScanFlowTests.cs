@@ -5,10 +5,10 @@ namespace Velto.Tests.Flows;
 
 public class NavScanFlowTests
 {
-    private static void LookAtSign(AppRig app, string text)
+    private static void LookAtSign(AppRig app, string text, float back = 1.5f)
     {
         var s = app.sim!.World.FindSign(text)!;
-        app.Walker.Teleport(s.Approach(1.5f), 0);
+        app.Walker.Teleport(s.Approach(back), 0);
         app.Walker.LookAt(s.Position);
         app.WaitUntil(() => !app.Walker.Busy, 5f, "look at " + text);
         app.Step(5);
@@ -54,7 +54,8 @@ public class NavScanFlowTests
         var cam = c.arCamera!.Transform.Position;
         Assert.True(NavController.FlatDist(c.origin!.TransformPoint(route.pts[e303]), cam) < 0.05f);
 
-        LookAtSign(app, "E305");
+        // Read from across the corridor, outside the 1 m arrival radius, so the sign (not the tick) ends the leg.
+        LookAtSign(app, "E305", 2.8f);
         ScanUntilToast(app, "Destination sign confirmed: E305");
 
         // Leaving navigation during a scan ends it silently and frees the button.

@@ -124,6 +124,8 @@ public class ShellFlowTests
     {
         using var app = new AppRig();
         app.Tap("Skip");
+        // Start-up spoke its question; only what follows is counted.
+        app.speech.spoken.Clear();
         TTS.Speak("first", app.ctl.VoiceLang());
         Assert.Single(app.speech.spoken);
         app.host.Tap("⚙  Settings");

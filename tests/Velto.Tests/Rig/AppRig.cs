@@ -116,6 +116,12 @@ public sealed class AppRig : IDisposable
 
     public bool Shows(string fragment) => host.Shows(fragment);
 
+    /// <summary>Answers the start-up question "Where are you now?" with Skip, as a user going straight to the home screen does.</summary>
+    public void SkipStartupQuestion()
+    {
+        if (host.Shows("Where are you now?") && host.HasButton("Skip")) host.Tap("Skip");
+    }
+
     public void WaitUntil(Func<bool> condition, float simSeconds, string what = "condition") =>
         host.StepUntil(condition, simSeconds, what);
 

@@ -194,6 +194,9 @@ public class UiKitTests
         using var app = new AppRig();
         var c = app.ctl;
         c.pendingStart = true;
+        // Outdoor mode without a GPS fix: the Scan screen's own frame keeps "Set Start" disabled.
+        c.outdoorMode = true;
+        c.modeForced = true;
         c.Go(S.Scan);
         Assert.True(c.pendingStart);
         Assert.Equal("Point at the floor", c.hint!.Text);

@@ -1,0 +1,68 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Velto.Engine;
+using Velto.Engine.Net;
+
+namespace Velto.Desktop.Host;
+
+/// <summary>
+/// The window as the host of a route bundle download: --bundle URL installs the bundle at start-up
+/// and shows the outcome as a notice (the new routes are read at the next start-up). The signing
+/// key is set with --bundle-key (a PEM public key, or base64 SubjectPublicKeyInfo text); a
+/// development host's own authority is trusted with --bundle-ca (a PEM certificate), for this
+/// run's requests only and in addition to the system's roots; certificate checks stay on.
+/// </summary>
+public static class BundleSetup
+{
+    public sealed record Settings(string Url, string? KeyFile, string? CaFile);
+
+    /// <summary>Base64 SPKI of the key file, or "" when none is given.</summary>
+    public static string PublicKeyB64(string? keyFile)
+    {
+        if (keyFile == null) return "";
+        var text = File.ReadAllText(keyFile).Trim();
+        if (!text.Contains("-----BEGIN", StringComparison.Ordinal)) return text;
+        using var rsa = RSA.Create();
+        try
+        {
+            rsa.ImportFromPem(text);
+        }
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
+        {
+            throw new IOException("--bundle-key: not an RSA key in PEM form: " + keyFile + " (" + ex.Message + ")");
+        }
+        return Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo());
+    }
+
+    /// <summary>Before start-up: the HTTP service that also trusts the development authority, when one is given.</summary>
+    public static void Prepare(Platform p, Settings s)
+    {
+        if (s.CaFile == null) return;
+        X509Certificate2 ca;
+        try
+        {
+            using var pem = X509Certificate2.CreateFromPem(File.ReadAllText(s.CaFile));
+            ca = X509CertificateLoader.LoadCertificate(pem.RawData);
+        }
+        catch (CryptographicException ex)
+        {
+            throw new IOException("--bundle-ca: not a PEM certificate: " + s.CaFile + " (" + ex.Message + ")");
+        }
+        p.Http.Dispose();
+        p.Http = HttpService.WithTrustedRoots([ca]);
+    }
+
+    /// <summary>Starts the download-and-install; the outcome becomes a toast and a log line.</summary>
+    public static RouteSync Start(Platform p, NavController ctl, Settings s)
+    {
+        var sync = p.Scene.Create("RouteSync").AddComponent<RouteSync>();
+        sync.PublicKeyB64 = PublicKeyB64(s.KeyFile);
+        sync.Begin(s.Url, (ok, message) =>
+        {
+            string text = ok ? "Route bundle installed (" + message + ") — restart to use it" : "Route bundle not installed: " + message;
+            p.Log.Info("[RouteSync] " + text);
+            ctl.Toast(text);
+        });
+        return sync;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Velto;
+
+/// <summary>Off-route and arrival thresholds and the off-route hysteresis.</summary>
+public static class RouteThresholds
+{
+    /// <summary>Off-route distance indoors, metres.</summary>
+    public const float OFFROUTE_DIST = 3f;
+    /// <summary>Leaving the off-route state needs the distance below this share of the threshold.</summary>
+    public const float OFFROUTE_EXIT = 0.7f;
+    /// <summary>Smallest off-route distance outdoors, metres.</summary>
+    public const float OUT_OFFROUTE = 15f;
+    /// <summary>Smallest arrival radius outdoors, metres.</summary>
+    public const float OUT_ARRIVE = 6f;
+    /// <summary>Arrival dwell indoors, seconds (outdoors 2 s).</summary>
+    public const float ARRIVE_DWELL = 0.5f;
+    public const float ARRIVE_DWELL_OUT = 2f;
+    /// <summary>Accuracy assumed at least this good only after the first 30 s of a leg, metres.</summary>
+    public const float EARLY_ACC = 12f;
+    public const float EARLY_S = 30f;
+
+    /// <summary>Off-route distance K: 3 m indoors; outdoors 1.5 × accuracy within 15..30 m (accuracy at least 12 m early in the leg).</summary>
+    public static float OffRouteK(bool outdoorSeg, float acc, float legAgeS)
+    {
+        if (!outdoorSeg) return OFFROUTE_DIST;
+        float a = legAgeS < EARLY_S ? MathF.Max(acc, EARLY_ACC) : acc;
+        return MathF.Min(MathF.Max(1.5f * a, OUT_OFFROUTE), 30f);
+    }
+
+    /// <summary>Arrival radius R: 1 m indoors; outdoors 0.75 × accuracy within 6..10 m, at most max(15 % of the leg, 3 m).</summary>
+    public static float ArriveRadius(bool outdoorDest, float acc, float totalM)
+    {
+        if (!outdoorDest) return 1f;
+        float r = Math.Clamp(0.75f * acc, OUT_ARRIVE, 10f);
+        return MathF.Min(r, MathF.Max(0.15f * totalM, 3f));
+    }
+
+    /// <summary>The off-route state after one tick, and whether this tick is the one that came back.</summary>
+    public static (bool off, bool back) OffRoute(bool prevOff, float dist, float k)
+    {
+        if (prevOff)
+        {
+            bool back = dist <= OFFROUTE_EXIT * k;
+            return (!back, back);
+        }
+        return (dist > k, false);
+    }
+
+    /// <summary>The instruction's "Arriving" distance margin: 2 m outdoors, 0.5 m indoors.</summary>
+    public static float ArrivingMargin(bool outdoorDest) => outdoorDest ? 2f : 0.5f;
+}
+
+/// <summary>A condition that must hold without a break for a dwell time.</summary>
+public sealed class Dwell
+{
+    /// <summary>When the condition started to hold; −1 = not holding.</summary>
+    public float since = -1f;
+
+    /// <summary>True once the condition has held for <paramref name="dwell"/> seconds.</summary>
+    public bool Tick(bool holds, float now, float dwell)
+    {
+        if (!holds)
+        {
+            since = -1f;
+            return false;
+        }
+        if (since < 0) since = now;
+        return now - since >= dwell;
+    }
+}
+
+/// <summary>
+/// When to offer the manual "Arrive" button: the user stands still (or makes no progress) near
+/// the end, or, outdoors, progress has stalled far from where it last moved.
+/// </summary>
+public sealed class ArrivePromptWatch
+{
+    public int stallIdx = -1;
+    public float stallT;
+    public Vector3 stallPos;
+    public Vector3 nearMissPos;
+    public float nearMissMoveT = -1f;
+    public float minRemain = 99999f;
+    public float remainProgT;
+    public float promptSince = -1f;
+
+    public enum Action { None, Show, Hide }
+
+    public void Reset(float now)
+    {
+        stallIdx = -1;
+        nearMissMoveT = -1f;
+        minRemain = 99999f;
+        remainProgT = now;
+        promptSince = -1f;
+    }
+
+    /// <param name="shown">the button is shown now</param>
+    /// <param name="r">arrival radius, metres</param>
+    public Action Tick(float now, int navIdx, Vector3 pos, bool offRoute, float distToPath, float remain, float totalM, float dT,
+        bool outdoorDest, float r, float acc, bool shown, out float fracDone)
+    {
+        if (navIdx != stallIdx)
+        {
+            stallIdx = navIdx;
+            stallT = now;
+            stallPos = pos;
+        }
+        bool stalledFar = offRoute || (now - stallT > 30f && NavController.FlatDist(pos, stallPos) > 20f);
+        fracDone = totalM > 1f ? 1f - remain / totalM : 0f;
+        if (nearMissMoveT < 0 || NavController.FlatDist(pos, nearMissPos) > 1f)
+        {
+            nearMissPos = pos;
+            nearMissMoveT = now;
+        }
+        bool still = now - nearMissMoveT >= 6f;
+        if (remain < minRemain - 0.5f)
+        {
+            minRemain = remain;
+            remainProgT = now;
+        }
+        bool noProgress = fracDone >= 0.75f && now - remainProgT >= 20f;
+        float pr = outdoorDest ? MathF.Max(2f * r, acc) : 3f;
+        if (offRoute) pr += MathF.Min(distToPath, 25f);
+        bool main = (still || noProgress) && (fracDone >= 0.8f || remain <= 6f || noProgress) && dT <= pr;
+        bool second = outdoorDest && stalledFar && fracDone >= 0.5f && dT <= r;
+        if (main || second)
+        {
+            if (promptSince < 0) promptSince = now;
+            if (!shown && now - promptSince >= (main ? 1f : 5f)) return Action.Show;
+            return Action.None;
+        }
+        promptSince = -1f;
+        return shown && dT > 1.2f * pr ? Action.Hide : Action.None;
+    }
+}

@@ -1,0 +1,58 @@
+namespace Velto;
+
+// Spoken guidance: the phrase table (Phrases), the three speaking operations every flow uses, and
+// the navigation tick's voice step (VoiceGuide).
+public partial class NavController
+{
+    /// <summary>The navigation voice state of the current leg.</summary>
+    public readonly VoiceGuide voice = new();
+
+    /// <summary>The phrase k (argument a) in the interface language.</summary>
+    public string Phrase(string k, string? a) => Phrases.Get(k, a, lang == 1);
+
+    internal partial void Say(string key, string arg)
+    {
+        if (!voiceOn) return;
+        TTS.Speak(Phrase(key, arg), VoiceLang());
+        ResearchLogger.Event("voice", "key", key, "arg", arg ?? "");
+    }
+
+    internal partial void SayHere(string name)
+    {
+        if (!voiceOn) return;
+        if (string.IsNullOrEmpty(name))
+        {
+            Say("set", "");
+            return;
+        }
+        TTS.Speak(KnownSigns.SpokenFor(name) ?? name, VoiceLang());
+        ResearchLogger.Event("voice", "key", "here", "arg", name);
+    }
+
+    internal partial void SayMsg(string en, string ar)
+    {
+        if (!voiceOn) return;
+        TTS.Speak(lang == 1 ? ar : en, VoiceLang());
+    }
+
+    private partial void NavVoice()
+    {
+        if (!voiceOn) return;
+        var v = new VoiceInput
+        {
+            now = Platform.Clock.Time,
+            phase = navPhase,
+            offRoute = offRoute,
+            validated = headState == HeadState.Validated,
+            provisional = navArrow.provisional,
+            arrived = arrivedSince >= 0,
+            rel = navArrow.rel,
+            remain = navRemainCur,
+            turn = navTurn,
+            bend = navBend,
+        };
+        int n = voice.Tick(v, out var a, out var b);
+        if (n > 0) Say(a.key, a.arg);
+        if (n > 1) Say(b.key, b.arg);
+    }
+}

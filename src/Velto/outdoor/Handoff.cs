@@ -1,0 +1,141 @@
+using System.Numerics;
+using Velto.Engine.Scene;
+
+namespace Velto;
+
+/// <summary>
+/// The pieces of a recording's switch between camera and GPS segments that need no controller:
+/// the dwell timers of the automatic switch, trimming the GPS tail after the cut, replaying the
+/// camera history from the cut, north from the walked course and the route-frame yaw of north.
+/// Times are real time since start-up in seconds; positions metres.
+/// </summary>
+public static class Handoff
+{
+    /// <summary>GPS confidence below this counts as lost (switch indoors).</summary>
+    public const float C_ENTER = 0.066f;
+    /// <summary>GPS confidence at or above this counts as good (switch outdoors).</summary>
+    public const float C_EXIT = 0.144f;
+    /// <summary>Seconds of lost GPS before switching indoors.</summary>
+    public const float TAU_D = 10f;
+    /// <summary>Seconds of good GPS before switching outdoors.</summary>
+    public const float TAU_R = 6f;
+    /// <summary>Spacing of camera points replayed from the history, metres.</summary>
+    public const float REPLAY_STEP = 0.3f;
+
+    /// <summary>
+    /// A dwell timer: runs while <paramref name="cond"/> holds (−1 otherwise) and answers true
+    /// once it has held for <paramref name="tau"/> seconds.
+    /// </summary>
+    public static bool Dwell(ref float since, bool cond, float t, float tau)
+    {
+        if (!cond)
+        {
+            since = -1f;
+            return false;
+        }
+        if (since < 0) since = t;
+        return t - since >= tau;
+    }
+
+    /// <summary>
+    /// Drops GPS points taken at or after the cut, keeping at least two points of the segment and
+    /// three of its fixes. Returns how many were dropped.
+    /// </summary>
+    public static int TrimOutdoorTail(List<Vector3> points, List<float> times, RecSeg seg, float cutT)
+    {
+        int n = 0;
+        while (seg.start + 1 < points.Count && seg.fixes != null && seg.fixes.Count > 2
+               && points.Count == times.Count && times[^1] >= cutT)
+        {
+            points.RemoveAt(points.Count - 1);
+            times.RemoveAt(times.Count - 1);
+            seg.fixes.RemoveAt(seg.fixes.Count - 1);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Appends the camera history from the cut on, mapped through the new camera segment, at least
+    /// 0.3 m apart (3-D), starting from its entry point. Returns how many points were added.
+    /// </summary>
+    public static int Replay(List<Vector3> points, List<float> times, RecSeg seg, IReadOnlyList<Vector4> vioBuf, float cutT)
+    {
+        var last = seg.entryR;
+        int n = 0;
+        foreach (var e in vioBuf)
+        {
+            if (e.W < cutT) continue;
+            var r = NavController.WorldToRoute(seg, new Vector3(e.X, e.Y, e.Z));
+            if (Vector3.Distance(r, last) < REPLAY_STEP) continue;
+            points.Add(r);
+            times.Add(e.W);
+            last = r;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Yaw (degrees) of north in the route frame whose x and z axes lie along eastW and northW in the world.</summary>
+    public static float RouteYawOfNorth(float northWorldYaw, Vector3 eastW, Vector3 northW)
+    {
+        var nd = NavController.DirFromYaw(northWorldYaw);
+        float x = nd.X * eastW.X + nd.Z * eastW.Z;
+        float z = nd.X * northW.X + nd.Z * northW.Z;
+        return MathF.Atan2(x, z) * (180f / MathF.PI);
+    }
+
+    /// <summary>
+    /// World yaw of north from the last stretch (up to 40 s) of an outdoor segment: the GPS
+    /// displacement compared with the camera's over the same time. False when the stretch is too
+    /// short, too small against the GPS accuracy, or the camera history does not cover it.
+    /// </summary>
+    public static bool TryCourseNorthYaw(RecSeg? seg, IReadOnlyList<Vector4> vioBuf, float cutT, float accM, out float yawN)
+    {
+        yawN = 0f;
+        if (seg == null || !seg.outdoor || seg.fixes == null || seg.fixes.Count < 2 || vioBuf.Count < 2) return false;
+        float te = MathF.Min(cutT, vioBuf[^1].W);
+        float ts = MathF.Max(vioBuf[0].W, te - 40f);
+        if (te - ts < 5f) return false;
+        int i0 = -1, i1 = -1;
+        for (int i = 0; i < seg.fixes.Count; i++)
+        {
+            float rt = seg.fixes[i].rt;
+            if (rt > te) break;
+            if (i0 < 0 && rt >= ts) i0 = i;
+        }
+        for (int i = 0; i < seg.fixes.Count; i++)
+            if (seg.fixes[i].rt <= te) i1 = i;
+        if (i0 < 0 || i0 >= i1) return false;
+        var f0 = seg.fixes[i0];
+        var f1 = seg.fixes[i1];
+        VornCore.ToEnu(f0.lat, f0.lon, seg.lat0, seg.lon0, out double e0, out double n0);
+        VornCore.ToEnu(f1.lat, f1.lon, seg.lat0, seg.lon0, out double e1, out double n1);
+        double de = e1 - e0, dn = n1 - n0;
+        double dLen = Math.Sqrt(de * de + dn * dn);
+        if (dLen < Math.Clamp(1.25 * accM, 8.0, 25.0)) return false;
+        if (!Nearest(vioBuf, f0.rt, out var c0) || !Nearest(vioBuf, f1.rt, out var c1)) return false;
+        float vx = c1.X - c0.X, vz = c1.Z - c0.Z;
+        double vLen = Math.Sqrt(vx * vx + vz * vz);
+        if (vLen < Math.Max(2.0, 0.4 * dLen)) return false;
+        double yaw = Math.Atan2(vx, vz) * (180.0 / Math.PI) - Math.Atan2(de, dn) * (180.0 / Math.PI);
+        yawN = Rotations.WrapDeg((float)yaw);
+        return true;
+    }
+
+    private static bool Nearest(IReadOnlyList<Vector4> buf, float t, out Vector4 best)
+    {
+        best = default;
+        float bestD = float.MaxValue;
+        foreach (var e in buf)
+        {
+            float d = MathF.Abs(e.W - t);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = e;
+            }
+        }
+        return bestD <= 2f;
+    }
+}

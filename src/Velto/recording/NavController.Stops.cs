@@ -1,0 +1,48 @@
+namespace Velto;
+
+// Naming the spot where the user stands while recording: "+  Mark Stop", the list of known room
+// names, free typing. The index is the last point when the button is pressed, so walking on while
+// the list is open does not move the mark.
+public partial class NavController
+{
+    private partial void OnMark()
+    {
+        if (state != S.Recording) return;
+        Haptic();
+        PickMarkFromList(Math.Max(0, points.Count - 1));
+    }
+
+    /// <summary>The names offered for the mark at point <paramref name="markIdx"/>; sampling goes on underneath.</summary>
+    public void PickMarkFromList(int markIdx)
+    {
+        var rooms = AllRoomNodes();
+        var rows = new List<string>(rooms) { "✎  Type a name" };
+        BuildList("Mark this spot as", rows, i =>
+        {
+            CloseList();
+            if (i < rooms.Count)
+            {
+                AddStopAt(markIdx, rooms[i]);
+                return;
+            }
+            AskName("Name this stop", "Stop " + Fmt.I(stops.Count + 1), text =>
+            {
+                string n = (text ?? "").Trim();
+                if (n.Length == 0) return;
+                AddUserRoom(n);
+                AddStopAt(markIdx, n);
+            });
+        }, onCancel: CloseList, cancelLabel: "Cancel");
+    }
+
+    /// <summary>Adds the stop (name trimmed, index clamped to the points); an empty name adds nothing.</summary>
+    public void AddStopAt(int markIdx, string? n)
+    {
+        string name = (n ?? "").Trim();
+        if (name.Length == 0) return;
+        int idx = Math.Clamp(markIdx, 0, Math.Max(0, points.Count - 1));
+        stops.Add(new Stop { name = name, idx = idx });
+        Haptic();
+        Toast("Marked: " + name);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Velto.Sim.Scenarios;
+using Velto.Tests.Rig;
+using Xunit;
+using Xunit.Abstractions;
+using static Velto.Tests.Flows.RecordingFlowTests;
+
+namespace Velto.Tests.Flows;
+
+public class MixedRecordingFlowTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void From_the_E_corridor_out_along_the_path_into_C_the_hand_offs_give_camera_GPS_camera_segments()
+    {
+        using var rig = Corridor(5);
+        var (app, w) = (rig.ctl, rig.sim!.World);
+        var toasts = new List<string>();
+        var watch = new RecordingWatch(rig.sim, () => new Velto.Tool.NavProbe(rig.ctl));
+        StartRecording(rig);
+        watch.Frame();
+        bool Seen(Func<bool> done)
+        {
+            watch.Frame();
+            var t = rig.host.CurrentToast;
+            if (t != null && (toasts.Count == 0 || toasts[^1] != t)) toasts.Add(t);
+            return done();
+        }
+        void Go(params Vector3[] p)
+        {
+            rig.Walker.WalkPath(p);
+            rig.WaitUntil(() => Seen(() => !rig.Walker.Busy), 900, "walk");
+        }
+        Go(w.Places["E exit"], w.Places["E outside"]);
+        Go(w.Paths[0].Points.Skip(1).ToArray());
+        Go(w.Places["C entrance"], w.Places["C corridor end"]);
+        rig.WaitUntil(() => Seen(() => app.CurSegRec is { outdoor: false } && app.recSegs!.Count >= 3), 30, "indoors again");
+        output.WriteLine(string.Join("\n", toasts));
+        Assert.Contains("Back outside — switched to GPS (VORN)", toasts);
+        Assert.Contains("Entered building — switched to camera (VIO)", toasts);
+        Assert.Equal([false, true, false], app.recSegs!.Select(s => s.outdoor));
+
+        var fx = app.recSegs![1].fixes!;
+        output.WriteLine("raw fix error: " + string.Join(" ", fx.Where((_, i) => i % 5 == 0).Select(f =>
+        {
+            var pw = w.FromGeo(f.lat, f.lon);
+            return watch.TruePath.Min(t => Vector2.Distance(new Vector2(t.X, t.Z), new Vector2(pw.X, pw.Z))).ToString("0.0") + "/" + f.acc.ToString("0");
+        })));
+        rig.Tap("Stop & Save");
+        rig.Enter("C corridor end");
+        rig.Enter("E300-A to C corridor end");
+        watch.Frame();
+        var m = Assert.Single(watch.Saved);
+        output.WriteLine($"fidelity: mean {m.Mean:0.00} m, p95 {m.P95:0.00} m, indoor mean {m.IndoorMean:0.00} m, outdoor mean {m.OutdoorMean:0.00} m, length ratio {m.LengthRatio:0.000}, {m.Points} points");
+        output.WriteLine("errors: " + string.Join(" ", watch.LastErrors.Where((_, i) => i % 5 == 0).Select(e => e.ToString("0.0"))));
+        output.WriteLine("yawDeg " + app.book.routes[0].segs![1].yawDeg + " north " + app.northYawSm);
+        Assert.Equal(["camera", "gps", "camera"], m.Segments);
+        // Camera segments keep to the walk; the GPS part carries the receiver's near-wall bias.
+        Assert.True(m.IndoorMean <= 1.0, "indoor mean " + m.IndoorMean);
+        Assert.True(m.OutdoorMean <= 10.0, "outdoor mean " + m.OutdoorMean);
+        Assert.InRange(m.LengthRatio, 0.9, 1.15);
+        var fwd = app.book.routes[0];
+        Assert.Equal([false, true, false], fwd.segs!.Select(s => s.outdoor));
+        Assert.Equal("C corridor end to E300-A", app.book.routes[1].name);
+        Assert.Equal([true, false, false], new[] { app.book.routes[1].segs![1].outdoor, app.book.routes[1].segs![0].outdoor, app.book.routes[1].segs![2].outdoor });
+    }
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Velto.Tests.App.Sync;
+using Velto.Tests.Rig;
+using Velto.Tool;
+using Xunit;
+
+namespace Velto.Tests.Tool;
+
+/// <summary>velto bundle pack, sign, verify and serve against each other, openssl and the application.</summary>
+public sealed class BundleToolTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-bundletool-" + Guid.NewGuid().ToString("N"));
+
+    public BundleToolTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string P(string name) => Path.Combine(dir, name);
+
+    private static (int code, string stdout, string stderr) Velto(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = global::Velto.Tool.Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private static (int code, string output) Shell(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+
+    private void MakeKey()
+    {
+        Assert.Equal(0, Shell("openssl", "genrsa", "-out", P("key.pem"), "2048").code);
+        Assert.Equal(0, Shell("openssl", "rsa", "-in", P("key.pem"), "-pubout", "-out", P("pub.pem")).code);
+    }
+
+    [Fact]
+    public void A_packed_and_signed_bundle_is_accepted_by_openssl_verify_and_served_to_the_app()
+    {
+        MakeKey();
+        File.WriteAllBytes(P("routes.json"), Bundles.Json(Bundles.Book(name: "Dock → Yard")));
+        File.WriteAllBytes(P("Dock → Yard.worldmap"), [9, 8, 7]);
+        var site = Path.Combine(dir, "site");
+        Directory.CreateDirectory(site);
+        string zip = Path.Combine(site, "campus.zip");
+
+        var pack = Velto("bundle", "pack", P("routes.json"), P("Dock → Yard.worldmap"), "--out", zip);
+        Assert.True(pack.code == 0, pack.stderr);
+        Assert.Contains("routes.json: 1 route(s), 5 point(s), 1 stop(s)", pack.stdout);
+
+        var sign = Velto("bundle", "sign", zip, "--key", P("key.pem"));
+        Assert.True(sign.code == 0, sign.stderr);
+        var (ossl, said) = Shell("openssl", "dgst", "-sha256", "-verify", P("pub.pem"), "-signature", zip + ".sig", zip);
+        Assert.True(ossl == 0, said);
+        Assert.Contains("Verified OK", said);
+
+        var verify = Velto("bundle", "verify", zip, "--key", P("pub.pem"));
+        Assert.True(verify.code == 0, verify.stderr);
+        Assert.Contains("zip: routes.json + 1 map(s); 1 route(s), 5 point(s), 1 stop(s); accepted", verify.stdout);
+
+        // Serve the folder for real and let the application install from it with the key set.
+        var sw = new StringWriter();
+        var output = TextWriter.Synchronized(sw);
+        string Said()
+        {
+            lock (output) return sw.ToString();
+        }
+        using var stop = new CancellationTokenSource();
+        var certDir = Path.Combine(dir, "certs");
+        int serveCode = -1;
+        var serving = new Thread(() => serveCode = BundleCommand.Serve(site, 0, certDir, 0, output, stop.Token));
+        serving.Start();
+        try
+        {
+            Match m = Match.Empty;
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && serving.IsAlive && !(m = Regex.Match(Said(), "serving .* at (https://localhost:[0-9]+/)")).Success)
+                Thread.Sleep(5);
+            Assert.True(m.Success, "the server did not start: " + Said());
+            var ca = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(
+                System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(certDir, "dev-ca.crt.pem"))).RawData);
+            using var rig = new AppRig(before: p => Bundles.TrustRoot(p, ca));
+            var sync = rig.Platform.Scene.Create("RouteSync").AddComponent<RouteSync>();
+            sync.PublicKeyB64 = sign.stdout.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)[^1];
+            var (ok, msg) = Bundles.Run(rig, d => sync.BeginIfChanged(m.Groups[1].Value + "campus.zip", d));
+            Assert.True(ok, msg);
+            Assert.StartsWith("zip: routes.json + 1 map(s)", msg);
+            rig.Restart();
+            Assert.Equal("Dock → Yard", Assert.Single(rig.ctl.book.routes).name);
+            Assert.Contains("GET /campus.zip.sig 200", Said());
+            Assert.Contains("HEAD /campus.zip 200", Said());
+        }
+        finally
+        {
+            stop.Cancel();
+            Assert.True(serving.Join(TimeSpan.FromSeconds(30)));
+        }
+        Assert.Equal(0, serveCode);
+    }
+
+    [Fact]
+    public void Verify_gives_the_app_texts_for_a_tampered_bundle_or_a_wrong_key()
+    {
+        MakeKey();
+        File.WriteAllBytes(P("routes.json"), Bundles.Json(Bundles.Book()));
+        Assert.Equal(0, Velto("bundle", "pack", P("routes.json"), "--out", P("b.zip")).code);
+        Assert.Equal(0, Velto("bundle", "sign", P("b.zip"), "--key", P("key.pem"), "--base64").code);
+        Assert.Equal(0, Velto("bundle", "verify", P("b.zip"), "--key", P("pub.pem")).code);
+
+        var bytes = File.ReadAllBytes(P("b.zip"));
+        bytes[^1] ^= 1;
+        File.WriteAllBytes(P("b.zip"), bytes);
+        var bad = Velto("bundle", "verify", P("b.zip"), "--key", P("pub.pem"));
+        Assert.Equal(1, bad.code);
+        Assert.Equal("velto: " + RouteSync.MSG_SIG_INVALID, bad.stderr.Trim());
+
+        File.Delete(P("b.zip.sig"));
+        var unsigned = Velto("bundle", "verify", P("b.zip"), "--key", P("pub.pem"));
+        Assert.Equal(1, unsigned.code);
+        Assert.Contains(RouteSync.MSG_SIG_MISSING, unsigned.stderr);
+    }
+
+    [Fact]
+    public void Pack_refuses_what_the_app_would_refuse()
+    {
+        File.WriteAllBytes(P("long.json"), Bundles.Json(Bundles.Book(points: RouteSync.MaxPointsRoute + 1)));
+        var r = Velto("bundle", "pack", P("long.json"), "--out", P("x.zip"));
+        Assert.Equal(1, r.code);
+        Assert.Equal("velto: Rejected routes.json: route path too long", r.stderr.Trim());
+        Assert.False(File.Exists(P("x.zip")));
+
+        File.WriteAllBytes(P("ok.json"), Bundles.Json(Bundles.Book()));
+        File.WriteAllBytes(P("notes.txt"), [1]);
+        Assert.Equal(1, Velto("bundle", "pack", P("ok.json"), P("notes.txt"), "--out", P("x.zip")).code);
+        Assert.Equal(2, Velto("bundle", "pack", P("ok.json")).code);
+        Assert.Equal(2, Velto("bundle", "frobnicate").code);
+    }
+}
