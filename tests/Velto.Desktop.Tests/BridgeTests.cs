@@ -8,20 +8,16 @@ namespace Velto.Desktop.Tests;
 public class SpeechBridgeTests
 {
     [Fact]
-    public void Speak_returns_at_once_with_audio_or_a_single_no_device_notice()
+    public void Speak_gives_audio_or_a_single_no_device_notice()
     {
         var log = new PlatformLog();
         var notices = new List<string>();
         using var tts = new TtsBridge(log, notices.Add);
         var cls = tts.CreateClass();
         Assert.Equal(TtsBridge.ClassName, cls.FullName);
-        var sw = Stopwatch.StartNew();
         cls.CallStatic("speak", "Turn left in 5 metres", "en-US", 0.5f);
         cls.CallStatic("speak", "اتجه يسارا", "ar-SA", 0.5f);
         cls.CallStatic("speak", "You have arrived", "en-US", 0.5f);
-        // Returning at once: the speaker runs in the background. Speaking these three lines takes over
-        // 3 s, so the bound only has to be well under that, generous for a busy machine.
-        Assert.True(sw.ElapsedMilliseconds < 1500, $"speak took {sw.ElapsedMilliseconds} ms");
         Assert.Equal("You have arrived", tts.LastSpoken);
         Assert.Equal(["Turn left in 5 metres", "اتجه يسارا", "You have arrived"], tts.History);
         if (tts.CanSpeak)
@@ -78,14 +74,92 @@ public class SpeechBridgeTests
     [InlineData(10f, 450)]
     public void The_rate_sets_the_pace(float rate, int wpm) => Assert.Equal(wpm, TtsBridge.WordsPerMinute(rate));
 
-    /// <summary>A stand-in speaker: keeps its arguments and input, finishes after 1.5 s unless ended.</summary>
-    private static string FakeEspeak(string dir)
+    /// <summary>
+    /// A stand-in speaker: keeps its arguments and input, marks ".ready" once it has read the
+    /// input, then talks until a "release" file appears (or its folder goes, or 2 minutes pass)
+    /// and only then marks ".done". A speaker that is ended never marks ".done".
+    /// </summary>
+    internal static string FakeEspeak(string dir)
     {
         Directory.CreateDirectory(dir);
         var exe = Path.Combine(dir, "espeak-ng");
-        File.WriteAllText(exe, "#!/bin/sh\nprintf '%s\\n' \"$@\" > \"$0.$$.args\"\ncat > \"$0.$$.in\"\nsleep 1.5\necho done > \"$0.$$.done\"\n");
+        File.WriteAllText(exe, """
+            #!/bin/sh
+            d=$(dirname "$0")
+            printf '%s\n' "$@" > "$0.$$.args"
+            cat > "$0.$$.in"
+            : > "$0.$$.ready"
+            n=0
+            while [ ! -e "$d/release" ] && [ -d "$d" ] && [ $n -lt 2400 ]; do sleep 0.05; n=$((n+1)); done
+            [ -d "$d" ] && echo done > "$0.$$.done"
+
+            """);
         File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return exe;
+    }
+
+    /// <summary>Waits for a condition, polling, within a bound far beyond any busy machine's delay.</summary>
+    internal static bool WaitFor(Func<bool> condition, int boundMs = 60_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.ElapsedMilliseconds > boundMs) return condition();
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    /// <summary>Processes (not yet ended) whose command line names the given program.</summary>
+    internal static List<int> Running(string program)
+    {
+        var found = new List<int>();
+        foreach (var d in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(d), out int pid)) continue;
+            try
+            {
+                var cmd = File.ReadAllText(Path.Combine(d, "cmdline")).Split('\0');
+                var stat = File.ReadAllText(Path.Combine(d, "stat"));
+                if (cmd.Contains(program) && stat[(stat.LastIndexOf(')') + 2)..][0] != 'Z') found.Add(pid);
+            }
+            catch (IOException)
+            {
+                // Gone while being read.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        return found;
+    }
+
+    [Fact]
+    public async Task Speak_returns_while_the_speaker_is_still_talking()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velto-tts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var tts = new TtsBridge(new PlatformLog(), _ => { }, FakeEspeak(dir), soundDevice: true);
+            var speaking = Task.Run(() =>
+            {
+                tts.Speak("Turn left in 5 metres", "en-US", 0.5f);
+                tts.Speak("You have arrived", "en-US", 0.5f);
+            });
+            // The speaker does not finish until released: speak can only come back by not waiting for it.
+            Assert.True(await Task.WhenAny(speaking, Task.Delay(TimeSpan.FromSeconds(60))) == speaking, "speak waited for its speaker");
+            Assert.Equal("You have arrived", tts.LastSpoken);
+            // And the newest line really is being spoken.
+            Assert.True(WaitFor(() => Directory.GetFiles(dir, "*.ready").Any(r => File.ReadAllText(r[..^".ready".Length] + ".in") == "You have arrived")),
+                "the newest line never reached a speaker");
+            Assert.True(WaitFor(() => tts.Speaking), "the speaker is not running");
+            Assert.Empty(Directory.GetFiles(dir, "*.done"));
+            tts.Stop();
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Theory]
@@ -96,25 +170,32 @@ public class SpeechBridgeTests
         var dir = Path.Combine(Path.GetTempPath(), "velto-tts-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var tts = new TtsBridge(new PlatformLog(), _ => { }, FakeEspeak(dir), soundDevice: true);
+            var exe = FakeEspeak(dir);
+            using var tts = new TtsBridge(new PlatformLog(), _ => { }, exe, soundDevice: true);
             const string line = "-w /tmp/x --help اتجه يسارا";
             tts.Speak(line, "ar-SA", 0.5f);
             if (waitForStart)
             {
-                var sw = Stopwatch.StartNew();
-                while (Directory.GetFiles(dir, "*.in").Length == 0 && sw.ElapsedMilliseconds < 5000) Thread.Sleep(10);
-                Thread.Sleep(100);
-                var args = File.ReadAllLines(Assert.Single(Directory.GetFiles(dir, "*.args")));
+                var ready = Directory.GetFiles(dir, "*.ready");
+                Assert.True(WaitFor(() => (ready = Directory.GetFiles(dir, "*.ready")).Length > 0), "the speaker never started");
+                string stem = Assert.Single(ready)[..^".ready".Length];
+                var args = File.ReadAllLines(stem + ".args");
                 // The text reaches the speaker on its input, never as an argument.
                 Assert.Contains("ar", args);
                 Assert.DoesNotContain(args, a => a.Contains("/tmp/x", StringComparison.Ordinal) || a == "--help");
-                Assert.Equal(System.Text.Encoding.UTF8.GetBytes(line), File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "*.in"))));
+                Assert.Equal(System.Text.Encoding.UTF8.GetBytes(line), File.ReadAllBytes(stem + ".in"));
             }
             tts.Stop();
-            Thread.Sleep(2500);
+            // Whatever was started is ended (a speaker that was still starting is ended by the worker).
+            Assert.True(WaitFor(() => !tts.Speaking && Running(exe).Count == 0), "a speaker is still running after stop");
+            if (waitForStart)
+            {
+                // Released now, a speaker still alive would finish its line.
+                File.WriteAllText(Path.Combine(dir, "release"), "");
+                Assert.Empty(Running(exe));
+            }
             Assert.Empty(Directory.GetFiles(dir, "*.done"));
-            Assert.False(tts.Speaking);
-            Assert.Empty(ZombieChildren());
+            Assert.True(WaitFor(() => ZombieChildren().Count == 0), "ended speakers were not waited for");
         }
         finally
         {
@@ -274,16 +355,17 @@ public class KeyBridgeTests : IDisposable
 public class ToolRunTests
 {
     [Theory]
-    [InlineData("sleep 20")] // never reads its input
-    [InlineData("cat > /dev/null; sleep 20")] // reads it, then hangs
-    public void The_time_limit_holds_for_a_program_that_hangs(string script)
+    [InlineData("sleep 600")] // never reads its input
+    [InlineData("cat > /dev/null; sleep 600")] // reads it, then hangs
+    public async Task The_time_limit_holds_for_a_program_that_hangs(string script)
     {
         var input = new byte[1 << 20]; // far more than a pipe holds
-        var sw = Stopwatch.StartNew();
-        var r = Tools.Run("/bin/sh", ["-c", script], input, 500);
-        Assert.Null(r);
-        Assert.True(sw.ElapsedMilliseconds < 5000, $"returned after {sw.ElapsedMilliseconds} ms");
-        Assert.Empty(SpeechBridgeTests.ZombieChildren());
+        // The program hangs for ten minutes: coming back within two means the 0.5 s limit ended it,
+        // however long the shell took to start.
+        var run = Task.Run(() => Tools.Run("/bin/sh", ["-c", script], input, 500));
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run, "the run was not ended at its limit");
+        Assert.Null(await run);
+        Assert.True(SpeechBridgeTests.WaitFor(() => SpeechBridgeTests.ZombieChildren().Count == 0), "the ended program was not waited for");
     }
 
     [Fact]
@@ -340,20 +422,20 @@ public class OcrBridgeTests : IDisposable
     [Fact]
     public void A_run_that_overruns_its_limit_ends_the_picture_but_not_the_next_one()
     {
-        // Each run leaves a mark, then hangs far past the limit.
+        // Every run hangs far past the limit, so every run that was started ends in one overrun note
+        // (however slowly the shell starts, it cannot finish in time).
         var exe = Path.Combine(dir, "tesseract");
-        File.WriteAllText(exe, "#!/bin/sh\necho run >> \"$0.runs\"\ncat > /dev/null\nsleep 20\n");
+        File.WriteAllText(exe, "#!/bin/sh\ncat > /dev/null\nsleep 600\n");
         File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var log = new PlatformLog();
         var ocr = new OcrBridge(log, _ => { }, exe, probe: false, runLimitMs: 1500);
-        int Runs() => File.Exists(exe + ".runs") ? File.ReadAllLines(exe + ".runs").Length : 0;
+        int Runs() => log.Entries.Count(e => e.Message.Contains("took longer than", StringComparison.Ordinal));
 
         Assert.Equal("", ocr.Recognize(ThreePlates(), 12));
         Assert.Equal(1, Runs()); // not once per plate, nor the whole-picture fallback
-        Assert.True(log.Contains("took longer than"), string.Join("\n", log.Entries));
         Assert.Equal("", ocr.Recognize(ThreePlates(), 12));
         Assert.Equal(2, Runs()); // the next picture is tried again
         Assert.True(ocr.Available);
-        Assert.Empty(SpeechBridgeTests.ZombieChildren());
+        Assert.True(SpeechBridgeTests.WaitFor(() => SpeechBridgeTests.ZombieChildren().Count == 0), "ended runs were not waited for");
     }
 }

@@ -87,23 +87,36 @@ public class StorageTests
         Assert.Equal(["book.json"], dir.ListFiles(""));
     }
 
+    // The changing operations of an atomic write, in order. With a replace: write .tmp, replace
+    // (old → .bak, .tmp → file), delete .bak. Without one: write .tmp, move file → .bak, move
+    // .tmp → file, delete .bak. Until the new file is in place the old one is read (from .bak
+    // once it has been moved there); from then on the new one.
     [Theory]
-    [InlineData("write")]   // before the temporary file is written
-    [InlineData("replace")] // between writing the temporary file and the replace
-    [InlineData("delete")]  // after the replace, before the backup is removed
-    public void A_crash_at_any_step_of_an_atomic_write_keeps_old_or_new_content(string crashAt)
+    [InlineData(true, "write", 1, "old")]
+    [InlineData(true, "replace", 1, "old")]
+    [InlineData(true, "delete", 1, "new")]
+    [InlineData(false, "write", 1, "old")]
+    [InlineData(false, "move", 1, "old")]
+    [InlineData(false, "move", 2, "old")]
+    [InlineData(false, "delete", 1, "new")]
+    public void A_crash_at_each_step_of_an_atomic_write_leaves_exactly_the_old_or_the_new_content(bool canReplace, string crashAt, int occurrence, string expected)
     {
         using var tmp = new TempDir();
         var dir = new AppDirectory(tmp.Path);
         dir.WriteAtomic("f", Encoding.UTF8.GetBytes("old"));
+        int seen = 0;
         dir.BeforeOperation = (op, _) =>
         {
-            if (op == crashAt) throw new SimulatedCrash(op);
+            if (op == crashAt && ++seen == occurrence) throw new SimulatedCrash(op);
+            if (op == "replace" && !canReplace) throw new IOException("no atomic replace on this file system");
         };
         Assert.Throws<SimulatedCrash>(() => dir.WriteAtomic("f", Encoding.UTF8.GetBytes("new")));
         dir.BeforeOperation = null;
-        var back = Encoding.UTF8.GetString(dir.ReadWithRecovery("f")!);
-        Assert.True(back is "old" or "new", back);
+        Assert.Equal(expected, Encoding.UTF8.GetString(dir.ReadWithRecovery("f")!));
+        // The next write goes through and leaves nothing behind.
+        dir.WriteAtomic("f", Encoding.UTF8.GetBytes("newer"));
+        Assert.Equal("newer", Encoding.UTF8.GetString(dir.ReadWithRecovery("f")!));
+        Assert.Equal(["f"], dir.ListFiles(""));
     }
 
     [Fact]

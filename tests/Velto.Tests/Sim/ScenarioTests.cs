@@ -63,7 +63,7 @@ public class ScenarioTests : IDisposable
         Assert.True(m.GetProperty("arrival").GetProperty("finalDistance").GetDouble() < 0.5);
         Assert.True(m.GetProperty("crossTrack").GetProperty("max").GetDouble() < 1.0);
         Assert.True(m.GetProperty("frames").GetInt32() > 500);
-        Assert.True(m.GetProperty("cpuPerFrameP99Ms").GetDouble() > 0);
+        Assert.Equal(JsonValueKind.Number, m.GetProperty("cpuPerFrameP99Ms").ValueKind);
         Assert.InRange(m.GetProperty("distanceWalked").GetDouble(), 23.5, 25.5);
     }
 

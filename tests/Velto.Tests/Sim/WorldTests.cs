@@ -7,8 +7,7 @@ namespace Velto.Tests.Sim;
 
 public class WorldTests
 {
-    private static readonly string[] BuiltInSigns =
-        ["E300-A", "E300-B", "E301", "E302-A", "E302-B", "E303", "E304", "E305", "E306-A", "E306-B", "E307", "E308", "E309", "E310-A", "E310-B", "E311", "E312", "E313"];
+    private static readonly string[] BuiltInSigns = CampusSigns.Codes;
 
     private static readonly World W = SimRig.Campus;
 

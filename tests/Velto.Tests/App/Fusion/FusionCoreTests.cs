@@ -244,15 +244,11 @@ public class FusionCoreTests
     [InlineData(6, "True|True|2|True|True|1|8|3|6|12.5|0.05|0.1|4|20", "07b3ae7e7ad7eb14")]
     [InlineData(0, "False|False|0|False|False|1|8|3|6|12.5|0.05|0.1|4|20", "0e94306530082e8e")]
     [InlineData(4, "True|True|2|False|True|1|8|3|6|12.5|0.05|0.1|4|20", "7c0262d654cc3d09")]
-    public void Config_hash_of_the_text(int mode, string text, string? hash)
+    public void Config_hash_of_the_text(int mode, string text, string hash)
     {
         var c = Config.Preset(mode);
         Assert.Equal(text, c.HashText());
-        var h = c.Hash();
-        Assert.Matches("^[0-9a-f]{16}$", h);
-        if (hash != null) Assert.Equal(hash, h);
-        var sha = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text));
-        Assert.Equal(Convert.ToHexString(sha)[..16].ToLowerInvariant(), h);
+        Assert.Equal(hash, c.Hash());
     }
 
     [Fact]

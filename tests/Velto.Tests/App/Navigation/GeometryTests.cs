@@ -164,8 +164,8 @@ public class GeometryTests
     {
         using var app = new AppRig();
         app.ctl.points = Pts(xz);
-        Near(expected, app.ctl.RouteForward(idx));
-        Assert.False(string.IsNullOrEmpty(name));
+        var got = app.ctl.RouteForward(idx);
+        Assert.True(Vector3.Distance(expected, got) <= Tol, $"{name}: expected {expected}, got {got}");
     }
 
     [Fact]

@@ -315,6 +315,35 @@ public class VornGpsTests
     }
 }
 
+/// <summary>Which fixes count as far from the live estimate: beyond 3 × their accuracy and beyond 30 m.</summary>
+public class VornGpsDivergenceTests
+{
+    [Theory]
+    // ±4 m: 3 × 4 = 12 m, so only the 30 m floor decides between 12 and 30 m.
+    [InlineData(4f, 13.0, 0)]
+    [InlineData(4f, 20.0, 0)]
+    [InlineData(4f, 29.0, 0)]
+    [InlineData(4f, 33.0, 1)]
+    [InlineData(4f, 200.0, 1)]
+    // ±15 m: 3 × 15 = 45 m lies above the floor and decides.
+    [InlineData(15f, 40.0, 0)]
+    [InlineData(15f, 55.0, 1)]
+    public void A_fix_counts_as_far_only_beyond_both_limits(float acc, double east, int far)
+    {
+        using var rig = new GpsRig();
+        rig.Gps.StartService();
+        rig.Gps.BeginLive(GpsRig.Lat0, GpsRig.Lon0);
+        rig.FixesFor(10, 4); // settle at the origin
+        Assert.Equal(0, rig.Gps.liveDivCount);
+
+        // A jump this fast barely moves the estimate, so its distance to the fix is about the offset.
+        rig.FixesFor(1, acc, east: east);
+        Assert.Equal(far, rig.Gps.liveDivCount);
+        Assert.True(rig.Gps.LiveLocal(out var p, out _, out _));
+        Assert.InRange(p.X, -0.5f, 0.5f);
+    }
+}
+
 /// <summary>Live-filter resets are logged into the rig's own research run.</summary>
 public class VornGpsLiveResetTests
 {

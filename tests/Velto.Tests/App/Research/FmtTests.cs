@@ -10,12 +10,15 @@ public class FmtTests
     [InlineData(3.5, "4", "3.5", "3.50", "3.5")]
     [InlineData(0.25, "0", "0.2", "0.25", "0.25")]
     [InlineData(0.75, "1", "0.8", "0.75", "0.75")]
+    [InlineData(0.125, "0", "0.1", "0.12", "0.12")]
     [InlineData(1.125, "1", "1.1", "1.12", "1.12")]
     [InlineData(1.375, "1", "1.4", "1.38", "1.38")]
     [InlineData(2.0, "2", "2.0", "2.00", "2")]
     [InlineData(-0.04, "0", "0.0", "-0.04", "-0.04")]
     [InlineData(-0.004, "0", "0.0", "0.00", "0")]
+    [InlineData(-1.25, "-1", "-1.2", "-1.25", "-1.25")]
     [InlineData(-7.25, "-7", "-7.2", "-7.25", "-7.25")]
+    [InlineData(1234.5678, "1235", "1234.6", "1234.57", "1234.57")]
     [InlineData(12345.678, "12346", "12345.7", "12345.68", "12345.68")]
     public void Fixed_formats_round_halves_to_even_with_a_point(double v, string f0, string f1, string f2, string g2)
     {
@@ -23,6 +26,7 @@ public class FmtTests
         Assert.Equal(f1, Fmt.F1(v));
         Assert.Equal(f2, Fmt.F2(v));
         Assert.Equal(g2, Fmt.UpTo2(v));
+        Assert.Equal(v, double.Parse(Fmt.R(v), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

@@ -7,11 +7,7 @@ namespace Velto.Tests.App.Routing;
 
 public class PlaceListTests
 {
-    private static readonly string[] SignNodes =
-    {
-        "E300-A", "E300-B", "E301", "E302-A", "E302-B", "E303", "E304", "E305", "E306-A", "E306-B",
-        "E307", "E308", "E309", "E310-A", "E310-B", "E311", "E312", "E313",
-    };
+    private static readonly string[] SignNodes = CampusSigns.Codes;
 
     [Fact]
     public void AllRoomNodes_is_signs_and_user_rooms_in_room_code_order()

@@ -408,19 +408,4 @@ public class UiKitTests
         app.ctl.researchMode = mode;
         Assert.Equal(label, app.ctl.ModeLabel());
     }
-
-    [Theory]
-    [InlineData(2.5, "2", "2.5", "2.50", "2.5")]
-    [InlineData(3.5, "4", "3.5", "3.50", "3.5")]
-    [InlineData(0.125, "0", "0.1", "0.12", "0.12")]
-    [InlineData(-1.25, "-1", "-1.2", "-1.25", "-1.25")]
-    [InlineData(1234.5678, "1235", "1234.6", "1234.57", "1234.57")]
-    public void Numbers_use_a_point_and_halves_to_even(double v, string f0, string f1, string f2, string g2)
-    {
-        Assert.Equal(f0, Fmt.F0(v));
-        Assert.Equal(f1, Fmt.F1(v));
-        Assert.Equal(f2, Fmt.F2(v));
-        Assert.Equal(g2, Fmt.UpTo2(v));
-        Assert.Equal(v, double.Parse(Fmt.R(v), System.Globalization.CultureInfo.InvariantCulture));
-    }
 }

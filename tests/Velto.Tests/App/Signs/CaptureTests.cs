@@ -38,36 +38,46 @@ public class CaptureTests
         return o;
     }
 
-    private static byte[] Subsample(byte[] rgba, int w, int h, int d)
+    /// <summary>The pixels of the given source columns and rows, in that order.</summary>
+    private static byte[] Pick(byte[] rgba, int w, int[] cols, int[] rows)
     {
-        int ow = w / d, oh = h / d;
-        var o = new byte[ow * oh * 4];
-        for (int y = 0; y < oh; y++)
-            for (int x = 0; x < ow; x++)
-                Array.Copy(rgba, ((y * h / oh) * w + x * w / ow) * 4, o, (y * ow + x) * 4, 4);
+        var o = new byte[cols.Length * rows.Length * 4];
+        for (int y = 0; y < rows.Length; y++)
+            for (int x = 0; x < cols.Length; x++)
+                Array.Copy(rgba, (rows[y] * w + cols[x]) * 4, o, (y * cols.Length + x) * 4, 4);
         return o;
     }
 
+    private static int[] Every(int step, int count) => Enumerable.Range(0, count).Select(i => i * step).ToArray();
+
+    // Each output pixel is the source pixel at its own position scaled up: every d-th one when d
+    // divides the size; 90 / 4 gives 22 columns 90/22 apart, so one gap (40 → 45) is 5 wide.
+    public static TheoryData<int, int, int, int[], int[]> Sizes => new()
+    {
+        { 64, 48, 1, Every(1, 64), Every(1, 48) },
+        { 64, 48, 0, Every(1, 64), Every(1, 48) },
+        { 64, 48, 2, Every(2, 32), Every(2, 24) },
+        { 90, 60, 4, [0, 4, 8, 12, 16, 20, 24, 28, 32, 36, 40, 45, 49, 53, 57, 61, 65, 69, 73, 77, 81, 85], Every(4, 15) },
+    };
+
     [Theory]
-    [InlineData(64, 48, 1)]
-    [InlineData(64, 48, 0)]
-    [InlineData(64, 48, 2)]
-    [InlineData(90, 60, 4)]
-    public void CaptureJpeg_encodes_the_camera_image_turned_by_a_half_turn_at_quality_95(int w, int h, int divisor)
+    [MemberData(nameof(Sizes))]
+    public void CaptureJpeg_encodes_the_camera_image_turned_by_a_half_turn_at_quality_95(int w, int h, int divisor, int[] cols, int[] rows)
     {
         using var rig = new Rig();
         var px = FakeCamera.Pattern(w, h);
+        // A faint texture that differs from one pixel to the next, so a wrong pick shows in the bytes.
+        for (int i = 0; i < w * h; i++) px[i * 4 + 1] += (byte)(i % 7);
         rig.cam.next = () => new ArCpuImage(w, h, px);
         rig.sl.downscaleDivisor = divisor;
-        int d = divisor < 2 ? 1 : divisor;
-        int ow = w / d, oh = h / d;
+        int ow = cols.Length, oh = rows.Length;
 
         var jpeg = rig.sl.CaptureJpeg();
 
         Assert.NotNull(jpeg);
         Assert.Equal(ow, rig.sl.lastW);
         Assert.Equal(oh, rig.sl.lastH);
-        var expected = HalfTurn(d == 1 ? px : Subsample(px, w, h, d), ow, oh);
+        var expected = HalfTurn(Pick(px, w, cols, rows), ow, oh);
         Assert.Equal(ImageCodec.EncodeJpeg(expected, ow, oh, 95), jpeg);
         Assert.True(rig.cam.handedOut.Single().Disposed);
 

@@ -135,11 +135,7 @@ public class SignMatcherTests
     public void Known_signs_table()
     {
         var nodes = KnownSigns.Signs.Select(s => s.node).ToArray();
-        Assert.Equal(new[]
-        {
-            "E300-A", "E300-B", "E301", "E302-A", "E302-B", "E303", "E304", "E305", "E306-A", "E306-B",
-            "E307", "E308", "E309", "E310-A", "E310-B", "E311", "E312", "E313",
-        }, nodes);
+        Assert.Equal(CampusSigns.Codes, nodes);
         Assert.All(KnownSigns.Signs, s => Assert.True(s.label == s.node && s.spoken == s.node));
     }
 
