@@ -173,8 +173,8 @@ public partial class NavController
     private partial void NavProgressBudget();
     /// <summary>9. The progress advance, off-walk reset and marker pruning.</summary>
     private partial void NavProgressAdvance();
-    /// <summary>10. The indoor automatic re-centre trigger.</summary>
-    partial void NavAutoRecenter();
+    /// <summary>10. The indoor automatic re-centre trigger (localisation/NavController.Recenter.cs).</summary>
+    private partial void NavAutoRecenter();
     /// <summary>11. The guide point; 12. its world position.</summary>
     private partial void NavGuidePoint();
     /// <summary>11. Start sector and start hint.</summary>
@@ -204,7 +204,7 @@ public partial class NavController
 
     // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
     /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>
-    partial void Recenter();
+    private partial void Recenter();
     /// <summary>Floor arrows: forward (position, direction) and turn (position, incoming direction, side), world frame.</summary>
     internal partial void UpdateBoldArrows(bool showFwd, System.Numerics.Vector3 fwdPos, System.Numerics.Vector3 fwdDir, bool showTurn,
         System.Numerics.Vector3 turnPos, System.Numerics.Vector3 turnInDir, bool turnRight);
@@ -221,7 +221,7 @@ public partial class NavController
     /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
     internal partial void ClearLegCues();
     /// <summary>Leg-start resets of other concerns: heading and correction state; cue state (mini-map trail, beacon); detectors.</summary>
-    partial void ResetLegHeading();
+    private partial void ResetLegHeading();
     partial void ResetLegDetectors();
     internal partial void ResetLegCues();
 
