@@ -69,8 +69,31 @@ public partial class NavController
         var have = origin.TransformPoint(Floor(c));
         s.move = s.ground - have;
         var fw = origin.TransformDirection(RouteForward(s.k));
-        s.usable = Recentering.Usable(TravelDir(1.2f), fw, out s.theta);
+        s.usable = Recentering.Usable(TravelDir(TRAVEL_W), fw, out s.theta);
         return true;
+    }
+
+    /// <summary>The walking direction is read over this many metres walked.</summary>
+    private const float TRAVEL_W = 1.2f;
+
+    /// <summary>Net horizontal displacement over the w metres walked before the last w metres (world, not normalised; zero when the history is too short).</summary>
+    private Vector3 TravelBefore(float w)
+    {
+        float sum = 0f;
+        int k0 = -1;
+        for (int k = 1; k < recentCount; k++)
+        {
+            sum += Vector3.Distance(recentPos[k - 1], recentPos[k]);
+            if (k0 < 0 && sum >= w) k0 = k;
+            else if (k0 >= 0 && sum >= 2f * w)
+            {
+                var d = recentPos[k0] - recentPos[k];
+                return new Vector3(d.X, 0f, d.Z);
+            }
+        }
+        if (k0 < 0) return Vector3.Zero;
+        var e = recentPos[k0] - recentPos[recentCount - 1];
+        return new Vector3(e.X, 0f, e.Z);
     }
 
     /// <summary>Turns the route frame about the vertical line through a world point, degrees clockwise.</summary>
@@ -137,11 +160,12 @@ public partial class NavController
     public bool AutoRecenter()
     {
         if (origin == null || arCamera == null || points.Count < 2 || !Tracking) return false;
-        if (!Recentering.Walking(TravelDir(1.2f))) return false;
+        if (!Recentering.Walking(TravelDir(TRAVEL_W))) return false;
         if (!ComputeSnap(out var s)) return false;
 
         origin.Position += recenter.AutoShift(s.move, s.usable, navDist);
-        bool straight = Recentering.Straight(DirBack(s.k, Recentering.STRAIGHT_CHORD_M), DirFwd(s.k, Recentering.STRAIGHT_CHORD_M));
+        bool straight = Recentering.Straight(DirBack(s.k, Recentering.STRAIGHT_CHORD_M), DirFwd(s.k, Recentering.STRAIGHT_CHORD_M))
+            && Recentering.SteadyWalk(TravelDir(TRAVEL_W), TravelBefore(TRAVEL_W));
         bool indoor = !IsOutdoorAt(s.k);
         var o = recenter.Auto(s.usable, s.theta, straight, headState == HeadState.Validated, indoor, navDist);
 

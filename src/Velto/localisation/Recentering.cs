@@ -107,6 +107,17 @@ public sealed class Recentering
         return MathF.Abs(d) < STRAIGHT_BEND_DEG;
     }
 
+    /// <summary>
+    /// The user's own walk is steady: the last metres walked and the same distance before them
+    /// point within 20° of each other (or the earlier chord is too short to tell). A user who has
+    /// just turned says nothing yet about the route's direction.
+    /// </summary>
+    public static bool SteadyWalk(Vector3 recent, Vector3 before)
+    {
+        if (before.X * before.X + before.Z * before.Z <= 0.25f) return true;
+        return Straight(before, recent);
+    }
+
     /// <summary>The largest horizontal move one automatic snap may make after <paramref name="walkedM"/> metres since the last snap.</summary>
     public static float ShiftCap(float walkedM) => AUTO_SHIFT_BASE + AUTO_SHIFT_PER_M * MathF.Max(0f, walkedM);
 
@@ -143,9 +154,10 @@ public sealed class Recentering
     }
 
     /// <summary>
-    /// The turn and the self-checks of one automatic re-centre. Where the path bends near the user
-    /// (not <paramref name="straight"/>) the last metres walked and the route ahead differ by the
-    /// corner itself, so neither the sharp-contradiction test nor the turn is made there.
+    /// The turn and the self-checks of one automatic re-centre. Where the path bends near the user,
+    /// or the user has just turned (either makes <paramref name="straight"/> false), the last metres
+    /// walked and the route ahead differ by the turn itself, so neither the sharp-contradiction test
+    /// nor the turn is made there.
     /// </summary>
     public Outcome Auto(bool usable, float theta, bool straight, bool validated, bool indoor, float navDist)
     {
