@@ -76,25 +76,29 @@ public class RecenterFlowTests(ITestOutputHelper output)
     [Fact]
     public void A_correctly_aimed_leg_through_two_right_angle_corners_stays_validated_and_announces_both_turns()
     {
+        int demoted = 0;
         for (int seed = 51; seed < 61; seed++)
         {
-            using var rig = RecenterWorlds.Start(RecenterWorlds.TwoCornersJson, RecenterWorlds.Corners[0], 90f, seed);
+            // The corners move with the seed so that the periodic re-centre meets them at different moments.
+            var corners = RecenterWorlds.Corners(12f + 0.45f * (seed - 51));
+            using var rig = RecenterWorlds.Start(RecenterWorlds.TwoCornersJson, corners[0], 90f, seed);
             var ctl = rig.ctl;
-            NavKit.Leg(rig, NavKit.Route("Lobby to annexe", false, RecenterWorlds.Corners), "Annexe");
-            var demotedBy = new List<string>();
-            rig.Walker.WalkPath(NavKit.Floor(RecenterWorlds.Corners), 1.3f);
+            NavKit.Leg(rig, NavKit.Route("Lobby to annexe", false, corners), "Annexe");
+            string demotedBy = "";
+            rig.Walker.WalkPath(RecenterWorlds.Rounded(corners), 1.3f);
             rig.WaitUntil(() =>
             {
-                if (ctl.headState != HeadState.Validated && demotedBy.Count == 0) demotedBy.Add(ctl.headSource);
+                if (ctl.headState != HeadState.Validated && demotedBy.Length == 0) demotedBy = ctl.headSource;
                 return ctl.state == S.Arrived;
             }, 60, "arrival");
             var spoken = NavKit.Spoken(rig);
-            output.WriteLine($"seed {seed}: demoted by [{string.Join(",", demotedBy)}], trim {ctl.autoTrimAbs:0.0}°");
-            Assert.Empty(demotedBy);
+            output.WriteLine($"seed {seed}: demoted by [{demotedBy}], trim {ctl.autoTrimAbs:0.0}°, turns spoken: {string.Join(" | ", spoken.Where(s => s.Contains("turn", StringComparison.OrdinalIgnoreCase)))}");
+            if (demotedBy.Length > 0) demoted++;
             Assert.Contains("Turn left", spoken);
             Assert.Contains("Turn right", spoken);
             Assert.Equal("You have arrived at Annexe", spoken[^1]);
         }
+        Assert.Equal(0, demoted);
     }
 
     [Theory]

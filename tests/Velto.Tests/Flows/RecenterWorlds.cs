@@ -40,7 +40,7 @@ internal static class RecenterWorlds
         }
         """;
 
-    /// <summary>A corridor with two right-angle corners: east 15 m, north 12 m, east 15 m (3 m wide).</summary>
+    /// <summary>Two corridors 12 m apart (east–west, 3 m wide) joined by a 10 m wide passage: paths with two right-angle corners.</summary>
     public const string TwoCornersJson = """
         {
           "name": "two corners",
@@ -53,7 +53,7 @@ internal static class RecenterWorlds
               "storeys": [
                 {
                   "level": 0,
-                  "floor": [[[-2, -1.5], [16.5, -1.5], [16.5, 10.5], [32, 10.5], [32, 13.5], [13.5, 13.5], [13.5, 1.5], [-2, 1.5]]]
+                  "floor": [[[-2, -1.5], [20, -1.5], [20, 10.5], [34, 10.5], [34, 13.5], [10, 13.5], [10, 1.5], [-2, 1.5]]]
                 }
               ]
             }
@@ -62,7 +62,31 @@ internal static class RecenterWorlds
         """;
 
     public static readonly Vector2[] Corridor = { new(0, 0), new(40, 0) };
-    public static readonly Vector2[] Corners = { new(0, 0), new(15, 0), new(15, 12), new(30, 12) };
+    /// <summary>East to x = <paramref name="cx"/>, north 12 m, east 15 m: the corners of a route through the two-corner world.</summary>
+    public static Vector2[] Corners(float cx) => new Vector2[] { new(0, 0), new(cx, 0), new(cx, 12), new(cx + 15, 12) };
+
+    /// <summary>The same way as a person walks it, without stopping: each corner rounded on an arc of radius r (points every 0.3 m).</summary>
+    public static Vector3[] Rounded(Vector2[] corners, float r = 1.2f)
+    {
+        var pts = new List<Vector3> { new(corners[0].X, 0, corners[0].Y) };
+        for (int i = 1; i + 1 < corners.Length; i++)
+        {
+            var a = Vector2.Normalize(corners[i] - corners[i - 1]);
+            var b = Vector2.Normalize(corners[i + 1] - corners[i]);
+            var p0 = corners[i] - a * r;
+            var p1 = corners[i] + b * r;
+            int n = 6;
+            for (int k = 0; k <= n; k++)
+            {
+                float t = k / (float)n;
+                // A quadratic curve through the corner's tangent points.
+                var q = (1 - t) * (1 - t) * p0 + 2 * (1 - t) * t * corners[i] + t * t * p1;
+                pts.Add(new Vector3(q.X, 0, q.Y));
+            }
+        }
+        pts.Add(new Vector3(corners[^1].X, 0, corners[^1].Y));
+        return pts.ToArray();
+    }
 
     /// <summary>A rig in the world with the user at <paramref name="at"/> facing <paramref name="yaw"/>, tracking, the start-up question passed.</summary>
     public static AppRig Start(string json, Vector2 at, float yaw, int seed, int lang = 0, VioSettings? vio = null)
