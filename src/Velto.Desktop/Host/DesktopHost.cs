@@ -321,9 +321,9 @@ public sealed class DesktopHost : IDisposable
             if (!World.LensCovered && Platform.ArCamera is { } cam && cam.Object.ActiveInHierarchy)
             {
                 if (SceneRenderer.HasContent(Platform))
-                    SceneRenderer.OccludeWith(World.View, Rl.Camera(World.TruePosition, World.TrueRotation, World.FieldOfView), World.TruePosition);
+                    SceneRenderer.OccludeWith(World.View, RaylibFrame.Camera(World.TruePosition, World.TrueRotation, World.FieldOfView), World.TruePosition);
                 var t = cam.Transform;
-                BeginMode3D(Rl.Camera(t.Position, t.Rotation, cam.FieldOfView));
+                BeginMode3D(RaylibFrame.Camera(t.Position, t.Rotation, cam.FieldOfView));
                 scene.Draw(Platform, t.Position);
                 EndMode3D();
             }
@@ -360,7 +360,7 @@ public sealed class DesktopHost : IDisposable
         else
         {
             ClearBackground(World.View.Sky);
-            BeginMode3D(Rl.Camera(World.TruePosition, World.TrueRotation, World.FieldOfView));
+            BeginMode3D(RaylibFrame.Camera(World.TruePosition, World.TrueRotation, World.FieldOfView));
             World.View.Draw(World.TruePosition);
             EndMode3D();
         }

@@ -135,11 +135,11 @@ public sealed class SceneRenderer
             {
                 int idx = tri[i + Math.Min(k, 2)];
                 var c = cols != null && idx < cols.Length ? cols[idx] * mc : mc;
-                var rc = Rl.C(c);
+                var rc = RaylibFrame.C(c);
                 Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
                 var t = uv != null && idx < uv.Length ? uv[idx] * m.TextureScale + m.TextureOffset : Vector2.Zero;
                 Rlgl.TexCoord2f(t.X, 1 - t.Y);
-                var w = Rl.V(Vector3.Transform(v[idx], M));
+                var w = RaylibFrame.V(Vector3.Transform(v[idx], M));
                 Rlgl.Vertex3f(w.X, w.Y, w.Z);
             }
         }
@@ -181,8 +181,8 @@ public sealed class SceneRenderer
         {
             float u0 = cum[i] / total * m.TextureScale.X + m.TextureOffset.X;
             float u1 = cum[i + 1] / total * m.TextureScale.X + m.TextureOffset.X;
-            var c0 = Rl.C(EColor.Lerp(lr.StartColor, lr.EndColor, cum[i] / total) * m.Color);
-            var c1 = Rl.C(EColor.Lerp(lr.StartColor, lr.EndColor, cum[i + 1] / total) * m.Color);
+            var c0 = RaylibFrame.C(EColor.Lerp(lr.StartColor, lr.EndColor, cum[i] / total) * m.Color);
+            var c1 = RaylibFrame.C(EColor.Lerp(lr.StartColor, lr.EndColor, cum[i + 1] / total) * m.Color);
             float v0 = m.TextureOffset.Y, v1 = m.TextureScale.Y + m.TextureOffset.Y;
             Vert(left[i], u0, v1, c0);
             Vert(right[i], u0, v0, c0);
@@ -197,7 +197,7 @@ public sealed class SceneRenderer
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u, 1 - v);
-        var w = Rl.V(p);
+        var w = RaylibFrame.V(p);
         Rlgl.Vertex3f(w.X, w.Y, w.Z);
     }
 
@@ -222,14 +222,14 @@ public sealed class SceneRenderer
             M = Matrix4x4.CreateScale(tm.Transform.LocalScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         }
         else M = tm.Transform.LocalToWorld;
-        var c = Rl.C(tm.Color);
+        var c = RaylibFrame.C(tm.Color);
         Rlgl.SetTexture(baked.TextureId);
         Rlgl.Begin(DrawMode.Quads);
         void V(float x, float y, float u, float t)
         {
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.TexCoord2f(u, t);
-            var p = Rl.V(Vector3.Transform(new Vector3(x, y, 0), M));
+            var p = RaylibFrame.V(Vector3.Transform(new Vector3(x, y, 0), M));
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
         // Render textures hold the top of the picture at t = 1.

@@ -423,7 +423,7 @@ public sealed class SimWorldView : IWorldView
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uv.X, uv.Y);
-        var v = Rl.V(p);
+        var v = RaylibFrame.V(p);
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 }

@@ -84,7 +84,7 @@ public sealed class UiRenderer
     {
         var e = img.Element;
         var r = e.WorldRect;
-        var col = Rl.C(img.DrawColor);
+        var col = RaylibFrame.C(img.DrawColor);
         var sprite = img.Sprite;
         if (sprite == null || sprite.Texture.Destroyed)
         {
@@ -146,7 +146,7 @@ public sealed class UiRenderer
 
     private void DrawRaw(UiRawImage raw, float s)
     {
-        var col = Rl.C(raw.DrawColor);
+        var col = RaylibFrame.C(raw.DrawColor);
         var r = raw.Element.WorldRect;
         if (raw.Texture == null || raw.Texture.Destroyed)
         {
@@ -184,10 +184,10 @@ public sealed class UiRenderer
             if (t.Shadow)
             {
                 var sc = t.ShadowColor;
-                var shadow = Rl.C(sc.WithAlpha(sc.a * baseColor.a));
+                var shadow = RaylibFrame.C(sc.WithAlpha(sc.a * baseColor.a));
                 DrawRuns(line, pxX + t.ShadowOffset.X * s, pxY - t.ShadowOffset.Y * s, em, bold, _ => shadow);
             }
-            DrawRuns(line, pxX, pxY, em, bold, c => Rl.C(c is EColor rc ? rc.WithAlpha(rc.a * baseColor.a) * t.StateTint.WithAlpha(1) : baseColor));
+            DrawRuns(line, pxX, pxY, em, bold, c => RaylibFrame.C(c is EColor rc ? rc.WithAlpha(rc.a * baseColor.a) * t.StateTint.WithAlpha(1) : baseColor));
         }
     }
 

@@ -27,12 +27,12 @@ public sealed class GroundView : IWorldView
     {
         Rlgl.DisableBackfaceCulling();
         int cx = (int)MathF.Round(eye.X), cz = (int)MathF.Round(eye.Z);
-        DrawPlane(Rl.V(new Vector3(cx, 0, cz)), new Vector2(200, 200), new RColor(118, 124, 112, 255));
+        DrawPlane(RaylibFrame.V(new Vector3(cx, 0, cz)), new Vector2(200, 200), new RColor(118, 124, 112, 255));
         for (int i = -40; i <= 40; i++)
         {
             var c = i % 5 == 0 ? new RColor(90, 96, 86, 255) : new RColor(104, 110, 98, 255);
-            DrawLine3D(Rl.V(new Vector3(cx + i, 0.002f, cz - 40)), Rl.V(new Vector3(cx + i, 0.002f, cz + 40)), c);
-            DrawLine3D(Rl.V(new Vector3(cx - 40, 0.002f, cz + i)), Rl.V(new Vector3(cx + 40, 0.002f, cz + i)), c);
+            DrawLine3D(RaylibFrame.V(new Vector3(cx + i, 0.002f, cz - 40)), RaylibFrame.V(new Vector3(cx + i, 0.002f, cz + 40)), c);
+            DrawLine3D(RaylibFrame.V(new Vector3(cx - 40, 0.002f, cz + i)), RaylibFrame.V(new Vector3(cx + 40, 0.002f, cz + i)), c);
         }
     }
 }

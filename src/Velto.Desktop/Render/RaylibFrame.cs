@@ -13,7 +13,7 @@ namespace Velto.Desktop.Render;
 /// along +z) and raylib's right-handed one: z is mirrored. The mirror flips triangle winding, so
 /// 3D passes draw with back-face culling off.
 /// </summary>
-public static class Rl
+public static class RaylibFrame
 {
     public static Vector3 V(Vector3 e) => new(e.X, e.Y, -e.Z);
 
