@@ -195,4 +195,38 @@ public class RecenterFlowTests(ITestOutputHelper output)
         Assert.Equal(25f, MathF.Abs(Velto.Engine.Scene.Rotations.WrapDeg(ctl.OriginYaw() - yaw0)), 1);
         Assert.Equal(HeadState.Validated, ctl.headState);
     }
+    [Fact]
+    public void During_a_research_run_the_corrections_are_logged_and_the_button_is_refused()
+    {
+        using var rig = RecenterWorlds.Start(RecenterWorlds.SideRoomJson, Corridor[0], 90f, seed: 91);
+        var ctl = rig.ctl;
+        try
+        {
+            Assert.True(ResearchLogger.StartRun("recenter_run", "S1", "R1", 6, "", "", ""));
+            NavKit.Leg(rig, NavKit.Route("Entrance to far end", false, Corridor), "Far end");
+            RecenterWorlds.Misplace(rig, Vector3.Zero, 40f);
+            rig.Walker.WalkPath(NavKit.Floor(new(0, 0), new(12, 0)), 1.3f);
+            rig.WaitUntil(() => ctl.headState == HeadState.Provisional, 12, "demotion");
+
+            var pos = ctl.origin!.Position;
+            rig.Tap("Recenter");
+            Assert.Equal("Re-center is disabled during a research run", rig.host.CurrentToast);
+            Assert.Equal(pos, ctl.origin.Position);
+
+            static string? Ev(System.Text.Json.JsonElement r) => r.TryGetProperty("event", out var e) ? e.GetString() : null;
+            var rows = Velto.Tests.App.Research.ResearchLoggerTests.ReadRows(rig.host, "recenter_run");
+            var demoted = rows.Single(r => Ev(r) == "head_demoted");
+            Assert.Equal("auto_single_contradiction", demoted.GetProperty("reason").GetString());
+            Assert.InRange(MathF.Abs(float.Parse(demoted.GetProperty("raw_deg").GetString()!, System.Globalization.CultureInfo.InvariantCulture)), 30f, 50f);
+            var auto = rows.First(r => Ev(r) == "auto_recenter");
+            foreach (var key in new[] { "deg", "near_idx", "trim_acc_deg", "trim_abs_deg", "inst_acc_deg" })
+                Assert.True(auto.TryGetProperty(key, out _), key);
+            Assert.Contains(rows, r => Ev(r) == "head_state"
+                && r.GetProperty("reason").GetString() == "auto_single_contradiction" && r.GetProperty("to").GetString() == "Provisional");
+        }
+        finally
+        {
+            ResearchLogger.EndRun();
+        }
+    }
 }
