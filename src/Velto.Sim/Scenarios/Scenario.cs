@@ -79,7 +79,7 @@ public sealed class Scenario
     [
         "wait", "tap", "type", "confirm", "enter", "cancelKeyboard", "walk", "walkTo", "turn", "turnTo", "lookAt", "pointAt", "pitch",
         "teleport", "background", "coverLens", "gps", "compassCalibrated", "expect", "expectNot", "expectToast", "expectSpoken",
-        "expectReadable", "expectNear", "expectTracking", "expectRoute", "restart",
+        "expectReadable", "expectNear", "expectTracking", "expectRoute", "expectArrived", "maxOffRouteAlerts", "restart",
     ];
 
     private static readonly string[] Options = ["within", "speed", "rate", "yaw", "radius", "comment"];
@@ -181,6 +181,10 @@ public sealed class Scenario
             case "wait" or "background" or "turn" or "turnTo" or "pitch":
                 number = v.Float(-3600, 3600);
                 break;
+            case "maxOffRouteAlerts":
+                number = v.Int();
+                if (number < 0) throw new ScenarioFormatException(v.Path, "a count is 0 or more");
+                break;
             case "tap" or "type" or "enter" or "expect" or "expectNot" or "expectToast" or "expectSpoken" or "expectReadable":
                 text = v.Str();
                 break;
@@ -188,7 +192,7 @@ public sealed class Scenario
                 route = ReadRouteExpectation(v);
                 text = route.From + " to " + route.To;
                 break;
-            case "confirm" or "cancelKeyboard" or "coverLens" or "gps" or "compassCalibrated" or "expectTracking" or "restart":
+            case "confirm" or "cancelKeyboard" or "coverLens" or "gps" or "compassCalibrated" or "expectTracking" or "expectArrived" or "restart":
                 flag = v.Bool();
                 break;
             case "walk":
@@ -201,10 +205,10 @@ public sealed class Scenario
         }
         float defWithin = kind switch
         {
-            "expect" or "expectToast" or "expectSpoken" => 5f,
+            "expect" or "expectToast" or "expectSpoken" or "expectArrived" => 5f,
             _ => 0f,
         };
-        string desc = kind + (text != null ? " \"" + text + "\"" : targets.Count > 0 ? " " + string.Join(" → ", targets) : kind is "wait" or "background" or "turn" or "turnTo" or "pitch" ? " " + number.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : " " + (flag ? "true" : "false"));
+        string desc = kind + (text != null ? " \"" + text + "\"" : targets.Count > 0 ? " " + string.Join(" → ", targets) : kind is "wait" or "background" or "turn" or "turnTo" or "pitch" or "maxOffRouteAlerts" ? " " + number.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : " " + (flag ? "true" : "false"));
         return new ScenarioStep
         {
             Index = index,

@@ -213,7 +213,11 @@ public sealed class ScenarioRunner
         if (sc.Destination != null) Check(sc.Destination, "$.destination");
         for (int i = 0; i < sc.Route.Count; i++) Check(sc.Route[i], "$.route[" + i + "]");
         foreach (var s in sc.Steps)
+        {
             foreach (var t in s.Targets) Check(t, "$.steps[" + s.Index + "]." + s.Kind);
+            if (s.Kind == "expectArrived" && sc.Destination == null)
+                throw new ScenarioFormatException("$.steps[" + s.Index + "].expectArrived", "needs the scenario's destination");
+        }
     }
 
     // ----- Steps -----
@@ -322,6 +326,25 @@ public sealed class ScenarioRunner
             case "expectRoute":
                 CheckRoute(s.Route!);
                 break;
+            case "expectArrived":
+                if (!s.Flag)
+                {
+                    if (arrivalShownAt >= 0) throw new ExpectationFailed($"\"{sc.ArrivalText}\" was shown at {Fmt((float)arrivalShownAt)} s.");
+                    break;
+                }
+                if (!Until(() => arrivalShownAt >= 0, s.Within))
+                    throw new ExpectationFailed($"\"{sc.ArrivalText}\" was not shown within {Fmt(s.Within)} s; the user is {Fmt(handset.Truth.FlatDistanceTo(Destination()!.Value))} m from the destination.\n{host.Describe()}");
+                if (!(arrivalShownDist <= s.Radius))
+                    throw new ExpectationFailed($"\"{sc.ArrivalText}\" was shown {Fmt(arrivalShownDist)} m from the destination, more than {Fmt(s.Radius)} m.");
+                break;
+            case "maxOffRouteAlerts":
+                {
+                    int falseOnes = route.Count >= 2 ? alerts.Count(a => a.crossTrack <= sc.OffRouteMargin) : 0;
+                    if (alerts.Count > (int)s.Number || falseOnes > 0)
+                        throw new ExpectationFailed($"{alerts.Count} off-route alert(s) so far ({falseOnes} false, within {Fmt(sc.OffRouteMargin)} m of the route), at most {(int)s.Number} and no false one allowed: "
+                            + string.Join(" | ", alerts.Select(a => $"{Fmt((float)a.t)} s \"{a.text}\" at {Fmt(a.crossTrack)} m")));
+                    break;
+                }
             case "expectTracking":
                 if (!Until(() => handset.ArSession.IsTrackingNormally == s.Flag, s.Within))
                     throw new ExpectationFailed($"AR tracking is {(handset.ArSession.IsTracking ? "on" : "off")} ({handset.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}.");

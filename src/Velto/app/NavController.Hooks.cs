@@ -32,6 +32,13 @@ public partial class NavController
     /// <summary>After a position fix: restarts the progress block, arrival stall, advance allowance, off-route memory, position filter and mini-map trail.</summary>
     private partial void ResetNavTracking();
 
+    // Research values owned by the navigation concerns (navigation/NavController.ResearchInputs.cs).
+    /// <summary>Adds what the navigation keeps to a research sample or checkpoint: GPS accuracy and confidences,
+    /// guide point, cue visibility, remaining distances, selector margin and dwell, bridge, off-route, disorientation.</summary>
+    private partial void FillNavSampleInputs(ref ResearchSampleRow.Inputs x);
+    /// <summary>The continuity bridge takes the mode of the research configuration just chosen.</summary>
+    private partial void ApplyResearchBridgeMode();
+
     // Research runs (research/NavController.Research.cs).
     /// <summary>The research panel, opened from the settings screen; each row action re-opens it.</summary>
     private partial void OpenResearchPanel();
@@ -40,7 +47,7 @@ public partial class NavController
     /// <summary>One "checkpoint" event; the "CP" button raises checkpointCounter first.</summary>
     internal partial void LogCheckpoint();
 
-    // Locating and heading (localisation/NavController.Locate.cs, .Aim.cs, .HeadState.cs).
+    // Locating and heading (localisation/NavController.Locate.cs, .Aim.cs, .HeadState.cs, .CourseCheck.cs).
     /// <summary>The locate progress card, built after the scan screen.</summary>
     private partial void BuildLocateCard();
     /// <summary>Entry point of locating: the current place, or the ways to tell it.</summary>
@@ -53,6 +60,8 @@ public partial class NavController
     private partial void AimYawTick();
     /// <summary>Each frame: the navigation screen's Aim button and its one-time hint.</summary>
     private partial void AimButtonTick();
+    /// <summary>At a leg start: the course check, the aim samples and the Aim-button hint start again.</summary>
+    private partial void ResetLegHeading();
     /// <summary>The only writer of headState (with headSource and headSourceT).</summary>
     private partial void SetHeadState(HeadState s, string reason);
 
@@ -140,14 +149,6 @@ public partial class NavController
     /// <summary>Speaks the name of the place the user is at.</summary>
     internal partial void SayHere(string name);
 
-    // Research values owned by the navigation concerns.
-    /// <summary>Adds what the navigation keeps to a research sample or checkpoint: GPS accuracy and confidences,
-    /// guide point, cue visibility, remaining distances, selector margin and dwell, bridge, off-route, disorientation.</summary>
-    partial void FillNavSampleInputs(ref ResearchSampleRow.Inputs x);
-    /// <summary>The continuity bridge takes the mode of the research configuration just chosen.</summary>
-    partial void ApplyResearchBridgeMode();
-
-
     // Resume while navigating.
     /// <summary>Hides the turn arrow, shows "Re-fixing your position…" / "Guidance paused", restyles the cues.</summary>
     private partial void HoldGuidanceDisplay();
@@ -220,8 +221,7 @@ public partial class NavController
     internal partial void SmoothBeacon();
     /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
     internal partial void ClearLegCues();
-    /// <summary>Leg-start resets of other concerns: heading and correction state; cue state (mini-map trail, beacon); detectors.</summary>
-    private partial void ResetLegHeading();
+    /// <summary>Leg-start resets of other concerns: cue state (mini-map trail, beacon); detectors.</summary>
     partial void ResetLegDetectors();
     internal partial void ResetLegCues();
 

@@ -94,7 +94,7 @@ public partial class NavController
         Place(t.Element, new(0.5f, 1), new(0, -134), new(840, 60), new(0.5f, 1));
         t.Text = "Set your direction";
         var m = Label("S", card.Element, 33, FontStyle.Normal, TextAnchor.MiddleCenter, TextLo);
-        Place(m.Element, new(0.5f, 1), new(0, -198), new(840, 96), new(0.5f, 1));
+        Place(m.Element, new(0.5f, 1), new(0, -198), new(880, 96), new(0.5f, 1));
         bool ahead = aimName == AimMath.PathAhead;
         m.Text = auto
             ? "Stand on the mark. Automatic uses the compass —\nthe arrow will show the way to go."

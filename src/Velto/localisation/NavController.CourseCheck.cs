@@ -10,6 +10,20 @@ public partial class NavController
 {
     public readonly CourseCheck yawCheck = new();
 
+    /// <summary>Seconds after a leg starts before its first course check.</summary>
+    public const float LEG_COURSE_DELAY_S = 6f;
+
+    private partial void ResetLegHeading()
+    {
+        float now = Platform.Clock.Time;
+        RestartCourseCheck(now + LEG_COURSE_DELAY_S);
+        yawCorrNextT = now + LEG_COURSE_DELAY_S;
+        aimYawBuf.Clear();
+        navAimHintT = -1f;
+        navAimHintShown = false;
+        recenter.ResetLeg(now);
+    }
+
     /// <summary>GPS distance still needed before the next course evaluation, metres (shown by the HUD).</summary>
     public float yawNeedLeftM => yawCheck.needLeftM;
 

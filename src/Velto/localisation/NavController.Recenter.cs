@@ -210,15 +210,4 @@ public partial class NavController
         ApplyHeadStateToAr(true);
         Toast("Direction needs re-checking — aim at a mark");
     }
-
-    /// <summary>Leg start: the heading and correction state of this leg begins afresh.</summary>
-    private partial void ResetLegHeading()
-    {
-        float now = Platform.Clock.Time;
-        recenter.ResetLeg(now);
-        RestartCourseCheck(now + 6f);
-        aimYawBuf.Clear();
-        navAimHintT = -1f;
-        navAimHintShown = false;
-    }
 }

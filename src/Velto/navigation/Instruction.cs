@@ -76,6 +76,13 @@ public sealed class InstructionLine
 
     public const string OFFROUTE_TEXT = "Return to the path";
 
+    /// <summary>
+    /// Whether a projected guide point (pixels, z = depth) needs a turn to come into view: behind the
+    /// camera, or left or right of the frame. A floor point just ahead that falls below the frame (the
+    /// last metre or two of every leg) lies straight ahead: turning would not bring it into view.
+    /// </summary>
+    public static bool OffScreen(System.Numerics.Vector3 screen, float widthPx) => !(screen.Z > 0) || !(screen.X >= 0 && screen.X <= widthPx);
+
     /// <summary>Whole metres, halves to even.</summary>
     public static int RoundM(float m) => (int)MathF.Round(m, MidpointRounding.ToEven);
 

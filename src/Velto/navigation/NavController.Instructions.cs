@@ -162,7 +162,7 @@ public partial class NavController
         if (arCamera == null || origin == null || navGuideIdx < 0 || navGuideIdx >= points.Count) return;
         var s = arCamera.WorldToScreenPoint(navGuideW);
         bool inFront = s.Z > 0;
-        navOffScreen = !inFront || !(s.X >= 0 && s.X <= arCamera.PixelWidth && s.Y >= 0 && s.Y <= arCamera.PixelHeight);
+        navOffScreen = InstructionLine.OffScreen(s, arCamera.PixelWidth);
         if (navOffScreen && now - cueOffLogT >= 5f)
         {
             cueOffLogT = now;

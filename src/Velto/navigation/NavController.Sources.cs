@@ -236,11 +236,13 @@ public partial class NavController
         var prevSrc = navSel.Current;
         var v = navSel.Decide(input, out string why);
         navSrc = v;
+        navSelReason = why;
         if (v == FusionCore.Source.None) return;
         navHasSource = true;
 
         // Continuity bridge.
         var src = v == FusionCore.Source.Vorn ? gpsLcur : origin!.InverseTransformPoint(camFused);
+        navSrcPosR = src;
         navBridgeF.Mode = researchCfg.bridge;
         double cNew = v == FusionCore.Source.Vorn ? cGpsNow : v == FusionCore.Source.Vio ? cVioSel : cPdrNow;
         if (prevSrc == FusionCore.Source.None) navBridgeF.Reset();

@@ -212,6 +212,7 @@ public partial class NavController
             Put("origin_yaw", Fmt.R(Rotations.YawOf(origin.Forward)));
         }
         var nav = ResearchSampleRow.Inputs.Empty();
+        nav.src = navSrc;
         FillNavSampleInputs(ref nav);
         Put("src", ResearchSampleRow.SourceName(nav.src));
         Put("bridge_mag", Fmt.R(nav.bridgeMag));
@@ -221,15 +222,11 @@ public partial class NavController
 
     // ----- Sample row -----
 
-    /// <summary>
-    /// Step 17 of the navigation tick. Until the position sources hand over their selection and
-    /// bridged position, the row carries the camera position in the route frame as both.
-    /// </summary>
+    /// <summary>Step 17 of the navigation tick: the position sources' selection, confidences and positions this tick.</summary>
     private partial void NavResearchSample()
     {
         if (!ResearchLogger.WantsSample) return;
-        var p = origin != null ? origin.InverseTransformPoint(camFused) : camFused;
-        ResearchSample(SegIdxAt(SegsOf(activeRoute), navIdx), navSegOutdoorUi, FusionCore.Source.None, "", false, 0, 0, p, p);
+        ResearchSample(SegIdxAt(SegsOf(activeRoute), navIdx), navSegOutdoorUi, navSrc, navSelReason, navGpsOk, cGpsNow, cPdrNow, navSrcPosR, navPEff);
     }
 
     /// <summary>

@@ -285,6 +285,17 @@ public class TurnAndInstructionTests
     }
 
     [Theory]
+    [InlineData(540, 900, 5, false)]   // in view
+    [InlineData(540, 1400, 1.5f, false)] // straight ahead, below the frame: the last metres of a leg
+    [InlineData(540, -200, 3, false)]  // above the frame, straight ahead
+    [InlineData(-30, 900, 5, true)]    // left of the frame
+    [InlineData(1200, 900, 5, true)]   // right of the frame
+    [InlineData(540, 900, -2, true)]   // behind the camera
+    [InlineData(540, 900, 0, true)]
+    public void A_guide_point_is_off_screen_only_when_a_turn_would_bring_it_into_view(float x, float y, float depth, bool off) =>
+        Assert.Equal(off, InstructionLine.OffScreen(new System.Numerics.Vector3(x, y, depth), 1080));
+
+    [Theory]
     [InlineData(true, true, true, true, true, false, "validated_camera")]
     [InlineData(true, true, false, true, false, true, "compass_fallback_provisional")]
     [InlineData(true, true, false, true, false, false, "compass_direction_degenerate")]

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Velto;
+
+// What the guidance keeps that a research sample or checkpoint reports: the position sources'
+// confidences and selection, the guide point on screen, the remaining distances and the bridge.
+public partial class NavController
+{
+    /// <summary>The selector's reason this tick and the unbridged source position (route frame). Written by the position sources.</summary>
+    public string navSelReason = "";
+    public Vector3 navSrcPosR;
+
+    private partial void FillNavSampleInputs(ref ResearchSampleRow.Inputs x)
+    {
+        x.gpsAccCur = gpsAccCur;
+        x.cVioState = cVioState;
+        x.cVioFull = cVioFull;
+        x.cPosition = cPosNow;
+        x.cVioSel = cVioSel;
+        x.vioOutDist = vioOutDist;
+
+        var cam = arCamera;
+        if (cam != null && navGuideValid)
+        {
+            var s = cam.WorldToScreenPoint(navGuideW);
+            x.guideValid = true;
+            x.guideScreenX = s.X;
+            x.guideScreenY = s.Y;
+            x.guideInFront = s.Z > 0;
+            x.guideVisible = s.Z > 0 && s.X >= 0 && s.X <= cam.PixelWidth && s.Y >= 0 && s.Y <= cam.PixelHeight;
+            x.guideDistM = Vector3.Distance(camPosF, navGuideW);
+        }
+
+        x.gpsLockActive = gpsLockActive;
+        // The last arrow decision logged, as the heading state's log has it.
+        x.arrowVisible = arrowVisibleLast;
+        x.arrowCause = arrowCauseLast;
+        x.arCuesVisible = arCuesVisible;
+        x.hudArrowShown = cam != null && turnArrow != null && turnArrow.Element.ActiveSelf;
+
+        x.remainM = navRemainM;
+        x.distToDestM = navDestDistM;
+        x.decisionMargin = navSel.DecisionMargin;
+        x.dwellHeld = navSel.DwellHeld;
+        x.bridgeX = navBridgeF.BX;
+        x.bridgeY = navBridgeF.BY;
+        x.bridgeZ = navBridgeF.BZ;
+        x.bridgeMag = navBridgeF.Mag;
+        x.bridgeTau = navBridgeF.Tau;
+        x.bridgeInitialMag = navBridgeF.InitialMag;
+        x.offRoute = offRoute;
+    }
+
+    private partial void ApplyResearchBridgeMode() => navBridgeF.Mode = researchCfg.bridge;
+}
