@@ -180,8 +180,8 @@ public partial class NavController
     private partial void NavProgressBudget();
     /// <summary>9. The progress advance, off-walk reset and marker pruning.</summary>
     private partial void NavProgressAdvance();
-    /// <summary>10. The indoor automatic re-centre trigger.</summary>
-    partial void NavAutoRecenter();
+    /// <summary>10. The indoor automatic re-centre trigger (localisation/NavController.Recenter.cs).</summary>
+    private partial void NavAutoRecenter();
     /// <summary>11. The guide point; 12. its world position.</summary>
     private partial void NavGuidePoint();
     /// <summary>11. Start sector and start hint.</summary>
@@ -211,7 +211,7 @@ public partial class NavController
 
     // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
     /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>
-    partial void Recenter();
+    private partial void Recenter();
     /// <summary>Floor arrows: forward (position, direction) and turn (position, incoming direction, side), world frame.</summary>
     internal partial void UpdateBoldArrows(bool showFwd, System.Numerics.Vector3 fwdPos, System.Numerics.Vector3 fwdDir, bool showTurn,
         System.Numerics.Vector3 turnPos, System.Numerics.Vector3 turnInDir, bool turnRight);

@@ -21,6 +21,7 @@ public partial class NavController
         aimYawBuf.Clear();
         navAimHintT = -1f;
         navAimHintShown = false;
+        recenter.ResetLeg(now);
     }
 
     /// <summary>GPS distance still needed before the next course evaluation, metres (shown by the HUD).</summary>

@@ -66,8 +66,9 @@ public partial class NavController
     }
 
     /// <summary>
-    /// Places a typed text names: exact readings of signs and user rooms in table order, otherwise
-    /// the best edit-distance matches (within a small band of the best) in room-code order.
+    /// Places a typed text names: exact readings of signs, user rooms, stop names and saved places
+    /// in that order, otherwise the best edit-distance matches (within a small band of the best) in
+    /// room-code order. Stops and saved places count because they are places the user named.
     /// </summary>
     public List<string> MatchRoomsTyped(string? query)
     {
@@ -86,9 +87,16 @@ public partial class NavController
         if (book.rooms != null)
             foreach (var r in book.rooms)
                 if (SignLocalizer.Normalize(r) == q) AddOnce(result, seen, r);
+        var positions = KnownPositions();
+        foreach (var n in positions)
+            if (SignLocalizer.Normalize(n) == q) AddOnce(result, seen, n);
         if (result.Count > 0) return result;
 
         var candidates = AllRoomNodes();
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in candidates) known.Add(Norm(c));
+        foreach (var n in positions)
+            if (known.Add(Norm(n))) candidates.Add(n);
         var scored = new List<(string name, float score)>(candidates.Count);
         foreach (var c in candidates)
         {

@@ -1,7 +1,7 @@
 namespace Velto;
 
 // Typing a place name instead of picking it: the current place or the destination. The matching
-// itself is MatchRoomsTyped.
+// itself is MatchRoomsTyped; the stop names it reads are rebuilt first.
 public partial class NavController
 {
     /// <summary>"Type a place name": sets the current place from a typed name.</summary>
@@ -15,6 +15,7 @@ public partial class NavController
                 ShowLocateOptions();
                 return;
             }
+            BuildGraph();
             var m = MatchRoomsTyped(q);
             if (m.Count == 1)
             {
@@ -45,6 +46,7 @@ public partial class NavController
                 OpenNavigate();
                 return;
             }
+            BuildGraph();
             var m = MatchRoomsTyped(q);
             if (m.Count == 1)
             {

@@ -132,4 +132,38 @@ public class PlaceListTests
     {
         Assert.Equal(expected, NavController.BestWithinBand(scored));
     }
+    public static TheoryData<string, string[]> PlaceAndStopCases => new()
+    {
+        // A saved place and a stop name, exactly and in another spelling of the same letters.
+        { "Ticket desk", new[] { "Ticket desk" } },
+        { "ticket-desk", new[] { "Ticket desk" } },
+        { "Coffee corner", new[] { "Coffee corner" } },
+        // Misspelled: one letter missing or changed.
+        { "Tiket desk", new[] { "Ticket desk" } },
+        { "Cofee corner", new[] { "Coffee corner" } },
+        { "Coffee cormer", new[] { "Coffee corner" } },
+        // A user room, a stop and a place of one name: the user room is met first.
+        { "Kiosk", new[] { "Kiosk" } },
+        // A stop that is also a saved place is listed once, in the stop's spelling.
+        { "platform 2", new[] { "Platform 2" } },
+        // Nothing near enough.
+        { "Zebra crossing", new string[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlaceAndStopCases))]
+    public void MatchRoomsTyped_also_finds_saved_places_and_stop_names(string query, string[] expected)
+    {
+        using var app = new AppRig();
+        app.ctl.book.rooms = new List<string> { "Kiosk" };
+        app.ctl.book.places = new List<PlaceDef> { new() { name = "Ticket desk" }, new() { name = "kiosk" }, new() { name = "platform 2" } };
+        app.ctl.book.routes.Add(new RouteDef
+        {
+            name = "Hall to Platform 2",
+            pts = new[] { System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitZ, 2 * System.Numerics.Vector3.UnitZ },
+            stops = new[] { new StopData { name = "KIOSK", idx = 0 }, new StopData { name = "Coffee corner", idx = 1 }, new StopData { name = "Platform 2", idx = 2 } },
+        });
+        app.ctl.BuildGraph();
+        Assert.Equal(expected, app.ctl.MatchRoomsTyped(query));
+    }
 }
