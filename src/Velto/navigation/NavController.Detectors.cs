@@ -17,7 +17,9 @@ public partial class NavController
     private partial void NavDisorientation()
     {
         float now = Platform.Clock.Time;
-        if (!disorient.Tick(now, navPosF.X, navPosF.Z, cPosNow)) return;
+        // The window is scored on the walk in the world frame: re-centring moves the route frame under
+        // the user, and a loop seen through those snaps would no longer close on itself.
+        if (!disorient.Tick(now, camPosF.X, camPosF.Z, cPosNow)) return;
         ResearchLogger.Event("disorientation", "score", Fmt.F2(disorient.lastScore), "nav_idx", Fmt.I(navIdx));
         Haptic();
         Toast("You may be going in circles — follow the arrows");
