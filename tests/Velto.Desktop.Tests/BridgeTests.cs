@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Velto.Desktop.Tests;
 
+[Xunit.Collection(SerialWindowCollection.Name)]
 public class SpeechBridgeTests
 {
     [Fact]
@@ -238,6 +239,7 @@ public class SpeechBridgeTests
     }
 }
 
+[Xunit.Collection(SerialWindowCollection.Name)]
 public class KeyBridgeTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "velto-keys-" + Guid.NewGuid().ToString("N"));
@@ -352,6 +354,7 @@ public class KeyBridgeTests : IDisposable
     }
 }
 
+[Xunit.Collection(SerialWindowCollection.Name)]
 public class ToolRunTests
 {
     [Theory]
@@ -381,6 +384,7 @@ public class ToolRunTests
     }
 }
 
+[Xunit.Collection(SerialWindowCollection.Name)]
 public class OcrBridgeTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-ocr-" + Guid.NewGuid().ToString("N"));

@@ -10,6 +10,7 @@ namespace Velto.Desktop.Tests;
 /// the right place (raylib's y runs down, the interface's up), the wheel scrolls the list, and
 /// typed keys reach the open keyboard prompt.
 /// </summary>
+[Xunit.Collection(SerialWindowCollection.Name)]
 public class RealInputTests
 {
     /// <summary>
