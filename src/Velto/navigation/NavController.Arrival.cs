@@ -27,7 +27,7 @@ public partial class NavController
         float acc = gpsAccCur;
         bool outdoorDest = navOutdoorDest;
         offRouteK = RouteThresholds.OffRouteK(navSegOutdoorUi, acc, Platform.Clock.Time - navLegT0);
-        arriveR = RouteThresholds.ArriveRadius(outdoorDest, acc, navLegTotalM);
+        arriveR = RouteThresholds.ArriveRadius(outdoorDest, acc, navLegTotalM, navSegOutdoorUi ? 0f : indoorFromGpsAcc);
         (offRoute, navBackOnRoute) = RouteThresholds.OffRoute(navPrevOffRoute, navMatch.dist, offRouteK);
         navPrevOffRoute = offRoute;
         navDispPosR = navMatch.c;
