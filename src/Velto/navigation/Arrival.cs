@@ -43,6 +43,18 @@ public static class RouteThresholds
         return MathF.Min(r, MathF.Max(0.15f * totalM, 3f));
     }
 
+    /// <summary>
+    /// Distance (m) to the target on a route with GPS segments: their points and the GPS position lie
+    /// on the ground, camera points and the camera position a phone height above it, so up to one
+    /// phone height of vertical difference is not counted. Floors further apart still count.
+    /// </summary>
+    public static float MixedHeightDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        float dv = MathF.Max(0f, MathF.Abs(a.Y - b.Y) - NavController.PHONE_H);
+        return MathF.Sqrt(dx * dx + dz * dz + dv * dv);
+    }
+
     /// <summary>The off-route state after one tick, and whether this tick is the one that came back.</summary>
     public static (bool off, bool back) OffRoute(bool prevOff, float dist, float k)
     {

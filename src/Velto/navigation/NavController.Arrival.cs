@@ -43,7 +43,7 @@ public partial class NavController
         float now = Platform.Clock.Time;
         bool outdoorDest = navOutdoorDest;
         var t = points[targetIdx];
-        float dT = Vector3.Distance(navPosF, t);
+        float dT = activeRoute != null && HasOutdoor(activeRoute) ? RouteThresholds.MixedHeightDistance(navPosF, t) : Vector3.Distance(navPosF, t);
 
         var act = arrivePrompt.Tick(now, navIdx, navPosF, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
             arriveBtn != null, out float frac);
