@@ -96,6 +96,8 @@ public sealed class RecSeg
     public Vector3 entryR;
     public Vector3 eastW;
     public Vector3 northW;
+    /// <summary>AR session generation (frameStamp) when the segment opened; a new session has a new world frame.</summary>
+    public int stamp;
 }
 
 /// <summary>An AR marker of a stop and the segment it belongs to.</summary>

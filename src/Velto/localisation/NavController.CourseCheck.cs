@@ -66,7 +66,7 @@ public partial class NavController
                 return;
             case CourseCheck.Kind.GrossStep:
                 ResearchLogger.Event("yaw_gross_provisional_step", "err_deg", Fmt.R(d.errDeg), "applied_deg", Fmt.R(d.appliedDeg), "head_source", headSource);
-                ApplyOutdoorAnchor(gpsLocal, OriginYaw() + d.appliedDeg, false);
+                ApplyOutdoorAnchor(gpsLocal, NorthYawForOrigin(OriginYaw() + d.appliedDeg), false);
                 SetHeadState(HeadState.Provisional, "yaw_corrected");
                 message = "Adjusting route direction…";
                 break;
@@ -74,7 +74,7 @@ public partial class NavController
                 ResearchLogger.Event("yaw_corroborated", "err_deg", Fmt.R(d.errDeg), "prev_deg", Fmt.R(d.prevDeg));
                 ResearchLogger.Event("yaw_correct", "err_deg", Fmt.R(d.errDeg), "applied_deg", Fmt.R(d.appliedDeg), "mode", d.reason,
                     "head_state_after", headState.ToString());
-                ApplyOutdoorAnchor(gpsLocal, OriginYaw() + d.appliedDeg, d.keepValidated);
+                ApplyOutdoorAnchor(gpsLocal, NorthYawForOrigin(OriginYaw() + d.appliedDeg), d.keepValidated);
                 if (!d.keepValidated) SetHeadState(HeadState.Provisional, "yaw_corrected");
                 message = "Route direction corrected";
                 break;

@@ -28,12 +28,31 @@ public static class RouteThresholds
         return MathF.Min(MathF.Max(1.5f * a, OUT_OFFROUTE), 30f);
     }
 
-    /// <summary>Arrival radius R: 1 m indoors; outdoors 0.75 × accuracy within 6..10 m, at most max(15 % of the leg, 3 m).</summary>
-    public static float ArriveRadius(bool outdoorDest, float acc, float totalM)
+    /// <summary>Largest indoor arrival radius, metres: the indoor arrive prompt's radius.</summary>
+    public const float INDOOR_ARRIVE_MAX = 3f;
+
+    /// <summary>
+    /// Arrival radius R: 1 m indoors, or, on an indoor stretch the camera carries on from a GPS
+    /// position (<paramref name="inheritedAcc"/> &gt; 0), that position's accuracy within 1..3 m;
+    /// outdoors 0.75 × accuracy within 6..10 m, at most max(15 % of the leg, 3 m).
+    /// </summary>
+    public static float ArriveRadius(bool outdoorDest, float acc, float totalM, float inheritedAcc = 0f)
     {
-        if (!outdoorDest) return 1f;
+        if (!outdoorDest) return inheritedAcc > 0f ? Math.Clamp(inheritedAcc, 1f, INDOOR_ARRIVE_MAX) : 1f;
         float r = Math.Clamp(0.75f * acc, OUT_ARRIVE, 10f);
         return MathF.Min(r, MathF.Max(0.15f * totalM, 3f));
+    }
+
+    /// <summary>
+    /// Distance (m) to the target on a route with GPS segments: their points and the GPS position lie
+    /// on the ground, camera points and the camera position a phone height above it, so up to one
+    /// phone height of vertical difference is not counted. Floors further apart still count.
+    /// </summary>
+    public static float MixedHeightDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        float dv = MathF.Max(0f, MathF.Abs(a.Y - b.Y) - NavController.PHONE_H);
+        return MathF.Sqrt(dx * dx + dz * dz + dv * dv);
     }
 
     /// <summary>The off-route state after one tick, and whether this tick is the one that came back.</summary>

@@ -27,7 +27,7 @@ public partial class NavController
         float acc = gpsAccCur;
         bool outdoorDest = navOutdoorDest;
         offRouteK = RouteThresholds.OffRouteK(navSegOutdoorUi, acc, Platform.Clock.Time - navLegT0);
-        arriveR = RouteThresholds.ArriveRadius(outdoorDest, acc, navLegTotalM);
+        arriveR = RouteThresholds.ArriveRadius(outdoorDest, acc, navLegTotalM, navSegOutdoorUi ? 0f : indoorFromGpsAcc);
         (offRoute, navBackOnRoute) = RouteThresholds.OffRoute(navPrevOffRoute, navMatch.dist, offRouteK);
         navPrevOffRoute = offRoute;
         navDispPosR = navMatch.c;
@@ -43,7 +43,7 @@ public partial class NavController
         float now = Platform.Clock.Time;
         bool outdoorDest = navOutdoorDest;
         var t = points[targetIdx];
-        float dT = Vector3.Distance(navPosF, t);
+        float dT = activeRoute != null && HasOutdoor(activeRoute) ? RouteThresholds.MixedHeightDistance(navPosF, t) : Vector3.Distance(navPosF, t);
 
         var act = arrivePrompt.Tick(now, navIdx, navPosF, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
             arriveBtn != null, out float frac);

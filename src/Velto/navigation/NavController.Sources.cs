@@ -15,6 +15,14 @@ public partial class NavController
     public Vector3 gpsLcur;
     /// <summary>This tick has a usable GPS position.</summary>
     public bool navGpsOk = false;
+    /// <summary>
+    /// Accuracy (m) of the GPS position the current indoor segment continues from: the camera
+    /// carries the user on from where GPS last put them, so that error stays until a position fix.
+    /// 0 = the indoor position is the camera's own (no GPS hand-off since the leg start or the last fix).
+    /// </summary>
+    public float indoorFromGpsAcc = 0f;
+    /// <summary>Accuracy (m) of the last usable GPS position this leg; 0 = none yet.</summary>
+    private float lastGpsOkAcc = 0f;
 
     /// <summary>Camera confidences: by session state, with jitter, the last while tracking, the one offered to the selector.</summary>
     public double cVioState, cVioFull, cVioLastHealthy = 1.0, cVioSel;
@@ -104,10 +112,12 @@ public partial class NavController
     public void OnNavSegChange(SegDef[] segs, int k)
     {
         bool first = navSegCur < 0;
+        if (first) lastGpsOkAcc = 0f;
         navSegCur = k;
         vioOutDist = 0f;
         vioOutInit = false;
         var s = segs[k];
+        indoorFromGpsAcc = s.outdoor || first ? 0f : lastGpsOkAcc;
         if (s.outdoor)
         {
             vorn?.StartService();
@@ -166,6 +176,7 @@ public partial class NavController
                 lastGpsRawT = now;
                 if (scanTrimFor != null && scanTrimFor == activeRoute) gpsLcur += scanTrim;
                 navGpsOk = true;
+                lastGpsOkAcc = acc;
             }
         }
         if (navGpsOk && sessFixPending) SessionStartFix(now);
@@ -371,6 +382,7 @@ public partial class NavController
         navAdvanceAllow = 0f;
         navPrevOffRoute = false;
         filtInit = false;
+        indoorFromGpsAcc = 0f;
         ResetLegCues();
     }
 

@@ -68,17 +68,37 @@ public partial class NavController
         Handoff.TrimOutdoorTail(points, recPtTime, cur, cutT);
         g?.EndRecording();
 
-        // The route frame's +z lies yawDeg anticlockwise of north (SegEnuToRoute), so in the world
-        // it points at northYawSm − yawDeg; only a route that started outdoors has yawDeg 0 here.
-        float zYaw = northYawSm - (cur.outdoor ? cur.yawDeg : 0f);
+        // Within one AR session the world frame does not turn, so the route frame keeps the axes of
+        // the last camera segment; the doorway's north estimate can be tens of degrees off. Only
+        // after a session restart (or a walk that began outdoors) are the axes rebuilt from north:
+        // the route frame's +z lies yawDeg anticlockwise of north (SegEnuToRoute), so in the world
+        // it points at northYawSm − yawDeg.
+        var prevCam = LastCameraSegBefore(cur);
+        Vector3 eastAx, northAx;
+        if (cur.outdoor && prevCam != null && prevCam.stamp == frameStamp)
+        {
+            eastAx = prevCam.eastW;
+            northAx = prevCam.northW;
+        }
+        else
+        {
+            float zYaw = northYawSm - (cur.outdoor ? cur.yawDeg : 0f);
+            eastAx = DirFromYaw(zYaw + 90f);
+            northAx = DirFromYaw(zYaw);
+        }
+        // GPS points lie on the ground and camera points at the phone's height: the camera stands a
+        // phone height above the last GPS point.
+        var entry = points.Count > 0 ? points[^1] : Vector3.Zero;
+        if (cur.outdoor && points.Count > 0) entry.Y += PHONE_H;
         var seg = new RecSeg
         {
             outdoor = false,
             start = points.Count,
             anchorW = VioBufAt(cutT),
-            entryR = points.Count > 0 ? points[^1] : Vector3.Zero,
-            eastW = DirFromYaw(zYaw + 90f),
-            northW = DirFromYaw(zYaw),
+            entryR = entry,
+            eastW = eastAx,
+            northW = northAx,
+            stamp = frameStamp,
         };
         recSegs.Add(seg);
         Handoff.Replay(points, recPtTime, seg, vioBuf, cutT);
@@ -128,6 +148,7 @@ public partial class NavController
             anchorW = camFused,
             eastW = DirFromYaw(northYawSm + 90f),
             northW = DirFromYaw(northYawSm),
+            stamp = frameStamp,
         });
 
         vioBuf.Clear();
@@ -135,6 +156,15 @@ public partial class NavController
         lowSince = -1f;
         Haptic();
         Toast("Back outside — switched to GPS (VORN)");
+    }
+
+    /// <summary>The last camera segment opened before <paramref name="seg"/>, or null.</summary>
+    private RecSeg? LastCameraSegBefore(RecSeg seg)
+    {
+        if (recSegs == null) return null;
+        for (int i = recSegs.IndexOf(seg) - 1; i >= 0; i--)
+            if (!recSegs[i].outdoor) return recSegs[i];
+        return null;
     }
 
     private void WaitToast(string m)

@@ -253,6 +253,14 @@ public partial class NavController
         return northYawW - segs[k].yawDeg;
     }
 
+    /// <summary>The north world yaw at which ApplyOutdoorAnchor gives the route frame the yaw originYaw (the inverse of OriginYawFor).</summary>
+    public float NorthYawForOrigin(float originYaw)
+    {
+        var segs = SegsOf(activeRoute);
+        int k = navSegCur >= 0 && navSegCur < segs.Length ? navSegCur : Math.Clamp(anchorSeg, 0, segs.Length - 1);
+        return originYaw + segs[k].yawDeg;
+    }
+
     /// <summary>Places the route frame so the GPS position lies 1.4 m under the camera, north at world yaw northYawW.</summary>
     public void ApplyOutdoorAnchor(Vector3 gpsLocal, float northYawW, bool preserveValidated)
     {

@@ -160,6 +160,7 @@ public partial class NavController
                 entryR = Vector3.Zero,
                 eastW = DirFromYaw(northYawSm + 90f),
                 northW = DirFromYaw(northYawSm),
+                stamp = frameStamp,
             },
         };
         if (!string.IsNullOrEmpty(curNode)) stops.Add(new Stop { name = curNode, idx = 0 });
@@ -223,6 +224,7 @@ public partial class NavController
                 entryR = Vector3.Zero,
                 eastW = o.Right,
                 northW = o.Forward,
+                stamp = frameStamp,
             },
         };
         if (!string.IsNullOrEmpty(curNode)) stops.Add(new Stop { name = curNode, idx = 0 });

@@ -63,4 +63,44 @@ public class MixedRecordingFlowTests(ITestOutputHelper output)
         Assert.Equal("C corridor end to E300-A", app.book.routes[1].name);
         Assert.Equal([true, false, false], new[] { app.book.routes[1].segs![1].outdoor, app.book.routes[1].segs![0].outdoor, app.book.routes[1].segs![2].outdoor });
     }
+    [Theory]
+    [InlineData(5)]
+    [InlineData(15)]
+    public void The_camera_segment_after_GPS_keeps_the_route_frame_and_the_phone_height(int seed)
+    {
+        using var rig = Corridor(seed);
+        var (app, w) = (rig.ctl, rig.sim!.World);
+        var watch = new RecordingWatch(rig.sim, () => new Velto.Tool.NavProbe(rig.ctl));
+        StartRecording(rig);
+        watch.Frame();
+        void Go(params Vector3[] p)
+        {
+            rig.Walker.WalkPath(p);
+            rig.WaitUntil(() => { watch.Frame(); return !rig.Walker.Busy; }, 900, "walk");
+        }
+        Go(w.Places["E exit"], w.Places["E outside"]);
+        Go(w.Paths[0].Points.Skip(1).ToArray());
+        Go(w.Places["C entrance"], w.Places["C corridor end"]);
+        rig.WaitUntil(() => { watch.Frame(); return app.CurSegRec is { outdoor: false } && app.recSegs!.Count >= 3; }, 30, "indoors again");
+        var segs = app.recSegs!;
+        var (first, outdoor, last) = (segs[0], segs[1], segs[2]);
+        // One AR session: the world frame has not turned, so neither has the route frame.
+        Assert.True(Vector3.Distance(first.eastW, last.eastW) < 1e-4f && Vector3.Distance(first.northW, last.northW) < 1e-4f,
+            $"axes {first.eastW}/{first.northW} then {last.eastW}/{last.northW}");
+        // The camera continues a phone height above the last GPS point on the ground.
+        Assert.Equal(app.points[last.start - 1].Y + NavController.PHONE_H, last.entryR.Y, 3);
+        Assert.True(outdoor.outdoor);
+        int start = last.start;
+        rig.Tap("Stop & Save");
+        rig.Enter("C corridor end");
+        rig.Enter("E300-A to C corridor end");
+        watch.Frame();
+        Assert.Single(watch.Saved);
+        var errs = watch.LastErrors.Skip(start).ToList();
+        double growth = errs.Max() - errs[0];
+        output.WriteLine($"camera segment after GPS: {errs.Count} points, first {errs[0]:0.00} m, max {errs.Max():0.00} m, end {errs[^1]:0.00} m");
+        // Walking on from the doorway in the right direction: the error stays that of the doorway
+        // (the GPS bias there) instead of growing with the distance walked.
+        Assert.True(growth <= 1.0, $"error grew by {growth:0.00} m");
+    }
 }

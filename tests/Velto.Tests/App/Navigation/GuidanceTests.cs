@@ -142,6 +142,26 @@ public class RouteThresholdTests
     public void Arrival_radius(bool outdoor, float acc, float total, float r) =>
         Assert.Equal(r, RouteThresholds.ArriveRadius(outdoor, acc, total), 4);
 
+    // Indoors after a GPS hand-off the camera carries the GPS position's error until a fix.
+    [Theory]
+    [InlineData(false, 0f, 1f)]
+    [InlineData(false, 0.4f, 1f)]
+    [InlineData(false, 2.5f, 2.5f)]
+    [InlineData(false, 12f, 3f)]
+    [InlineData(true, 2.5f, 6f)]
+    public void Arrival_radius_after_a_GPS_hand_off(bool outdoor, float inherited, float r) =>
+        Assert.Equal(r, RouteThresholds.ArriveRadius(outdoor, 4f, 200f, inherited), 4);
+
+    // GPS points lie on the ground, camera points a phone height up; another floor still counts.
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 1.4f, 0f)]
+    [InlineData(0.9f, -1.4f, 0.9f)]
+    [InlineData(0f, 3.5f, 2.1f)]
+    [InlineData(3f, 5.4f, 5f)]
+    public void Target_distance_on_a_mixed_route(float horizontal, float dy, float d) =>
+        Assert.Equal(d, RouteThresholds.MixedHeightDistance(new Vector3(horizontal, dy, 0f), Vector3.Zero), 4);
+
     [Fact]
     public void Off_route_has_hysteresis()
     {
