@@ -50,8 +50,11 @@ public interface IDesktopWorld
     /// <summary>Optional detail lines for the truth panel (tracking state, zone).</summary>
     IEnumerable<string> Facts { get; }
 
-    /// <summary>Puts the body in front of a sign, for sign captures; false when there is none.</summary>
-    bool FaceSign(int index, float distanceM, out string label);
+    /// <summary>
+    /// Puts the body <paramref name="distanceM"/> from a sign, <paramref name="angleDeg"/> off its
+    /// face's normal and facing it, for sign captures; false when there is none.
+    /// </summary>
+    bool FaceSign(int index, float distanceM, float angleDeg, out string label);
 }
 
 /// <summary>
@@ -101,7 +104,7 @@ public sealed class StandInWorld : IDesktopWorld
         }
     }
 
-    public bool FaceSign(int index, float distanceM, out string label)
+    public bool FaceSign(int index, float distanceM, float angleDeg, out string label)
     {
         label = "";
         return false;

@@ -144,20 +144,34 @@ public sealed class SimDesktopWorld : IDesktopWorld
     /// <summary>The signs in world order: the first ones are building E's corridor doors.</summary>
     public IReadOnlyList<Sign> Signs => sim.World.Signs.ToList();
 
-    public bool FaceSign(int index, float distanceM, out string label)
+    public bool FaceSign(int index, float distanceM, float angleDeg, out string label)
     {
         var signs = Signs;
         label = "";
         if (index < 0 || index >= signs.Count) return false;
         var s = signs[index];
         label = s.Text;
-        var floor = s.Approach(distanceM);
+        // Off-axis: the standing point turned about the sign by the angle, on whichever side has floor.
+        float yaw = s.FacingYaw + angleDeg;
+        var floor = Stand(s, distanceM, yaw);
+        if (angleDeg != 0f && !s.Storey.Contains(floor.X, floor.Z))
+        {
+            yaw = s.FacingYaw - angleDeg;
+            floor = Stand(s, distanceM, yaw);
+        }
         sim.Walker.ClearScript();
         sim.Walker.ClearInput();
-        sim.Walker.Teleport(floor, Rotations.WrapDeg(s.FacingYaw + 180f));
+        sim.Walker.Teleport(floor, Rotations.WrapDeg(yaw + 180f));
         var eye = floor + new Vector3(0, Walker.PHONE_H, 0);
         float pitch = MathF.Atan2(eye.Y - s.Position.Y, Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(s.Position.X, s.Position.Z))) / Geometry.Deg2Rad;
         sim.Walker.SetPitch(pitch);
         return true;
+    }
+
+    /// <summary>The floor point <paramref name="distanceM"/> metres from the sign along the yaw (degrees).</summary>
+    private static Vector3 Stand(Sign s, float distanceM, float yawDeg)
+    {
+        float r = yawDeg * Geometry.Deg2Rad;
+        return new Vector3(s.Position.X + MathF.Sin(r) * distanceM, s.Storey.FloorY, s.Position.Z + MathF.Cos(r) * distanceM);
     }
 }
