@@ -53,9 +53,9 @@ public sealed class SignsBench : IBench
         Console.WriteLine($"   recogniser: tesseract ({host.Ocr.Languages}); {candidates.Count} candidates, accept at {sl.acceptThreshold:0.00}; picture {opt.Width}x{opt.Height}");
 
         int signCount = 0;
-        while (host.World.FaceSign(signCount, 1f, 0f, out _)) signCount++;
+        while (host.World.FaceSign(signCount, 1f, 0f, out _, out _)) signCount++;
         Console.WriteLine($"   {signCount} signs; \"right\" is the sign's place, or \"not found\" for a sign of no known place");
-        Console.WriteLine("   dist  angle   right (known)   wrong  not found   unknown: not found   right %   scan ms p50    p95");
+        Console.WriteLine("   dist  angle   right (known)   wrong  not found   unknown: not found   right %   scan ms p50    p95   stood");
         var notes = new List<string>();
         var inv = CultureInfo.InvariantCulture;
         foreach (var d in Distances)
@@ -64,9 +64,11 @@ public sealed class SignsBench : IBench
             {
                 int known = 0, right = 0, wrong = 0, missed = 0, unknown = 0, unknownQuiet = 0;
                 var ms = new List<double>();
+                float closest = d;
                 for (int i = 0; i < signCount; i++)
                 {
-                    if (!SignCapture.Face(host, i, d, a, out string label)) break;
+                    if (!SignCapture.Face(host, i, d, a, out string label, out float stood)) break;
+                    closest = MathF.Min(closest, stood);
                     var sw = Stopwatch.StartNew();
                     var jpeg = SignCapture.Picture(host);
                     if (jpeg == null) continue;
@@ -105,14 +107,25 @@ public sealed class SignsBench : IBench
                     }
                     bool ok = expected == null ? named == null : named != null && NavController.Norm(named) == NavController.Norm(expected);
                     if (!ok)
-                        File.WriteAllBytes(Path.Combine(dir, string.Format(inv, "{0:0}m-{1:00}deg-{2:00}.jpg", d, a, i)), jpeg);
+                        SavePng(host, Path.Combine(dir, string.Format(inv, "{0:0}m-{1:00}deg-{2:00}.png", d, a, i)));
                 }
                 double pct = known == 0 ? 0 : 100.0 * right / known;
-                Console.WriteLine(string.Format(inv, "   {0,2:0} m  {1,3:0}°   {2,5} of {3,-5}   {4,5}  {5,9}   {6,9} of {7,-6}   {8,7:0.0}   {9,11:0}  {10,6:0}",
-                    d, a, right, known, wrong, missed, unknownQuiet, unknown, pct, Stats.Percentile(ms, 0.5), Stats.Percentile(ms, 0.95)));
+                Console.WriteLine(string.Format(inv, "   {0,2:0} m  {1,3:0}°   {2,5} of {3,-5}   {4,5}  {5,9}   {6,9} of {7,-6}   {8,7:0.0}   {9,11:0}  {10,6:0}   {11}",
+                    d, a, right, known, wrong, missed, unknownQuiet, unknown, pct, Stats.Percentile(ms, 0.5), Stats.Percentile(ms, 0.95),
+                    closest < d - 0.01f ? string.Format(inv, "from {0:0.00} m", closest) : "as asked"));
             }
         }
         foreach (var n in notes) Console.WriteLine(n);
+        Console.WriteLine("   stood: where a wall or the floor's edge is nearer than asked, the closest stand of the row (10 cm clear behind the phone)");
         Console.WriteLine("   goal: >= 95 % right at 1-3 m head-on, no wrong place ever, <= 250 ms a scan; misses and wrong places saved in " + dir);
+    }
+
+    /// <summary>The camera picture upright, for looking at a miss.</summary>
+    private static void SavePng(DesktopHost host, string path)
+    {
+        using var img = host.ReadCameraImage();
+        if (img == null) return;
+        using var f = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(img.Rgba.ToArray(), img.Width, img.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, f);
     }
 }

@@ -52,9 +52,10 @@ public interface IDesktopWorld
 
     /// <summary>
     /// Puts the body <paramref name="distanceM"/> from a sign, <paramref name="angleDeg"/> off its
-    /// face's normal and facing it, for sign captures; false when there is none.
+    /// face's normal and facing it, for sign captures; false when there is none. Where a wall or
+    /// the floor's edge is nearer, the body stands closer: <paramref name="standM"/> is the distance used.
     /// </summary>
-    bool FaceSign(int index, float distanceM, float angleDeg, out string label);
+    bool FaceSign(int index, float distanceM, float angleDeg, out string label, out float standM);
 }
 
 /// <summary>
@@ -104,9 +105,10 @@ public sealed class StandInWorld : IDesktopWorld
         }
     }
 
-    public bool FaceSign(int index, float distanceM, float angleDeg, out string label)
+    public bool FaceSign(int index, float distanceM, float angleDeg, out string label, out float standM)
     {
         label = "";
+        standM = 0f;
         return false;
     }
 }

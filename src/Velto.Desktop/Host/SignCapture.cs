@@ -5,7 +5,8 @@ namespace Velto.Desktop.Host;
 
 /// <summary>
 /// Saves the camera image in front of each of the first signs of the world, as the application
-/// sends it to recognition (JPEG quality 95, turned by 180°), with the expected label list.
+/// sends it to recognition (JPEG quality 95, turned by 180°), with the expected label list
+/// (file, label, metres stood from the sign).
 /// </summary>
 public static class SignCapture
 {
@@ -16,22 +17,25 @@ public static class SignCapture
         var labels = new List<string>();
         for (int i = 0; i < opt.SignCount; i++)
         {
-            if (!Face(host, i, opt.SignDistance, opt.SignAngle, out string label)) break;
+            if (!Face(host, i, opt.SignDistance, opt.SignAngle, out string label, out float standM)) break;
             var jpeg = Picture(host);
             if (jpeg == null) continue;
             var name = string.Create(CultureInfo.InvariantCulture, $"sign-{i:00}.jpg");
             File.WriteAllBytes(Path.Combine(dir, name), jpeg);
-            labels.Add(name + "\t" + label);
+            labels.Add(name + "\t" + label + "\t" + standM.ToString("0.00", CultureInfo.InvariantCulture));
         }
         File.WriteAllLines(Path.Combine(dir, "labels.tsv"), labels);
         Console.WriteLine($"captured {labels.Count} signs into {dir}");
         return labels.Count > 0 ? 0 : 3;
     }
 
-    /// <summary>Stands the body before sign <paramref name="index"/> and draws until the view shows it; false when there is no such sign.</summary>
-    public static bool Face(DesktopHost host, int index, float distanceM, float angleDeg, out string label)
+    /// <summary>
+    /// Stands the body before sign <paramref name="index"/> (<paramref name="standM"/> metres away
+    /// where the room allows less than asked) and draws until the view shows it; false when there is no such sign.
+    /// </summary>
+    public static bool Face(DesktopHost host, int index, float distanceM, float angleDeg, out string label, out float standM)
     {
-        if (!host.World.FaceSign(index, distanceM, angleDeg, out label)) return false;
+        if (!host.World.FaceSign(index, distanceM, angleDeg, out label, out standM)) return false;
         // Two frames: the first after a jump may still show the old view.
         host.Frame();
         host.Frame();

@@ -144,21 +144,23 @@ public sealed class SimDesktopWorld : IDesktopWorld
     /// <summary>The signs in world order: the first ones are building E's corridor doors.</summary>
     public IReadOnlyList<Sign> Signs => sim.World.Signs.ToList();
 
-    public bool FaceSign(int index, float distanceM, float angleDeg, out string label)
+    public bool FaceSign(int index, float distanceM, float angleDeg, out string label, out float standM)
     {
         var signs = Signs;
         label = "";
+        standM = 0f;
         if (index < 0 || index >= signs.Count) return false;
         var s = signs[index];
         label = s.Text;
-        // Off-axis: the standing point turned about the sign by the angle, on whichever side has floor.
+        // Off-axis: the standing point turned about the sign by the angle, on the side with more room.
         float yaw = s.FacingYaw + angleDeg;
-        var floor = Stand(s, distanceM, yaw);
-        if (angleDeg != 0f && !s.Storey.Contains(floor.X, floor.Z))
+        standM = Reach(s, distanceM, yaw);
+        if (angleDeg != 0f && standM < distanceM && Reach(s, distanceM, s.FacingYaw - angleDeg) is var other && other > standM)
         {
             yaw = s.FacingYaw - angleDeg;
-            floor = Stand(s, distanceM, yaw);
+            standM = other;
         }
+        var floor = Stand(s, standM, yaw);
         sim.Walker.ClearScript();
         sim.Walker.ClearInput();
         sim.Walker.Teleport(floor, Rotations.WrapDeg(yaw + 180f));
@@ -166,6 +168,24 @@ public sealed class SimDesktopWorld : IDesktopWorld
         float pitch = MathF.Atan2(eye.Y - s.Position.Y, Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(s.Position.X, s.Position.Z))) / Geometry.Deg2Rad;
         sim.Walker.SetPitch(pitch);
         return true;
+    }
+
+    /// <summary>Room behind the phone kept clear of walls and the floor's edge, metres.</summary>
+    private const float StandClearance = 0.1f;
+
+    /// <summary>
+    /// The farthest distance up to <paramref name="distanceM"/> (in 5 cm steps, at least 0.3 m)
+    /// from which the sign is seen along the yaw with clear floor and sight behind the phone.
+    /// </summary>
+    private float Reach(Sign s, float distanceM, float yawDeg)
+    {
+        float d = distanceM;
+        for (; d > 0.3f; d -= 0.05f)
+        {
+            var back = Stand(s, d + StandClearance, yawDeg);
+            if (s.Storey.Contains(back.X, back.Z) && !sim.World.Blocked(back + new Vector3(0, Walker.PHONE_H, 0), s.Position)) break;
+        }
+        return MathF.Max(d, 0.3f);
     }
 
     /// <summary>The floor point <paramref name="distanceM"/> metres from the sign along the yaw (degrees).</summary>
