@@ -25,7 +25,7 @@ public sealed class SignsBench : IBench
     {
         if (DisplayCheck.WhyNot() is { } why)
         {
-            Console.WriteLine("   no display: " + why);
+            Console.WriteLine("   " + why);
             return;
         }
         var dir = Path.Combine(Path.GetTempPath(), "velto-bench-signs");
