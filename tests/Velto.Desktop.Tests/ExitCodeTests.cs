@@ -16,6 +16,9 @@ public class ExitCodeTests
     [InlineData("--size must be from 200x200 to 4096x4096, not 100000x100000", "--size", "100000x100000")]
     [InlineData("--size needs WIDTHxHEIGHT in pixels, not '12'", "--size", "12")]
     [InlineData("--sign-distance must be from 0.3 to 20 m, not 0.1", "--sign-distance", "0.1")]
+    [InlineData("--sign-angle must be from 0 to 80 deg, not 90", "--sign-angle", "90")]
+    [InlineData("--sign-angle must be from 0 to 80 deg, not -5", "--sign-angle", "-5")]
+    [InlineData("--sign-angle needs a number of deg, not 'wide'", "--sign-angle", "wide")]
     public void A_bad_command_line_is_exit_2_with_one_line_before_any_window(string message, params string[] args)
     {
         // No display is needed: the command line is checked first.
@@ -32,7 +35,7 @@ public class ExitCodeTests
     {
         var (code, output) = WindowRun.RunWith(60_000, new() { ["DISPLAY"] = null }, "--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--data-dir", "--world", "--seed", "--fresh", "--lang", "--scenario", "--screenshot", "--frames", "--size", "--truth", "--keys", "--demo", "--bench", "--capture-signs" })
+        foreach (var o in new[] { "--data-dir", "--world", "--seed", "--fresh", "--lang", "--scenario", "--screenshot", "--frames", "--size", "--truth", "--keys", "--demo", "--bench", "--capture-signs", "--sign-distance", "--sign-angle" })
             Assert.Contains(o, output, StringComparison.Ordinal);
     }
 

@@ -50,8 +50,12 @@ public interface IDesktopWorld
     /// <summary>Optional detail lines for the truth panel (tracking state, zone).</summary>
     IEnumerable<string> Facts { get; }
 
-    /// <summary>Puts the body in front of a sign, for sign captures; false when there is none.</summary>
-    bool FaceSign(int index, float distanceM, out string label);
+    /// <summary>
+    /// Puts the body <paramref name="distanceM"/> from a sign, <paramref name="angleDeg"/> off its
+    /// face's normal and facing it, for sign captures; false when there is none. Where a wall or
+    /// the floor's edge is nearer, the body stands closer: <paramref name="standM"/> is the distance used.
+    /// </summary>
+    bool FaceSign(int index, float distanceM, float angleDeg, out string label, out float standM);
 }
 
 /// <summary>
@@ -101,9 +105,10 @@ public sealed class StandInWorld : IDesktopWorld
         }
     }
 
-    public bool FaceSign(int index, float distanceM, out string label)
+    public bool FaceSign(int index, float distanceM, float angleDeg, out string label, out float standM)
     {
         label = "";
+        standM = 0f;
         return false;
     }
 }

@@ -33,6 +33,8 @@ public sealed class Options
     public string? Lang { get; set; }
     public string? CaptureSigns { get; set; }
     public float SignDistance { get; set; } = 1.5f;
+    /// <summary>How far off the sign's normal the captures stand, degrees.</summary>
+    public float SignAngle { get; set; }
     public int SignCount { get; set; } = 10;
     public bool Help { get; set; }
     public bool ShowTruth { get; set; }
@@ -88,8 +90,9 @@ public sealed class Options
         var demo = new Option<bool>("--demo") { Description = "a test interface showing every drawing feature instead of the application" };
         var bench = new Option<bool>("--bench") { Description = "draw --bench-frames frames unpaced and print frame-time p50/p99 and read-back cost" };
         var benchFrames = CommandLines.IntOption("--bench-frames", 300, 10, 100_000, "frames for --bench");
-        var captureSigns = new Option<string?>("--capture-signs") { Description = "save the camera image in front of the first --sign-count signs at --sign-distance", HelpName = "DIR" };
+        var captureSigns = new Option<string?>("--capture-signs") { Description = "save the camera image in front of the first --sign-count signs at --sign-distance and --sign-angle", HelpName = "DIR" };
         var signDistance = CommandLines.FloatOption("--sign-distance", 1.5f, 0.3f, 20f, "m", "distance from each sign for --capture-signs");
+        var signAngle = CommandLines.FloatOption("--sign-angle", 0f, 0f, 80f, "deg", "angle off each sign's face for --capture-signs");
         var signCount = CommandLines.IntOption("--sign-count", 10, 1, 1000, "signs for --capture-signs");
         var bundle = new Option<string?>("--bundle") { Description = "download and install the route bundle at this https address; the outcome is shown as a notice", HelpName = "URL" };
         bundle.Validators.Add(r =>
@@ -101,7 +104,7 @@ public sealed class Options
         var bundleCa = new Option<string?>("--bundle-ca") { Description = "also trust this PEM certificate authority for the bundle host (a development server)", HelpName = "FILE" };
 
         var root = CommandLines.Root("velto-desktop", "The Velto window: the application on the simulated handset, drawn as the phone shows it.");
-        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signCount, bundle, bundleKey, bundleCa })
+        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signAngle, signCount, bundle, bundleKey, bundleCa })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -127,6 +130,7 @@ public sealed class Options
                 BenchFrames = r.GetValue(benchFrames),
                 CaptureSigns = r.GetValue(captureSigns),
                 SignDistance = r.GetValue(signDistance),
+                SignAngle = r.GetValue(signAngle),
                 SignCount = r.GetValue(signCount),
                 Bundle = r.GetValue(bundle),
                 BundleKey = r.GetValue(bundleKey),

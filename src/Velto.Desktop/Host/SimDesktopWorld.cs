@@ -144,20 +144,54 @@ public sealed class SimDesktopWorld : IDesktopWorld
     /// <summary>The signs in world order: the first ones are building E's corridor doors.</summary>
     public IReadOnlyList<Sign> Signs => sim.World.Signs.ToList();
 
-    public bool FaceSign(int index, float distanceM, out string label)
+    public bool FaceSign(int index, float distanceM, float angleDeg, out string label, out float standM)
     {
         var signs = Signs;
         label = "";
+        standM = 0f;
         if (index < 0 || index >= signs.Count) return false;
         var s = signs[index];
         label = s.Text;
-        var floor = s.Approach(distanceM);
+        // Off-axis: the standing point turned about the sign by the angle, on the side with more room.
+        float yaw = s.FacingYaw + angleDeg;
+        standM = Reach(s, distanceM, yaw);
+        if (angleDeg != 0f && standM < distanceM && Reach(s, distanceM, s.FacingYaw - angleDeg) is var other && other > standM)
+        {
+            yaw = s.FacingYaw - angleDeg;
+            standM = other;
+        }
+        var floor = Stand(s, standM, yaw);
         sim.Walker.ClearScript();
         sim.Walker.ClearInput();
-        sim.Walker.Teleport(floor, Rotations.WrapDeg(s.FacingYaw + 180f));
+        sim.Walker.Teleport(floor, Rotations.WrapDeg(yaw + 180f));
         var eye = floor + new Vector3(0, Walker.PHONE_H, 0);
         float pitch = MathF.Atan2(eye.Y - s.Position.Y, Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(s.Position.X, s.Position.Z))) / Geometry.Deg2Rad;
         sim.Walker.SetPitch(pitch);
         return true;
+    }
+
+    /// <summary>Room behind the phone kept clear of walls and the floor's edge, metres.</summary>
+    private const float StandClearance = 0.1f;
+
+    /// <summary>
+    /// The farthest distance up to <paramref name="distanceM"/> (in 5 cm steps, at least 0.3 m)
+    /// from which the sign is seen along the yaw with clear floor and sight behind the phone.
+    /// </summary>
+    private float Reach(Sign s, float distanceM, float yawDeg)
+    {
+        float d = distanceM;
+        for (; d > 0.3f; d -= 0.05f)
+        {
+            var back = Stand(s, d + StandClearance, yawDeg);
+            if (s.Storey.Contains(back.X, back.Z) && !sim.World.Blocked(back + new Vector3(0, Walker.PHONE_H, 0), s.Position)) break;
+        }
+        return MathF.Max(d, 0.3f);
+    }
+
+    /// <summary>The floor point <paramref name="distanceM"/> metres from the sign along the yaw (degrees).</summary>
+    private static Vector3 Stand(Sign s, float distanceM, float yawDeg)
+    {
+        float r = yawDeg * Geometry.Deg2Rad;
+        return new Vector3(s.Position.X + MathF.Sin(r) * distanceM, s.Storey.FloorY, s.Position.Z + MathF.Cos(r) * distanceM);
     }
 }
