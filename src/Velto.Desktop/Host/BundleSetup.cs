@@ -20,18 +20,14 @@ public static class BundleSetup
     public static string PublicKeyB64(string? keyFile)
     {
         if (keyFile == null) return "";
-        var text = File.ReadAllText(keyFile).Trim();
-        if (!text.Contains("-----BEGIN", StringComparison.Ordinal)) return text;
-        using var rsa = RSA.Create();
         try
         {
-            rsa.ImportFromPem(text);
+            return SpkiRsa.SpkiB64FromKeyText(File.ReadAllText(keyFile));
         }
-        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
+        catch (FormatException ex)
         {
-            throw new IOException("--bundle-key: not an RSA key in PEM form: " + keyFile + " (" + ex.Message + ")");
+            throw new IOException("--bundle-key: not an RSA key in PEM form: " + keyFile + " (" + ex.InnerException?.Message + ")");
         }
-        return Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo());
     }
 
     /// <summary>Before start-up: the HTTP service that also trusts the development authority, when one is given.</summary>

@@ -123,18 +123,14 @@ public static class BundleTool
     public static string LoadPublicKeyB64(string path)
     {
         if (!File.Exists(path)) throw new BundleToolException("no such key file: " + path);
-        var text = File.ReadAllText(path).Trim();
-        if (!text.Contains("-----BEGIN", StringComparison.Ordinal)) return text;
-        using var rsa = RSA.Create();
         try
         {
-            rsa.ImportFromPem(text);
+            return SpkiRsa.SpkiB64FromKeyText(File.ReadAllText(path));
         }
-        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
+        catch (FormatException ex)
         {
-            throw new BundleToolException("not an RSA key in PEM form: " + path + " (" + ex.Message + ")");
+            throw new BundleToolException("not an RSA key in PEM form: " + path + " (" + ex.InnerException?.Message + ")");
         }
-        return Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo());
     }
 
     /// <summary>Signs the bundle's exact bytes; writes the raw signature (or base64 text) beside it as name + ".sig".</summary>

@@ -81,4 +81,24 @@ public static class SpkiRsa
     private static bool IsZero(byte[] v) => Array.TrueForAll(v, b => b == 0);
 
     private static FormatException Fail(string message) => new(message);
+
+    /// <summary>
+    /// Base64 SPKI from a key file's text: base64 SPKI as it is, or a PEM public or private RSA key
+    /// (its public half). A PEM that is not an RSA key is a FormatException whose inner exception says why.
+    /// </summary>
+    public static string SpkiB64FromKeyText(string text)
+    {
+        text = text.Trim();
+        if (!text.Contains("-----BEGIN", StringComparison.Ordinal)) return text;
+        using var rsa = RSA.Create();
+        try
+        {
+            rsa.ImportFromPem(text);
+        }
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
+        {
+            throw new FormatException("not an RSA key in PEM form", ex);
+        }
+        return Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo());
+    }
 }
