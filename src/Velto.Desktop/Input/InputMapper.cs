@@ -129,14 +129,27 @@ public sealed class InputMapper
             while (GetCharPressed() != 0)
             {
             }
+            while (GetKeyPressed() != 0)
+            {
+            }
             return;
         }
         var typed = new StringBuilder();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
             if (c >= 32 && c != 127) typed.Append(char.ConvertFromUtf32(c));
         if (typed.Length > 0) kb.Type(typed.ToString());
-        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) kb.Backspace();
-        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) kb.Done();
-        else if (IsKeyPressed(KeyboardKey.Escape)) kb.Cancel();
+        // Editing keys come from the press queue: a press released again before the frame looked
+        // (a quick tap while frames are slow) would not show as pressed.
+        bool done = false, cancel = false;
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            switch ((KeyboardKey)k)
+            {
+                case KeyboardKey.Backspace: kb.Backspace(); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: done = true; break;
+                case KeyboardKey.Escape: cancel = true; break;
+            }
+        if (IsKeyPressedRepeat(KeyboardKey.Backspace)) kb.Backspace();
+        if (done) kb.Done();
+        else if (cancel) kb.Cancel();
     }
 }
