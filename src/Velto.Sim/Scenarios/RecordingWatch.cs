@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velto.Engine.Scene;
+using Velto.Sim.Worlds;
 
 namespace Velto.Sim.Scenarios;
 
@@ -22,6 +23,12 @@ public sealed class RecordedRoute
     /// <summary>The same over the points of camera segments and of GPS segments (NaN when none).</summary>
     public double IndoorMean { get; init; } = double.NaN;
     public double OutdoorMean { get; init; } = double.NaN;
+    /// <summary>
+    /// Outdoor points by the GPS reception where they truly lie ("openSky", "nearWalls", "covered",
+    /// "indoors"): how many and their mean distance (m). Reflections near walls bias fixes by metres
+    /// that no smoothing removes, so the open-sky figure is the filter's own.
+    /// </summary>
+    public IReadOnlyDictionary<string, (int points, double mean)> OutdoorByReception { get; init; } = new Dictionary<string, (int, double)>();
     public double LengthRatio => TrueLength > 0 ? Length / TrueLength : double.NaN;
 }
 
@@ -83,12 +90,19 @@ public sealed class RecordingWatch(SimHandset handset, Func<IAppProbe?> app)
         var all = new List<double>();
         var indoor = new List<double>();
         var outdoor = new List<double>();
+        var byZone = new SortedDictionary<string, List<double>>(StringComparer.Ordinal);
         for (int i = 0; i < r.Points.Count; i++)
         {
             var w = trueOrigin + Vector3.Transform(r.Points[i], q);
             double d = DistanceToPath(w);
             all.Add(d);
-            (i < r.PointOutdoor.Count && r.PointOutdoor[i] ? outdoor : indoor).Add(d);
+            bool isOutdoor = i < r.PointOutdoor.Count && r.PointOutdoor[i];
+            (isOutdoor ? outdoor : indoor).Add(d);
+            if (!isOutdoor) continue;
+            // Reception where the user truly was: the nearest point of the true walk.
+            string zone = ZoneName(handset.World.ConditionsAt(NearestOnPath(w)).Gps);
+            if (!byZone.TryGetValue(zone, out var list)) byZone[zone] = list = new List<double>();
+            list.Add(d);
         }
         LastErrors = all;
         return new RecordedRoute
@@ -104,6 +118,7 @@ public sealed class RecordingWatch(SimHandset handset, Func<IAppProbe?> app)
             Max = all.Count > 0 ? all.Max() : double.NaN,
             IndoorMean = indoor.Count > 0 ? indoor.Average() : double.NaN,
             OutdoorMean = outdoor.Count > 0 ? outdoor.Average() : double.NaN,
+            OutdoorByReception = byZone.ToDictionary(kv => kv.Key, kv => (kv.Value.Count, kv.Value.Average()), StringComparer.Ordinal),
         };
     }
 
@@ -112,6 +127,37 @@ public sealed class RecordingWatch(SimHandset handset, Func<IAppProbe?> app)
         double sum = 0;
         for (int i = 1; i < p.Count; i++) sum += Vector2.Distance(new Vector2(p[i - 1].X, p[i - 1].Z), new Vector2(p[i].X, p[i].Z));
         return sum;
+    }
+
+    private static string ZoneName(GpsReception g) => g switch
+    {
+        GpsReception.OpenSky => "openSky",
+        GpsReception.NearWalls => "nearWalls",
+        GpsReception.Covered => "covered",
+        _ => "indoors",
+    };
+
+    /// <summary>The point of the true walk nearest to a point (horizontally), at its height.</summary>
+    private Vector3 NearestOnPath(Vector3 p)
+    {
+        Vector3 best = truePath[0];
+        double bestD = double.MaxValue;
+        var x = new Vector2(p.X, p.Z);
+        for (int i = 1; i < truePath.Count; i++)
+        {
+            var a = truePath[i - 1];
+            var ab = truePath[i] - a;
+            float len2 = ab.X * ab.X + ab.Z * ab.Z;
+            float t = len2 < 1e-9f ? 0f : Math.Clamp(((x.X - a.X) * ab.X + (x.Y - a.Z) * ab.Z) / len2, 0f, 1f);
+            var c = a + t * ab;
+            double d = Vector2.Distance(x, new Vector2(c.X, c.Z));
+            if (d < bestD)
+            {
+                bestD = d;
+                best = c;
+            }
+        }
+        return best;
     }
 
     /// <summary>Horizontal distance from a point to the true walk polyline, metres.</summary>

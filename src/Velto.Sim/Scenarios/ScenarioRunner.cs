@@ -612,6 +612,15 @@ public sealed class ScenarioRunner
                 Num(j, "max", r.Max);
                 Num(j, "indoorMean", r.IndoorMean);
                 Num(j, "outdoorMean", r.OutdoorMean);
+                j.WriteStartObject("outdoorByReception");
+                foreach (var (zone, (n, mean)) in r.OutdoorByReception)
+                {
+                    j.WriteStartObject(zone);
+                    j.WriteNumber("points", n);
+                    Num(j, "mean", mean);
+                    j.WriteEndObject();
+                }
+                j.WriteEndObject();
                 j.WriteEndObject();
                 j.WriteEndObject();
             }

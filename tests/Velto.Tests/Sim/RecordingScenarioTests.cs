@@ -51,5 +51,9 @@ public class RecordingScenarioTests(ITestOutputHelper output)
         Assert.True(f.GetProperty("indoorMean").GetDouble() <= 2.0, "indoor " + f);
         Assert.True(f.GetProperty("outdoorMean").GetDouble() <= 10.0, "outdoor " + f);
         Assert.InRange(r.GetProperty("lengthRatio").GetDouble(), 0.9, 1.15);
+        // The path leaves E past its walls into open sky: both groups are there, and they hold every GPS point.
+        var zones = f.GetProperty("outdoorByReception").EnumerateObject().ToDictionary(z => z.Name, z => z.Value.GetProperty("points").GetInt32());
+        Assert.True(zones.GetValueOrDefault("openSky") > 0 && zones.GetValueOrDefault("nearWalls") > 0, "zones " + f);
+        Assert.InRange(zones.Values.Sum(), 1, r.GetProperty("points").GetInt32() - 1);
     }
 }
