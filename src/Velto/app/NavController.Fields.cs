@@ -133,8 +133,6 @@ public partial class NavController
     /// <summary>The last outdoor anchoring reused the session's yaw, and that yaw was proven. Written by outdoor anchoring.</summary>
     public bool lastAnchorSessionYaw = false;
     public bool lastAnchorProven = false;
-    /// <summary>Earliest next course check, frame time seconds. Written by outdoor anchoring, the leg start and the course check.</summary>
-    public float yawCorrNextT = 0f;
     /// <summary>The route line is shown. Written by the trail.</summary>
     public bool trailVisible = false;
 

@@ -26,6 +26,9 @@ public sealed class CourseCheck
     public float blockedLogT = -99f;
     public float needLeftM = 0f;
 
+    /// <summary>The accuracy of a position without a fix, metres.</summary>
+    public const float NO_FIX_ACC_M = 999f;
+
     public void ClearWindow()
     {
         gpsHist.Clear();
@@ -44,7 +47,11 @@ public sealed class CourseCheck
     public Decision Tick(float now, Vector3 gpsLocal, Vector3 camWorld, float gpsAcc, float originYaw, bool tracking,
         HeadState state, string headSource, bool hasOrigin)
     {
-        if (now >= histNextT)
+        // A position that is not a number would poison every window it stays in (up to 20 s):
+        // such a frame adds no sample. An accuracy that is not a number counts as no fix.
+        bool finite = float.IsFinite(gpsLocal.X) && float.IsFinite(gpsLocal.Z) && float.IsFinite(camWorld.X) && float.IsFinite(camWorld.Z);
+        if (!float.IsFinite(gpsAcc)) gpsAcc = NO_FIX_ACC_M;
+        if (finite && now >= histNextT)
         {
             histNextT = now + 0.5f;
             gpsHist.Add(new Vector4(gpsLocal.X, gpsLocal.Z, 0f, now));
@@ -56,7 +63,7 @@ public sealed class CourseCheck
             }
         }
 
-        if (now < corrNextT || gpsHist.Count < 4 || !hasOrigin) return default;
+        if (now < corrNextT || gpsHist.Count < 4 || !hasOrigin || !float.IsFinite(originYaw)) return default;
         var g0 = gpsHist[0];
         var g1 = gpsHist[^1];
         var c0 = camHist[0];

@@ -17,11 +17,17 @@ public partial class NavController
     {
         float now = Platform.Clock.Time;
         RestartCourseCheck(now + LEG_COURSE_DELAY_S);
-        yawCorrNextT = now + LEG_COURSE_DELAY_S;
         aimYawBuf.Clear();
         navAimHintT = -1f;
         navAimHintShown = false;
         recenter.ResetLeg(now);
+    }
+
+    /// <summary>Earliest next course evaluation, frame time seconds (the check's own timer). Written by outdoor anchoring, the leg start, a re-aim and the course check.</summary>
+    public float yawCorrNextT
+    {
+        get => yawCheck.corrNextT;
+        set => yawCheck.corrNextT = value;
     }
 
     /// <summary>GPS distance still needed before the next course evaluation, metres (shown by the HUD).</summary>
@@ -90,10 +96,11 @@ public partial class NavController
     /// The world yaw of geographic north from the last outdoor walk of a recording segment: the
     /// camera's displacement against the GPS displacement between two fixes up to <paramref name="cutT"/> (real time, s).
     /// </summary>
-    public bool TryCourseNorthYaw(RecSeg seg, float cutT, out float yawN)
+    public bool TryCourseNorthYaw(RecSeg? seg, float cutT, out float yawN)
     {
+        // 10 m without a GPS component; with one, its accuracy (999 m while it has no fix).
         float acc = 10f;
-        if (vorn != null && !vorn.Destroyed && vorn.HasRecentFix(out float a, out _)) acc = a;
+        if (vorn != null && !vorn.Destroyed) acc = vorn.HasRecentFix(out float a, out _) ? a : CourseCheck.NO_FIX_ACC_M;
         return CourseNorth.Estimate(seg, vioBuf, cutT, acc, out yawN);
     }
 }
@@ -105,7 +112,7 @@ public static class CourseNorth
     {
         yawN = 0f;
         var fixes = seg?.fixes;
-        if (seg == null || !seg.outdoor || fixes == null || fixes.Count < 2 || vio.Count < 2) return false;
+        if (seg == null || !seg.outdoor || fixes == null || fixes.Count < 2 || vio.Count < 2 || !float.IsFinite(gpsAcc)) return false;
         float te = MathF.Min(cutT, vio[^1].W);
         float ts = MathF.Max(vio[0].W, te - 40f);
         if (te - ts < 5f) return false;
@@ -122,10 +129,10 @@ public static class CourseNorth
         VornCore.ToEnu(fixes[i1].lat, fixes[i1].lon, seg.lat0, seg.lon0, out double e1, out double n1);
         double de = e1 - e0, dn = n1 - n0;
         double dLen = Math.Sqrt(de * de + dn * dn);
-        if (dLen < Math.Clamp(1.25 * gpsAcc, 8.0, 25.0)) return false;
+        if (!double.IsFinite(dLen) || dLen < Math.Clamp(1.25 * gpsAcc, 8.0, 25.0)) return false;
         if (!Nearest(vio, fixes[i0].rt, out var v0) || !Nearest(vio, fixes[i1].rt, out var v1)) return false;
         var v = new Vector2(v1.X - v0.X, v1.Z - v0.Z);
-        if (v.Length() < MathF.Max(2f, 0.4f * (float)dLen)) return false;
+        if (!float.IsFinite(v.Length()) || v.Length() < MathF.Max(2f, 0.4f * (float)dLen)) return false;
         float camYaw = MathF.Atan2(v.X, v.Y) * (180f / MathF.PI);
         float gpsYaw = (float)(Math.Atan2(de, dn) * (180.0 / Math.PI));
         yawN = Rotations.WrapDeg(camYaw - gpsYaw);

@@ -20,6 +20,11 @@ public partial class NavController
     public Color32[]? miniBuf;
     /// <summary>Side of the mini-map texture, pixels.</summary>
     public const int MINI = 224;
+    /// <summary>
+    /// Bottom of the Aim / Scan sign row, UI units from the bottom: 10 above the progress track
+    /// (290 + 22), so its 104 end below the arrive prompt (430).
+    /// </summary>
+    public const float HUD_ACTION_ROW_Y = 322f;
 
     private partial void BuildHud()
     {
@@ -74,11 +79,13 @@ public partial class NavController
         }, 34, "Change");
         Place(ch.Element, new(0.5f, 0), new(330, 110), new(304, 124));
 
+        // Aim and Scan sign sit in a row of their own above the progress bar; at the progress text's
+        // height (250) they would cover it and the track.
         navAimBtn = TextButton(root, "◎ Aim", Accent, () => OpenNavAim(), 30, "NavAim");
-        Place(navAimBtn.Element, new(0.5f, 0), new(-330, 250), new(304, 104));
+        Place(navAimBtn.Element, new(0.5f, 0), new(-330, HUD_ACTION_ROW_Y), new(304, 104));
         navAimBtn.Element.SetActive(false);
         var scan = TextButton(root, "📷 Scan sign", Teal, () => OnNavScan(), 30, "ScanSign");
-        Place(scan.Element, new(0.5f, 0), new(0, 250), new(304, 104));
+        Place(scan.Element, new(0.5f, 0), new(0, HUD_ACTION_ROW_Y), new(304, 104));
 
         var trimL = TextButton(root, "‹", Color.Black.WithAlpha(0.3f), () => HeadingNudge(-1), 72, "TrimL");
         Place(trimL.Element, new(0, 0.5f), new(18, -130), new(98, 200));

@@ -60,6 +60,17 @@ public sealed class VoiceGuide
     public const float OFFROUTE_REPEAT_S = 8f;
     public const float PATH_SIDE_REPEAT_S = 10f;
 
+    /// <summary>
+    /// What is said once per leg: a turn or approach by its corner, not by the point the phase names
+    /// (that point moves through the corner as the user walks it, and a re-centre can move it too,
+    /// so "now_30" and "now_31" are one corner); a bend by its phase.
+    /// </summary>
+    public static string OnceKey(string phase, in TurnAhead turn)
+    {
+        if (phase[0] == 'b') return phase;
+        return (phase[0] == 'n' ? "now_" : "appr_") + turn.corner.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public void ResetLeg(float now)
     {
         lastTurnPhase = "";
@@ -94,7 +105,7 @@ public sealed class VoiceGuide
                     string p = v.phase;
                     if (p.StartsWith("now_", StringComparison.Ordinal) || p.StartsWith("appr_", StringComparison.Ordinal) || p.StartsWith("bend_", StringComparison.Ordinal))
                     {
-                        if (spokenPhases.Add(p))
+                        if (spokenPhases.Add(OnceKey(p, v.turn)))
                         {
                             if (p[0] == 'n') say = (v.turn.right ? "right" : "left", "");
                             else if (p[0] == 'a') say = (v.turn.right ? "in_right" : "in_left", InstructionLine.RoundM(v.turn.dist).ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -9,6 +9,13 @@ public struct TurnAhead
     public int idx;
     public bool right;
     public float dist;
+
+    /// <summary>
+    /// For a turn: the first point of the run of turn points the corner is made of. idx is the first
+    /// turn point after the user and moves through the run as the user walks (or the progress index
+    /// is re-matched) inside the corner; this stays the same, so it names the corner.
+    /// </summary>
+    public int corner;
 }
 
 /// <summary>Path chords and the look-ahead searches for the next sharp turn and the next gentle bend.</summary>
@@ -83,10 +90,30 @@ public static class TurnFinder
                 r.idx = i;
                 r.right = a > 0;
                 r.dist = dist;
+                r.corner = CornerStart(p, i, a > 0);
                 return r;
             }
         }
         return r;
+    }
+
+    /// <summary>How far back a corner's run of turn points is followed, points.</summary>
+    private const int CORNER_RUN_MAX = 40;
+
+    /// <summary>The first point of the run of same-side turn points that contains turn point i.</summary>
+    public static int CornerStart(List<Vector3> p, int i, bool right)
+    {
+        int j = i;
+        while (j > 0 && i - j < CORNER_RUN_MAX)
+        {
+            var b = DirBack(p, j - 1, 1.2f);
+            var f = DirFwd(p, j - 1, 1.2f);
+            if (b.LengthSquared() < 1e-4f || f.LengthSquared() < 1e-4f) break;
+            float a = SignedAngle(b, f);
+            if (MathF.Abs(a) < TURN_DEG || a > 0 != right) break;
+            j--;
+        }
+        return j;
     }
 
     /// <summary>The first change of at least 35° against the direction just ahead, within 25 m of path.</summary>

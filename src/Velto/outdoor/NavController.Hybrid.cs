@@ -24,9 +24,7 @@ public partial class NavController
         if (cur == null || recSegs == null) return;
         var g = vorn != null && !vorn.Destroyed ? vorn : null;
 
-        float acc = 10f;
-        if (g != null) acc = g.HasRecentFix(out float a, out _) ? a : 999f;
-        if (Handoff.TryCourseNorthYaw(cur, vioBuf, cutT, acc, out float y))
+        if (TryCourseNorthYaw(cur, cutT, out float y))
         {
             if (haveNorthYaw)
             {

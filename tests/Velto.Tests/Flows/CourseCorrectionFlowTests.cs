@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velto.Engine.Scene;
+using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.Flows;
@@ -51,5 +52,81 @@ public class CourseCorrectionFlowTests
         var cam = ctl.arCamera!.Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(g.X, g.Z), new Vector2(cam.X, cam.Z)) < 0.01f);
         Assert.Equal(cam.Y - NavController.PHONE_H, g.Y, 2);
+    }
+
+    /// <summary>A 20 m window along the route's +z by GPS while the camera walked errDeg clockwise of it, due now.</summary>
+    private static void Window(AppRig rig, float errDeg)
+    {
+        var ctl = rig.ctl;
+        float now = rig.Platform.Clock.Time;
+        var yc = ctl.yawCheck;
+        yc.ClearWindow();
+        yc.corrNextT = 0f;
+        yc.histNextT = now + 100f;
+        var camDir = NavController.DirFromYaw(ctl.OriginYaw() + errDeg);
+        for (int i = 0; i <= 4; i++)
+        {
+            float t = now - 10f + 2.5f * i, s = 5f * i;
+            yc.gpsHist.Add(new Vector4(0f, s, 0f, t));
+            yc.camHist.Add(new Vector4(camDir.X * s, camDir.Z * s, 0f, t));
+        }
+    }
+
+    private static AppRig OutdoorLeg(HeadState head)
+    {
+        var rig = NavKit.Start(NavKit.Hall(), new Vector2(0, 0), 0f);
+        var r = NavKit.Route("Yard walk", true, new Vector2(0, 0), new Vector2(0, 30));
+        r.segs = [new SegDef { start = 0, outdoor = true }];
+        NavKit.Leg(rig, r, "Gate", head);
+        rig.ctl.navSegCur = 0;
+        rig.ctl.gpsAccCur = 3f;
+        return rig;
+    }
+
+    [Fact]
+    public void Two_agreeing_course_windows_validate_the_route_direction_and_prove_the_session_north()
+    {
+        using var rig = OutdoorLeg(HeadState.Provisional);
+        var ctl = rig.ctl;
+        float oy0 = ctl.OriginYaw();
+        Window(rig, 2f);
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        Assert.Equal(HeadState.Provisional, ctl.headState);
+        Assert.Equal(1, ctl.yawCheck.agree);
+        Window(rig, -3f);
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        Assert.Equal(HeadState.Validated, ctl.headState);
+        Assert.Equal("course_confirmed", ctl.headSource);
+        Assert.True(ctl.lastNorthYawValidated);
+        Assert.Equal("Route direction confirmed", rig.host.CurrentToast);
+        Assert.Equal(oy0, ctl.OriginYaw(), 3); // agreement turns nothing
+    }
+
+    [Theory]
+    [InlineData(10f, 6f, HeadState.Validated, "course_confirmed")] // a small error is trimmed and the direction stays trusted
+    [InlineData(40f, 24f, HeadState.Provisional, "yaw_corrected")]
+    [InlineData(-60f, -60f, HeadState.Provisional, "yaw_corrected")]
+    public void A_corroborated_error_of_a_validated_direction_is_damped_and_demotes_when_large(float errDeg, float turned,
+        HeadState after, string source)
+    {
+        using var rig = OutdoorLeg(HeadState.Provisional);
+        var ctl = rig.ctl;
+        Window(rig, 0f);
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        Window(rig, 0f);
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        Assert.Equal(HeadState.Validated, ctl.headState);
+        float oy0 = ctl.OriginYaw();
+        Window(rig, errDeg);
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        Assert.Equal(HeadState.Validated, ctl.headState); // one window only waits
+        Assert.Equal(oy0, ctl.OriginYaw(), 3);
+        Window(rig, errDeg);
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        Assert.Equal("Route direction corrected", rig.host.CurrentToast);
+        Assert.Equal(turned, Rotations.WrapDeg(ctl.OriginYaw() - oy0), 1);
+        Assert.Equal(after, ctl.headState);
+        Assert.Equal(source, ctl.headSource);
+        Assert.False(ctl.lastNorthYawValidated); // a re-anchoring records an unproven session north
     }
 }

@@ -237,6 +237,40 @@ public class TurnAndInstructionTests
     }
 
     [Theory]
+    [InlineData(-90f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void A_corner_keeps_its_name_while_the_first_turn_point_moves_through_it(float deg)
+    {
+        var p = Corner(20, deg, 10);
+        var before = TurnFinder.NextTurn(p, 20, p.Count - 1);
+        Assert.True(before.found);
+        Assert.Equal(before.idx, before.corner);
+        // From inside the corner the next turn point lies further on, but it is the same corner.
+        var inside = TurnFinder.NextTurn(p, before.idx, p.Count - 1);
+        Assert.True(inside.found);
+        Assert.True(inside.idx > before.idx);
+        Assert.Equal(before.corner, inside.corner);
+        Assert.Equal(before.right, inside.right);
+    }
+
+    [Fact]
+    public void Two_corners_a_few_metres_apart_keep_their_own_names()
+    {
+        // Left, 4 m, then left again (a U-turn round a pillar).
+        var p = Corner(20, -90, 4);
+        var c = p[^1];
+        for (float s = 0.5f; s <= 10f; s += 0.5f) p.Add(c + new Vector3(-s, 0, 0));
+        var first = TurnFinder.NextTurn(p, 20, p.Count - 1);
+        int pastFirst = first.idx;
+        while (TurnFinder.NextTurn(p, pastFirst, p.Count - 1).corner == first.corner) pastFirst++;
+        var second = TurnFinder.NextTurn(p, pastFirst, p.Count - 1);
+        Assert.True(second.found);
+        Assert.False(second.right);
+        Assert.InRange(second.corner - first.corner, 6, 10); // 4 m at 0.5 m a point
+    }
+
+    [Theory]
     [InlineData(90f, 90f)]
     [InlineData(0f, 0f)]
     [InlineData(-90f, -90f)]
@@ -362,6 +396,26 @@ public class VoiceTests
         Assert.Equal(0, g.Tick(V(15f, "appr_40"), out _, out _));       // once per leg
         Assert.Equal(1, g.Tick(V(18f, "now_40"), out a, out _));
         Assert.Equal(("left", ""), a);
+    }
+
+    private static VoiceInput Turn(float now, string phase, int corner) =>
+        new() { now = now, phase = phase, validated = true, remain = 300f, turn = new TurnAhead { found = true, corner = corner, dist = 1.5f } };
+
+    [Fact]
+    public void A_turn_is_spoken_once_per_corner_even_when_its_first_turn_point_moves_on()
+    {
+        var g = new VoiceGuide();
+        g.ResetLeg(0f);
+        Assert.Equal(1, g.Tick(Turn(5f, "now_30", 30), out var a, out _));
+        Assert.Equal(("left", ""), a);
+        // Turning, the path leaves the screen; 3 s later the next turn point of the same corner is ahead.
+        Assert.Equal(0, g.Tick(new VoiceInput { now = 5.5f, phase = "cue_offscreen", validated = true, remain = 300f, rel = 0f }, out _, out _));
+        Assert.Equal(0, g.Tick(Turn(8.5f, "now_31", 30), out _, out _));
+        Assert.Equal(0, g.Tick(Turn(9f, "now_34", 30), out _, out _));
+        // The next corner is a turn of its own.
+        Assert.Equal(1, g.Tick(Turn(20f, "now_60", 58), out a, out _));
+        Assert.Equal(("left", ""), a);
+        Assert.Equal(0, g.Tick(Turn(25f, "now_61", 58), out _, out _));
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public class HandoffTests
         double lat0 = 24.7, lon0 = 46.6;
         var fixes = Enumerable.Range(0, 21).Select(i => new VornGps.Fix(i, lat0 + i / 110540.0, lon0, 5, i));
         var buf = Enumerable.Range(0, 41).Select(i => new Vector4(i * 0.5f, 1.4f, 0, i * 0.5f)).ToList();
-        Assert.True(Handoff.TryCourseNorthYaw(Outdoor(lat0, lon0, fixes), buf, 20f, 5f, out float y));
+        Assert.True(CourseNorth.Estimate(Outdoor(lat0, lon0, fixes), buf, 20f, 5f, out float y));
         Assert.Equal(90f, y, 2);
     }
 
@@ -83,11 +83,11 @@ public class HandoffTests
         double lat0 = 24.7, lon0 = 46.6;
         var walk = Enumerable.Range(0, 21).Select(i => new VornGps.Fix(i, lat0 + i / 110540.0, lon0, 5, i)).ToList();
         var buf = Enumerable.Range(0, 41).Select(i => new Vector4(i * 0.5f, 1.4f, 0, i * 0.5f)).ToList();
-        Assert.False(Handoff.TryCourseNorthYaw(Outdoor(lat0, lon0, walk), buf.Take(9).ToList(), 20f, 5f, out _)); // 4 s window
+        Assert.False(CourseNorth.Estimate(Outdoor(lat0, lon0, walk), buf.Take(9).ToList(), 20f, 5f, out _)); // 4 s window
         var still = walk.Select(f => f with { lat = lat0 + f.t / 10 / 110540.0 }).ToList(); // 2 m in 20 s
-        Assert.False(Handoff.TryCourseNorthYaw(Outdoor(lat0, lon0, still), buf, 20f, 5f, out _));
+        Assert.False(CourseNorth.Estimate(Outdoor(lat0, lon0, still), buf, 20f, 5f, out _));
         var late = buf.Select(e => e with { W = e.W + 10 }).ToList(); // no camera sample within 2 s of the first fix
-        Assert.False(Handoff.TryCourseNorthYaw(Outdoor(lat0, lon0, walk), late.Where(e => e.W >= 12).ToList(), 20f, 5f, out _));
-        Assert.False(Handoff.TryCourseNorthYaw(new RecSeg { outdoor = false, fixes = walk }, buf, 20f, 5f, out _));
+        Assert.False(CourseNorth.Estimate(Outdoor(lat0, lon0, walk), late.Where(e => e.W >= 12).ToList(), 20f, 5f, out _));
+        Assert.False(CourseNorth.Estimate(new RecSeg { outdoor = false, fixes = walk }, buf, 20f, 5f, out _));
     }
 }
