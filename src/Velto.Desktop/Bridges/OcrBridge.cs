@@ -120,7 +120,10 @@ public sealed class OcrBridge
     /// <summary>One tesseract run on a grey picture in the given page segmentation mode.</summary>
     public IEnumerable<string> Read(Gray img, int psm) => Read(img, psm, Languages);
 
-    public IEnumerable<string> Read(Gray img, int psm, string languages)
+    public IEnumerable<string> Read(Gray img, int psm, string languages) => Read(img, psm, languages, []);
+
+    /// <summary>One run with extra tesseract settings (each "name=value", passed with -c).</summary>
+    public IEnumerable<string> Read(Gray img, int psm, string languages, IReadOnlyList<string> settings)
     {
         byte[] png;
         using (var ms = new MemoryStream())
@@ -132,7 +135,13 @@ public sealed class OcrBridge
         (int code, string stdout, string stderr)? r;
         try
         {
-            r = Tools.Run(tesseract!, ["stdin", "stdout", "-l", languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture)], png, runLimitMs, SingleThread);
+            var args = new List<string> { "stdin", "stdout", "-l", languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            foreach (var c in settings)
+            {
+                args.Add("-c");
+                args.Add(c);
+            }
+            r = Tools.Run(tesseract!, args, png, runLimitMs, SingleThread);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
@@ -166,6 +175,18 @@ public sealed class Gray
     public int Height { get; }
     public byte[] Pixels { get; }
     public byte this[int x, int y] => Pixels[y * Width + x];
+
+    /// <summary>Bilinear value at a point given in pixel centres (0,0 is the first pixel's centre), clamped to the picture.</summary>
+    public byte Sample(float x, float y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        int x0 = (int)x, y0 = (int)y, x1 = Math.Min(Width - 1, x0 + 1), y1 = Math.Min(Height - 1, y0 + 1);
+        float fx = x - x0, fy = y - y0;
+        float a = this[x0, y0] + (this[x1, y0] - this[x0, y0]) * fx;
+        float b = this[x0, y1] + (this[x1, y1] - this[x0, y1]) * fx;
+        return (byte)Math.Clamp((int)MathF.Round(a + (b - a) * fy), 0, 255);
+    }
 
     public Gray Rotated180()
     {
@@ -216,62 +237,5 @@ public readonly record struct Box(int X, int Y, int W, int H)
         var o = new byte[W * H];
         for (int y = 0; y < H; y++) Buffer.BlockCopy(g.Pixels, (Y + y) * g.Width + X, o, y * W, W);
         return new Gray(W, H, o);
-    }
-}
-
-/// <summary>
-/// Finds sign plates: connected regions of bright pixels, about as wide as a short code and not
-/// too thin, that hold some dark pixels (the print).
-/// </summary>
-public static class SignPlates
-{
-    public static List<Box> Find(Gray g, int brightThreshold = 185)
-    {
-        int w = g.Width, h = g.Height;
-        var label = new int[w * h];
-        var boxes = new List<(Box box, int area)>();
-        var stack = new Stack<int>();
-        int next = 0;
-        for (int i = 0; i < w * h; i++)
-        {
-            if (label[i] != 0 || g.Pixels[i] < brightThreshold) continue;
-            next++;
-            int minX = w, minY = h, maxX = 0, maxY = 0, area = 0;
-            stack.Push(i);
-            label[i] = next;
-            while (stack.Count > 0)
-            {
-                int q = stack.Pop();
-                int x = q % w, y = q / w;
-                area++;
-                if (x < minX) minX = x;
-                if (x > maxX) maxX = x;
-                if (y < minY) minY = y;
-                if (y > maxY) maxY = y;
-                if (x > 0) Visit(q - 1);
-                if (x < w - 1) Visit(q + 1);
-                if (y > 0) Visit(q - w);
-                if (y < h - 1) Visit(q + w);
-            }
-            int bw = maxX - minX + 1, bh = maxY - minY + 1;
-            // Plates: wider than tall, a reasonable size, mostly filled (print makes holes).
-            if (bw >= 40 && bh >= 14 && bw <= w * 0.95 && bh <= h * 0.6 && bw >= bh * 1.2f && area >= bw * bh * 0.45f)
-                boxes.Add((new Box(minX, minY, bw, bh), area));
-        }
-        return boxes.OrderByDescending(b => b.area).Take(4).Select(b => Inset(b.box)).ToList();
-
-        void Visit(int q)
-        {
-            if (label[q] != 0 || g.Pixels[q] < brightThreshold) return;
-            label[q] = next;
-            stack.Push(q);
-        }
-    }
-
-    /// <summary>A little inside the bright region, so the plate's rim and the wall stay out.</summary>
-    private static Box Inset(Box b)
-    {
-        int ix = Math.Max(1, b.W / 60), iy = Math.Max(1, b.H / 30);
-        return new Box(b.X + ix, b.Y + iy, Math.Max(1, b.W - 2 * ix), Math.Max(1, b.H - 2 * iy));
     }
 }
