@@ -7,10 +7,10 @@ namespace Velto.Desktop.Bridges;
 
 /// <summary>
 /// Text recognition through tesseract (English and Arabic). The application sends the camera
-/// picture turned by 180°, so it is turned upright first; then the whole picture is read in
-/// block mode, and bright plates (door signs) found in it are cut out, enlarged and read on
-/// their own, which reads small signs far better. A missing tesseract reads as no text and is
-/// reported once.
+/// picture turned by 180°, so it is turned upright first. Bright plates (door signs) found in it
+/// are turned square-on by their fitted edges, scaled to one print size, binarised without their
+/// rim and read together in one run; only a picture without plates is read whole. A missing
+/// tesseract reads as no text and is reported once.
 /// </summary>
 public sealed class OcrBridge
 {
@@ -35,6 +35,12 @@ public sealed class OcrBridge
         if (tesseract != null && !File.Exists(tesseract)) tesseract = null;
         Languages = tesseract == null || !probe ? "eng" : PickLanguages(tesseract);
     }
+
+    /// <summary>
+    /// Height a plate's face is scaled to before reading, pixels: print filling about 40 % of a
+    /// plate is then ~40 px tall, which tesseract reads best, whether the plate was 40 or 200 px.
+    /// </summary>
+    public const int PlateHeightPx = 96;
 
     // One thread per run: for pictures this small tesseract's worker threads only spin.
     private static readonly Dictionary<string, string> SingleThread = new() { ["OMP_THREAD_LIMIT"] = "1" };
@@ -88,15 +94,21 @@ public sealed class OcrBridge
             return "";
         }
         var lines = new List<string>();
-        foreach (var plate in SignPlates.Find(img))
+        var plates = SignPlates.FindQuads(img);
+        if (plates.Count > 0)
         {
-            // The plate alone, without its rim, enlarged, on a white margin: one line of print.
-            var crop = plate.Crop(img).Upscaled(3).WithMargin(24, 255);
-            var found = Read(crop, 7, "eng").ToList();
-            if (!found.Any(HasLatin) && Languages.Contains("ara", StringComparison.Ordinal)) found = Read(crop, 7, "ara").ToList();
+            // Every plate turned square-on, scaled to one print size and binarised, one under the
+            // other on a white sheet: a single run reads them all (a run costs ~130 ms to start).
+            var sheet = SignPlates.Sheet(plates.Select(p => SignPlates.Binarised(p.Rectified(img, PlateHeightPx))).ToList(), PlateHeightPx / 2);
+            var found = Read(sheet, 6, "eng").ToList();
+            if (!found.Any(HasLatin) && Languages.Contains("ara", StringComparison.Ordinal)) found = Read(sheet, 6, "ara").ToList();
             Add(lines, found);
         }
-        if (lines.Count == 0) Add(lines, Read(img, 6, Languages));
+        else
+        {
+            // No plate: text may still stand on the picture itself (slow, and only then).
+            Add(lines, Read(img, 6, Languages));
+        }
         int max = maxResults > 0 ? maxResults : int.MaxValue;
         return string.Join("\n", lines.Take(max));
     }

@@ -283,6 +283,22 @@ public static class SignPlates
         return new Gray(w, h, o);
     }
 
+    /// <summary>The pictures one under the other, left-aligned, on white with <paramref name="gap"/> pixels around and between them.</summary>
+    public static Gray Sheet(IReadOnlyList<Gray> parts, int gap)
+    {
+        int w = (parts.Count == 0 ? 0 : parts.Max(p => p.Width)) + 2 * gap;
+        int h = parts.Sum(p => p.Height + gap) + gap;
+        var px = new byte[w * h];
+        Array.Fill(px, (byte)255);
+        int top = gap;
+        foreach (var p in parts)
+        {
+            for (int y = 0; y < p.Height; y++) Buffer.BlockCopy(p.Pixels, y * p.Width, px, (top + y) * w + gap, p.Width);
+            top += p.Height + gap;
+        }
+        return new Gray(w, h, px);
+    }
+
     /// <summary>The grey value that best splits the pixels into two classes (Otsu, 1979): pixels at or below it are dark.</summary>
     public static int OtsuThreshold(byte[] px)
     {
