@@ -95,18 +95,20 @@ public sealed class OcrBridge
         }
         var lines = new List<string>();
         var plates = SignPlates.FindQuads(img);
-        if (plates.Count > 0)
+        var whole = plates.Where(p => !p.Clipped).ToList();
+        if (whole.Count > 0)
         {
             // Every plate turned square-on, scaled to one print size and binarised, one under the
             // other on a white sheet: a single run reads them all (a run costs ~130 ms to start).
-            var sheet = SignPlates.Sheet(plates.Select(p => SignPlates.Binarised(p.Rectified(img, PlateHeightPx))).ToList(), PlateHeightPx / 2);
+            var sheet = SignPlates.Sheet(whole.Select(p => SignPlates.Binarised(p.Rectified(img, PlateHeightPx))).ToList(), PlateHeightPx / 2);
             var found = Read(sheet, 6, "eng").ToList();
             if (!found.Any(HasLatin) && Languages.Contains("ara", StringComparison.Ordinal)) found = Read(sheet, 6, "ara").ToList();
             Add(lines, found);
         }
-        else
+        else if (plates.Count == 0)
         {
-            // No plate: text may still stand on the picture itself (slow, and only then).
+            // No plate: text may still stand on the picture itself (slow, and only then; a plate
+            // cut by the edge is not read this way either).
             Add(lines, Read(img, 6, Languages));
         }
         int max = maxResults > 0 ? maxResults : int.MaxValue;

@@ -9,6 +9,12 @@ namespace Velto.Desktop.Bridges;
 /// </summary>
 public sealed record PlateQuad(Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight, Vector2 BottomLeft, int Area)
 {
+    /// <summary>
+    /// The plate runs off the picture's edge: part of its print may be missing, and a code read
+    /// short ("E30" of "E305") could name another place, so it is not read.
+    /// </summary>
+    public bool Clipped { get; init; }
+
     /// <summary>The box around the corners, clipped to a picture of the given size.</summary>
     public Box Bounds(int w, int h)
     {
@@ -90,11 +96,11 @@ public readonly struct Homography
 /// </summary>
 public static class SignPlates
 {
-    /// <summary>The boxes of the plates found (see <see cref="FindQuads"/>), largest first.</summary>
+    /// <summary>The boxes of the plates found (see <see cref="FindQuads"/>), largest first, cut ones too.</summary>
     public static List<Box> Find(Gray g, int brightThreshold = 185)
         => FindQuads(g, brightThreshold).Select(q => q.Bounds(g.Width, g.Height)).ToList();
 
-    /// <summary>At most <paramref name="max"/> plates, largest first.</summary>
+    /// <summary>At most <paramref name="max"/> plates, largest first; those cut by the picture's edge after the whole ones.</summary>
     public static List<PlateQuad> FindQuads(Gray g, int brightThreshold = 185, int max = 4)
     {
         int w = g.Width, h = g.Height;
@@ -129,9 +135,10 @@ public static class SignPlates
             // Plates: a reasonable size, mostly filled (print makes holes); wider than tall once
             // fitted (a plate seen at a slant has a box nearly as tall as wide).
             if (bw < 40 || bh < 14 || bw > w * 0.95 || bh > h * 0.6 || bw < bh * 0.8f || area < bw * bh * 0.45f) continue;
-            if (Fit(members, w, minX, minY, bw, bh) is { } quad) found.Add(quad with { Area = area });
+            bool clipped = minX == 0 || minY == 0 || maxX == w - 1 || maxY == h - 1;
+            if (Fit(members, w, minX, minY, bw, bh) is { } quad) found.Add(quad with { Area = area, Clipped = clipped });
         }
-        return found.OrderByDescending(q => q.Area).Take(max).ToList();
+        return found.OrderBy(q => q.Clipped).ThenByDescending(q => q.Area).Take(max).ToList();
 
         void Visit(int q)
         {
