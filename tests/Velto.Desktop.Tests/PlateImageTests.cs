@@ -14,10 +14,12 @@ public class PlateImageTests
     private const byte Wall = 150, Rim = 40, Face = 246, Ink = 24;
     // The plate's face inside the rim and a horizontal bar of print, in plate coordinates (0..1).
     private const float FaceU0 = 0.05f, FaceU1 = 0.95f, FaceV0 = 0.08f, FaceV1 = 0.92f;
-    private const float BarU0 = 0.2f, BarU1 = 0.8f, BarV0 = 0.4f, BarV1 = 0.6f;
+    private static readonly float[] ThinBar = [0.2f, 0.8f, 0.4f, 0.6f];
 
     /// <summary>A plate whose outer corners are given, painted by mapping a fine grid of plate points into the picture.</summary>
-    private static Gray Plate(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, out Homography map)
+    private static Gray Plate(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, out Homography map) => Plate(tl, tr, br, bl, ThinBar, out map);
+
+    private static Gray Plate(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float[] barUv, out Homography map)
     {
         var px = Enumerable.Repeat(Wall, W * H).ToArray();
         map = Homography.FromUnitSquare(tl, tr, br, bl);
@@ -28,24 +30,26 @@ public class PlateImageTests
                 int x = (int)p.X, y = (int)p.Y;
                 if (x < 0 || y < 0 || x >= W || y >= H) continue;
                 bool face = u is > FaceU0 and < FaceU1 && v is > FaceV0 and < FaceV1;
-                bool bar = u is > BarU0 and < BarU1 && v is > BarV0 and < BarV1;
+                bool bar = u > barUv[0] && u < barUv[1] && v > barUv[2] && v < barUv[3];
                 px[y * W + x] = bar ? Ink : face ? Face : Rim;
             }
         return new Gray(W, H, px);
     }
 
-    public static TheoryData<string, float[]> Slants => new()
+    public static TheoryData<string, float[], float[]> Slants => new()
     {
-        { "head-on", [100, 80, 260, 80, 260, 160, 100, 160] },
-        { "turned away (near side taller)", [100, 50, 250, 85, 250, 165, 100, 205] },
-        { "rolled and sheared", [100, 90, 262, 62, 270, 142, 106, 168] },
+        { "head-on", [100, 80, 260, 80, 260, 160, 100, 160], ThinBar },
+        { "turned away (near side taller)", [100, 50, 250, 85, 250, 165, 100, 205], ThinBar },
+        { "rolled and sheared", [100, 90, 262, 62, 270, 142, 106, 168], ThinBar },
+        // Seen from below, rolled by ~22°, with heavy print: under a third of its box is bright.
+        { "rolled, heavy print", [110, 60, 290, 133, 280, 210, 100, 138], [0.15f, 0.85f, 0.3f, 0.7f] },
     };
 
     [Theory]
     [MemberData(nameof(Slants))]
-    public void A_slanted_plate_is_found_by_its_face_corners_and_turned_square_on(string why, float[] c)
+    public void A_slanted_plate_is_found_by_its_face_corners_and_turned_square_on(string why, float[] c, float[] bar)
     {
-        var g = Plate(new(c[0], c[1]), new(c[2], c[3]), new(c[4], c[5]), new(c[6], c[7]), out var map);
+        var g = Plate(new(c[0], c[1]), new(c[2], c[3]), new(c[4], c[5]), new(c[6], c[7]), bar, out var map);
         var q = Assert.Single(SignPlates.FindQuads(g));
         Assert.False(q.Clipped);
         // The fitted corners are the face's, inside the rim, within 2 px.
@@ -71,10 +75,10 @@ public class PlateImageTests
         Assert.True(dark > 0, why + ": no print left");
         float U(float u) => (u - FaceU0) / (FaceU1 - FaceU0) * r.Width;
         float V(float v) => (v - FaceV0) / (FaceV1 - FaceV0) * r.Height;
-        Assert.InRange(minX, U(BarU0) - 5, U(BarU0) + 5);
-        Assert.InRange(maxX, U(BarU1) - 5, U(BarU1) + 5);
-        Assert.InRange(minY, V(BarV0) - 4, V(BarV0) + 4);
-        Assert.InRange(maxY, V(BarV1) - 4, V(BarV1) + 4);
+        Assert.InRange(minX, U(bar[0]) - 5, U(bar[0]) + 5);
+        Assert.InRange(maxX, U(bar[1]) - 5, U(bar[1]) + 5);
+        Assert.InRange(minY, V(bar[2]) - 4, V(bar[2]) + 4);
+        Assert.InRange(maxY, V(bar[3]) - 4, V(bar[3]) + 4);
         // A bar still slanted or bent would fill its box far less.
         Assert.True(dark >= 0.92 * (maxX - minX + 1) * (maxY - minY + 1), $"{why}: the bar fills {dark} of its box {maxX - minX + 1}×{maxY - minY + 1}");
     }
@@ -91,7 +95,7 @@ public class PlateImageTests
     }
 
     [Fact]
-    public void A_bright_box_without_print_is_no_plate_and_one_cut_by_the_edge_is_marked_and_listed_last()
+    public void Bright_shapes_without_print_or_of_another_shape_are_no_plates_and_one_cut_by_the_edge_is_marked_and_listed_last()
     {
         var px = Enumerable.Repeat(Wall, W * H).ToArray();
         void Box(int x0, int y0, int x1, int y1, bool print)
@@ -103,6 +107,10 @@ public class PlateImageTests
         Box(20, 20, 120, 60, print: false);   // a bare light patch
         Box(280, 100, 360, 150, print: true); // runs off the right edge (the larger one)
         Box(40, 180, 110, 210, print: true);  // whole
+        Box(150, 20, 260, 40, print: false);  // an L of light with a dark mark in its corner: no quadrilateral
+        Box(150, 40, 175, 90, print: false);
+        for (int y = 25; y < 35; y++)
+            for (int x = 155; x < 167; x++) px[y * W + x] = Ink;
         var found = SignPlates.FindQuads(new Gray(W, H, px));
         Assert.Equal(2, found.Count);
         Assert.False(found[0].Clipped);

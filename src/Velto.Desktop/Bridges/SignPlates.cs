@@ -132,9 +132,10 @@ public static class SignPlates
                 if (y < h - 1) Visit(q + w);
             }
             int bw = maxX - minX + 1, bh = maxY - minY + 1, area = members.Count;
-            // Plates: a reasonable size, mostly filled (print makes holes); wider than tall once
-            // fitted (a plate seen at a slant has a box nearly as tall as wide).
-            if (bw < 40 || bh < 14 || bw > w * 0.95 || bh > h * 0.6 || bw < bh * 0.8f || area < bw * bh * 0.45f) continue;
+            // Plates: a reasonable size, and once fitted wider than tall and filling their
+            // quadrilateral (a plate seen at a slant or rolled has a box nearly as tall as wide,
+            // and the print takes a good part of its bright pixels).
+            if (bw < 40 || bh < 14 || bw > w * 0.95 || bh > h * 0.6 || bw < bh * 0.8f || area < bw * bh * 0.1f) continue;
             bool clipped = minX == 0 || minY == 0 || maxX == w - 1 || maxY == h - 1;
             if (Fit(members, w, minX, minY, bw, bh) is { } quad) found.Add(quad with { Area = area, Clipped = clipped });
         }
@@ -210,8 +211,22 @@ public static class SignPlates
         foreach (var c in new[] { tl, tr, br, bl })
             if (c.X < minX - slack || c.X > minX + bw + slack || c.Y < minY - slack || c.Y > minY + bh + slack) return null;
         if (quad.Width < 36 || quad.Height < 12 || quad.Width < quad.Height * 1.2f || tr.X <= tl.X || br.X <= bl.X || bl.Y <= tl.Y || br.Y <= tr.Y) return null;
+        // The region with its print must fill the quadrilateral and stay inside it (within its
+        // jagged edges), or it was some other shape.
+        float quadArea = 0.5f * MathF.Abs(Cross2(tr - tl, bl - tl) + Cross2(bl - br, tr - br));
+        if (span < 0.8f * quadArea) return null;
+        int outside = 0;
+        foreach (int q in members)
+        {
+            float x = q % stride - minX + 0.5f, y = q / stride - minY + 0.5f;
+            if (y < t.Value.a + t.Value.b * x - 1.5f || y > bo.Value.a + bo.Value.b * x + 1.5f
+                || x < l.Value.a + l.Value.b * y - 1.5f || x > r.Value.a + r.Value.b * y + 1.5f) outside++;
+        }
+        if (outside > members.Count * 0.03f) return null;
         return quad;
     }
+
+    private static float Cross2(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     /// <summary>
     /// Least-squares line through an edge's samples (index → value, unset samples skipped) between
