@@ -118,6 +118,23 @@ public class PlateImageTests
         Assert.True(found[1].Clipped);
     }
 
+    [Fact]
+    public void A_plate_on_a_light_wall_whose_rim_has_faded_is_still_found_by_its_white_face()
+    {
+        // A 228 grey wall; the rim shows only along the top, so at the first threshold the face runs into the wall.
+        var px = Enumerable.Repeat((byte)228, W * H).ToArray();
+        for (int y = 100; y < 150; y++)
+            for (int x = 100; x < 220; x++)
+                px[y * W + x] = y == 100 ? Rim : y is > 118 and < 132 && x is > 120 and < 200 ? Ink : Face;
+        var g = new Gray(W, H, px);
+        Assert.Empty(SignPlates.FindQuads(g));
+        var q = Assert.Single(SignPlates.FindForReading(g));
+        Assert.InRange(q.TopLeft.X, 99.5f, 101.5f);
+        Assert.InRange(q.TopLeft.Y, 100.5f, 102f);
+        Assert.InRange(q.BottomRight.X, 219f, 220.5f);
+        Assert.InRange(q.BottomRight.Y, 149f, 150.5f);
+    }
+
     [Theory]
     [InlineData(30, 200, 30, 200)]
     [InlineData(90, 110, 90, 110)]

@@ -94,7 +94,7 @@ public sealed class OcrBridge
             return "";
         }
         var lines = new List<string>();
-        var plates = SignPlates.FindQuads(img);
+        var plates = SignPlates.FindForReading(img);
         var whole = plates.Where(p => !p.Clipped).ToList();
         if (whole.Count > 0)
         {

@@ -97,11 +97,29 @@ public readonly struct Homography
 public static class SignPlates
 {
     /// <summary>The boxes of the plates found (see <see cref="FindQuads"/>), largest first, cut ones too.</summary>
-    public static List<Box> Find(Gray g, int brightThreshold = 185)
+    public static List<Box> Find(Gray g, int brightThreshold = BrightThreshold)
         => FindQuads(g, brightThreshold).Select(q => q.Bounds(g.Width, g.Height)).ToList();
 
+    /// <summary>Light enough for a plate's face, on walls of ordinary grey.</summary>
+    public const int BrightThreshold = 185;
+
+    /// <summary>Only a plate's near-white face: for walls so light that a far plate's thin rim no longer parts it from them.</summary>
+    public const int WhiteThreshold = 236;
+
+    /// <summary>
+    /// The plates to read: those at <see cref="BrightThreshold"/>, or, when none of them is whole,
+    /// those at <see cref="WhiteThreshold"/> as well.
+    /// </summary>
+    public static List<PlateQuad> FindForReading(Gray g, int max = 4)
+    {
+        var found = FindQuads(g, BrightThreshold, max);
+        if (found.Any(p => !p.Clipped)) return found;
+        var white = FindQuads(g, WhiteThreshold, max);
+        return white.Concat(found).OrderBy(q => q.Clipped).Take(max).ToList();
+    }
+
     /// <summary>At most <paramref name="max"/> plates, largest first; those cut by the picture's edge after the whole ones.</summary>
-    public static List<PlateQuad> FindQuads(Gray g, int brightThreshold = 185, int max = 4)
+    public static List<PlateQuad> FindQuads(Gray g, int brightThreshold = BrightThreshold, int max = 4)
     {
         int w = g.Width, h = g.Height;
         var label = new int[w * h];
