@@ -83,11 +83,12 @@ public class PlateImageTests
         Assert.True(dark >= 0.92 * (maxX - minX + 1) * (maxY - minY + 1), $"{why}: the bar fills {dark} of its box {maxX - minX + 1}×{maxY - minY + 1}");
     }
 
-    [Fact]
-    public void The_face_keeps_its_proportions_and_small_plates_are_enlarged()
+    [Theory]
+    [InlineData(66, 28)] // a face of ~60 × 24 px
+    [InlineData(32, 14)] // a far plate: a face of ~29 × 12 px
+    public void The_face_keeps_its_proportions_and_small_plates_are_enlarged(int plateW, int plateH)
     {
-        // A 60 × 24 px face: scaled to 96 px high it is 240 px wide.
-        var g = Plate(new(150, 118), new(216, 118), new(216, 146), new(150, 146), out _);
+        var g = Plate(new(150, 118), new(150 + plateW, 118), new(150 + plateW, 118 + plateH), new(150, 118 + plateH), out _);
         var q = Assert.Single(SignPlates.FindQuads(g));
         var r = q.Rectified(g, 96);
         Assert.InRange(r.Width, 96 * q.Width / q.Height - 2, 96 * q.Width / q.Height + 2);

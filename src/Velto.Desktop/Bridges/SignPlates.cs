@@ -153,7 +153,7 @@ public static class SignPlates
             // Plates: a reasonable size, and once fitted wider than tall and filling their
             // quadrilateral (a plate seen at a slant or rolled has a box nearly as tall as wide,
             // and the print takes a good part of its bright pixels).
-            if (bw < 40 || bh < 14 || bw > w * 0.95 || bh > h * 0.6 || bw < bh * 0.8f || area < bw * bh * 0.1f) continue;
+            if (bw < 24 || bh < 10 || bw > w * 0.95 || bh > h * 0.6 || bw < bh * 0.8f || area < bw * bh * 0.1f) continue;
             bool clipped = minX == 0 || minY == 0 || maxX == w - 1 || maxY == h - 1;
             if (Fit(members, w, minX, minY, bw, bh) is { } quad) found.Add(quad with { Area = area, Clipped = clipped });
         }
@@ -228,7 +228,7 @@ public static class SignPlates
         float slack = 0.25f * Math.Max(bw, bh);
         foreach (var c in new[] { tl, tr, br, bl })
             if (c.X < minX - slack || c.X > minX + bw + slack || c.Y < minY - slack || c.Y > minY + bh + slack) return null;
-        if (quad.Width < 36 || quad.Height < 12 || quad.Width < quad.Height * 1.2f || tr.X <= tl.X || br.X <= bl.X || bl.Y <= tl.Y || br.Y <= tr.Y) return null;
+        if (quad.Width < 22 || quad.Height < 9 || quad.Width < quad.Height * 1.2f || tr.X <= tl.X || br.X <= bl.X || bl.Y <= tl.Y || br.Y <= tr.Y) return null;
         // The region with its print must fill the quadrilateral and stay inside it (within its
         // jagged edges), or it was some other shape.
         float quadArea = 0.5f * MathF.Abs(Cross2(tr - tl, bl - tl) + Cross2(bl - br, tr - br));
