@@ -44,6 +44,37 @@ public class SignRecognitionTests(ITestOutputHelper output)
         Assert.True(raw >= 8, $"only {raw} of 10 signs were read exactly");
     }
 
+    [SkippableTheory]
+    [InlineData("3", "0")]
+    [InlineData("1", "45")]
+    [InlineData("2", "30")]
+    public void Far_and_slanted_signs_name_their_own_place_or_none(string distance, string angle)
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        var ocr = new OcrBridge(new PlatformLog(), _ => { });
+        Skip.If(!ocr.Available, "tesseract is not installed");
+        var dir = WindowRun.TempDir("signs-far");
+        var (code, text) = WindowRun.Run(180_000, "--fresh", "--capture-signs", dir, "--sign-distance", distance, "--sign-angle", angle, "--sign-count", "10");
+        Assert.True(code == 0, $"capture failed (exit {code}):\n{text}");
+        var labels = File.ReadAllLines(Path.Combine(dir, "labels.tsv")).Select(l => l.Split('\t')).ToList();
+        Assert.Equal(10, labels.Count);
+        var candidates = KnownSigns.Signs.Select(k => new SignLocalizer.Candidate(k.node, k.label)).ToList();
+        float accept = new SignLocalizer().acceptThreshold;
+        int matched = 0;
+        var wrong = new List<string>();
+        foreach (var row in labels)
+        {
+            string read = ocr.Recognize(File.ReadAllBytes(Path.Combine(dir, row[0])), 12);
+            string? node = SignLocalizer.BestMatch(read.Split('\n'), candidates, out float score);
+            if (score < accept) node = null;
+            if (node == row[1]) matched++;
+            else if (node != null) wrong.Add($"{row[1]} read \"{read.Replace("\n", " | ")}\" as {node} ({score:0.00})");
+            output.WriteLine($"{row[1]} from {row[2]} m: \"{read.Replace("\n", " | ")}\" -> {node ?? "nothing"} ({score:0.00})");
+        }
+        Assert.Empty(wrong);
+        Assert.True(matched >= 9, $"matched {matched} of 10 signs at {distance} m, {angle}°");
+    }
+
     [Fact]
     public void A_missing_tesseract_reads_as_no_text_and_is_reported_once()
     {

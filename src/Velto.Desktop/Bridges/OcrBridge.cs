@@ -7,10 +7,10 @@ namespace Velto.Desktop.Bridges;
 
 /// <summary>
 /// Text recognition through tesseract (English and Arabic). The application sends the camera
-/// picture turned by 180°, so it is turned upright first; then the whole picture is read in
-/// block mode, and bright plates (door signs) found in it are cut out, enlarged and read on
-/// their own, which reads small signs far better. A missing tesseract reads as no text and is
-/// reported once.
+/// picture turned by 180°, so it is turned upright first. Bright plates (door signs) found in it
+/// are turned square-on by their fitted edges, scaled to one print size, binarised without their
+/// rim and read together in one run; only a picture without plates is read whole. A missing
+/// tesseract reads as no text and is reported once.
 /// </summary>
 public sealed class OcrBridge
 {
@@ -35,6 +35,12 @@ public sealed class OcrBridge
         if (tesseract != null && !File.Exists(tesseract)) tesseract = null;
         Languages = tesseract == null || !probe ? "eng" : PickLanguages(tesseract);
     }
+
+    /// <summary>
+    /// Height a plate's face is scaled to before reading, pixels: print filling about 40 % of a
+    /// plate is then ~40 px tall, which tesseract reads best, whether the plate was 40 or 200 px.
+    /// </summary>
+    public const int PlateHeightPx = 96;
 
     // One thread per run: for pictures this small tesseract's worker threads only spin.
     private static readonly Dictionary<string, string> SingleThread = new() { ["OMP_THREAD_LIMIT"] = "1" };
@@ -88,15 +94,23 @@ public sealed class OcrBridge
             return "";
         }
         var lines = new List<string>();
-        foreach (var plate in SignPlates.Find(img))
+        var plates = SignPlates.FindForReading(img);
+        var whole = plates.Where(p => !p.Clipped).ToList();
+        if (whole.Count > 0)
         {
-            // The plate alone, without its rim, enlarged, on a white margin: one line of print.
-            var crop = plate.Crop(img).Upscaled(3).WithMargin(24, 255);
-            var found = Read(crop, 7, "eng").ToList();
-            if (!found.Any(HasLatin) && Languages.Contains("ara", StringComparison.Ordinal)) found = Read(crop, 7, "ara").ToList();
+            // Every plate turned square-on, scaled to one print size and binarised, one under the
+            // other on a white sheet: a single run reads them all (a run costs ~130 ms to start).
+            var sheet = SignPlates.Sheet(whole.Select(p => SignPlates.Binarised(p.Rectified(img, PlateHeightPx))).ToList(), PlateHeightPx / 2);
+            var found = Read(sheet, 6, "eng").ToList();
+            if (!found.Any(HasLatin) && Languages.Contains("ara", StringComparison.Ordinal)) found = Read(sheet, 6, "ara").ToList();
             Add(lines, found);
         }
-        if (lines.Count == 0) Add(lines, Read(img, 6, Languages));
+        else if (plates.Count == 0)
+        {
+            // No plate: text may still stand on the picture itself (slow, and only then; a plate
+            // cut by the edge is not read this way either).
+            Add(lines, Read(img, 6, Languages));
+        }
         int max = maxResults > 0 ? maxResults : int.MaxValue;
         return string.Join("\n", lines.Take(max));
     }
@@ -120,7 +134,10 @@ public sealed class OcrBridge
     /// <summary>One tesseract run on a grey picture in the given page segmentation mode.</summary>
     public IEnumerable<string> Read(Gray img, int psm) => Read(img, psm, Languages);
 
-    public IEnumerable<string> Read(Gray img, int psm, string languages)
+    public IEnumerable<string> Read(Gray img, int psm, string languages) => Read(img, psm, languages, []);
+
+    /// <summary>One run with extra tesseract settings (each "name=value", passed with -c).</summary>
+    public IEnumerable<string> Read(Gray img, int psm, string languages, IReadOnlyList<string> settings)
     {
         byte[] png;
         using (var ms = new MemoryStream())
@@ -132,7 +149,13 @@ public sealed class OcrBridge
         (int code, string stdout, string stderr)? r;
         try
         {
-            r = Tools.Run(tesseract!, ["stdin", "stdout", "-l", languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture)], png, runLimitMs, SingleThread);
+            var args = new List<string> { "stdin", "stdout", "-l", languages, "--psm", psm.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            foreach (var c in settings)
+            {
+                args.Add("-c");
+                args.Add(c);
+            }
+            r = Tools.Run(tesseract!, args, png, runLimitMs, SingleThread);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
@@ -166,6 +189,18 @@ public sealed class Gray
     public int Height { get; }
     public byte[] Pixels { get; }
     public byte this[int x, int y] => Pixels[y * Width + x];
+
+    /// <summary>Bilinear value at a point given in pixel centres (0,0 is the first pixel's centre), clamped to the picture.</summary>
+    public byte Sample(float x, float y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        int x0 = (int)x, y0 = (int)y, x1 = Math.Min(Width - 1, x0 + 1), y1 = Math.Min(Height - 1, y0 + 1);
+        float fx = x - x0, fy = y - y0;
+        float a = this[x0, y0] + (this[x1, y0] - this[x0, y0]) * fx;
+        float b = this[x0, y1] + (this[x1, y1] - this[x0, y1]) * fx;
+        return (byte)Math.Clamp((int)MathF.Round(a + (b - a) * fy), 0, 255);
+    }
 
     public Gray Rotated180()
     {
@@ -216,62 +251,5 @@ public readonly record struct Box(int X, int Y, int W, int H)
         var o = new byte[W * H];
         for (int y = 0; y < H; y++) Buffer.BlockCopy(g.Pixels, (Y + y) * g.Width + X, o, y * W, W);
         return new Gray(W, H, o);
-    }
-}
-
-/// <summary>
-/// Finds sign plates: connected regions of bright pixels, about as wide as a short code and not
-/// too thin, that hold some dark pixels (the print).
-/// </summary>
-public static class SignPlates
-{
-    public static List<Box> Find(Gray g, int brightThreshold = 185)
-    {
-        int w = g.Width, h = g.Height;
-        var label = new int[w * h];
-        var boxes = new List<(Box box, int area)>();
-        var stack = new Stack<int>();
-        int next = 0;
-        for (int i = 0; i < w * h; i++)
-        {
-            if (label[i] != 0 || g.Pixels[i] < brightThreshold) continue;
-            next++;
-            int minX = w, minY = h, maxX = 0, maxY = 0, area = 0;
-            stack.Push(i);
-            label[i] = next;
-            while (stack.Count > 0)
-            {
-                int q = stack.Pop();
-                int x = q % w, y = q / w;
-                area++;
-                if (x < minX) minX = x;
-                if (x > maxX) maxX = x;
-                if (y < minY) minY = y;
-                if (y > maxY) maxY = y;
-                if (x > 0) Visit(q - 1);
-                if (x < w - 1) Visit(q + 1);
-                if (y > 0) Visit(q - w);
-                if (y < h - 1) Visit(q + w);
-            }
-            int bw = maxX - minX + 1, bh = maxY - minY + 1;
-            // Plates: wider than tall, a reasonable size, mostly filled (print makes holes).
-            if (bw >= 40 && bh >= 14 && bw <= w * 0.95 && bh <= h * 0.6 && bw >= bh * 1.2f && area >= bw * bh * 0.45f)
-                boxes.Add((new Box(minX, minY, bw, bh), area));
-        }
-        return boxes.OrderByDescending(b => b.area).Take(4).Select(b => Inset(b.box)).ToList();
-
-        void Visit(int q)
-        {
-            if (label[q] != 0 || g.Pixels[q] < brightThreshold) return;
-            label[q] = next;
-            stack.Push(q);
-        }
-    }
-
-    /// <summary>A little inside the bright region, so the plate's rim and the wall stay out.</summary>
-    private static Box Inset(Box b)
-    {
-        int ix = Math.Max(1, b.W / 60), iy = Math.Max(1, b.H / 30);
-        return new Box(b.X + ix, b.Y + iy, Math.Max(1, b.W - 2 * ix), Math.Max(1, b.H - 2 * iy));
     }
 }
