@@ -239,12 +239,16 @@ public sealed class SignLocalizer : Component
     /// <summary>
     /// The markId of the candidate that scores highest against any line; the earlier line, then the
     /// earlier candidate, wins a tie. Null when nothing scored above 0. The caller applies the threshold.
+    /// A best score below 1 shared by two different labels is no answer (null, with that score): a
+    /// read "E300" is contained in both "E300-A" and "E300-B", and naming either would be a guess.
     /// </summary>
     public static string? BestMatch(IReadOnlyList<string?>? recognizedLines, IReadOnlyList<Candidate>? candidates, out float score)
     {
         score = 0f;
         if (recognizedLines == null || recognizedLines.Count == 0 || candidates == null) return null;
         string? result = null;
+        string bestLabel = "";
+        bool ambiguous = false;
         foreach (var line in recognizedLines)
         {
             string n = Normalize(line);
@@ -258,9 +262,13 @@ public sealed class SignLocalizer : Component
                 {
                     score = s;
                     result = c.markId;
+                    bestLabel = m;
+                    ambiguous = false;
                 }
+                else if (s == score && s > 0f && s < 1f && m != bestLabel && c.markId != result)
+                    ambiguous = true;
             }
         }
-        return result;
+        return ambiguous ? null : result;
     }
 }

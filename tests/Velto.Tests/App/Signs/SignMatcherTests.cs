@@ -112,6 +112,11 @@ public class SignMatcherTests
         // Ties: the earlier line wins, then the earlier candidate.
         { new[] { "E301", "E302" }, new[] { C("x", "E302"), C("y", "E301") }, "y", 1f },
         { new[] { "E301" }, new[] { C("first", "E301"), C("second", "e-301") }, "first", 1f },
+        // A part read that two different labels contain names neither; a better read settles it.
+        { new[] { "E300" }, new[] { C("a", "E300-A"), C("b", "E300-B") }, null, 0.92f },
+        { new[] { "E300" }, new[] { C("a", "E300-A"), C("x", "E311") }, "a", 0.92f },
+        { new[] { "E300", "E300-B" }, new[] { C("a", "E300-A"), C("b", "E300-B") }, "b", 1f },
+        { new[] { "E30X" }, new[] { C("e301", "E301"), C("e302", "E302") }, null, 0.75f },
         // Punctuation-only lines and empty labels are skipped.
         { new[] { "--", "", "E301" }, new[] { C("empty", "  "), C("e301", "E301") }, "e301", 1f },
         // A weak match is still reported; the caller applies its threshold.
