@@ -31,6 +31,7 @@ public partial class NavController
         int n = items.Count;
         var card = Img("Card", listPanel, Surface);
         Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(960, ListCardHeight(n)));
+        listCard = (card.Element, ListCardHeight(n));
 
         var t = Label("T", card.Element, 52, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         Place(t.Element, new(0.5f, 1), new(0, -44), new(880, 70), new(0.5f, 1));
@@ -93,5 +94,26 @@ public partial class NavController
     {
         if (listPanel != null) canvas?.Destroy(listPanel);
         listPanel = null;
+        listCard = null;
+    }
+
+    /// <summary>The open list's card and the height its rows would like (reference units).</summary>
+    private (UiElement card, float wanted)? listCard;
+
+    /// <summary>Shortest list card: the title, about one row and the bottom button (reference units).</summary>
+    private const float ListCardMin = 440f;
+
+    /// <summary>
+    /// Each frame: the list card is kept within the screen's height (landscape, a small window);
+    /// its rows scroll inside it, so the title and the bottom button stay in view.
+    /// </summary>
+    private void FitListCard()
+    {
+        if (listPanel == null || listCard is not { } lc) return;
+        // Not laid out yet (a list built in this frame): its size is known after the next layout.
+        if (listPanel.WorldRect.height <= 0) return;
+        float room = listPanel.WorldRect.height - 2 * CardMargin;
+        float h = Math.Min(lc.wanted, Math.Max(ListCardMin, room));
+        if (MathF.Abs(lc.card.SizeDelta.Y - h) > 0.01f) lc.card.SizeDelta = new Vector2(lc.card.SizeDelta.X, h);
     }
 }

@@ -142,6 +142,7 @@ public partial class NavController
     {
         if (safe == null) return;
         FitCardScrolls();
+        FitListCard();
         var scr = Platform.Screen;
         var a = scr.SafeArea;
         float w = Math.Max(1, scr.Width), h = Math.Max(1, scr.Height);

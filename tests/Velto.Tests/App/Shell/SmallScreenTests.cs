@@ -73,6 +73,28 @@ public class SmallScreenTests
         Assert.Equal(S.Home, app.ctl.state);
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_long_list_keeps_its_title_and_bottom_button_on_screen_and_scrolls_its_rows(int w, int h)
+    {
+        using var app = At(w, h);
+        var rows = Enumerable.Range(1, 20).Select(i => "Room " + i).ToList();
+        int picked = -1;
+        app.ctl.BuildList("Pick a room", rows, i => picked = i);
+        // Laid out in one frame, fitted to the screen in the next.
+        app.host.Step(2);
+        var panel = app.ctl.listPanel!;
+        var screen = new Rect(0, 0, panel.Canvas.Size.X, panel.Canvas.Size.Y);
+        bool Inside(UiElement e) => e.WorldRect.x >= -0.5f && e.WorldRect.xMax <= screen.xMax + 0.5f && e.WorldRect.y >= -0.5f && e.WorldRect.yMax <= screen.yMax + 0.5f;
+        var title = panel.Subtree().First(e => e.Get<UiText>()?.Text == "Pick a room");
+        var cancel = panel.Subtree().First(e => e.Name.EndsWith("ListCancel", StringComparison.Ordinal));
+        Assert.True(Inside(title), $"title at {title.WorldRect} on {screen}");
+        Assert.True(Inside(cancel), $"bottom button at {cancel.WorldRect} on {screen}");
+        // The last row is a scroll away and takes the tap.
+        app.host.Tap("➜   Room 20");
+        Assert.Equal(19, picked);
+    }
+
     [Fact]
     public void A_tap_on_a_settings_value_that_two_rows_show_fails_naming_both_rows_buttons()
     {
