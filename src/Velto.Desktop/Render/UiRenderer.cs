@@ -170,10 +170,11 @@ public sealed class UiRenderer
         float ay = TextLayout.AlignY(t.Alignment), ax = TextLayout.AlignX(t.Alignment);
         float blockH = lh * block.Lines.Count;
         float top = r.yMax - (r.height - blockH) * ay;
-        float asc = (fonts.Faces.Regular?.AscentPerEm ?? 0.8f) * t.FontSize;
-        float gap = (lh - m.LineHeight(t.FontSize)) / 2f;
+        float size = block.FontSize;
+        float asc = (fonts.Faces.Regular?.AscentPerEm ?? 0.8f) * size;
+        float gap = (lh - m.LineHeight(size)) / 2f;
         bool bold = t.IsBold;
-        float em = t.FontSize * s;
+        float em = size * s;
         var baseColor = t.DrawColor;
         for (int i = 0; i < block.Lines.Count; i++)
         {

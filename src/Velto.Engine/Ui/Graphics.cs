@@ -67,6 +67,8 @@ public sealed class UiText : UiGraphic
 
     public string Text { get; set; } = "";
     public int FontSize { get; set; } = 14;
+    /// <summary>When above 0, a line wider than the box is drawn smaller, down to this size.</summary>
+    public int MinFontSize { get; set; }
     public FontStyle Style { get; set; } = FontStyle.Normal;
 
     /// <summary>The face; null draws with the engine's default font.</summary>

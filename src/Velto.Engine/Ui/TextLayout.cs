@@ -31,7 +31,11 @@ public sealed record LaidLine(List<TextRun> Runs, float Width)
     public string Plain => string.Concat(Runs.Select(r => r.Text));
 }
 
-public sealed record TextBlock(List<LaidLine> Lines, float LineHeight, bool Truncated);
+public sealed record TextBlock(List<LaidLine> Lines, float LineHeight, bool Truncated)
+{
+    /// <summary>The size the lines were laid out at (smaller than asked when the text was shrunk to fit).</summary>
+    public float FontSize { get; init; }
+}
 
 /// <summary>Word wrapping and vertical truncation shared by every host.</summary>
 public static class TextLayout
@@ -39,8 +43,16 @@ public static class TextLayout
     public static TextBlock Layout(UiText t, Rect rect, ITextMeasurer m)
     {
         var runs = t.RichText ? RichText.Parse(t.Text ?? "") : [new TextRun(t.Text ?? "", null)];
-        return Layout(runs, t.FontSize, t.IsBold, t.LineSpacing, rect.width, rect.height,
-            t.HorizontalOverflow == HorizontalOverflow.Wrap, t.VerticalOverflow == VerticalOverflow.Truncate, m);
+        bool wrap = t.HorizontalOverflow == HorizontalOverflow.Wrap, truncate = t.VerticalOverflow == VerticalOverflow.Truncate;
+        float size = t.FontSize;
+        var block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);
+        // Shrunk a size at a time until every line fits the width (one-line captions in small boxes).
+        while (t.MinFontSize > 0 && size > t.MinFontSize && block.Lines.Any(l => l.Width > rect.width + 0.01f))
+        {
+            size--;
+            block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);
+        }
+        return block;
     }
 
     public static TextBlock Layout(List<TextRun> runs, float size, bool bold, float spacing, float width, float height,
@@ -96,7 +108,7 @@ public static class TextLayout
                 lines.RemoveRange(fit, lines.Count - fit);
             }
         }
-        return new TextBlock(lines, lh, truncated);
+        return new TextBlock(lines, lh, truncated) { FontSize = size };
 
         void Append(string s, Color? c, float w)
         {

@@ -122,6 +122,8 @@ public partial class NavController
         Place(l.Element, new(0, 1), new(16, -8), new(268, 32));
         l.Text = caption;
         l.HorizontalOverflow = HorizontalOverflow.Overflow;
+        // "Path so far · not compass" is wider than the panel at 20 in bold: drawn smaller, not cut.
+        l.MinFontSize = 14;
         return img;
     }
 

@@ -29,6 +29,19 @@ public class TextLayoutTests
         Assert.All(b.Lines, l => Assert.True(l.Width <= width));
     }
 
+    [Theory]
+    // Approximate bold widths: 0.58 of the size per character; 25 characters in a 268-wide box.
+    [InlineData(0, 20, 290)] // no minimum: drawn as asked, wider than the box
+    [InlineData(14, 18, 261)] // shrunk to the largest size that fits
+    [InlineData(19, 19, 275.5)] // the minimum is as far as it goes
+    public void A_one_line_caption_with_a_minimum_size_is_shrunk_to_fit_its_box(int min, float size, float width)
+    {
+        var t = new UiText { Text = "Path so far · not compass", FontSize = 20, Style = FontStyle.Bold, HorizontalOverflow = HorizontalOverflow.Overflow, MinFontSize = min };
+        var b = TextLayout.Layout(t, new Rect(0, 0, 268, 32), ApproxTextMeasurer.Instance);
+        Assert.Equal(size, b.FontSize);
+        Assert.Equal(width, Assert.Single(b.Lines).Width, 2);
+    }
+
     [Fact]
     public void Vertical_truncation_keeps_the_lines_that_fit()
     {
