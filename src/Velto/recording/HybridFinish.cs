@@ -134,6 +134,64 @@ public static class HybridFinish
     }
 
     /// <summary>
+    /// Where a GPS segment that hands over to the camera ends, in the route frame: the camera
+    /// sample at the last fix's time plus the accuracy-weighted offset of the segment's points
+    /// from the camera over the last metres (weights fall to 1/e over <see cref="COURSE_OFFSET_M"/>
+    /// of camera walk back from the exit). Null without a camera sample at that time.
+    /// </summary>
+    public static Vector3? EndFromCourse(IReadOnlyList<VornGps.Fix> fixes, IReadOnlyList<Vector3> points, int start, int count, IReadOnlyList<Vector4>? cam)
+    {
+        if (cam == null || cam.Count == 0 || count <= 0) return null;
+        int n = Math.Min(count, fixes.Count);
+        if (n <= 0) return null;
+        var camAlong = new double[cam.Count];
+        for (int k = 1; k < cam.Count; k++)
+            camAlong[k] = camAlong[k - 1] + Vector2.Distance(new Vector2(cam[k - 1].X, cam[k - 1].Z), new Vector2(cam[k].X, cam[k].Z));
+        int Nearest(float t)
+        {
+            int best = 0;
+            for (int k = 1; k < cam.Count; k++)
+                if (MathF.Abs(cam[k].W - t) < MathF.Abs(cam[best].W - t)) best = k;
+            return best;
+        }
+        int last = Nearest(fixes[n - 1].rt);
+        if (MathF.Abs(cam[last].W - fixes[n - 1].rt) > COURSE_PAIR_S) return null;
+        double ox = 0, oz = 0, ws = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int j = Nearest(fixes[i].rt);
+            if (MathF.Abs(cam[j].W - fixes[i].rt) > COURSE_PAIR_S) continue;
+            double w = 1.0 / (fixes[i].acc * fixes[i].acc) * Math.Exp(-Math.Max(0, camAlong[last] - camAlong[j]) / COURSE_OFFSET_M);
+            ox += w * (points[start + i].X - cam[j].X);
+            oz += w * (points[start + i].Z - cam[j].Z);
+            ws += w;
+        }
+        if (ws <= 0) return null;
+        return new Vector3((float)(cam[last].X + ox / ws), points[start + n - 1].Y, (float)(cam[last].Z + oz / ws));
+    }
+
+    /// <summary>
+    /// Moves the last of the <paramref name="count"/> points from <paramref name="start"/> onto
+    /// <paramref name="end"/>, fading the correction out over the last <see cref="JOIN_BLEND_M"/>
+    /// metres of the track (horizontal only).
+    /// </summary>
+    public static void BlendEnd(List<Vector3> points, int start, int count, Vector3 end)
+    {
+        if (count <= 0 || start + count > points.Count) return;
+        int lastI = start + count - 1;
+        var d = end - points[lastI];
+        d.Y = 0f;
+        float along = 0f;
+        for (int i = lastI; i >= start; i--)
+        {
+            if (i < lastI) along += NavController.FlatDist(points[i], points[i + 1]);
+            float f = 1f - along / JOIN_BLEND_M;
+            if (f <= 0f) break;
+            points[i] += d * f;
+        }
+    }
+
+    /// <summary>
     /// Closes the gap between the last point before <paramref name="start"/> and the first of the
     /// <paramref name="count"/> points from it, fading the correction out over the first
     /// <see cref="JOIN_BLEND_M"/> metres of the track (horizontal only).
@@ -180,7 +238,15 @@ public static class HybridFinish
             }
             int k = Math.Min(pos.Length, end - s.start);
             for (int i = 0; i < k; i++) points[s.start + i] = NavController.SegEnuToRoute(s.yawDeg, s.tx, s.tz, pos[i].X, pos[i].Z);
-            if (frame != null) BlendJoin(points, s.start, k);
+            if (frame != null)
+            {
+                BlendJoin(points, s.start, k);
+                // Going indoors the next camera segment starts on this track's last point, the
+                // least certain of them: set it from the camera near the exit, kept at the offset the
+                // good fixes before the exit had from the camera.
+                if (si + 1 < segs.Count && !segs[si + 1].outdoor && EndFromCourse(s.fixes, points, s.start, k, camTrack?.Invoke(s)) is { } exit)
+                    BlendEnd(points, s.start, k, exit);
+            }
             st.smoothedSegs++;
             st.smoothedFixes += k;
             if (s.fixes.Count >= 20) st.gateWorst = MathF.Max(st.gateWorst, gated);

@@ -192,4 +192,38 @@ public class CourseFrameTests
         for (int i = 20; i < 70; i++)
             Assert.True(Vector3.Distance(pts[i], NavController.SegEnuToRoute(segs[1].yawDeg, segs[1].tx, segs[1].tz, smoothed[i - 10].X, smoothed[i - 10].Z)) < 1e-3f);
     }
+
+    [Fact]
+    public void Going_back_indoors_the_next_camera_segment_starts_where_the_camera_says_the_exit_was_not_on_the_last_stray_fixes()
+    {
+        // As above, but the smoothed track drifts 4 m north over its last five fixes, and the walk
+        // goes on indoors with the camera from the exit at (9 + 1.3 × 59, 0).
+        var pts = Enumerable.Range(0, 10).Select(i => new Vector3(i, 1.4f, 0)).ToList();
+        var truth = Enumerable.Range(0, 60).Select(i => new Vector3(1.3f * i, 0, 0)).ToList();
+        var smoothed = truth.Select((p, i) => p + new Vector3(0, 0, MathF.Max(0, 0.8f * (i - 54)))).ToArray();
+        var fixes = Enumerable.Range(0, 60).Select(i => F(i, 3)).ToList();
+        pts.AddRange(smoothed.Select(p => p + new Vector3(9, 0, 0)));
+        // The camera points as recorded: from the last raw point on.
+        pts.AddRange(Enumerable.Range(1, 10).Select(i => pts[^1] + new Vector3(0.3f * i, 1.4f, 0)));
+        var cam = Enumerable.Range(0, 120).Select(k => Cam(new Vector3(9 + 1.3f * k * 0.5f, 0, 0), k * 0.5f)).ToList();
+        var segs = new List<RecSeg>
+        {
+            new() { start = 0 },
+            new() { start = 10, outdoor = true, fixes = fixes, tx = 9, tz = 0 },
+            new() { start = 70 },
+        };
+        HybridFinish.Run(pts, segs, (IReadOnlyList<VornGps.Fix> f, double la, double lo, out float g) =>
+        {
+            g = 0f;
+            return smoothed;
+        }, s => s.outdoor ? cam : null);
+        var exit = new Vector2(9 + truth[^1].X, 0);
+        Assert.True(Vector2.Distance(new Vector2(pts[69].X, pts[69].Z), exit) < 0.75f, "exit " + pts[69]);
+        // The segments still meet, and the camera walk goes on from the exit.
+        Assert.Equal(new Vector2(pts[69].X, pts[69].Z), new Vector2(pts[70].X, pts[70].Z));
+        Assert.True(MathF.Abs(pts[79].Z) < 0.75f, "indoors " + pts[79]);
+        // Away from the exit the track is the smoothed one in the segment's frame.
+        for (int i = 20; i < 55; i++)
+            Assert.True(Vector3.Distance(pts[i], NavController.SegEnuToRoute(segs[1].yawDeg, segs[1].tx, segs[1].tz, smoothed[i - 10].X, smoothed[i - 10].Z)) < 1e-3f);
+    }
 }
