@@ -65,6 +65,11 @@ public partial class NavController
         lowSince = -1f;
         Handoff.TrimOutdoorTail(points, recPtTime, cur, cutT);
         g?.EndRecording();
+        // The camera continues from the last point kept: when the last fix came seconds before the
+        // cut (fixes thin out at a doorway), the camera's walk since that fix is replayed too
+        // instead of being lost between the two segments.
+        float fromT = cur.outdoor && points.Count > cur.start && recPtTime.Count == points.Count
+            ? MathF.Min(cutT, recPtTime[^1]) : cutT;
 
         // Within one AR session the world frame does not turn, so the route frame keeps the axes of
         // the last camera segment; the doorway's north estimate can be tens of degrees off. Only
@@ -92,14 +97,14 @@ public partial class NavController
         {
             outdoor = false,
             start = points.Count,
-            anchorW = VioBufAt(cutT),
+            anchorW = VioBufAt(fromT),
             entryR = entry,
             eastW = eastAx,
             northW = northAx,
             stamp = frameStamp,
         };
         recSegs.Add(seg);
-        Handoff.Replay(points, recPtTime, seg, vioBuf, cutT);
+        Handoff.Replay(points, recPtTime, seg, vioBuf, fromT);
 
         vioBuf.Clear();
         goodSince = -1f;

@@ -87,14 +87,6 @@ public static class RouteOps
         return res;
     }
 
-    /// <summary>The turn (radians, x toward z) of the least-squares fit of b onto a; rms as for AlignRigid2D.</summary>
-    public static double RigidTheta(IReadOnlyList<Vector3> a, IReadOnlyList<Vector3> b, out float rms)
-    {
-        AlignRigid2D(a, b, out rms);
-        int m = Math.Min(a.Count, b.Count);
-        return m < 2 ? 0 : Fit(a, b, m, out _, out _, out _, out _);
-    }
-
     private static double Fit(IReadOnlyList<Vector3> a, IReadOnlyList<Vector3> b, int m, out double ax, out double az, out double bx, out double bz)
     {
         ax = az = bx = bz = 0;

@@ -70,18 +70,33 @@ public class MixedRecordingFlowTests(ITestOutputHelper output)
     {
         using var rig = Corridor(seed);
         var (app, w) = (rig.ctl, rig.sim!.World);
-        var watch = new RecordingWatch(rig.sim, () => new Velto.Tool.NavProbe(rig.ctl));
+        var sim = rig.sim!;
+        var watch = new RecordingWatch(sim, () => new Velto.Tool.NavProbe(rig.ctl));
+        // Where the user truly was at each real time, and the route origin's true pose.
+        var truth = new List<(float t, Vector3 p)>();
+        Vector3? trueOrigin = null;
+        float trueYaw = 0f;
+        void Frame()
+        {
+            watch.Frame();
+            truth.Add((rig.Platform.Clock.RealtimeSinceStartup, rig.Walker.FloorPosition));
+            if (trueOrigin == null && app.origin != null && app.recSegs != null)
+            {
+                trueOrigin = sim.ArSession.ArToTrue(app.origin.Position);
+                trueYaw = Velto.Engine.Scene.Rotations.YawOf(sim.ArSession.ArDirToTrue(app.origin.Forward));
+            }
+        }
         StartRecording(rig);
-        watch.Frame();
+        Frame();
         void Go(params Vector3[] p)
         {
             rig.Walker.WalkPath(p);
-            rig.WaitUntil(() => { watch.Frame(); return !rig.Walker.Busy; }, 900, "walk");
+            rig.WaitUntil(() => { Frame(); return !rig.Walker.Busy; }, 900, "walk");
         }
         Go(w.Places["E exit"], w.Places["E outside"]);
         Go(w.Paths[0].Points.Skip(1).ToArray());
         Go(w.Places["C entrance"], w.Places["C corridor end"]);
-        rig.WaitUntil(() => { watch.Frame(); return app.CurSegRec is { outdoor: false } && app.recSegs!.Count >= 3; }, 30, "indoors again");
+        rig.WaitUntil(() => { Frame(); return app.CurSegRec is { outdoor: false } && app.recSegs!.Count >= 3; }, 30, "indoors again");
         var segs = app.recSegs!;
         var (first, outdoor, last) = (segs[0], segs[1], segs[2]);
         // One AR session: the world frame has not turned, so neither has the route frame.
@@ -91,16 +106,30 @@ public class MixedRecordingFlowTests(ITestOutputHelper output)
         Assert.Equal(app.points[last.start - 1].Y + NavController.PHONE_H, last.entryR.Y, 3);
         Assert.True(outdoor.outdoor);
         int start = last.start;
+        var times = app.recPtTime.ToList();
         rig.Tap("Stop & Save");
         rig.Enter("C corridor end");
         rig.Enter("E300-A to C corridor end");
-        watch.Frame();
+        Frame();
         Assert.Single(watch.Saved);
-        var errs = watch.LastErrors.Skip(start).ToList();
-        double growth = errs.Max() - errs[0];
-        output.WriteLine($"camera segment after GPS: {errs.Count} points, first {errs[0]:0.00} m, max {errs.Max():0.00} m, end {errs[^1]:0.00} m");
+        var pts = app.book.routes[0].pts!;
+        // Horizontal error of a saved point: where the route puts it minus where the user truly was then.
+        var q = Velto.Engine.Scene.Rotations.Yaw(trueYaw);
+        Vector2 Err(int i)
+        {
+            var at = Vector3.Transform(pts[i], q) + trueOrigin!.Value;
+            int k = truth.FindIndex(x => x.t >= times[i]);
+            var tp = truth[k < 0 ? truth.Count - 1 : k].p;
+            return new Vector2(at.X - tp.X, at.Z - tp.Z);
+        }
+        var door = Err(start);
+        double jump = Vector2.Distance(door, Err(start - 1));
+        double growth = Enumerable.Range(start, pts.Length - start).Max(i => Vector2.Distance(Err(i), door));
+        output.WriteLine($"camera segment after GPS: {pts.Length - start} points, error at the door {door.Length():0.00} m, jump from the last GPS point {jump:0.00} m, largest change after {growth:0.00} m");
+        // The camera goes on from where the last GPS point was taken, however long before the cut it came.
+        Assert.True(jump <= 1.0, $"the error jumped by {jump:0.00} m at the door");
         // Walking on from the doorway in the right direction: the error stays that of the doorway
-        // (the GPS bias there) instead of growing with the distance walked.
-        Assert.True(growth <= 1.0, $"error grew by {growth:0.00} m");
+        // (the GPS error there) instead of growing with the distance walked.
+        Assert.True(growth <= 1.0, $"error changed by {growth:0.00} m");
     }
 }
