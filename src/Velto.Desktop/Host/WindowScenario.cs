@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velto.Engine.Host;
 using Velto.Engine.Ui;
+using Velto.Probes;
 using Velto.Sim;
 using Velto.Sim.Scenarios;
 using Velto.Sim.Worlds;
@@ -16,11 +17,12 @@ namespace Velto.Desktop.Host;
 public sealed class WindowScenario : IScenarioDriver
 {
     private readonly Scenario sc;
-    private readonly SimHandset sim;
+    private SimHandset sim;
     private readonly Notices notices;
     private int index = -1;
     private double stepStart;
     private bool started;
+    private double startedAt;
     private bool waitingWalker;
     private bool needStart;
     private int pendingFrames;
@@ -53,6 +55,7 @@ public sealed class WindowScenario : IScenarioDriver
         if (!started)
         {
             started = true;
+            startedAt = now;
             notices.Show($"Scenario \"{sc.Name}\" (seed {sim.Seed}): {sc.Steps.Count} steps", 4);
             Next(host, now);
             if (Finished) return;
@@ -73,7 +76,8 @@ public sealed class WindowScenario : IScenarioDriver
             {
                 Start(host, s);
             }
-            catch (Exception e) when (e is ExpectationFailed or InvalidOperationException or ArgumentException)
+            // An input file gone by a restart fails the step too.
+            catch (Exception e) when (e is ExpectationFailed or InvalidOperationException or ArgumentException or IOException)
             {
                 Fail(s, e.Message);
             }
@@ -104,6 +108,7 @@ public sealed class WindowScenario : IScenarioDriver
         {
             Finished = true;
             notices.Show("Scenario finished: every step passed", 6);
+            Console.Error.WriteLine($"velto-desktop: scenario passed: {sc.Name}, {sc.Steps.Count} steps in {host.FramesDrawn} frames, {(now - startedAt).ToString("0.0", CultureInfo.InvariantCulture)} s");
             return;
         }
         stepStart = now;
@@ -148,7 +153,23 @@ public sealed class WindowScenario : IScenarioDriver
                 break;
             case "confirm": if (s.Flag) NeedKeyboard(p).Done(); break;
             case "cancelKeyboard": if (s.Flag) NeedKeyboard(p).Cancel(); break;
+            case "restart": if (s.Flag) Restart(host); break;
+            case "expectRoute": RouteCheck.Check(NavProbe.Of(p), s.Route!); break;
         }
+    }
+
+    /// <summary>
+    /// Closes the application and opens it again, as the headless runner does: the same data and
+    /// keys, a phone whose sensors start afresh, the user standing where they stood.
+    /// </summary>
+    private void Restart(DesktopHost host)
+    {
+        var pos = sim.Walker.FloorPosition;
+        float yaw = sim.Walker.Yaw;
+        var next = new SimHandset(sim.Options);
+        next.PlaceBody(pos, yaw);
+        host.Restart(next);
+        sim = next;
     }
 
     private static TouchKeyboardService NeedKeyboard(Engine.Platform p) =>

@@ -179,22 +179,6 @@ public sealed class ScenarioRunner
         Frame();
     }
 
-    /// <summary>A route from one place to another in the application's book, as the step describes it.</summary>
-    private void CheckRoute(RouteExpectation e)
-    {
-        var a = app ?? throw new ExpectationFailed("this host gives no view of the application's route book.");
-        var r = a.FindRoute(e.From, e.To);
-        string Names() => string.Join(" | ", a.Routes);
-        if (r == null) throw new ExpectationFailed($"no saved route from \"{e.From}\" to \"{e.To}\" (routes: {Names()}).");
-        if (r.Points.Count < e.MinPoints) throw new ExpectationFailed($"the route \"{r.Name}\" has {r.Points.Count} points, fewer than {e.MinPoints}.");
-        if (e.Stops != null && !r.Stops.SequenceEqual(e.Stops))
-            throw new ExpectationFailed($"the route \"{r.Name}\" has the stops {string.Join(", ", r.Stops)}, not {string.Join(", ", e.Stops)}.");
-        if (e.Segments != null && !r.Segments.SequenceEqual(e.Segments))
-            throw new ExpectationFailed($"the route \"{r.Name}\" has the segments {string.Join(", ", r.Segments)}, not {string.Join(", ", e.Segments)}.");
-        if (e.Reverse is bool want && (a.FindRoute(e.To, e.From) != null) != want)
-            throw new ExpectationFailed(want ? $"no way back from \"{e.To}\" to \"{e.From}\" (routes: {Names()})." : $"a way back from \"{e.To}\" to \"{e.From}\" is in the book.");
-    }
-
     /// <summary>Every target must exist in the world before anything runs.</summary>
     private void Validate()
     {
@@ -324,7 +308,7 @@ public sealed class ScenarioRunner
                 if (s.Flag) Restart();
                 break;
             case "expectRoute":
-                CheckRoute(s.Route!);
+                RouteCheck.Check(app, s.Route!);
                 break;
             case "expectArrived":
                 if (!s.Flag)

@@ -15,7 +15,7 @@ public class MixedRecordingFlowTests(ITestOutputHelper output)
         using var rig = Corridor(5);
         var (app, w) = (rig.ctl, rig.sim!.World);
         var toasts = new List<string>();
-        var watch = new RecordingWatch(rig.sim, () => new Velto.Tool.NavProbe(rig.ctl));
+        var watch = new RecordingWatch(rig.sim, () => new Velto.Probes.NavProbe(rig.ctl));
         StartRecording(rig);
         watch.Frame();
         bool Seen(Func<bool> done)
@@ -70,7 +70,7 @@ public class MixedRecordingFlowTests(ITestOutputHelper output)
     {
         using var rig = Corridor(seed);
         var (app, w) = (rig.ctl, rig.sim!.World);
-        var watch = new RecordingWatch(rig.sim, () => new Velto.Tool.NavProbe(rig.ctl));
+        var watch = new RecordingWatch(rig.sim, () => new Velto.Probes.NavProbe(rig.ctl));
         StartRecording(rig);
         watch.Frame();
         void Go(params Vector3[] p)

@@ -245,7 +245,7 @@ public class ExampleScenarioTests
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
         var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Tool.NavProbe.Of }.Run();
+        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Probes.NavProbe.Of }.Run();
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
     }
 
@@ -254,7 +254,7 @@ public class ExampleScenarioTests
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
         var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Tool.NavProbe.Of }.Run();
+        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Probes.NavProbe.Of }.Run();
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
         return JsonDocument.Parse(r.ReportJson).RootElement.Clone();
     }
