@@ -45,8 +45,8 @@ internal static class ExampleWindow
 
 /// <summary>
 /// Example scenarios that close and reopen the application and check its route book, played to
-/// their end in the window (one class each, so they run side by side); and an expectation on the
-/// book that does not hold, which ends the run with exit 1 naming the step.
+/// their end in the window (one class each, so they run side by side); and checks of the book and
+/// the guidance that do not hold, which end the run with exit 1 naming the step.
 /// </summary>
 public class RecordCorridorWindowTests
 {
@@ -81,26 +81,38 @@ public class ResumeAfterRestartWindowTests
 
 }
 
-public class RouteExpectationWindowTests
+public class StepFailureWindowTests
 {
     [SkippableTheory]
-    [InlineData("", "no saved route from \"E300-A\" to \"E305\"")]
-    [InlineData("--demo", "this host gives no view of the application's route book")]
-    public void A_route_the_book_does_not_hold_fails_the_run_naming_the_step(string demo, string why)
+    [InlineData("", "", """{ "expectRoute": { "from": "E300-A", "to": "E305" } }""", "(expectRoute", "no saved route from \"E300-A\" to \"E305\"")]
+    [InlineData("--demo", "", """{ "expectRoute": { "from": "E300-A", "to": "E305" } }""", "(expectRoute", "this host gives no view of the application's route book")]
+    [InlineData("", "\"destination\": { \"sign\": \"E305\" },", """{ "expectArrived": true, "within": 0.5 }""", "(expectArrived true)", "\"You have arrived\" was not shown within 0.5 s; the user is ")]
+    [InlineData("", "", """{ "expectArrived": false }""", "(expectArrived false)", "expectArrived needs the scenario's destination")]
+    public void A_check_that_does_not_hold_fails_the_run_naming_the_step(string demo, string destination, string step, string named, string why)
     {
         Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
-        var dir = WindowRun.TempDir("no-route");
-        var json = Path.Combine(dir, "no-route.json");
-        File.WriteAllText(json, """
-            { "name": "no such route", "seed": 3,
-              "steps": [ { "wait": 0.2 }, { "expectRoute": { "from": "E300-A", "to": "E305" } }, { "wait": 0.2 } ] }
-            """);
+        var dir = WindowRun.TempDir("step-fails");
+        var json = Path.Combine(dir, "fails.json");
+        File.WriteAllText(json, "{ \"name\": \"fails\", \"seed\": 3, \"start\": { \"sign\": \"E300-A\", \"yaw\": 90 }, " + destination
+            + " \"steps\": [ { \"wait\": 0.2 }, " + step + ", { \"wait\": 0.2 } ] }");
         var args = new List<string> { "--fresh", "--size", "360x640", "--scenario", json, "--screenshot", Path.Combine(dir, "x.png") };
         if (demo.Length > 0) args.Insert(0, demo);
         var (code, output) = WindowRun.Run(120_000, args.ToArray());
-        Assert.Equal(1, code);
-        Assert.Contains("scenario failed at step 1 (expectRoute", output, StringComparison.Ordinal);
+        Assert.True(code == 1, $"exit {code}:\n{output}");
+        Assert.Contains("scenario failed at step 1 " + named, output, StringComparison.Ordinal);
         Assert.Contains(why, output, StringComparison.Ordinal);
         Assert.DoesNotContain("scenario passed", output, StringComparison.Ordinal);
+    }
+
+    /// <summary>On fixed steps the time away passes at once (the paused application runs no frames to advance it).</summary>
+    [SkippableFact]
+    public void A_trip_to_the_background_ends_on_fixed_steps_and_the_settings_example_passes()
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        var (_, output) = ExampleWindow.PlayToEnd(ExampleWindow.Example("settings-round-trip.json"), "settings-round-trip");
+        // 20 s away drawn frame by frame would be 600 frames on its own.
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"scenario passed: .*, (\d+) steps in (\d+) frames");
+        Assert.True(m.Success, output);
+        Assert.InRange(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 599);
     }
 }
