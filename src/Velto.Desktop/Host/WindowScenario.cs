@@ -286,7 +286,7 @@ public sealed class WindowScenario : IScenarioDriver
             case "expectTracking":
                 // Tracking with no reason to doubt it, as headless.
                 if (sim.ArSession.IsTrackingNormally == s.Flag) return true;
-                if (now - stepStart >= s.Within) throw new ExpectationFailed($"AR tracking is {(sim.ArSession.IsTracking ? "on" : "off")}");
+                if (now - stepStart >= s.Within) throw new ExpectationFailed($"AR tracking is {(sim.ArSession.IsTracking ? "on" : "off")} ({sim.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}");
                 return false;
             default:
                 if (waitingWalker)
