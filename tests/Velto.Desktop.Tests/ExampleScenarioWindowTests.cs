@@ -84,8 +84,8 @@ public class ResumeAfterRestartWindowTests
 public class StepFailureWindowTests
 {
     [SkippableTheory]
-    [InlineData("", "", """{ "expectRoute": { "from": "E300-A", "to": "E305" } }""", "(expectRoute", "no saved route from \"E300-A\" to \"E305\"")]
-    [InlineData("--demo", "", """{ "expectRoute": { "from": "E300-A", "to": "E305" } }""", "(expectRoute", "this host gives no view of the application's route book")]
+    [InlineData("", "", """{ "expectRoute": { "from": "E300-A", "to": "E305" } }""", "(expectRoute \"E300-A\" → \"E305\")", "no saved route from \"E300-A\" to \"E305\"")]
+    [InlineData("--demo", "", """{ "expectRoute": { "from": "E300-A", "to": "E305" } }""", "(expectRoute \"E300-A\" → \"E305\")", "this host gives no view of the application's route book")]
     [InlineData("", "\"destination\": { \"sign\": \"E305\" },", """{ "expectArrived": true, "within": 0.5 }""", "(expectArrived true)", "\"You have arrived\" was not shown within 0.5 s; the user is ")]
     [InlineData("", "", """{ "expectArrived": false }""", "(expectArrived false)", "expectArrived needs the scenario's destination")]
     public void A_check_that_does_not_hold_fails_the_run_naming_the_step(string demo, string destination, string step, string named, string why)
