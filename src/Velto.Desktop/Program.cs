@@ -55,13 +55,24 @@ public static class Program
         using var host = built;
         Volatile.Write(ref current, host);
         if (early != null) host.RequestStop(early);
+        var bundle = opt.Bundle == null ? null : new BundleSetup.Settings(opt.Bundle, opt.BundleKey, opt.BundleCa);
+        // A restart (a scenario's) installs the application again on the same trust; the bundle download is a start-up option.
+        host.InstallApp = p =>
+        {
+            if (opt.Demo)
+            {
+                DemoApp.Install(p);
+                return;
+            }
+            if (bundle != null) BundleSetup.Prepare(p, bundle);
+            Velto.VeltoApp.Install(p);
+        };
         if (opt.Demo)
         {
             DemoApp.Install(host.Platform);
         }
         else
         {
-            var bundle = opt.Bundle == null ? null : new BundleSetup.Settings(opt.Bundle, opt.BundleKey, opt.BundleCa);
             try
             {
                 if (bundle != null) BundleSetup.Prepare(host.Platform, bundle);

@@ -2,10 +2,13 @@ using System.Numerics;
 using Velto.Engine;
 using Velto.Sim.Scenarios;
 
-namespace Velto.Tool;
+namespace Velto.Probes;
 
-/// <summary>The application's route book and open recording, as scenarios ask about them.</summary>
-public sealed class NavProbe(NavController app) : IAppProbe
+/// <summary>
+/// The application's route book and open recording, as scenarios ask about them; both programs
+/// that play scenarios (velto headless, velto-desktop in the window) compile this one file.
+/// </summary>
+internal sealed class NavProbe(NavController app) : IAppProbe
 {
     /// <summary>The probe of the application installed on a platform, or null when there is none.</summary>
     public static IAppProbe? Of(Platform p) => p.Scene.FindComponent<NavController>() is { } c ? new NavProbe(c) : null;

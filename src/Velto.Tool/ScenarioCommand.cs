@@ -1,5 +1,6 @@
 using Spectre.Console;
 using Velto;
+using Velto.Probes;
 using Velto.Sim.Scenarios;
 using Velto.Sim.Worlds;
 

@@ -86,29 +86,15 @@ public sealed class DesktopHost : IDisposable
         Clock = opt.Screenshot != null || opt.CaptureSigns != null
             ? new SimulatedClockSource(1.0 / 30.0, DateTime.UtcNow) // fixed steps: the same picture every run
             : new RealClockSource();
-        Platform = new Platform(Clock, dataDir);
-        Platform.Screen.Resize(opt.Width, opt.Height);
-        Platform.Screen.TargetFrameRate = 30;
-        Platform.Screen.VSyncCount = 0;
         Notices.Now = () => Clock.RealtimeSeconds;
-        Platform.Log.Sink = e =>
-        {
-            Console.Error.WriteLine($"[{e.Level}] {e.Message}");
-            if (e.Message.StartsWith(PrefsSaveFailed, StringComparison.Ordinal)) NoteSaveProblem("settings were not saved: " + e.Message[PrefsSaveFailed.Length..].Trim());
-        };
-        if (unwritable != null) NoteSaveProblem($"the data directory {wanted} cannot be written ({unwritable}): nothing of this run is kept");
-
         Faces = FontFaces.FindSystem(n => Notices.Once(n));
-        if (Faces.HasFonts) Platform.Ui.Measurer = Faces;
-        Platform.Resources.AddFont("Fonts/Poppins-Regular", false);
-        Platform.Resources.AddFont("Fonts/Poppins-Bold", true);
-
-        Tts = new TtsBridge(Platform.Log, n => Notices.Once(n));
-        Ocr = new OcrBridge(Platform.Log, n => Notices.Once(n));
-        Keys = new VaultKeyBridge(keyDir, Platform.Log);
-        Platform.Bridges.Register(Tts.CreateClass());
-        Platform.Bridges.Register(Ocr.CreateClass());
-        Platform.Bridges.Register(Keys.CreateClass());
+        // The bridges are the phone's services: they outlive an application restart, so they log to the host.
+        var bridgeLog = new PlatformLog { Sink = LogLine };
+        Tts = new TtsBridge(bridgeLog, n => Notices.Once(n));
+        Ocr = new OcrBridge(bridgeLog, n => Notices.Once(n));
+        Keys = new VaultKeyBridge(keyDir, bridgeLog);
+        Platform = NewPlatform(opt.Width, opt.Height);
+        if (unwritable != null) NoteSaveProblem($"the data directory {wanted} cannot be written ({unwritable}): nothing of this run is kept");
         if (!Ocr.Available) Notices.Once("tesseract not found (install tesseract-ocr): signs read as no text");
         if (Tools.Which("espeak-ng") == null) Notices.Once("espeak-ng not found (install espeak-ng): spoken lines are shown, not heard");
 
@@ -140,10 +126,10 @@ public sealed class DesktopHost : IDisposable
         Scenario = built.scenario;
     }
 
-    public Platform Platform { get; }
+    public Platform Platform { get; private set; }
     public IClockSource Clock { get; }
-    public EngineLoop Loop { get; }
-    public IHandset Handset { get; }
+    public EngineLoop Loop { get; private set; }
+    public IHandset Handset { get; private set; }
     public IDesktopWorld World { get; private set; }
     public FontFaces Faces { get; }
     public TtsBridge Tts { get; }
@@ -158,6 +144,52 @@ public sealed class DesktopHost : IDisposable
     public int Height => h;
 
     private const string PrefsSaveFailed = "[Prefs] save failed:";
+
+    private void LogLine(LogEntry e)
+    {
+        Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+        if (e.Message.StartsWith(PrefsSaveFailed, StringComparison.Ordinal)) NoteSaveProblem("settings were not saved: " + e.Message[PrefsSaveFailed.Length..].Trim());
+    }
+
+    /// <summary>A platform for one run of the application on this window's data directory, clock and bridges.</summary>
+    private Platform NewPlatform(int width, int height)
+    {
+        var p = new Platform(Clock, DataDir);
+        p.Screen.Resize(width, height);
+        p.Screen.TargetFrameRate = 30;
+        p.Screen.VSyncCount = 0;
+        p.Log.Sink = LogLine;
+        if (Faces.HasFonts) p.Ui.Measurer = Faces;
+        p.Resources.AddFont("Fonts/Poppins-Regular", false);
+        p.Resources.AddFont("Fonts/Poppins-Bold", true);
+        p.Bridges.Register(Tts.CreateClass());
+        p.Bridges.Register(Ocr.CreateClass());
+        p.Bridges.Register(Keys.CreateClass());
+        return p;
+    }
+
+    /// <summary>Installs the application on a platform; set by the program, used again at every restart.</summary>
+    public Action<Platform>? InstallApp { get; set; }
+
+    /// <summary>
+    /// Ends the application and starts it again on the same data directory, key store and clock,
+    /// as a user closing and reopening it: a new platform, the given handset (the phone's sensors
+    /// start afresh; the caller puts the body where it stood), the application installed again.
+    /// </summary>
+    public void Restart(Velto.Sim.SimHandset handset)
+    {
+        if (World is not SimDesktopWorld old) throw new InvalidOperationException("only a simulated world can be restarted");
+        Tts.Stop();
+        Platform.Dispose();
+        Platform = NewPlatform(w > 0 ? w : opt.Width, h > 0 ? h : opt.Height);
+        Handset = handset;
+        Loop = new EngineLoop(Platform, handset);
+        if (input != null) Loop.HostInput = input.DeliverPointerAndTyping;
+        // The same world drawn: its view and prepared textures are kept.
+        World = new SimDesktopWorld(handset, old.SimView);
+        handset.CameraImage.Renderer = ReadCameraImage;
+        InstallApp?.Invoke(Platform);
+    }
 
     /// <summary>What could not be saved during the run (shown in the window, reported at exit).</summary>
     public IReadOnlyList<string> SaveProblems

@@ -20,10 +20,15 @@ public sealed class SimDesktopWorld : IDesktopWorld
 
     private readonly float baseSpeed;
 
-    public SimDesktopWorld(SimHandset sim)
+    public SimDesktopWorld(SimHandset sim) : this(sim, new Render.SimWorldView(sim.World))
+    {
+    }
+
+    /// <summary>A handset over the same world as one shown before (after a restart): its view is kept.</summary>
+    public SimDesktopWorld(SimHandset sim, Render.SimWorldView view)
     {
         this.sim = sim;
-        view = new Render.SimWorldView(sim.World);
+        this.view = view;
         baseSpeed = sim.Walker.WalkSpeed;
     }
 

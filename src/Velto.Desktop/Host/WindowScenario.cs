@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Velto.Engine.Host;
+using Velto.Engine.Time;
 using Velto.Engine.Ui;
+using Velto.Probes;
 using Velto.Sim;
 using Velto.Sim.Scenarios;
 using Velto.Sim.Worlds;
@@ -16,11 +18,12 @@ namespace Velto.Desktop.Host;
 public sealed class WindowScenario : IScenarioDriver
 {
     private readonly Scenario sc;
-    private readonly SimHandset sim;
+    private SimHandset sim;
     private readonly Notices notices;
     private int index = -1;
     private double stepStart;
     private bool started;
+    private double startedAt;
     private bool waitingWalker;
     private bool needStart;
     private int pendingFrames;
@@ -32,6 +35,7 @@ public sealed class WindowScenario : IScenarioDriver
         this.sim = sim;
         this.notices = notices;
         var world = sim.World;
+        guidance = new GuidanceWatch(sc, world);
         if (sc.Start != null) sim.Walker.Teleport(sc.Start.FloorPoint(world), sc.StartYaw ?? world.SpawnYaw);
     }
 
@@ -43,6 +47,7 @@ public sealed class WindowScenario : IScenarioDriver
     public string? CurrentStep => index >= 0 && index < sc.Steps.Count ? sc.Steps[index].Description : null;
 
     private int scrollTurns;
+    private int stuck;
 
     private World World => sim.World;
 
@@ -53,6 +58,7 @@ public sealed class WindowScenario : IScenarioDriver
         if (!started)
         {
             started = true;
+            startedAt = now;
             notices.Show($"Scenario \"{sc.Name}\" (seed {sim.Seed}): {sc.Steps.Count} steps", 4);
             Next(host, now);
             if (Finished) return;
@@ -73,7 +79,8 @@ public sealed class WindowScenario : IScenarioDriver
             {
                 Start(host, s);
             }
-            catch (Exception e) when (e is ExpectationFailed or InvalidOperationException or ArgumentException)
+            // An input file gone by a restart fails the step too.
+            catch (Exception e) when (e is ExpectationFailed or InvalidOperationException or ArgumentException or IOException)
             {
                 Fail(s, e.Message);
             }
@@ -94,7 +101,31 @@ public sealed class WindowScenario : IScenarioDriver
         if (done) Next(host, now);
     }
 
-    public void AfterFrame(DesktopHost host) { }
+    private readonly GuidanceWatch guidance;
+    private string lastScreenKey = "";
+    private string? lastToast;
+    private int spokenSeen;
+
+    /// <summary>After each frame the application ran: what the guidance steps count, as headless.</summary>
+    public void AfterFrame(DesktopHost host)
+    {
+        if (Finished) return;
+        var p = host.Platform;
+        double t = p.Clock.TimeAsDouble;
+        var texts = VisibleTexts(p);
+        string key = string.Join("\u0001", texts);
+        if (key != lastScreenKey)
+        {
+            lastScreenKey = key;
+            guidance.Screen(t, texts, sim.Truth);
+        }
+        var toast = Toast(p);
+        if (toast != null && toast != lastToast) guidance.Line(t, toast, sim.Truth);
+        lastToast = toast;
+        var spoken = host.Tts.History;
+        for (int i = spokenSeen; i < spoken.Count; i++) guidance.Line(t, spoken[i], sim.Truth);
+        spokenSeen = spoken.Count;
+    }
 
     private void Next(DesktopHost host, double now)
     {
@@ -104,10 +135,12 @@ public sealed class WindowScenario : IScenarioDriver
         {
             Finished = true;
             notices.Show("Scenario finished: every step passed", 6);
+            Console.Error.WriteLine($"velto-desktop: scenario passed: {sc.Name}, {sc.Steps.Count} steps in {host.FramesDrawn} frames, {(now - startedAt).ToString("0.0", CultureInfo.InvariantCulture)} s");
             return;
         }
         stepStart = now;
         scrollTurns = 0;
+        stuck = 0;
         // The line just before the step still counts (it may come on the frame of a tap); older ones do not.
         spokenBefore = Math.Max(0, host.Tts.History.Count - 1);
         needStart = true;
@@ -137,7 +170,11 @@ public sealed class WindowScenario : IScenarioDriver
             case "pitch": w.PitchTo(s.Number, s.Rate ?? 60f); waitingWalker = true; break;
             case "lookAt" or "pointAt": w.LookAt(s.Targets[0].LookPoint(World), s.Rate ?? 120f); waitingWalker = true; break;
             case "teleport": w.Teleport(s.Targets[0].FloorPoint(World), s.Yaw ?? w.Yaw); break;
-            case "background": host.Loop.SetPaused(true); break;
+            case "background":
+                host.Loop.SetPaused(true);
+                // Fixed steps only advance with the frames the application runs: the time away passes at once, as headless.
+                if (host.Clock is SimulatedClockSource fixedSteps) fixedSteps.Skip(s.Number);
+                break;
             case "coverLens": sim.ArSession.LensCovered = s.Flag; break;
             case "gps": sim.Gps.IsEnabledByUser = s.Flag; break;
             case "compassCalibrated": sim.Compass.Calibrated = s.Flag; break;
@@ -148,7 +185,23 @@ public sealed class WindowScenario : IScenarioDriver
                 break;
             case "confirm": if (s.Flag) NeedKeyboard(p).Done(); break;
             case "cancelKeyboard": if (s.Flag) NeedKeyboard(p).Cancel(); break;
+            case "restart": if (s.Flag) Restart(host); break;
+            case "expectRoute": RouteCheck.Check(NavProbe.Of(p), s.Route!); break;
         }
+    }
+
+    /// <summary>
+    /// Closes the application and opens it again, as the headless runner does: the same data and
+    /// keys, a phone whose sensors start afresh, the user standing where they stood.
+    /// </summary>
+    private void Restart(DesktopHost host)
+    {
+        var pos = sim.Walker.FloorPosition;
+        float yaw = sim.Walker.Yaw;
+        var next = new SimHandset(sim.Options);
+        next.PlaceBody(pos, yaw);
+        host.Restart(next);
+        sim = next;
     }
 
     private static TouchKeyboardService NeedKeyboard(Engine.Platform p) =>
@@ -208,11 +261,32 @@ public sealed class WindowScenario : IScenarioDriver
                     var pt = s.Targets[0].FloorPoint(World);
                     float d = sim.Truth.FlatDistanceTo(pt);
                     if (d > s.Radius) throw new ExpectationFailed($"the user is {d.ToString("0.0", CultureInfo.InvariantCulture)} m from {s.Targets[0]}");
+                    // Right above or below on another storey is not near, as headless.
+                    float dy = sim.Walker.FloorPosition.Y - pt.Y;
+                    if (MathF.Abs(dy) >= ScenarioRunner.SameStoreyM) throw new ExpectationFailed($"the user is over {s.Targets[0]} but {MathF.Abs(dy).ToString("0.0", CultureInfo.InvariantCulture)} m {(dy > 0 ? "above" : "below")} it, on another storey");
                     return true;
                 }
+            case "expectArrived":
+                if (guidance.Destination == null) throw new ExpectationFailed("expectArrived needs the scenario's destination");
+                if (!s.Flag)
+                {
+                    guidance.CheckNotArrived();
+                    return true;
+                }
+                if (guidance.ArrivalShownAt < 0)
+                {
+                    if (now - stepStart >= s.Within) throw guidance.NotArrived(s.Within, sim.Truth);
+                    return false;
+                }
+                guidance.CheckArrivalDistance(s.Radius);
+                return true;
+            case "maxOffRouteAlerts":
+                guidance.CheckAlerts((int)s.Number);
+                return true;
             case "expectTracking":
-                if (sim.ArSession.IsTracking == s.Flag) return true;
-                if (now - stepStart >= s.Within) throw new ExpectationFailed($"AR tracking is {(sim.ArSession.IsTracking ? "on" : "off")}");
+                // Tracking with no reason to doubt it, as headless.
+                if (sim.ArSession.IsTrackingNormally == s.Flag) return true;
+                if (now - stepStart >= s.Within) throw new ExpectationFailed($"AR tracking is {(sim.ArSession.IsTracking ? "on" : "off")} ({sim.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}");
                 return false;
             default:
                 if (waitingWalker)
@@ -222,10 +296,26 @@ public sealed class WindowScenario : IScenarioDriver
                         sim.Walker.ClearScript();
                         throw new ExpectationFailed($"{s.Description} did not finish in time");
                     }
+                    // Two seconds against a wall or an edge is a blocked way, as headless (not the whole limit).
+                    stuck = sim.Walker.Busy && sim.Walker.Bumped ? stuck + 1 : 0;
+                    if (stuck > 60)
+                    {
+                        sim.Walker.ClearScript();
+                        throw new ExpectationFailed($"{s.Description}: the way is blocked (a wall or no floor)");
+                    }
                     return !sim.Walker.Busy;
                 }
                 return true;
         }
+    }
+
+    private static List<string> VisibleTexts(Engine.Platform p)
+    {
+        var list = new List<string>();
+        foreach (var c in p.Ui.Sorted())
+            foreach (var g in c.DrawOrder())
+                if (g is UiText t && HeadlessHost.IsVisible(g) && !string.IsNullOrWhiteSpace(t.PlainText)) list.Add(t.PlainText);
+        return list;
     }
 
     private static bool Shows(Engine.Platform p, string fragment)

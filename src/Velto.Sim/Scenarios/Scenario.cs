@@ -208,7 +208,7 @@ public sealed class Scenario
             "expect" or "expectToast" or "expectSpoken" or "expectArrived" => 5f,
             _ => 0f,
         };
-        string desc = kind + (text != null ? " \"" + text + "\"" : targets.Count > 0 ? " " + string.Join(" → ", targets) : kind is "wait" or "background" or "turn" or "turnTo" or "pitch" or "maxOffRouteAlerts" ? " " + number.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : " " + (flag ? "true" : "false"));
+        string desc = route != null ? $"{kind} \"{route.From}\" → \"{route.To}\"" : kind + (text != null ? " \"" + text + "\"" : targets.Count > 0 ? " " + string.Join(" → ", targets) : kind is "wait" or "background" or "turn" or "turnTo" or "pitch" or "maxOffRouteAlerts" ? " " + number.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : " " + (flag ? "true" : "false"));
         return new ScenarioStep
         {
             Index = index,

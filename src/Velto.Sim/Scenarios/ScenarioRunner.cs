@@ -29,8 +29,8 @@ public sealed class ScenarioResult
 /// </summary>
 public sealed class ScenarioRunner
 {
-    /// <summary>Floor heights closer than this (m) count as the same storey.</summary>
-    private const float SameStoreyM = 1.5f;
+    /// <summary>Floor heights closer than this (m) count as the same storey (every host's <c>expectNear</c>).</summary>
+    public const float SameStoreyM = 1.5f;
 
     private readonly Scenario sc;
     private readonly int seed;
@@ -43,19 +43,14 @@ public sealed class ScenarioRunner
     private readonly List<(double t, List<string> texts)> screens = new();
     private readonly List<(double t, string text)> toasts = new();
     private readonly List<(double t, string text, string lang)> spoken = new();
-    private readonly List<(double t, string text, float crossTrack)> alerts = new();
     private readonly List<double> crossTrack = new();
     private readonly List<StepRecord> stepLog = new();
-    private readonly List<(double t, float crossTrack)> offRouteShown = new();
-    private bool offRouteOnScreen;
+    private GuidanceWatch guidance = null!;
 
     private sealed record StepRecord(int Index, string Action, bool Ok, double T, string? Reason);
-    private List<Vector3> route = new();
     private string? lastToast;
     private string lastScreenKey = "";
     private int logSeen;
-    private double arrivalShownAt = -1;
-    private float arrivalShownDist = float.NaN;
     private double nextSample;
 
     /// <param name="scenario">the scenario to play</param>
@@ -80,7 +75,7 @@ public sealed class ScenarioRunner
         Validate();
         handset = new SimHandset(new SimOptions { World = world, Seed = seed });
         if (sc.Start != null) handset.Walker.Teleport(sc.Start.FloorPoint(world), sc.StartYaw ?? world.SpawnYaw);
-        route = sc.Route.Select(t => t.FloorPoint(world)).ToList();
+        guidance = new GuidanceWatch(sc, world);
         int? failedIndex = null;
         string? failure = null, failedDesc = null;
         var cpuTotal = Stopwatch.StartNew();
@@ -177,22 +172,6 @@ public sealed class ScenarioRunner
         watch = new RecordingWatch(handset, () => app, watch);
         StartHost();
         Frame();
-    }
-
-    /// <summary>A route from one place to another in the application's book, as the step describes it.</summary>
-    private void CheckRoute(RouteExpectation e)
-    {
-        var a = app ?? throw new ExpectationFailed("this host gives no view of the application's route book.");
-        var r = a.FindRoute(e.From, e.To);
-        string Names() => string.Join(" | ", a.Routes);
-        if (r == null) throw new ExpectationFailed($"no saved route from \"{e.From}\" to \"{e.To}\" (routes: {Names()}).");
-        if (r.Points.Count < e.MinPoints) throw new ExpectationFailed($"the route \"{r.Name}\" has {r.Points.Count} points, fewer than {e.MinPoints}.");
-        if (e.Stops != null && !r.Stops.SequenceEqual(e.Stops))
-            throw new ExpectationFailed($"the route \"{r.Name}\" has the stops {string.Join(", ", r.Stops)}, not {string.Join(", ", e.Stops)}.");
-        if (e.Segments != null && !r.Segments.SequenceEqual(e.Segments))
-            throw new ExpectationFailed($"the route \"{r.Name}\" has the segments {string.Join(", ", r.Segments)}, not {string.Join(", ", e.Segments)}.");
-        if (e.Reverse is bool want && (a.FindRoute(e.To, e.From) != null) != want)
-            throw new ExpectationFailed(want ? $"no way back from \"{e.To}\" to \"{e.From}\" (routes: {Names()})." : $"a way back from \"{e.To}\" to \"{e.From}\" is in the book.");
     }
 
     /// <summary>Every target must exist in the world before anything runs.</summary>
@@ -324,27 +303,21 @@ public sealed class ScenarioRunner
                 if (s.Flag) Restart();
                 break;
             case "expectRoute":
-                CheckRoute(s.Route!);
+                RouteCheck.Check(app, s.Route!);
                 break;
             case "expectArrived":
                 if (!s.Flag)
                 {
-                    if (arrivalShownAt >= 0) throw new ExpectationFailed($"\"{sc.ArrivalText}\" was shown at {Fmt((float)arrivalShownAt)} s.");
+                    guidance.CheckNotArrived();
                     break;
                 }
-                if (!Until(() => arrivalShownAt >= 0, s.Within))
-                    throw new ExpectationFailed($"\"{sc.ArrivalText}\" was not shown within {Fmt(s.Within)} s; the user is {Fmt(handset.Truth.FlatDistanceTo(Destination()!.Value))} m from the destination.\n{host.Describe()}");
-                if (!(arrivalShownDist <= s.Radius))
-                    throw new ExpectationFailed($"\"{sc.ArrivalText}\" was shown {Fmt(arrivalShownDist)} m from the destination, more than {Fmt(s.Radius)} m.");
+                if (!Until(() => guidance.ArrivalShownAt >= 0, s.Within))
+                    throw guidance.NotArrived(s.Within, handset.Truth, host.Describe());
+                guidance.CheckArrivalDistance(s.Radius);
                 break;
             case "maxOffRouteAlerts":
-                {
-                    int falseOnes = route.Count >= 2 ? alerts.Count(a => a.crossTrack <= sc.OffRouteMargin) : 0;
-                    if (alerts.Count > (int)s.Number || falseOnes > 0)
-                        throw new ExpectationFailed($"{alerts.Count} off-route alert(s) so far ({falseOnes} false, within {Fmt(sc.OffRouteMargin)} m of the route), at most {(int)s.Number} and no false one allowed: "
-                            + string.Join(" | ", alerts.Select(a => $"{Fmt((float)a.t)} s \"{a.text}\" at {Fmt(a.crossTrack)} m")));
-                    break;
-                }
+                guidance.CheckAlerts((int)s.Number);
+                break;
             case "expectTracking":
                 if (!Until(() => handset.ArSession.IsTrackingNormally == s.Flag, s.Within))
                     throw new ExpectationFailed($"AR tracking is {(handset.ArSession.IsTracking ? "on" : "off")} ({handset.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}.");
@@ -438,37 +411,24 @@ public sealed class ScenarioRunner
         {
             lastScreenKey = key;
             if (screens.Count < 2000) screens.Add((t, texts));
-            bool off = texts.Any(x => sc.OffRouteTexts.Any(o => x.Contains(o, StringComparison.Ordinal)));
-            if (off && !offRouteOnScreen) offRouteShown.Add((t, route.Count >= 2 ? handset.Truth.CrossTrack(route) : float.NaN));
-            offRouteOnScreen = off;
-            if (arrivalShownAt < 0 && texts.Any(x => x.Contains(sc.ArrivalText, StringComparison.Ordinal)))
-            {
-                arrivalShownAt = t;
-                arrivalShownDist = Destination() is { } d ? handset.Truth.FlatDistanceTo(d) : float.NaN;
-            }
+            guidance.Screen(t, texts, handset.Truth);
         }
         var toast = host.CurrentToast;
         if (toast != null && toast != lastToast)
         {
             toasts.Add((t, toast));
-            NoteAlert(t, toast);
+            guidance.Line(t, toast, handset.Truth);
         }
         lastToast = toast;
-        float ct = route.Count >= 2 ? handset.Truth.CrossTrack(route) : float.NaN;
+        float ct = guidance.CrossTrack(handset.Truth);
         if (!float.IsNaN(ct)) crossTrack.Add(ct);
-        for (int i = spokenSeen; i < spoken.Count; i++) NoteAlert(spoken[i].t, spoken[i].text);
+        for (int i = spokenSeen; i < spoken.Count; i++) guidance.Line(spoken[i].t, spoken[i].text, handset.Truth);
         spokenSeen = spoken.Count;
     }
 
     private int spokenSeen;
 
-    private void NoteAlert(double t, string text)
-    {
-        if (!sc.OffRouteTexts.Any(x => text.Contains(x, StringComparison.Ordinal))) return;
-        alerts.Add((t, text, route.Count >= 2 ? handset.Truth.CrossTrack(route) : float.NaN));
-    }
-
-    private Vector3? Destination() => sc.Destination?.FloorPoint(world);
+    private Vector3? Destination() => guidance.Destination;
 
     // ----- Report -----
 
@@ -563,10 +523,10 @@ public sealed class ScenarioRunner
                 float d = handset.Truth.FlatDistanceTo(dest);
                 Num(j, "finalDistance", d);
                 j.WriteBoolean("reached", d <= sc.ArrivalRadius && MathF.Abs(final.Y - dest.Y) < SameStoreyM);
-                if (arrivalShownAt >= 0)
+                if (guidance.ArrivalShownAt >= 0)
                 {
-                    Num(j, "arrivalShownAt", arrivalShownAt);
-                    Num(j, "distanceWhenShown", arrivalShownDist);
+                    Num(j, "arrivalShownAt", guidance.ArrivalShownAt);
+                    Num(j, "distanceWhenShown", guidance.ArrivalShownDistance);
                 }
                 else j.WriteNull("arrivalShownAt");
                 j.WriteEndObject();
@@ -579,12 +539,12 @@ public sealed class ScenarioRunner
                 Num(j, "max", crossTrack.Max());
                 j.WriteEndObject();
             }
-            j.WriteNumber("offRouteAlerts", alerts.Count);
-            j.WriteNumber("offRouteShown", offRouteShown.Count);
-            if (route.Count >= 2)
+            j.WriteNumber("offRouteAlerts", guidance.Alerts.Count);
+            j.WriteNumber("offRouteShown", guidance.OffRouteShown.Count);
+            if (guidance.Route.Count >= 2)
             {
-                j.WriteNumber("falseOffRouteAlerts", alerts.Count(a => a.crossTrack <= sc.OffRouteMargin));
-                j.WriteNumber("falseOffRouteShown", offRouteShown.Count(a => a.crossTrack <= sc.OffRouteMargin));
+                j.WriteNumber("falseOffRouteAlerts", guidance.FalseAlerts);
+                j.WriteNumber("falseOffRouteShown", guidance.FalseShown);
             }
             j.WriteNumber("arResets", resetsBefore + handset.ArSession.Resets);
             j.WriteNumber("gpsFixes", fixesBefore + handset.Gps.History.Count);

@@ -15,7 +15,7 @@ public class MixedRecordingFlowTests(ITestOutputHelper output)
         using var rig = Corridor(5);
         var (app, w) = (rig.ctl, rig.sim!.World);
         var toasts = new List<string>();
-        var watch = new RecordingWatch(rig.sim, () => new Velto.Tool.NavProbe(rig.ctl));
+        var watch = new RecordingWatch(rig.sim, () => new Velto.Probes.NavProbe(rig.ctl));
         StartRecording(rig);
         watch.Frame();
         bool Seen(Func<bool> done)
@@ -71,7 +71,7 @@ public class MixedRecordingFlowTests(ITestOutputHelper output)
         using var rig = Corridor(seed);
         var (app, w) = (rig.ctl, rig.sim!.World);
         var sim = rig.sim!;
-        var watch = new RecordingWatch(sim, () => new Velto.Tool.NavProbe(rig.ctl));
+        var watch = new RecordingWatch(sim, () => new Velto.Probes.NavProbe(rig.ctl));
         // Where the user truly was at each real time, and the route origin's true pose.
         var truth = new List<(float t, Vector3 p)>();
         Vector3? trueOrigin = null;

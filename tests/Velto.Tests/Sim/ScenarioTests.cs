@@ -48,6 +48,23 @@ public class ScenarioTests : IDisposable
         }
         """;
 
+    /// <summary>A book check that does not hold names the step by its places; with no probe the host says it cannot look.</summary>
+    [Theory]
+    [InlineData(true, "no saved route from \"E300-A\" to \"E305\" (routes: ).")]
+    [InlineData(false, "this host gives no view of the application's route book.")]
+    public void A_route_the_book_does_not_hold_fails_its_step(bool probe, string why)
+    {
+        var sc = Scenario.Load("""
+            { "name": "no route", "seed": 3, "steps": [ { "wait": 0.5 }, { "expectRoute": { "from": "E300-A", "to": "E305", "reverse": true } } ] }
+            """, dir);
+        var runner = probe ? new ScenarioRunner(sc, InstallApp) { Probe = Velto.Probes.NavProbe.Of } : new ScenarioRunner(sc, InstallApp);
+        var r = runner.Run();
+        Assert.False(r.Passed);
+        Assert.Equal(1, r.FailedStep);
+        Assert.Equal("expectRoute \"E300-A\" → \"E305\"", r.FailedStepDescription);
+        Assert.Equal(why, r.Failure);
+    }
+
     [Fact]
     public void A_passing_scenario_reports_arrival_cross_track_and_frame_cost()
     {
@@ -245,7 +262,7 @@ public class ExampleScenarioTests
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
         var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Tool.NavProbe.Of }.Run();
+        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Probes.NavProbe.Of }.Run();
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
     }
 
@@ -254,7 +271,7 @@ public class ExampleScenarioTests
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
         var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Tool.NavProbe.Of }.Run();
+        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Probes.NavProbe.Of }.Run();
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
         return JsonDocument.Parse(r.ReportJson).RootElement.Clone();
     }
