@@ -102,6 +102,8 @@ public sealed class WindowScenario : IScenarioDriver
     }
 
     private readonly GuidanceWatch guidance;
+    private Engine.PlatformLog? logOf;
+    private long logSeen;
     private string lastScreenKey = "";
     private string? lastToast;
     private int spokenSeen;
@@ -111,6 +113,17 @@ public sealed class WindowScenario : IScenarioDriver
     {
         if (Finished) return;
         var p = host.Platform;
+        // An error the application logs fails the step, as headless (unless the scenario allows it).
+        if (!ReferenceEquals(p.Log, logOf))
+        {
+            logOf = p.Log;
+            logSeen = 0;
+        }
+        if (sc.FailOnAppError && p.Log.ErrorSince(ref logSeen) is { } error && index >= 0 && index < sc.Steps.Count)
+        {
+            Fail(sc.Steps[index], "the application logged an error: " + error.Split('\n')[0]);
+            return;
+        }
         double t = p.Clock.TimeAsDouble;
         var texts = VisibleTexts(p);
         string key = string.Join("\u0001", texts);

@@ -23,11 +23,41 @@ public sealed class PlatformLog
 
     public bool Contains(string fragment) => entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>Entries ever added, including those no longer kept.</summary>
+    public long Total { get; private set; }
+
+    /// <summary>The latest errors with their place among all entries ever added (kept apart, so a flood of other lines does not push them out).</summary>
+    private readonly List<(long at, string message)> errors = new();
+    private const int MaxErrorsKept = 200;
+
+    /// <summary>
+    /// The first error added after the first <paramref name="seen"/> entries, or null;
+    /// <paramref name="seen"/> moves on to the end.
+    /// </summary>
+    public string? ErrorSince(ref long seen)
+    {
+        string? found = null;
+        foreach (var (at, message) in errors)
+            if (at >= seen)
+            {
+                found = message;
+                break;
+            }
+        seen = Total;
+        return found;
+    }
+
     private void Add(LogLevel level, string message)
     {
         var e = new LogEntry(level, message ?? "");
         if (entries.Count >= MaxKept) entries.RemoveAt(0);
         entries.Add(e);
+        if (level == LogLevel.Error)
+        {
+            if (errors.Count >= MaxErrorsKept) errors.RemoveAt(0);
+            errors.Add((Total, e.Message));
+        }
+        Total++;
         Sink?.Invoke(e);
     }
 }

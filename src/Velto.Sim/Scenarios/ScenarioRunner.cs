@@ -50,7 +50,7 @@ public sealed class ScenarioRunner
     private sealed record StepRecord(int Index, string Action, bool Ok, double T, string? Reason);
     private string? lastToast;
     private string lastScreenKey = "";
-    private int logSeen;
+    private long logSeen;
     private double nextSample;
 
     /// <param name="scenario">the scenario to play</param>
@@ -388,14 +388,8 @@ public sealed class ScenarioRunner
     private void CheckAppErrors()
     {
         if (!sc.FailOnAppError) return;
-        var entries = host.Platform.Log.Entries;
-        for (int i = Math.Min(logSeen, entries.Count); i < entries.Count; i++)
-            if (entries[i].Level == LogLevel.Error)
-            {
-                logSeen = entries.Count;
-                throw new ExpectationFailed("the application logged an error: " + entries[i].Message.Split('\n')[0]);
-            }
-        logSeen = entries.Count;
+        var error = host.Platform.Log.ErrorSince(ref logSeen);
+        if (error != null) throw new ExpectationFailed("the application logged an error: " + error.Split('\n')[0]);
     }
 
     // ----- Observation -----
