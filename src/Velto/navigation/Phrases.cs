@@ -132,7 +132,9 @@ public sealed class VoiceGuide
         {
             if (lastMilestoneM > 9000f || now - milestoneEligT > 5f) lastMilestoneM = v.remain;
             milestoneEligT = now;
-            for (int i = 0; i < MILESTONES.Length; i++)
+            // The nearest milestone passed: after a jump in progress (a sign scan, a re-centre)
+            // from 110 m to 15 m the line is "20", not "50" while 15 m remain.
+            for (int i = MILESTONES.Length - 1; i >= 0; i--)
             {
                 int m = MILESTONES[i];
                 if (v.remain <= m && m < lastMilestoneM && now - lastVoiceTime > PAUSE_S)

@@ -442,4 +442,18 @@ public class VoiceTests
         Assert.Equal(("meters_left", "100"), a);
         Assert.Equal(0, g.Tick(V(6f, "straight", 99f), out _, out _));
     }
+
+    [Fact]
+    public void A_jump_past_several_milestones_announces_the_nearest_one_once()
+    {
+        var g = new VoiceGuide();
+        g.ResetLeg(0f);
+        g.Tick(V(3f, "straight", 150f), out _, out _);
+        Assert.Equal(1, g.Tick(V(5f, "straight", 100f), out var a, out _));
+        Assert.Equal(("meters_left", "100"), a);
+        // Progress snaps from 95 m to 15 m: "20" is said, and nothing above it afterwards.
+        Assert.Equal(1, g.Tick(V(8f, "straight", 15f), out a, out _));
+        Assert.Equal(("meters_left", "20"), a);
+        Assert.Equal(0, g.Tick(V(11f, "straight", 14f), out _, out _));
+    }
 }
