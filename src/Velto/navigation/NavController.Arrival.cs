@@ -33,8 +33,8 @@ public partial class NavController
         float dist = navMatch.dist;
         if (navSegOutdoorUi && origin != null)
         {
-            navCamTrack.Tick(Tracking, camFused, Quaternion.Inverse(origin.Rotation), navMatch.dist, navMatch.c, offRouteK);
-            if (navCamTrack.valid) dist = navCamTrack.Effective(dist, Progress.Match(points, navIdx, targetIdx, navCamTrack.pos).dist);
+            navCamTrack.Tick(points, targetIdx, Tracking, camFused, Quaternion.Inverse(origin.Rotation), navMatch.dist, navMatch.c, navMatch.j, offRouteK);
+            dist = navCamTrack.Effective(dist, navCamTrack.dist);
         }
         else navCamTrack.Reset();
         (offRoute, navBackOnRoute) = RouteThresholds.OffRoute(navPrevOffRoute, dist, offRouteK);
