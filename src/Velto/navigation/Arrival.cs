@@ -154,3 +154,70 @@ public sealed class ArrivePromptWatch
         return shown && dT > 1.2f * pr ? Action.Hide : Action.None;
     }
 }
+
+/// <summary>
+/// Outdoors the GPS can sit 10–20 m to one side of a user who is on the path (reflections near
+/// walls) while claiming a smaller accuracy. A tracking camera sees the user's own walk: this
+/// carries a route-frame position by the camera's steps from the last moment the GPS agreed with
+/// the path, so that leaving the path outdoors also needs the user to have walked away from it.
+/// </summary>
+public sealed class CameraCrossTrack
+{
+    /// <summary>The camera's walk counts toward off-route at this share of the distance threshold.</summary>
+    public const float SHARE = 0.5f;
+
+    /// <summary>The camera-carried route-frame position is valid.</summary>
+    public bool valid;
+    /// <summary>Route-frame position carried by the camera's steps, and its own progress index.</summary>
+    public Vector3 pos;
+    public int idx;
+    /// <summary>Distance of the carried position from the path, metres (its own windowed match).</summary>
+    public float dist;
+    /// <summary>Camera walk since the carried position last restarted on the path, metres.</summary>
+    public float walked;
+    private Vector3 camPrev;
+    /// <summary>World-to-route rotation when the carried position restarted: a course correction made while the GPS is pulled aside turns the frame by the GPS's error, not the walk's.</summary>
+    private Quaternion rot = Quaternion.Identity;
+
+    public void Reset() => valid = false;
+
+    /// <summary>
+    /// One tick. <paramref name="cam"/> is the camera's world position and <paramref name="toRoute"/> the
+    /// rotation from world into route directions, taken when the carried position restarts. While the GPS lies within SHARE × k of the path
+    /// the carried position restarts at the GPS's path point <paramref name="onPath"/> (segment <paramref name="onPathIdx"/>).
+    /// </summary>
+    public void Tick(List<Vector3> p, int targetIdx, bool tracking, Vector3 cam, Quaternion toRoute, float gpsDist, Vector3 onPath, int onPathIdx, float k)
+    {
+        if (!tracking)
+        {
+            valid = false;
+            return;
+        }
+        if (valid)
+        {
+            var d = Vector3.Transform(new Vector3(cam.X - camPrev.X, 0f, cam.Z - camPrev.Z), rot);
+            pos += new Vector3(d.X, 0f, d.Z);
+            walked += MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        }
+        camPrev = cam;
+        if (gpsDist <= SHARE * k)
+        {
+            pos = onPath;
+            idx = onPathIdx;
+            walked = 0f;
+            rot = toRoute;
+            valid = true;
+        }
+        if (!valid) return;
+        var m = Progress.Match(p, idx, targetIdx, pos);
+        if (m.j > idx) idx = m.j;
+        dist = m.dist;
+    }
+
+    /// <summary>
+    /// The distance the off-route test compares with k: the GPS distance, but outdoors with a valid
+    /// camera walk no more than the camera's own distance from the path scaled by 1 / SHARE, so that
+    /// a GPS excursion beside a user who walks along the path is not taken for a departure.
+    /// </summary>
+    public float Effective(float gpsDist, float camDist) => valid ? MathF.Min(gpsDist, camDist / SHARE) : gpsDist;
+}

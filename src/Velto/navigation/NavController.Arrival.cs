@@ -19,6 +19,8 @@ public partial class NavController
     public readonly Dwell arrivalDwell = new();
     public float arrivedSince => arrivalDwell.since;
     public readonly ArrivePromptWatch arrivePrompt = new();
+    /// <summary>Outdoors, the user's own walk since the GPS last agreed with the path.</summary>
+    public readonly CameraCrossTrack navCamTrack = new();
     /// <summary>The manual "✓  Arrive" button while shown.</summary>
     public UiButton? arriveBtn = null;
 
@@ -28,7 +30,14 @@ public partial class NavController
         bool outdoorDest = navOutdoorDest;
         offRouteK = RouteThresholds.OffRouteK(navSegOutdoorUi, acc, Platform.Clock.Time - navLegT0);
         arriveR = RouteThresholds.ArriveRadius(outdoorDest, acc, navLegTotalM, navSegOutdoorUi ? 0f : indoorFromGpsAcc);
-        (offRoute, navBackOnRoute) = RouteThresholds.OffRoute(navPrevOffRoute, navMatch.dist, offRouteK);
+        float dist = navMatch.dist;
+        if (navSegOutdoorUi && origin != null)
+        {
+            navCamTrack.Tick(points, targetIdx, Tracking, camFused, Quaternion.Inverse(origin.Rotation), navMatch.dist, navMatch.c, navMatch.j, offRouteK);
+            dist = navCamTrack.Effective(dist, navCamTrack.dist);
+        }
+        else navCamTrack.Reset();
+        (offRoute, navBackOnRoute) = RouteThresholds.OffRoute(navPrevOffRoute, dist, offRouteK);
         navPrevOffRoute = offRoute;
         navDispPosR = navMatch.c;
         navDispSnap = !offRoute && navMatch.dist <= 10f;

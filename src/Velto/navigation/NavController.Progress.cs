@@ -99,6 +99,7 @@ public partial class NavController
         navPrevOffRoute = false;
         offRoute = false;
         offWalkAcc = 0f;
+        navCamTrack.Reset();
         navCamPrevInit = false;
         navDispSnap = false;
         navLegT0 = now;

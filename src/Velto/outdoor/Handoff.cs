@@ -19,6 +19,8 @@ public static class Handoff
     public const float TAU_D = 10f;
     /// <summary>Seconds of good GPS before switching outdoors.</summary>
     public const float TAU_R = 6f;
+    /// <summary>Seconds from one fix to the next (the location service gives about one a second).</summary>
+    public const float FIX_GAP_S = 1f;
     /// <summary>Spacing of camera points replayed from the history, metres.</summary>
     public const float REPLAY_STEP = 0.3f;
 
@@ -36,6 +38,15 @@ public static class Handoff
         if (since < 0) since = t;
         return t - since >= tau;
     }
+
+    /// <summary>
+    /// The time from which the walk indoors is replayed from the camera: when the confidence went low,
+    /// or, when that is later, one fix gap after the last good fix. A fix's confidence stands until the
+    /// next fix, and indoors fixes come seldom, so the low confidence can be seen seconds after the
+    /// door (times real seconds; <paramref name="lastGoodFixT"/> &lt; 0 when there was none).
+    /// </summary>
+    public static float CutTime(float lowSince, float lastGoodFixT) =>
+        lastGoodFixT >= 0f ? MathF.Min(lowSince, lastGoodFixT + FIX_GAP_S) : lowSince;
 
     /// <summary>
     /// Drops GPS points taken at or after the cut, keeping at least two points of the segment and

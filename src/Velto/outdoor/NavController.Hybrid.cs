@@ -157,6 +157,7 @@ public partial class NavController
         vioBuf.Clear();
         vioBufNext = 0f;
         lowSince = -1f;
+        recGoodFixT = -1f;
         Haptic();
         Toast("Back outside — switched to GPS (VORN)");
     }

@@ -18,6 +18,8 @@ public partial class NavController
     public float vioBufNext = 0f;
     /// <summary>Start (real time, s) of the conditions for an automatic switch indoors / outdoors; −1 when not running.</summary>
     public float lowSince = -1f, goodSince = -1f;
+    /// <summary>Real time of the last GPS fix with good confidence in the current outdoor segment (−1 = none).</summary>
+    public float recGoodFixT = -1f;
     /// <summary>Smoothed world yaw of geographic north in this AR session, degrees.</summary>
     public float northYawSm = 0f;
     public bool haveNorthYaw = false;
@@ -142,6 +144,7 @@ public partial class NavController
         recPtTime.Clear();
         vioBuf.Clear();
         lowSince = goodSince = -1f;
+        recGoodFixT = -1f;
         vioBufNext = 0f;
         recFinalizing = false;
         courseCam.Clear();
@@ -211,6 +214,7 @@ public partial class NavController
         recPtTime.Add(RealNow);
         vioBuf.Clear();
         lowSince = goodSince = -1f;
+        recGoodFixT = -1f;
         haveNorthYaw = false;
         recFinalizing = false;
         courseCam.Clear();
@@ -317,8 +321,9 @@ public partial class NavController
 
         DrainInto(s);
 
+        if (g != null && conf >= Handoff.C_ENTER) recGoodFixT = g.lastFixRealtime;
         if (Handoff.Dwell(ref lowSince, conf < Handoff.C_ENTER && tracking, t, Handoff.TAU_D))
-            HandoffToIndoor(lowSince);
+            HandoffToIndoor(Handoff.CutTime(lowSince, recGoodFixT));
     }
 
     /// <summary>Every newly recorded fix becomes one point of the outdoor segment.</summary>

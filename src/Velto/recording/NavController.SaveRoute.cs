@@ -334,6 +334,7 @@ public partial class NavController
         recPtTime.Clear();
         vioBuf.Clear();
         lowSince = goodSince = -1f;
+        recGoodFixT = -1f;
         recFinalizing = false;
     }
 }

@@ -132,4 +132,40 @@ public class MixedRecordingFlowTests(ITestOutputHelper output)
         // (the GPS error there) instead of growing with the distance walked.
         Assert.True(growth <= 1.0, $"error changed by {growth:0.00} m");
     }
+
+    /// <summary>
+    /// A destination a few steps inside the door: GPS fixes come seldom indoors and the last outdoor
+    /// one stays "good" until the next, so the low confidence is first seen near the destination.
+    /// The camera segment must still hold the walk from the door.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void A_destination_five_metres_inside_the_door_is_recorded_by_the_camera(int seed)
+    {
+        using var rig = Corridor(seed);
+        var (app, w) = (rig.ctl, rig.sim!.World);
+        StartRecording(rig);
+        void Go(params Vector3[] p)
+        {
+            rig.Walker.WalkPath(p);
+            rig.WaitUntil(() => !rig.Walker.Busy, 900, "walk");
+        }
+        Go(w.Places["E exit"], w.Places["E outside"]);
+        Go(w.Paths[0].Points.Skip(1).ToArray());
+        var door = w.Places["C entrance"];
+        var inward = Vector3.Normalize(w.Places["C corridor end"] - door);
+        var inside = door + 5.35f * inward;
+        Go(door, inside);
+        rig.WaitUntil(() => app.CurSegRec is { outdoor: false } && app.recSegs!.Count >= 3, 40, "indoors again");
+        var last = app.recSegs![^1];
+        int n = app.points.Count - last.start;
+        float reach = n > 0 ? NavController.FlatDist(app.points[^1], last.entryR) : 0f;
+        output.WriteLine($"seed {seed}: camera segment {n} points reaching {reach:0.00} m from its entry");
+        // The 5.35 m from the door, less the fix gap before the cut (about one walking second).
+        Assert.True(reach >= 3.5f, $"the camera segment reaches {reach:0.00} m from its entry ({n} points)");
+    }
 }

@@ -5,6 +5,16 @@ namespace Velto.Tests.App.Recording;
 
 public class HandoffTests
 {
+    [Theory]
+    // Fixes every second until the low one: the cut is when the confidence went low.
+    [InlineData(100f, 99f, 100f)]
+    // The last good fix at 96 s and nothing good after it: the cut is one fix gap later, not at 104 s.
+    [InlineData(104f, 96f, 97f)]
+    // No good fix in the segment: when the confidence went low.
+    [InlineData(50f, -1f, 50f)]
+    public void The_indoor_cut_starts_one_fix_gap_after_the_last_good_fix_at_the_latest(float lowSince, float lastGood, float cut) =>
+        Assert.Equal(cut, Handoff.CutTime(lowSince, lastGood));
+
     [Fact]
     public void The_dwell_timer_fires_after_its_time_and_a_break_restarts_it()
     {
