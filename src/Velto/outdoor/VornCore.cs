@@ -49,6 +49,14 @@ public static class VornCore
     /// <summary>As <see cref="Smooth(double[], double[], double[], double[], double, double, out double[])"/>, also giving the forward-filtered positions.</summary>
     public static double[][] Smooth(double[] t, double[] lat, double[] lon, double[] acc, double lat0, double lon0, out double[] conf, out double[][] forward)
     {
+        var (z, a, dts) = Prepare(t, lat, lon, acc, lat0, lon0);
+        conf = Confidence(z, a, dts);
+        return KalmanRts(z, MeasurementVariances(conf), dts, out forward);
+    }
+
+    /// <summary>The fixes as (east, north) metres around (lat0, lon0), accuracies of at least 1 m, and the time steps.</summary>
+    private static (double[][] z, double[] a, double[] dts) Prepare(double[] t, double[] lat, double[] lon, double[] acc, double lat0, double lon0)
+    {
         int n = t.Length;
         var z = new double[n][];
         var a = new double[n];
@@ -58,9 +66,7 @@ public static class VornCore
             z[i] = [e, no];
             a[i] = Math.Max(1.0, acc[i]);
         }
-        var dts = BuildDts(t);
-        conf = Confidence(z, a, dts);
-        return KalmanRts(z, MeasurementVariances(conf), dts, out forward);
+        return (z, a, BuildDts(t));
     }
 
     /// <summary>Speed (m/s) a fix may imply against the last fix it agrees with before it counts as a stray.</summary>
@@ -80,19 +86,10 @@ public static class VornCore
     /// </summary>
     public static double[][] SmoothForSave(double[] t, double[] lat, double[] lon, double[] acc, double lat0, double lon0, out double[] conf)
     {
-        int n = t.Length;
-        var z = new double[n][];
-        var a = new double[n];
-        for (int i = 0; i < n; i++)
-        {
-            ToEnu(lat[i], lon[i], lat0, lon0, out double e, out double no);
-            z[i] = [e, no];
-            a[i] = Math.Max(1.0, acc[i]);
-        }
-        var dts = BuildDts(t);
+        var (z, a, dts) = Prepare(t, lat, lon, acc, lat0, lon0);
         conf = Confidence(z, a, dts);
         var stray = Strays(z, a, t);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < t.Length; i++)
             if (stray[i]) conf[i] = Math.Min(conf[i], 0.001);
         return KalmanRts(z, MeasurementVariances(conf), dts);
     }
