@@ -193,23 +193,7 @@ public partial class NavController
         cGpsNow = navGpsOk ? vorn!.LiveConfidence : 0;
         if (outdoor)
         {
-            if (tracking)
-            {
-                if (!vioOutInit)
-                {
-                    vioOutPrev = camFused;
-                    vioOutInit = true;
-                }
-                else
-                {
-                    float d = FlatDist(camFused, vioOutPrev);
-                    if (d > 0.01f)
-                    {
-                        vioOutDist += d;
-                        vioOutPrev = camFused;
-                    }
-                }
-            }
+            if (tracking) Odometer(camFused, ref vioOutInit, ref vioOutPrev, ref vioOutDist);
             cVioSel = FusionCore.VioOutdoorConfidence(cVioFull, vioOutDist);
         }
         else cVioSel = cVioFull;
@@ -417,20 +401,7 @@ public partial class NavController
         camPosF = origin!.TransformPoint(navPosF);
         PushRecent(camPosF);
 
-        if (!navPosInit)
-        {
-            lastNavPos = camPosF;
-            navPosInit = true;
-        }
-        else
-        {
-            float d = FlatDist(camPosF, lastNavPos);
-            if (d > 0.01f)
-            {
-                navDist += d;
-                lastNavPos = camPosF;
-            }
-        }
+        Odometer(camPosF, ref navPosInit, ref lastNavPos, ref navDist);
 
         if (!navSegOutdoorUi)
         {
@@ -479,5 +450,25 @@ public partial class NavController
             return Vector3.Transform(ua, q);
         }
         return ua * (MathF.Sin((1 - t) * th) / s) + ub * (MathF.Sin(t * th) / s);
+    }
+
+    /// <summary>
+    /// Adds the horizontal step from the last counted position to <paramref name="dist"/> (metres);
+    /// steps of 1 cm or less are left to add up, so jitter does not count as walking.
+    /// </summary>
+    private static void Odometer(Vector3 now, ref bool init, ref Vector3 last, ref float dist)
+    {
+        if (!init)
+        {
+            last = now;
+            init = true;
+            return;
+        }
+        float d = FlatDist(now, last);
+        if (d > 0.01f)
+        {
+            dist += d;
+            last = now;
+        }
     }
 }
