@@ -10,16 +10,23 @@ namespace Velto.Tests.Flows;
 /// <summary>The Scan screen before a recording: the deferred start, the automatic mode switch, and a walk recorded by GPS.</summary>
 public class ScanAndOutdoorFlowTests
 {
-    [Fact]
-    public void Set_Start_before_tracking_waits_and_the_recording_begins_on_the_first_tracking_frame()
+    /// <summary>The Scan screen at E300-A, reached before the camera tracks.</summary>
+    private static AppRig OnScanBeforeTracking(int seed)
     {
-        using var rig = AppRig.OnSim(12, options: new HeadlessOptions { Width = 540, Height = 960 }, start: false);
+        var rig = AppRig.OnSim(seed, options: new HeadlessOptions { Width = 540, Height = 960 }, start: false);
         rig.sim!.PlaceBody(Sign(rig, "E300-A"), 90f);
         rig.Step();
         rig.SkipStartupQuestion();
         rig.Tap("◉  Record Route");
         rig.Tap("➜   Just record now   (name it when you stop)");
         rig.Tap("Start recording");
+        return rig;
+    }
+
+    [Fact]
+    public void Set_Start_before_tracking_waits_and_the_recording_begins_on_the_first_tracking_frame()
+    {
+        using var rig = OnScanBeforeTracking(12);
         Assert.NotEqual(ArSessionState.SessionTracking, rig.Platform.ArSession!.State);
         Assert.Equal("Starting camera — move the phone slowly…", rig.ctl.hint!.Text);
         rig.Tap("Set Start");
@@ -38,13 +45,7 @@ public class ScanAndOutdoorFlowTests
     [Fact]
     public void Leaving_the_Scan_screen_cancels_a_waiting_start()
     {
-        using var rig = AppRig.OnSim(13, options: new HeadlessOptions { Width = 540, Height = 960 }, start: false);
-        rig.sim!.PlaceBody(Sign(rig, "E300-A"), 90f);
-        rig.Step();
-        rig.SkipStartupQuestion();
-        rig.Tap("◉  Record Route");
-        rig.Tap("➜   Just record now   (name it when you stop)");
-        rig.Tap("Start recording");
+        using var rig = OnScanBeforeTracking(13);
         rig.Tap("Set Start");
         Assert.True(rig.ctl.pendingStart);
         rig.Tap("≡  Menu");
