@@ -146,9 +146,7 @@ public sealed class ResearchSampleRow
             }
         }
 
-        Add("cam_x", x.camFused.X);
-        Add("cam_y", x.camFused.Y);
-        Add("cam_z", x.camFused.Z);
+        AddXyz("cam", x.camFused);
         Add("pdr_active", x.pdrActive);
         Add("pdr_dist", x.pdrDist);
         Add("pdr_steps", x.pdrSteps);
@@ -188,18 +186,14 @@ public sealed class ResearchSampleRow
         Add("dist_to_dest_m", x.distToDestM);
         Add("decision_margin", x.decisionMargin);
         Add("dwell_held", x.dwellHeld);
-        Add("source_raw_x", x.srcPos.X);
-        Add("source_raw_y", x.srcPos.Y);
-        Add("source_raw_z", x.srcPos.Z);
+        AddXyz("source_raw", x.srcPos);
         Add("bridge_x", x.bridgeX);
         Add("bridge_y", x.bridgeY);
         Add("bridge_z", x.bridgeZ);
         Add("bridge_mag", x.bridgeMag);
         Add("bridge_tau", x.bridgeTau);
         Add("bridge_initial_mag", x.bridgeInitialMag);
-        Add("eff_x", x.pEff.X);
-        Add("eff_y", x.pEff.Y);
-        Add("eff_z", x.pEff.Z);
+        AddXyz("eff", x.pEff);
 
         if (x.hasOrigin)
         {
@@ -214,9 +208,7 @@ public sealed class ResearchSampleRow
 
         if (x.hasNextCue)
         {
-            Add("next_cue_world_x", x.nextCueWorld.X);
-            Add("next_cue_world_y", x.nextCueWorld.Y);
-            Add("next_cue_world_z", x.nextCueWorld.Z);
+            AddXyz("next_cue_world", x.nextCueWorld);
             if (x.hasCamera)
             {
                 Add("cue_screen_x", x.cueScreenX);
@@ -240,4 +232,12 @@ public sealed class ResearchSampleRow
     };
 
     private void Add(string key, object? value) => row.Add(new KeyValuePair<string, object?>(key, value));
+
+    /// <summary>Three columns prefix_x, prefix_y, prefix_z.</summary>
+    private void AddXyz(string prefix, System.Numerics.Vector3 v)
+    {
+        Add(prefix + "_x", v.X);
+        Add(prefix + "_y", v.Y);
+        Add(prefix + "_z", v.Z);
+    }
 }
