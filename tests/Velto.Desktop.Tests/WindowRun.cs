@@ -17,6 +17,20 @@ public static class WindowRun
     /// <summary>Runs with extra environment variables (a null value removes the variable).</summary>
     public static (int code, string output) RunWith(int timeoutMs, Dictionary<string, string?>? env, params string[] args)
     {
+        // Now and then, with several windows opening at once on a busy machine, the virtual display
+        // refuses a connection that it takes a moment later: such a start is tried again, a little
+        // later each time, while the display answers this process.
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(timeoutMs, env, args);
+            bool refused = r.code == 4 && r.output.Contains("cannot open X display", StringComparison.Ordinal);
+            if (!refused || attempt >= 6 || NoDisplay != null || (env?.ContainsKey("DISPLAY") ?? false)) return r;
+            Thread.Sleep(250 * attempt);
+        }
+    }
+
+    private static (int code, string output) RunOnce(int timeoutMs, Dictionary<string, string?>? env, string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "velto-desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
