@@ -37,10 +37,10 @@ public class IndoorCourseFlowTests(ITestOutputHelper output)
     internal static readonly Vector2[] Corners = { new(0, 0), new(14, 0), new(14, 12) };
 
     /// <summary>The route in the book as a recording would leave it (north of the route frame given), the user at reception facing east, located from the list.</summary>
-    internal static AppRig AtReception(int seed, float northYawR = 999f)
+    internal static AppRig AtReception(int seed, float northYawR = 999f, int width = 540, int height = 960)
     {
         var rig = new AppRig(sim: new SimOptions { Seed = seed, World = WorldLoader.Load(ClinicJson) },
-            options: new HeadlessOptions { Width = 540, Height = 960 });
+            options: new HeadlessOptions { Width = width, Height = height });
         rig.sim!.PlaceBody(Vector3.Zero, 90f);
         rig.WaitForTracking();
         var r = NavKit.Route("Reception to Ward 3", false, Corners);
@@ -150,5 +150,33 @@ public class IndoorCourseFlowTests(ITestOutputHelper output)
         Assert.Contains(w.lines.Skip(corrected + 1), l => l.StartsWith("Turn left", StringComparison.Ordinal));
         var spoken = NavKit.Spoken(rig);
         Assert.Equal("You have arrived at Ward 3", spoken[^1]);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 999f)]
+    [InlineData(540, 960, 0f)]
+    [InlineData(960, 540, 0f)]
+    [InlineData(360, 360, 0f)]
+    public void The_aim_card_leaves_the_middle_of_the_view_clear_with_a_crosshair_and_says_what_to_point_at(int width, int height, float north)
+    {
+        using var rig = AtReception(seed: 3, northYawR: north, width: width, height: height);
+        rig.Step(2);
+        var ui = rig.Platform.Ui;
+        var mid = new Vector2(width / 2f, height / 2f);
+        var cross = rig.ctl.aimPanel!.Children.First(c => c.Name == "Crosshair");
+        Assert.True(cross.WorldRect.Contains(cross.Canvas.ScreenToCanvas(mid)), "crosshair off the middle");
+        Assert.True(rig.host.IsShown("Point the crosshair along the path"), rig.host.Describe());
+        // Nothing drawn over the middle but the crosshair: no card, no dark scrim.
+        var card = rig.ctl.aimPanel.Children.First(c => c.Name == "Card");
+        var cr = card.WorldRect;
+        var xr = cross.WorldRect;
+        bool overlaps = cr.x < xr.xMax && xr.x < cr.xMax && cr.y < xr.yMax && xr.y < cr.yMax;
+        Assert.False(overlaps, $"card {cr.x},{cr.y}–{cr.xMax},{cr.yMax} over the crosshair {xr.x},{xr.y}–{xr.xMax},{xr.yMax}");
+        Assert.Equal(0f, rig.ctl.aimPanel.Get<Velto.Engine.Ui.UiImage>()!.Color.a);
+        // Every button of the card is on the screen and answers a tap.
+        foreach (var label in north < 900f ? new[] { "Automatic  (compass)", "Aim along the path + Set", "Back" } : new[] { "Aim along the path + Set", "Back" })
+            Assert.True(rig.host.HasButton(label), label + ": " + rig.host.Describe());
+        rig.TapButton(rig.host.VisibleButtons().First(b => b.label == "Back").button);
+        Assert.True(rig.Shows("Which mark are you at?"), rig.host.Describe());
     }
 }
