@@ -165,6 +165,9 @@ public sealed class Overlays : IDisposable
         float px = 20;
         // Show the end of a long text.
         while (shown.Length > 0 && Measure(shown, px, false) > field.Width - 30) shown = shown[1..];
+        // A selected default: typing replaces it.
+        if (kb.Selected && shown.Length > 0)
+            DrawRectangle((int)field.X + 10, (int)field.Y + 9, (int)Measure(shown, px, false) + 4, 28, new RColor(52, 104, 180, 255));
         Text(shown, field.X + 12, field.Y + 11, px, false, RColor.White);
         if ((int)(host.Clock.RealtimeSeconds * 2) % 2 == 0)
         {

@@ -408,7 +408,8 @@ public partial class NavController
     public void AskName(string title, string fallback, Action<string> done)
     {
         // Opening a new prompt replaces the pending one (the platform drops the old keyboard).
-        kb = Platform.Keyboard.Open(fallback, title, singleLine: true);
+        // The default is offered selected: typing replaces it, Enter keeps it.
+        kb = Platform.Keyboard.Open(fallback, title, singleLine: true, selectAll: true);
         kbDone = text => done(string.IsNullOrEmpty(text) ? fallback : text);
     }
 
