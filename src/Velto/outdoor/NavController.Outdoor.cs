@@ -62,8 +62,8 @@ public partial class NavController
             }
             else
             {
-                Toast(g != null && g.PermissionDenied ? "Location permission is off — enable it in iOS Settings" : "No GPS signal — move to open sky and try again");
-                Go(S.Home);
+                GpsGaveUp(g != null && g.PermissionDenied ? "Location permission is off — enable it in iOS Settings" : "No GPS signal — move to open sky and try again",
+                    route, endIdx, endName);
             }
             yield break;
         }
@@ -115,8 +115,7 @@ public partial class NavController
                 }
                 else
                 {
-                    Toast("GPS not accurate enough here (±" + Fmt.F0(best) + " m) — move away from buildings and try again");
-                    Go(S.Home);
+                    GpsGaveUp("GPS not accurate enough here (±" + Fmt.F0(best) + " m) — move away from buildings and try again", route, endIdx, endName);
                 }
                 yield break;
             }
