@@ -28,6 +28,9 @@ public sealed class IndoorCourse
     /// <summary>The track's length may exceed the route's own length to the same point by at most this share (a steady walk, not a wander).</summary>
     public const float STEADY_RATIO = 1.35f;
 
+    /// <summary>While the first metres are being judged, leaving the route as laid is not called yet (metres of track beyond EVAL_M).</summary>
+    public const float HOLD_EXTRA_M = 2f;
+
     public enum Kind { None, Confirm, Correct, GiveUp }
 
     /// <summary>errDeg: how far the walk is turned from the placed route (world yaw of the walk minus the route's); idx, along:
@@ -67,6 +70,9 @@ public sealed class IndoorCourse
     }
 
     public void Finish() => done = true;
+
+    /// <summary>The walk is still being judged: the route as laid may yet be turned onto it.</summary>
+    public bool Judging => armed && !done && pathLen < EVAL_M + HOLD_EXTRA_M;
 
     /// <summary>
     /// One tick: adds the user's floor point (world x z) to the track and judges the walk once it is

@@ -10,6 +10,9 @@ public partial class NavController
     public readonly IndoorCourse indoorCourse = new();
     private readonly List<Vector2> indoorCourseRoute = new();
 
+    /// <summary>An indoor leg's first metres are still being judged (the off-route call waits for the judgement).</summary>
+    private bool IndoorCourseJudging => indoorCourse.Judging && !navSegOutdoorUi && researchCfg.reanchor && Tracking;
+
     /// <summary>Tick step 10: one step of the indoor course check while an indoor segment is followed with camera tracking.</summary>
     private void NavIndoorCourse()
     {

@@ -38,6 +38,8 @@ public partial class NavController
         }
         else navCamTrack.Reset();
         (offRoute, navBackOnRoute) = RouteThresholds.OffRoute(navPrevOffRoute, dist, offRouteK);
+        // The first metres of an indoor leg may yet turn the route onto the walk: no call back before that.
+        if (offRoute && !navPrevOffRoute && IndoorCourseJudging) offRoute = false;
         navPrevOffRoute = offRoute;
         navDispPosR = navMatch.c;
         navDispSnap = !offRoute && navMatch.dist <= 10f;

@@ -145,9 +145,10 @@ public class IndoorCourseFlowTests(ITestOutputHelper output)
         var w = WalkToWard(rig);
         Assert.True(w.toastAt.ContainsKey("Route direction corrected"), string.Join(" | ", w.toastAt.Keys));
         Assert.InRange(w.toastAt["Route direction corrected"], 4.5f, 10f);
-        // After the correction the guidance leads on: the left turn at the corner, no call back to the path.
-        int corrected = w.lines.LastIndexOf("Return to the path");
-        Assert.Contains(w.lines.Skip(corrected + 1), l => l.StartsWith("Turn left", StringComparison.Ordinal));
+        // The user walked the true route all along: never called back to the path, led through the corner.
+        Assert.DoesNotContain("Return to the path", w.lines);
+        Assert.DoesNotContain("Return to the path", NavKit.Spoken(rig));
+        Assert.Contains(w.lines, l => l.StartsWith("Turn left", StringComparison.Ordinal));
         var spoken = NavKit.Spoken(rig);
         Assert.Equal("You have arrived at Ward 3", spoken[^1]);
     }
