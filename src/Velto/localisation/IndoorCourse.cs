@@ -15,7 +15,7 @@ namespace Velto;
 public sealed class IndoorCourse
 {
     /// <summary>Net distance from the mark after which the walk is judged, metres.</summary>
-    public const float EVAL_M = 5f;
+    public const float EVAL_M = 4.5f;
     /// <summary>A walk this far along the track without a judgement ends the check for the leg, metres.</summary>
     public const float GIVE_UP_M = 20f;
     /// <summary>An error up to this confirms the placed direction (small errors are the automatic re-centre's), degrees.</summary>

@@ -43,7 +43,7 @@ public partial class NavController
                 SetHeadState(HeadState.Validated, "course_confirmed");
                 ApplyHeadStateToAr(true);
                 BuildTrail();
-                Toast("Route direction confirmed");
+                CourseToast("Route direction confirmed");
                 return;
             case IndoorCourse.Kind.Correct:
                 CorrectIndoorCourse(d, cam);
@@ -75,6 +75,14 @@ public partial class NavController
         BuildLegVisuals();
         ApplyHeadStateToAr(true);
         SaveTripState();
-        Toast("Route direction corrected");
+        CourseToast("Route direction corrected");
+    }
+
+    /// <summary>The judgement's toast, kept in view: a scan hint due in the next seconds waits until it has been read.</summary>
+    private void CourseToast(string text)
+    {
+        float now = Platform.Clock.Time;
+        if (scanHintT > 0 && scanHintT < now + 3f) scanHintT = now + 3f;
+        Toast(text);
     }
 }
