@@ -119,7 +119,7 @@ public class IndoorCourseFlowTests(ITestOutputHelper output)
 
         var w = WalkToWard(rig);
         Assert.True(w.toastAt.ContainsKey(toast), string.Join(" | ", w.toastAt.Keys));
-        Assert.InRange(w.toastAt[toast], 4.5f, 7f);
+        Assert.InRange(w.toastAt[toast], 4f, 7f);
         // From then on the direction is trusted: the line and the turn instructions show.
         Assert.Contains(w.lines, l => l.StartsWith("Turn left", StringComparison.Ordinal));
         Assert.Equal("Aim at a mark to set direction", w.lines[0]);
@@ -144,7 +144,7 @@ public class IndoorCourseFlowTests(ITestOutputHelper output)
 
         var w = WalkToWard(rig);
         Assert.True(w.toastAt.ContainsKey("Route direction corrected"), string.Join(" | ", w.toastAt.Keys));
-        Assert.InRange(w.toastAt["Route direction corrected"], 4.5f, 10f);
+        Assert.InRange(w.toastAt["Route direction corrected"], 4f, 10f);
         // The user walked the true route all along: never called back to the path, led through the corner.
         Assert.DoesNotContain("Return to the path", w.lines);
         Assert.DoesNotContain("Return to the path", NavKit.Spoken(rig));

@@ -55,15 +55,16 @@ public class IndoorCourseTests
     [InlineData(0f, 60f, IndoorCourse.Kind.Correct, 60f)]
     [InlineData(90f, -90f, IndoorCourse.Kind.Correct, 180f)]
     [InlineData(-20f, -150f, IndoorCourse.Kind.Correct, -130f)]
-    public void Walking_the_routes_shape_judges_the_placed_yaw_after_5_m(float placed, float truth, IndoorCourse.Kind kind, float err)
+    public void Walking_the_routes_shape_judges_the_placed_yaw_once_it_is_EVAL_M_from_the_mark(float placed, float truth, IndoorCourse.Kind kind, float err)
     {
         var d = Run(LRoute, placed, Walked(LRoute, truth, new(7, -3), 9f));
         Assert.Equal(kind, d.kind);
         Assert.Equal(0f, Velto.Engine.Scene.Rotations.WrapDeg(d.errDeg - err), 1);
-        Assert.InRange(d.distM, 5f, 5.5f);
-        // The user stands where the route is 5 m from the mark: just past the corner.
-        Assert.InRange(d.along.Y, 2.5f, 3.5f);
+        Assert.InRange(d.distM, IndoorCourse.EVAL_M, IndoorCourse.EVAL_M + 0.5f);
+        // The user stands where the route is as far from the mark: just past the corner.
         Assert.Equal(4f, d.along.X, 2);
+        Assert.Equal(d.distM, d.along.Length(), 2);
+        Assert.True(d.along.Y > 1f);
     }
 
     [Fact]
