@@ -66,13 +66,7 @@ public partial class NavController
         }
         rows.Add("⌨  Type a place name");
         acts.Add(TypeDestination);
-        foreach (var node in AllRoomNodesSorted())
-        {
-            if (positionFixed && Norm(node) == Norm(curNode)) continue;
-            var n = node;
-            rows.Add(DisplayName(n));
-            acts.Add(() => ResolveNavigation(n));
-        }
+        AddDestinationRows(rows, acts);
         BuildList("Navigate from " + from, rows, i => acts[i](), onCancel: () => Go(S.Home), cancelLabel: "← Back");
     }
 

@@ -94,7 +94,6 @@ public partial class NavController
             StartPathNav(route);
             return;
         }
-        Toast("This route is under development");
-        SayMsg("This route is under development", "هذا المسار قيد التطوير");
+        NoRouteYet(destNode ?? "");
     }
 }
