@@ -47,6 +47,7 @@ public partial class NavController
     public void OpenNavigateList()
     {
         var nearby = NearbyOutdoorRoutes(500f);
+        float gpsNow = vorn != null && !vorn.Destroyed && vorn.HasRecentFix(out float fixAcc, out _) ? fixAcc : 10f;
         bool located = positionFixed && !string.IsNullOrEmpty(curNode);
         if (!located && nearby.Count == 0)
         {
@@ -61,7 +62,7 @@ public partial class NavController
         foreach (var (route, dist) in nearby)
         {
             var r = route;
-            rows.Add("➤  " + r.name + "   ·   " + NearbyDistance(dist));
+            rows.Add("➤  " + r.name + "   ·   " + NearbyDistance(dist, RouteThresholds.ArriveRadius(true, gpsNow, float.PositiveInfinity)));
             acts.Add(() => StartPathNav(r));
         }
         rows.Add("⌨  Type a place name");
@@ -70,8 +71,8 @@ public partial class NavController
         BuildList("Navigate from " + from, rows, i => acts[i](), onCancel: () => Go(S.Home), cancelLabel: "← Back");
     }
 
-    /// <summary>"here" under 1 m, else "~" and whole metres (halves to even) and " m".</summary>
-    public static string NearbyDistance(float m) => m < 1f ? "here" : "~" + Fmt.F0(m) + " m";
+    /// <summary>"here" within the outdoor arrival radius <paramref name="hereM"/>, else "~" and whole metres (halves to even) and " m".</summary>
+    public static string NearbyDistance(float m, float hereM) => m <= hereM ? "here" : "~" + Fmt.F0(m) + " m";
 
     private partial void StartPathNav(RouteDef route)
     {
