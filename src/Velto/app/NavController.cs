@@ -117,6 +117,7 @@ public partial class NavController : Component
 
         ResearchButtonsTick();
         AimButtonTick();
+        PlaceLineTick();
 
         bool big = state == S.Navigating && headState != HeadState.Validated;
         if (big != miniBig)

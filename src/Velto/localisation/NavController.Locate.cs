@@ -26,7 +26,7 @@ public partial class NavController
             return;
         }
         Go(S.Routes);
-        BuildList("You are at:  " + DisplayName(curNode), new[] { lang == 1 ? "تحديد موقعي" : "Get my location" },
+        BuildList(PlacePhrase() + "  " + DisplayName(curNode), new[] { lang == 1 ? "تحديد موقعي" : "Get my location" },
             _ => ShowLocateOptions(), onCancel: () => Go(S.Home), cancelLabel: lang == 1 ? "تم" : "Done");
     }
 
