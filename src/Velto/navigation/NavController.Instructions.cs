@@ -101,6 +101,7 @@ public partial class NavController
         var inp = new InstructionInput
         {
             arrowVisible = navArrow.visible,
+            cameraBlind = BlindCameraTick(),
             offScreen = navOffScreen,
             offRoute = offRoute,
             outdoorSeg = navSegOutdoorUi,
