@@ -11,8 +11,10 @@ public partial class NavController
     private bool blindPrev;
     private float blindSaidT = -99f;
 
-    /// <summary>The camera has lost tracking and step counting carries the user this tick.</summary>
-    public bool CameraBlind => state == S.Navigating && !Tracking && navSrc == FusionCore.Source.Pdr;
+    /// <summary>The camera has lost tracking for want of a picture (dark, covered, blank) and step counting carries the user this tick.</summary>
+    public bool CameraBlind => state == S.Navigating && !Tracking && navSrc == FusionCore.Source.Pdr
+        && arSession?.NotTrackingReason is Velto.Engine.Ar.NotTrackingReason.InsufficientLight or Velto.Engine.Ar.NotTrackingReason.InsufficientFeatures
+            or Velto.Engine.Ar.NotTrackingReason.CameraUnavailable;
 
     /// <summary>Each instruction tick: says once, as the camera goes blind, that steps are being counted.</summary>
     private bool BlindCameraTick()
