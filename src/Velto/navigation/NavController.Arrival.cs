@@ -61,6 +61,7 @@ public partial class NavController
         if (act == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, frac);
         else if (act == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
 
+        ArriveVoiceTick();
         bool holds = !offRoute && navRemainCur <= 2f * arriveR + 1f && dT <= arriveR;
         if (arrivalDwell.Tick(holds, now, outdoorDest ? RouteThresholds.ARRIVE_DWELL_OUT : RouteThresholds.ARRIVE_DWELL)) OnLegArrived();
     }
@@ -78,7 +79,7 @@ public partial class NavController
         Place(arriveBtn.Element, new(0.5f, 0), new(0, 430), new(440, 110), new(0.5f, 0));
         Haptic();
         Toast("You appear to be at your destination");
-        Say("arrive_prompt", "");
+        ArriveSayLater();
     }
 
     public void HideArrivePrompt()
