@@ -78,6 +78,8 @@ public sealed class Platform : IDisposable
 
     public AppDirectory Files { get; }
     public PreferenceStore Prefs { get; }
+    /// <summary>The folder for files the user hands to other apps and people (shared routes); null when the host has none.</summary>
+    public AppDirectory? SharedFiles { get; set; }
     public HttpService Http { get; set; } = new();
     public DeviceInfo Device { get; } = new();
     public PlatformLog Log { get; }
