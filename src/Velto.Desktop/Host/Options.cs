@@ -44,6 +44,8 @@ public sealed class Options
     public string? Bundle { get; set; }
     public string? BundleKey { get; set; }
     public string? BundleCa { get; set; }
+    public string? BundleSignKey { get; set; }
+    public string? Import { get; set; }
 
     public static Command Command(Func<Options, int> run)
     {
@@ -102,9 +104,11 @@ public sealed class Options
         });
         var bundleKey = new Option<string?>("--bundle-key") { Description = "the bundle signing key (PEM public key or base64 SubjectPublicKeyInfo); with it, unsigned bundles are refused", HelpName = "FILE" };
         var bundleCa = new Option<string?>("--bundle-ca") { Description = "also trust this PEM certificate authority for the bundle host (a development server)", HelpName = "FILE" };
+        var bundleSignKey = new Option<string?>("--bundle-sign-key") { Description = "sign shared routes with this RSA private key (PEM, as velto bundle keygen makes)", HelpName = "FILE" };
+        var import = new Option<string?>("--import") { Description = "add the routes of a .gpx, .geojson or route book (.json) file at start-up, with a notice", HelpName = "FILE" };
 
         var root = CommandLines.Root("velto-desktop", "The Velto window: the application on the simulated handset, drawn as the phone shows it.");
-        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signAngle, signCount, bundle, bundleKey, bundleCa })
+        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signAngle, signCount, bundle, bundleKey, bundleCa, bundleSignKey, import })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -135,6 +139,8 @@ public sealed class Options
                 Bundle = r.GetValue(bundle),
                 BundleKey = r.GetValue(bundleKey),
                 BundleCa = r.GetValue(bundleCa),
+                BundleSignKey = r.GetValue(bundleSignKey),
+                Import = r.GetValue(import),
             });
         });
         return root;
