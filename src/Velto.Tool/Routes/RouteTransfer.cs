@@ -10,7 +10,7 @@ public static class RouteTransfer
         if (!File.Exists(path)) throw new UsageException("no such file: " + path);
         long len = new FileInfo(path).Length;
         if (len > RouteImport.MAX_FILE_BYTES)
-            throw new Bundles.BundleToolException(path + ": the file is too large (" + len + " bytes; at most " + RouteImport.MAX_FILE_BYTES + ")");
+            throw new Bundles.BundleToolException(path + ": the file is too large (" + len + " bytes; at most " + RouteImport.MAX_FILE_BYTES + ") — nothing imported");
         List<RouteDef> routes;
         try
         {

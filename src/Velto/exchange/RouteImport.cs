@@ -28,6 +28,8 @@ public static class RouteImport
     public const double GPX_M_PER_HDOP = 5.0;
     /// <summary>A waypoint further than this from its track (m) is not a stop on it.</summary>
     public const float STOP_MAX_M = 50f;
+    /// <summary>A waypoint named as the route's end and this close to it (m) is taken as the end stop.</summary>
+    public const float END_STOP_M = 15f;
 
     // ----- What the readers collect -----
 
@@ -142,10 +144,11 @@ public static class RouteImport
         var waypoints = new List<StopIn>();
         string? docName = null;
         int line = 0;
+        IXmlLineInfo? info = null;
         try
         {
             using var reader = XmlReader.Create(new MemoryStream(data), settings);
-            var info = (IXmlLineInfo)reader;
+            info = (IXmlLineInfo)reader;
             var stack = new List<string>();
             RouteIn? cur = null;
             Part? part = null;
@@ -245,7 +248,10 @@ public static class RouteImport
         }
         catch (XmlException ex)
         {
-            throw new RouteImportException("GPX line " + Fmt.I(ex.LineNumber) + ": " + ex.Message);
+            int at = ex.LineNumber > 0 ? ex.LineNumber : Math.Max(1, info?.LineNumber ?? 1);
+            // Entities are how XML files blow up in memory: no document type is read at all.
+            string why = ex.Message.Contains("DTD", StringComparison.Ordinal) ? "a document type declaration (DTD) is not accepted" : ex.Message;
+            throw new RouteImportException("GPX line " + Fmt.I(at) + ": " + why);
         }
         routes.RemoveAll(r => r.Points < 2);
         foreach (var r in routes)
@@ -597,10 +603,19 @@ public static class RouteImport
         if (stops.Count > RouteSync.MaxStopsRoute) throw new RouteImportException("route \"" + Clip(name) + "\": more than " + Fmt.I(RouteSync.MaxStopsRoute) + " stops");
         // Without stops at its ends a route cannot be found from a place: name them after the route.
         var (startName, endName) = EndNames(name);
-        if (!stops.Any(s => s.idx == 0)) stops.Add(new StopData { name = startName, idx = 0 });
-        if (!stops.Any(s => s.idx == pts.Count - 1)) stops.Add(new StopData { name = endName, idx = pts.Count - 1 });
+        EnsureEnd(stops, pts, 0, startName);
+        EnsureEnd(stops, pts, pts.Count - 1, endName);
         def.stops = stops.OrderBy(s => s.idx).ToArray();
         return def;
+    }
+
+    /// <summary>A stop at the end point: one of that name close by moves onto it, else one is added.</summary>
+    private static void EnsureEnd(List<StopData> stops, List<Vector3> pts, int idx, string name)
+    {
+        if (stops.Any(s => s.idx == idx)) return;
+        var near = stops.FirstOrDefault(s => NavController.Norm(s.name) == NavController.Norm(name) && NavController.FlatDist(pts[s.idx], pts[idx]) <= END_STOP_M);
+        if (near != null) near.idx = idx;
+        else stops.Add(new StopData { name = name, idx = idx });
     }
 
     private static (string start, string end) EndNames(string name)
@@ -640,7 +655,8 @@ public static class RouteImport
         return res;
     }
 
-    private static bool Same(Vector3 a, Vector3 b) => NavController.FlatDist(a, b) < 0.05f && MathF.Abs(a.Y - b.Y) < 0.5f;
+    /// <summary>The shared point of two parts (written once by each); outdoor points have no height, so only the ground counts.</summary>
+    private static bool Same(Vector3 a, Vector3 b) => NavController.FlatDist(a, b) < 0.05f;
 
     private static bool SameFrame(SegDef a, SegDef b) =>
         a.outdoor == b.outdoor && a.lat0 == b.lat0 && a.lon0 == b.lon0 && a.yawDeg == b.yawDeg && a.tx == b.tx && a.tz == b.tz;
