@@ -35,7 +35,7 @@ public class ExitCodeTests
     {
         var (code, output) = WindowRun.RunWith(60_000, new() { ["DISPLAY"] = null }, "--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--data-dir", "--world", "--seed", "--fresh", "--lang", "--scenario", "--screenshot", "--frames", "--size", "--truth", "--keys", "--demo", "--bench", "--capture-signs", "--sign-distance", "--sign-angle" })
+        foreach (var o in new[] { "--data-dir", "--world", "--seed", "--fresh", "--lang", "--scenario", "--screenshot", "--frames", "--size", "--truth", "--keys", "--demo", "--bench", "--capture-signs", "--sign-distance", "--sign-angle", "--bundle", "--bundle-key", "--bundle-ca", "--bundle-sign-key", "--import" })
             Assert.Contains(o, output, StringComparison.Ordinal);
     }
 
