@@ -134,6 +134,24 @@ public class RouteExchangeFlowTests(BundleHostFixture host) : IClassFixture<Bund
     }
 
     [Theory]
+    [InlineData("walk.gpx", "<gpx><trk><trkseg><trkpt lat=\"24.7\" lon=\"46.6\"/><trkpt lat=\"24.7\" lon=\"460\"/></trkseg></trk></gpx>", "Not imported — GPX line 1: the longitude \"460\"")]
+    [InlineData("walk.geojson", "{\"type\":\"Feature\",\"geometry\":{\"type\":\"LineString\",\"coordinates\":[[46.6,24.7],[46.6,24.8]]},\"properties\":{\"name\":\"C:\\\\x\"}}", "a name with path characters")]
+    public void A_file_the_app_cannot_take_at_start_up_leaves_the_stored_book_as_it_was(string name, string content, string notice)
+    {
+        using var rig = NavKit.Start(Field(), Path[0], 90f, 44);
+        var r = NavKit.Route("Lot to Gate", true, Path);
+        rig.ctl.book.routes.Add(r);
+        rig.ctl.SaveBook();
+        string before = Bundles.StoreHash(rig.dir);
+        string msg = rig.ctl.ImportRoutes(name, System.Text.Encoding.UTF8.GetBytes(content));
+        Assert.StartsWith("Not imported — ", msg);
+        Assert.Contains(notice, msg);
+        Assert.Equal(msg, rig.host.CurrentToast);
+        Assert.Same(r, Assert.Single(rig.ctl.book.routes));
+        Assert.Equal(before, Bundles.StoreHash(rig.dir));
+    }
+
+    [Theory]
     [InlineData("Lot to Gate", "Lot to Gate.zip")]
     [InlineData("../../etc/passwd", "_._.._etc_passwd.zip")]
     [InlineData("..", "__.zip")]
