@@ -38,7 +38,15 @@ public partial class RestingWindowTests
         int differing = 0;
         for (int i = 0; i < ia.Data.Length; i++)
             if (ia.Data[i] != ib.Data[i]) differing++;
-        Assert.True(differing == 0, $"{differing} bytes differ between {a} and {b}");
+        if (differing > 0)
+        {
+            // Kept for a look: the test's folder is removed.
+            var keep = Path.Combine(Path.GetTempPath(), "velto-rest-differ");
+            Directory.CreateDirectory(keep);
+            File.Copy(a, Path.Combine(keep, "a-" + Path.GetFileName(a)), true);
+            File.Copy(b, Path.Combine(keep, "b-" + Path.GetFileName(b)), true);
+        }
+        Assert.True(differing == 0, $"{differing} bytes differ between {a} and {b} (copies in {Path.GetTempPath()}velto-rest-differ)");
     }
 
     [SkippableFact]

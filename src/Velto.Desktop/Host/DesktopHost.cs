@@ -587,12 +587,12 @@ public sealed class DesktopHost : IDisposable
         }
         if (why == null)
         {
-            Notices.Show("Screenshot saved: " + path);
+            Notices.Show("Screenshot saved: " + path, replaces: "Screenshot ");
             Console.Error.WriteLine("velto-desktop: screenshot " + path);
             return;
         }
         screenshotFailed = true;
-        Notices.Show("Screenshot failed: " + path);
+        Notices.Show("Screenshot failed: " + path, replaces: "Screenshot ");
         Console.Error.WriteLine("velto-desktop: cannot write screenshot " + path + ": " + why);
     }
 
