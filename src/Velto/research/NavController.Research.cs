@@ -456,7 +456,7 @@ public partial class NavController
     // Events that mark where the user was: they carry the true pose too, where it is known.
     private static readonly HashSet<string> TruthEvents = new(StringComparer.Ordinal)
     {
-        "checkpoint", "gt_mark", "leg_arrived", "arrive_confirmed", "arrive_prompt", "nav_stopped",
+        "checkpoint", "gt_mark", "leg_arrived", "arrive_confirmed", "arrive_prompt", "nav_stopped", "run_end",
     };
 
     /// <summary>Adds the true pose (and, for an arrival, the target in the route frame) to the events that mark a place.</summary>

@@ -141,6 +141,23 @@ public static class ResearchLogger
         return st.active;
     }
 
+    private static void AddAppendix(RunState st, string kind)
+    {
+        if (st.appendix == null) return;
+        st.extra.Clear();
+        try
+        {
+            st.appendix(kind, st.extra);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Extra fields are a bonus; the row itself is written regardless.
+            st.extra.Clear();
+        }
+        for (int i = 0; i + 1 < st.extra.Count; i += 2)
+            if (st.extra[i] != null && !st.row.ContainsKey(st.extra[i]!)) st.row[st.extra[i]!] = st.extra[i + 1];
+    }
+
     // Names "_2" … "_999"; beyond that something is wrong with the clock or the folder.
     private const int MaxSequence = 999;
 
@@ -161,6 +178,7 @@ public static class ResearchLogger
                 BeginRow(st, "event");
                 st.row["event"] = "run_end";
                 st.row["t"] = NowF;
+                AddAppendix(st, "run_end");
                 AppendRow(st);
                 st.files.AppendText(st.w, st.pending.ToString());
             }
@@ -187,21 +205,7 @@ public static class ResearchLogger
         if (kv != null)
             for (int i = 0; i + 1 < kv.Length; i += 2)
                 if (kv[i] != null) st.row[kv[i]!] = kv[i + 1];
-        if (st.appendix != null)
-        {
-            st.extra.Clear();
-            try
-            {
-                st.appendix(kind, st.extra);
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                // Extra fields are a bonus; the event itself is written regardless.
-                st.extra.Clear();
-            }
-            for (int i = 0; i + 1 < st.extra.Count; i += 2)
-                if (st.extra[i] != null && !st.row.ContainsKey(st.extra[i]!)) st.row[st.extra[i]!] = st.extra[i + 1];
-        }
+        AddAppendix(st, kind);
         WriteRow(st, flush: true);
     }
 
