@@ -190,6 +190,11 @@ public sealed class ResearchStudyTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(1.0, r.ShareVio + r.ShareVorn + r.SharePdr + r.ShareNone, 6);
             Assert.True(double.IsFinite(r.ArrivalErrorM) && double.IsFinite(r.TrajectoryRmseM), r.File + ": truth on the simulated handset");
             Assert.InRange(r.TrajectoryRmseM, 0, 2);
+            var log = RunLog.Read(Path.Combine(study, r.File));
+            var nav = log.Samples.Where(x => x.T >= log.NavStartT && x.T <= log.Arrival!.T).ToList();
+            // Rows through the covered lens: no gap, and never the camera named while it is not tracking.
+            Assert.True(nav.Zip(nav.Skip(1)).All(x => x.Second.T - x.First.T < 0.15), r.File + ": a gap in the sample rows");
+            Assert.DoesNotContain(nav, x => !x.Tracking && x.Source == "Vio");
             if (r.Site == "S1")
             {
                 // 8 m with the lens covered: seconds without tracking, carried by step counting.
@@ -255,5 +260,43 @@ public sealed class ResearchStudyTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("4 run(s) of participant P02 deleted", dout);
         Assert.Contains("M6_S1_R1_P02_T2_20260601T090000_000Z.jsonl has no readable run_meta; left as it is", derr);
         Assert.Equal(9, after.Count);
+    }
+}
+
+public sealed class ScenarioKeepDataTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-keep-" + Guid.NewGuid().ToString("N"));
+
+    public ScenarioKeepDataTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void A_kept_data_folder_must_be_new_or_empty()
+    {
+        var scn = Path.Combine(dir, "s.json");
+        File.WriteAllText(scn, """{ "name": "wait", "seed": 1, "steps": [ { "wait": 0.5 } ] }""");
+        var keep = Path.Combine(dir, "keep");
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(0, global::Velto.Tool.Program.Run(["scenario", "run", scn, "--keep-data", keep], o, e));
+        Assert.True(Directory.EnumerateFileSystemEntries(keep).Any(), "the application's data is kept");
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(keep));
+        e = new StringWriter();
+        Assert.Equal(2, global::Velto.Tool.Program.Run(["scenario", "run", scn, "--keep-data", keep], o, e));
+        Assert.Contains("is not empty", e.ToString());
+    }
+
+    [Fact]
+    public void The_report_counts_the_research_rows_it_left_out()
+    {
+        var logs = Path.Combine(dir, "research_logs");
+        Directory.CreateDirectory(logs);
+        File.WriteAllLines(Path.Combine(logs, "a.jsonl"), Enumerable.Range(0, 8).Select(i => "{\"type\":\"sample\",\"i\":" + i + "}").Append("{\"cut"));
+        File.WriteAllLines(Path.Combine(logs, "b.jsonl"), ["{\"type\":\"event\"}"]);
+        var r = global::Velto.Sim.Scenarios.ResearchRows.Read(dir, 5);
+        Assert.Equal(9, r.Total);
+        Assert.Equal(5, r.Lines.Count);
+        Assert.Equal("{\"type\":\"sample\",\"i\":4}", r.Lines[^1]);
     }
 }

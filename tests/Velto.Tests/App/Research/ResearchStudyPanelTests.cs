@@ -171,3 +171,33 @@ public class ResearchStudyPanelTests
         ResearchLogger.EndRun();
     }
 }
+
+/// <summary>The configuration hash a run logs tells the presets apart.</summary>
+public class ResearchHashTests
+{
+    [Fact]
+    public void Runs_of_every_mode_log_their_own_hash_and_only_the_equal_presets_share_one()
+    {
+        using var rig = new AppRig(options: new HeadlessOptions { StartUtc = new DateTime(2026, 6, 1, 9, 30, 0, DateTimeKind.Utc) });
+        if (rig.host.HasButton("Skip")) rig.Tap("Skip");
+        rig.Tap("⚙  Settings");
+        rig.TapButtonOf(rig.ctl.researchModeTxt!);
+        var logged = new Dictionary<int, string>();
+        for (int k = 0; k < 8; k++)
+        {
+            int mode = rig.ctl.researchMode;
+            rig.Tap("Btn_I6");
+            var first = rig.Platform.Files.ReadAllText("research_logs/" + ResearchLogger.RunId + ".jsonl").Split(Environment.NewLine)[0];
+            var meta = JsonDocument.Parse(first).RootElement;
+            Assert.Equal(mode.ToString(System.Globalization.CultureInfo.InvariantCulture), meta.GetProperty("mode").GetString());
+            logged[mode] = meta.GetProperty("algorithm_config_hash").GetString()!;
+            Assert.True(rig.host.IsShown("Research  ·  cfg " + logged[mode]));
+            rig.Tap("Btn_I6");
+            rig.Tap("Btn_I0");
+        }
+        Assert.Equal(8, logged.Count);
+        Assert.Equal(logged[3], logged[6]);
+        Assert.Equal(logged[6], logged[7]);
+        Assert.Equal(6, logged.Values.Distinct().Count());
+    }
+}
