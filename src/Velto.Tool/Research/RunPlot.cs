@@ -174,9 +174,11 @@ public static class RunPlot
         for (int k = 0; k < list.Count; k++)
         {
             var e = list[k];
+            // The navigation's estimate then; the checkpoint's own floor point comes from the
+            // camera, which stands still while the lens is covered.
             var at = At(samples, e.T);
             double x = at.X, z = at.Z;
-            if (double.IsFinite(e.Num("user_route_x")) && double.IsFinite(e.Num("user_route_z")))
+            if (Math.Abs(at.T - e.T) > 0.5 && double.IsFinite(e.Num("user_route_x")) && double.IsFinite(e.Num("user_route_z")))
             {
                 x = e.Num("user_route_x");
                 z = e.Num("user_route_z");
@@ -186,8 +188,10 @@ public static class RunPlot
             var t = p.Add.Text(label + (k + 1).ToString(CultureInfo.InvariantCulture), x, z);
             t.LabelFontSize = 13;
             t.LabelFontColor = C(color);
-            t.OffsetX = 8;
-            t.OffsetY = -8;
+            t.LabelBold = true;
+            // Checkpoints labelled to the right, GT marks to the left, so a CP and a GT at one place both read.
+            t.OffsetX = kind == "checkpoint" ? 10 : -40;
+            t.OffsetY = kind == "checkpoint" ? -10 : 4;
             if (double.IsFinite(e.Num("true_route_x")))
             {
                 var tm = p.Add.Marker(e.Num("true_route_x"), e.Num("true_route_z"), MarkerShape.OpenDiamond, 14, C(TruthColor));
