@@ -57,6 +57,7 @@ public static class RouteImport
         public string? Name;
         public readonly List<Part> Parts = new();
         public readonly List<StopIn> Stops = new();
+        /// <summary>Points as read; two parts share their boundary point, so the route has up to one a part fewer (checked exactly when built).</summary>
         public int Points => Parts.Sum(p => p.Outdoor ? p.Geo.Count : p.FramePts.Count);
     }
 
@@ -209,7 +210,7 @@ public static class RouteImport
                             part.Times.Add(double.NaN);
                             part.Acc.Add(GPX_ACC_M);
                             ptIdx = part.Geo.Count - 1;
-                            if (cur.Points > RouteSync.MaxPointsRoute) throw Gpx(line, "more than " + Fmt.I(RouteSync.MaxPointsRoute) + " points in one track");
+                            if (cur.Points > RouteSync.MaxPointsRoute + cur.Parts.Count) throw Gpx(line, "more than " + Fmt.I(RouteSync.MaxPointsRoute) + " points in one track");
                             break;
                         case "wpt":
                             var g = LatLon(reader, line);
@@ -376,7 +377,7 @@ public static class RouteImport
                         Positions(Coords(geom, where), part, where);
                         var r = For(routeName);
                         r.Parts.Add(part);
-                        if (r.Points > RouteSync.MaxPointsRoute) throw new RouteImportException(where + ": more than " + Fmt.I(RouteSync.MaxPointsRoute) + " points in one route");
+                        if (r.Points > RouteSync.MaxPointsRoute + r.Parts.Count) throw new RouteImportException(where + ": more than " + Fmt.I(RouteSync.MaxPointsRoute) + " points in one route");
                         break;
                     }
                     case "MultiLineString":
@@ -388,7 +389,7 @@ public static class RouteImport
                             Positions(line, part, where);
                             r.Parts.Add(part);
                         }
-                        if (r.Points > RouteSync.MaxPointsRoute) throw new RouteImportException(where + ": more than " + Fmt.I(RouteSync.MaxPointsRoute) + " points in one route");
+                        if (r.Points > RouteSync.MaxPointsRoute + r.Parts.Count) throw new RouteImportException(where + ": more than " + Fmt.I(RouteSync.MaxPointsRoute) + " points in one route");
                         break;
                     }
                     case "Point":
@@ -409,7 +410,7 @@ public static class RouteImport
                             foreach (var q in fp.EnumerateArray()) part.FramePts.Add(FramePoint(q, where, ++k));
                             var r = For(routeName);
                             r.Parts.Add(part);
-                            if (r.Points > RouteSync.MaxPointsRoute) throw new RouteImportException(where + ": more than " + Fmt.I(RouteSync.MaxPointsRoute) + " points in one route");
+                            if (r.Points > RouteSync.MaxPointsRoute + r.Parts.Count) throw new RouteImportException(where + ": more than " + Fmt.I(RouteSync.MaxPointsRoute) + " points in one route");
                         }
                         else if (stopName != null && props.TryGetProperty("frame_point", out var sp))
                         {

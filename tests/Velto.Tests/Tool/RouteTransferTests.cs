@@ -256,7 +256,7 @@ public sealed class RouteTransferTests : IDisposable
         {
             case "RECIPE:many":
                 var sb = new StringBuilder("<gpx><trk><trkseg>");
-                for (int i = 0; i <= RouteSync.MaxPointsRoute; i++) sb.Append("<trkpt lat=\"24.7\" lon=\"46.6\"/>");
+                for (int i = 0; i <= RouteSync.MaxPointsRoute + 1; i++) sb.Append("<trkpt lat=\"24.7\" lon=\"46.6\"/>");
                 return Encoding.UTF8.GetBytes(sb.Append("</trkseg></trk></gpx>").ToString());
             case "RECIPE:huge":
                 var big = new byte[RouteImport.MAX_FILE_BYTES + 10];

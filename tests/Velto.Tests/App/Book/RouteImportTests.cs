@@ -1,0 +1,70 @@
+using System.Numerics;
+using System.Text;
+using Xunit;
+
+namespace Velto.Tests.App.Book;
+
+/// <summary>The readers on their own: what the writers write comes back, at the limits too.</summary>
+public class RouteImportTests
+{
+    /// <summary>A route of n points: a third indoors, then outdoors 1 m apart, mapped by a turned segment.</summary>
+    private static RouteDef Mixed(int n)
+    {
+        int indoor = n / 3;
+        var seg = new SegDef { start = indoor, outdoor = true, lat0 = -33.9, lon0 = 151.2, yawDeg = -120f, tx = 3f, tz = -2f };
+        var pts = new Vector3[n];
+        for (int i = 0; i < indoor; i++) pts[i] = new Vector3(i * 0.3f, 1.4f + (i > indoor / 2 ? NavController.STOREY : 0), 0);
+        for (int i = indoor; i < n; i++) pts[i] = NavController.SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, i - indoor, 0.5 * (i - indoor));
+        return new RouteDef
+        {
+            name = "Ward 4 to Car park",
+            pts = pts,
+            segs = [new SegDef { start = 0 }, seg],
+            stops = [new StopData { name = "Ward 4", idx = 0 }, new StopData { name = "Lift", idx = indoor / 2 }, new StopData { name = "Exit", idx = indoor }, new StopData { name = "Car park", idx = n - 1 }],
+        };
+    }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(RouteSync.MaxPointsRoute)]
+    public void A_geojson_export_comes_back_point_for_point_with_its_storeys_and_stops(int n)
+    {
+        var r = Mixed(n);
+        var back = Assert.Single(RouteImport.Read("x.geojson", Encoding.UTF8.GetBytes(RouteGeoJson.Write(r))));
+        Assert.Equal(r.name, back.name);
+        Assert.Equal(n, back.pts!.Length);
+        Assert.Equal(r.stops!.Select(s => (s.name, s.idx)), back.stops!.Select(s => (s.name, s.idx)));
+        Assert.Equal(new[] { (0, false), (n / 3, true) }, back.segs!.Select(s => (s.start, s.outdoor)));
+        for (int i = 0; i < n / 3; i++) Assert.Equal(r.pts![i], back.pts[i]);
+        for (int i = n / 3; i < n; i++) Assert.True(NavController.FlatDist(r.pts![i], back.pts[i]) < 0.01f, "point " + i);
+    }
+
+    [Fact]
+    public void A_gpx_export_keeps_its_points_unsmoothed_and_a_foreign_track_without_times_is_smoothed_a_fix_a_second()
+    {
+        var r = Mixed(30);
+        var own = Assert.Single(RouteImport.Read("x.gpx", Encoding.UTF8.GetBytes(RouteGpx.Write(r))));
+        Assert.Equal(20, own.pts!.Length);
+        var first = RouteGeo.OutdoorParts(r)[0].Geo;
+        var again = RouteGeo.OutdoorParts(own)[0].Geo;
+        for (int i = 0; i < first.Count; i++)
+        {
+            VornCore.ToEnu(again[i].lat, again[i].lon, first[i].lat, first[i].lon, out double e, out double nn);
+            Assert.True(Math.Sqrt(e * e + nn * nn) < 0.01, "point " + i);
+        }
+        Assert.Equal(new[] { "Exit@0", "Car park@19" }, own.stops!.Select(s => s.name + "@" + s.idx));
+
+        // A zig-zag of another program, 3 m either side of a line: smoothing pulls the points onto it.
+        // The route's frame is east/north metres around the first fix, so the line lies at x = −3.
+        var sb = new StringBuilder("<gpx version=\"1.1\"><trk><name>Zig</name><trkseg>");
+        for (int i = 0; i < 40; i++)
+        {
+            VornCore.FromEnu(i % 2 == 0 ? 3 : -3, i, 10, 10, out double lat, out double lon);
+            sb.Append(System.FormattableString.Invariant($"<trkpt lat=\"{lat}\" lon=\"{lon}\"/>"));
+        }
+        var zig = Assert.Single(RouteImport.Read("z.gpx", Encoding.UTF8.GetBytes(sb.Append("</trkseg></trk></gpx>").ToString())));
+        var mid = zig.pts![10..30];
+        Assert.All(mid, p => Assert.InRange(p.X + 3, -1f, 1f));
+        Assert.Equal(new[] { "Zig start", "Zig end" }, zig.stops!.Select(s => s.name));
+    }
+}
