@@ -100,8 +100,8 @@ public sealed class DesktopHost : IDisposable
         DataDir = dataDir;
         // A temporary profile is removed at exit; its screenshots are kept in the temporary folder.
         ScreenshotDir = opt.Fresh ? Path.Combine(Path.GetTempPath(), "velto-screenshots") : dataDir.TrimEnd('/') + "-screenshots";
-        // Shared routes go beside the data, where the user finds them to send on; a temporary profile keeps them in its own folder.
-        SharedDir = opt.Fresh ? Path.Combine(Path.GetDirectoryName(dataDir)!, "shared") : Velto.Cli.Profile.SharedDirFor(dataDir);
+        // Shared routes go beside the data, where the user finds them to send on; those of a temporary profile outlive it, as its screenshots do.
+        SharedDir = opt.Fresh ? Path.Combine(Path.GetTempPath(), "velto-shared") : Velto.Cli.Profile.SharedDirFor(dataDir);
 
         Clock = opt.Screenshot != null || opt.CaptureSigns != null
             ? new SimulatedClockSource(1.0 / 30.0, DateTime.UtcNow) // fixed steps: the same picture every run
