@@ -75,13 +75,23 @@ public static class RouteImport
         var body = span.ToArray();
         string fallback = Path.GetFileNameWithoutExtension(fileName ?? "");
         string ext = Path.GetExtension(fileName ?? "").ToLowerInvariant();
-        List<RouteDef> routes = ext switch
+        List<RouteDef> routes;
+        try
         {
-            ".gpx" => Build(ReadGpx(body, fallback)),
-            ".geojson" => Build(ReadGeoJson(body, fallback)),
-            ".json" => LooksLikeBook(body) ? ReadBook(body) : Build(ReadGeoJson(body, fallback)),
-            _ => throw new RouteImportException("unknown file type \"" + ext + "\": give a .gpx, .geojson or .json file"),
-        };
+            routes = ext switch
+            {
+                ".gpx" => Build(ReadGpx(body, fallback)),
+                ".geojson" => Build(ReadGeoJson(body, fallback)),
+                ".json" => LooksLikeBook(body) ? ReadBook(body) : Build(ReadGeoJson(body, fallback)),
+                _ => throw new RouteImportException("unknown file type \"" + ext + "\": give a .gpx, .geojson or .json file"),
+            };
+        }
+        catch (Exception ex) when (ex is XmlException or JsonException or InvalidOperationException or FormatException or OverflowException
+                                       or ArgumentException or IndexOutOfRangeException or KeyNotFoundException or NotSupportedException)
+        {
+            // Whatever a reader did not foresee is still a file that cannot be read, never a fault of the app.
+            throw new RouteImportException("the file cannot be read (" + ex.Message + ")");
+        }
         if (routes.Count == 0) throw new RouteImportException("the file holds no route (no track, line or route with 2 points or more)");
         if (routes.Count > RouteSync.MaxRoutes) throw new RouteImportException("the file holds " + Fmt.I(routes.Count) + " routes; at most " + Fmt.I(RouteSync.MaxRoutes));
         long total = routes.Sum(r => (long)r.pts!.Length);

@@ -68,3 +68,65 @@ public class RouteImportTests
         Assert.Equal(new[] { "Zig start", "Zig end" }, zig.stops!.Select(s => s.name));
     }
 }
+
+/// <summary>Damaged copies of good files: each is read or refused with a reason, never anything else.</summary>
+public class RouteImportFuzzTests
+{
+    public static TheoryData<string> Files => new() { "x.gpx", "x.geojson", "x.json" };
+
+    private static byte[] Good(string name)
+    {
+        var r = new RouteDef
+        {
+            name = "A to B",
+            pts = Enumerable.Range(0, 8).Select(i => new Vector3(i, i < 4 ? 1.4f : 0, 0)).ToArray(),
+            segs = [new SegDef { start = 0 }, new SegDef { start = 4, outdoor = true, lat0 = 1, lon0 = 2 }],
+            stops = [new StopData { name = "A", idx = 0 }, new StopData { name = "B", idx = 7 }],
+        };
+        return name.EndsWith(".gpx", StringComparison.Ordinal) ? Encoding.UTF8.GetBytes(RouteGpx.Write(r))
+            : name.EndsWith(".geojson", StringComparison.Ordinal) ? Encoding.UTF8.GetBytes(RouteGeoJson.Write(r))
+            : BookJson.SerializeUtf8(new RouteBook { routes = [r] });
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Every_damaged_copy_is_read_or_refused_with_a_reason(string name)
+    {
+        var good = Good(name);
+        Assert.Single(RouteImport.Read(name, good));
+        var rnd = new Random(name.Length);
+        byte[] pool = "<>/\"[]{},:.-0123456789eE \n\\&;!x"u8.ToArray();
+        int refused = 0;
+        for (int k = 0; k < 400; k++)
+        {
+            var bad = good.ToList();
+            for (int m = 0, n = 1 + rnd.Next(4); m < n; m++)
+            {
+                int at = rnd.Next(bad.Count);
+                switch (rnd.Next(3))
+                {
+                    case 0: bad[at] = pool[rnd.Next(pool.Length)]; break;
+                    case 1: bad.RemoveRange(at, Math.Min(bad.Count - at, 1 + rnd.Next(12))); break;
+                    default: bad.InsertRange(at, Enumerable.Repeat(pool[rnd.Next(pool.Length)], 1 + rnd.Next(6))); break;
+                }
+                if (bad.Count == 0) bad.Add((byte)'x');
+            }
+            try
+            {
+                foreach (var r in RouteImport.Read(name, bad.ToArray()))
+                {
+                    Assert.True(r.pts!.Length >= 2);
+                    Assert.All(r.pts, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)));
+                    Assert.All(r.stops ?? [], s => Assert.InRange(s.idx, 0, r.pts.Length - 1));
+                }
+            }
+            catch (RouteImportException ex)
+            {
+                refused++;
+                Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+            }
+        }
+        // Most damage is caught; some (a digit changed) still reads.
+        Assert.InRange(refused, 100, 400);
+    }
+}
