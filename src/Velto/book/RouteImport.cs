@@ -348,6 +348,7 @@ public static class RouteImport
                     features.Add(default);
                     break;
             }
+            var orphans = new List<StopIn>();
             var byName = new Dictionary<string, RouteIn>(StringComparer.Ordinal);
             var order = new List<RouteIn>();
             RouteIn For(string? n)
@@ -407,7 +408,11 @@ public static class RouteImport
                         string? n = stopName ?? Str(props, "name");
                         if (string.IsNullOrWhiteSpace(n)) break;
                         var (lat, lon) = Position(Coords(geom, where), where, 1);
-                        For(stopName != null ? routeName : Str(props, "route")).Stops.Add(new StopIn { Name = n!, Geo = (lat, lon), Idx = Int(props, "idx", where) });
+                        var stop = new StopIn { Name = n!, Geo = (lat, lon), Idx = Int(props, "idx", where) };
+                        string? owner = stopName != null ? routeName : Str(props, "route");
+                        // Another program's named point belongs to no route by name: it joins the file's only route, if there is one.
+                        if (owner == null && stopName == null) orphans.Add(stop);
+                        else For(owner).Stops.Add(stop);
                         break;
                     }
                     case "":
@@ -428,9 +433,10 @@ public static class RouteImport
                         }
                         break;
                 }
-                if (order.Sum(r => r.Stops.Count) > RouteSync.MaxRoutes * RouteSync.MaxStopsRoute) throw new RouteImportException(where + ": too many stops");
+                if (order.Sum(r => r.Stops.Count) + orphans.Count > RouteSync.MaxRoutes * RouteSync.MaxStopsRoute) throw new RouteImportException(where + ": too many stops");
             }
             order.RemoveAll(r => r.Points < 2);
+            if (order.Count == 1) order[0].Stops.AddRange(orphans);
             return order;
         }
     }

@@ -130,3 +130,27 @@ public class RouteImportFuzzTests
         Assert.InRange(refused, 100, 400);
     }
 }
+
+public class ForeignGeoJsonTests
+{
+    [Fact]
+    public void Another_programs_line_and_named_points_become_a_route_with_its_stops_and_far_points_are_left_out()
+    {
+        const string json = """
+            {"type":"FeatureCollection","features":[
+              {"type":"Feature","properties":{"name":"Harbour walk"},"geometry":{"type":"LineString","coordinates":[[10.0,50.0,12.5],[10.0005,50.0],[10.001,50.0]]}},
+              {"type":"Feature","properties":{"name":"Cafe"},"geometry":{"type":"Point","coordinates":[10.00049,50.00001]}},
+              {"type":"Feature","properties":{"name":"Far away"},"geometry":{"type":"Point","coordinates":[11.0,50.0]}},
+              {"type":"Feature","properties":{"name":"Pier"},"geometry":{"type":"Polygon","coordinates":[[[10,50],[10.1,50],[10,50.1],[10,50]]]}}
+            ]}
+            """;
+        var r = Assert.Single(RouteImport.Read("walk.geojson", Encoding.UTF8.GetBytes(json)));
+        Assert.Equal("Harbour walk", r.name);
+        Assert.Equal(3, r.pts!.Length);
+        Assert.Equal(new[] { "Harbour walk start@0", "Cafe@1", "Harbour walk end@2" }, r.stops!.Select(s => s.name + "@" + s.idx));
+        // East/north metres around the first point: 0.0005° of longitude at 50° N is about 36 m.
+        Assert.InRange(r.pts[1].X, 35f, 37f);
+        Assert.InRange(r.pts[1].Z, -0.1f, 0.1f);
+        Assert.True(r.segs![0].outdoor);
+    }
+}
