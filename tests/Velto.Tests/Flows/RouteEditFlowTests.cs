@@ -208,4 +208,41 @@ public class RouteEditFlowTests
         Assert.Equal("A@0 B@50", Stops(f2));
         InStep(f2, r2);
     }
+
+    [Fact]
+    public void Outdoors_a_stretch_is_cut_to_the_straight_line_and_the_reverse_keeps_its_segment()
+    {
+        // A recording whose GPS wandered 8 m off the path between 15 m and 25 m.
+        var geo = new Velto.Sim.Worlds.GeoOrigin(24.7, 46.6);
+        var world = new Velto.Sim.Worlds.World { Name = "field", Origin = geo };
+        using var rig = NavKit.Start(world, new Vector2(0, 0), 90f, 34);
+        var r = NavKit.Route("Lot to Gate", true, new Vector2(0, 0), new Vector2(15, 0), new Vector2(20, 8), new Vector2(25, 0), new Vector2(60, 0));
+        r.lat0 = geo.Lat;
+        r.lon0 = geo.Lon;
+        r.segs = [new SegDef { start = 0, outdoor = true, lat0 = geo.Lat, lon0 = geo.Lon }];
+        r.stops = [new StopData { name = "Lot", idx = 0 }, new StopData { name = "Gate", idx = r.pts!.Length - 1 }];
+        rig.ctl.book.routes.Add(r);
+        var rev = rig.ctl.AddReverseRoute(r)!;
+        rig.ctl.SaveBook();
+        rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts.Length - 1, "Gate"));
+        rig.WaitUntil(() => rig.ctl.state == S.Navigating, 60, "outdoor leg start");
+        rig.ctl.headState = HeadState.Validated;
+
+        WalkTo(rig, 10);
+        EditHere(rig, "Cut out a stretch");
+        WalkTo(rig, 32);
+        rig.Tap("NavMenu");
+        rig.Tap(Row("✎  Edit route here"));
+        rig.Tap(Row("End the stretch here"));
+        Assert.Equal("Stretch replaced by a straight line", rig.host.CurrentToast);
+        Assert.All(r.pts!, p => Assert.InRange(p.Z, -0.5f, 0.5f));
+        Assert.Equal("Gate@" + (r.pts!.Length - 1), r.stops![^1].name + "@" + r.stops[^1].idx);
+        Assert.Equal(r.pts.Reverse(), rev.pts!);
+        Assert.Equal(new[] { (0, true) }, rev.segs!.Select(x => (x.start, x.outdoor)));
+        Assert.Equal(S.Navigating, rig.ctl.state);
+
+        rig.Restart();
+        var back = rig.ctl.book.routes.Single(x => x.name == "Gate to Lot");
+        Assert.Equal(r.pts.Reverse(), back.pts!);
+    }
 }
