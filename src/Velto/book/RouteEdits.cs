@@ -42,7 +42,7 @@ public static class RouteEdits
         return best;
     }
 
-    /// <summary>The stop names the route's start or end (Part of the route's name and of the place lists).</summary>
+    /// <summary>The stop names the route's start or end, which its name and the place lists are made of.</summary>
     public static bool IsEnd(RouteDef r, int stop) => stop == FirstStop(r) || stop == LastStop(r);
 
     /// <summary>The point nearest p (3D, so another storey counts as far); the first of equal ones; −1 for none.</summary>
