@@ -119,7 +119,7 @@ public partial class NavController
         Toast("The stretch starts here — walk to where it ends, then choose \"End the stretch here\"");
     }
 
-    /// <summary>Keeps the camera's walk while a stretch is open; ends with the guidance on another route.</summary>
+    /// <summary>Keeps the camera's walk while a stretch is open. Guidance that ends or pauses ends the stretch too: a walk with a gap is no way to keep.</summary>
     private IEnumerator CutWalkCo(RouteDef r)
     {
         while (cutRoute == r && state == S.Navigating && activeRoute == r)
@@ -128,7 +128,7 @@ public partial class NavController
             if (cutWalk.Count == 0 || Vector3.Distance(p, cutWalk[^1]) >= RouteEdits.WALK_STEP_M) cutWalk.Add(p);
             yield return null;
         }
-        if (cutRoute == r && activeRoute != r) ForgetStretch();
+        if (cutRoute == r) ForgetStretch();
     }
 
     private void ForgetStretch()
