@@ -295,12 +295,11 @@ public partial class NavController
         return t;
     }
 
-    /// <summary>Readable text colour on background c laid over the dark surface (0.11).</summary>
+    /// <summary>Readable text colour on background c laid over the dark surface (0.11): white or ink, whichever contrasts more.</summary>
     public static Color TextOn(Color c)
     {
-        float a = Math.Clamp(c.a, 0, 1);
-        float l = a * (0.299f * c.r + 0.587f * c.g + 0.114f * c.b - 0.11f) + 0.11f;
-        return l > 0.6f ? Ink : Color.White;
+        var bg = Contrast.Over(c, new Color(0.11f, 0.11f, 0.11f, 1f));
+        return Contrast.Ratio(Ink, bg) > Contrast.Ratio(Color.White, bg) ? Ink : Color.White;
     }
 
     // ----- Sprites (white, shaped by alpha, 100 pixels per unit, pivot at the centre) -----

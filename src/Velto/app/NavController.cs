@@ -225,9 +225,12 @@ public partial class NavController : Component
     {
         if (primaryTxt == null) return;
         primaryTxt.Text = label;
-        var bg = col.WithAlpha(on ? 0.62f : 0.30f);
+        // A pale colour (amber) at the pill's translucency gives its label too little contrast: it is drawn solid.
+        float alpha = 0.62f;
+        if (Contrast.Ratio(TextOn(col.WithAlpha(alpha)), Contrast.Over(col.WithAlpha(alpha), new Color(0.11f, 0.11f, 0.11f, 1f))) < Contrast.MIN_TEXT) alpha = 1f;
+        var bg = col.WithAlpha(on ? alpha : 0.30f);
         if (primaryImg != null) primaryImg.Color = bg;
-        var tc = TextOn(col.WithAlpha(0.62f));
+        var tc = TextOn(col.WithAlpha(alpha));
         primaryTxt.Color = tc.WithAlpha(on ? tc.a : 0.65f);
         // The tint states stay those the button was built with.
         if (primaryBtn != null) primaryBtn.Interactable = on;
