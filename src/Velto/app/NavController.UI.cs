@@ -378,7 +378,8 @@ public partial class NavController
         Place(t.Element, new(0.5f, 1), new(0, -64), new(800, 80));
         t.Text = title;
         var m = Label("S", card.Element, 33, FontStyle.Normal, TextAnchor.MiddleCenter, TextLo);
-        Place(m.Element, new(0.5f, 1), new(0, -200), new(780, 200));
+        // Between the title (64…144 from the top) and the upper button (from 290): never under a button.
+        Place(m.Element, new(0.5f, 1), new(0, -152), new(780, 130));
         m.Text = msg;
 
         var ok = TextButton(card.Element, okLabel, okColor, () =>

@@ -165,6 +165,8 @@ public partial class NavController : Component
         Show(scanPanel, s == S.Scan);
         Show(mappingPanel, s == S.Mapping);
         Show(bannerBg?.Element, s is S.Recording or S.Arrived);
+        // On the arrived screen the menu button sits top left: the banner keeps below it.
+        if (bannerBg != null) bannerBg.Element.AnchoredPosition = new System.Numerics.Vector2(0, s == S.Arrived ? -210 : -120);
         Show(recDot?.Element, s == S.Recording);
         Show(markBtn?.Element, s == S.Recording);
         Show(titleTop?.Element, s is S.Home or S.Settings or S.Scan or S.Recording or S.Routes or S.Arrived);
