@@ -106,6 +106,8 @@ public static class TextLayout
             {
                 truncated = true;
                 lines.RemoveRange(fit, lines.Count - fit);
+                // What is cut is shown to be cut: the last line kept ends in an ellipsis.
+                if (lines.Count > 0) lines[^1] = WithEllipsis(lines[^1], width, size, bold, m);
             }
         }
         return new TextBlock(lines, lh, truncated) { FontSize = size };
@@ -135,6 +137,38 @@ public static class TextLayout
             cur = new List<TextRun>();
             curW = 0;
         }
+    }
+
+    public const string ELLIPSIS = "…";
+
+    /// <summary>The line shortened (by characters, then trailing spaces) until it and "…" fit the width.</summary>
+    private static LaidLine WithEllipsis(LaidLine line, float width, float size, bool bold, ITextMeasurer m)
+    {
+        var runs = line.Runs.Select(r => r).ToList();
+        float ew = m.Measure(ELLIPSIS, size, bold);
+        float W() => runs.Sum(r => m.Measure(r.Text, size, bold));
+        bool cut = false;
+        while (runs.Count > 0 && W() + ew > width + 0.01f)
+        {
+            cut = true;
+            var last = runs[^1];
+            if (last.Text.Length <= 1) runs.RemoveAt(runs.Count - 1);
+            else runs[^1] = new TextRun(last.Text[..^1], last.Color);
+        }
+        // A word cut in the middle goes whole, where the line has another to end on.
+        if (cut && runs.Count > 0)
+        {
+            var last = runs[^1];
+            int sp = last.Text.LastIndexOf(' ');
+            if (sp > 0) runs[^1] = new TextRun(last.Text[..sp], last.Color);
+        }
+        if (runs.Count > 0)
+        {
+            var last = runs[^1];
+            runs[^1] = new TextRun(last.Text.TrimEnd(' ') + ELLIPSIS, last.Color);
+        }
+        else runs.Add(new TextRun(ELLIPSIS, null));
+        return new LaidLine(runs, W());
     }
 
     private static IEnumerable<string> Tokens(string s)
