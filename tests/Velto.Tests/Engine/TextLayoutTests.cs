@@ -68,6 +68,22 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void A_text_with_a_smallest_size_shrinks_until_no_line_is_cut()
+    {
+        var t = new UiText { Text = "Aim at a mark to set direction", FontSize = 52, MinFontSize = 38, Style = FontStyle.Bold };
+        var m = ApproxTextMeasurer.Instance;
+        var fits = TextLayout.Layout(t, new Rect(0, 0, 740, 66), m);
+        Assert.False(fits.Truncated);
+        Assert.InRange(fits.FontSize, 38, 51);
+        Assert.Equal("Aim at a mark to set direction", Assert.Single(fits.Lines).Plain);
+        // Too long even at the smallest size: cut there, with an ellipsis.
+        t.Text = "Aim at a mark to set the direction of the route before walking on";
+        var cut = TextLayout.Layout(t, new Rect(0, 0, 740, 66), m);
+        Assert.Equal(38, cut.FontSize);
+        Assert.EndsWith("…", Assert.Single(cut.Lines).Plain);
+    }
+
+    [Fact]
     public void Rich_text_colour_tags_become_runs_and_are_stripped()
     {
         const string s = "◎  You are at:  E302-A     <color=#FF7A63>↻ Refresh</color>";
