@@ -212,6 +212,7 @@ public partial class NavController : Component
     {
         if (toastTxt == null || toastBg == null) return;
         toastTxt.Text = m;
+        FitToast();
         toastBg.Element.SetActive(true);
         toastBg.Element.SetAsLastSibling();
         toastUntil = Platform.Clock.Time + TOAST_SECONDS;
