@@ -8,7 +8,7 @@ namespace Velto;
 // else near the top.
 public partial class NavController
 {
-    private const float TOAST_W = 800f, TOAST_PAD_X = 24f, TOAST_PAD_Y = 14f, TOAST_MIN_H = 92f;
+    private const float TOAST_W = 800f, TOAST_PAD_X = 24f, TOAST_PAD_Y = 24f, TOAST_MIN_H = 92f;
     private const int TOAST_MAX_LINES = 6, TOAST_MIN_FONT = 24;
 
     private void FitToast()
