@@ -318,6 +318,9 @@ public sealed class ScenarioRunner
             case "maxOffRouteAlerts":
                 guidance.CheckAlerts((int)s.Number);
                 break;
+            case "follow":
+                RunFollow(s);
+                break;
             case "expectTracking":
                 if (!Until(() => handset.ArSession.IsTrackingNormally == s.Flag, s.Within))
                     throw new ExpectationFailed($"AR tracking is {(handset.ArSession.IsTracking ? "on" : "off")} ({handset.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}.");
@@ -342,6 +345,36 @@ public sealed class ScenarioRunner
                 w.ClearScript();
                 throw new ExpectationFailed($"{s.Description}: the way is blocked at {V(w.FloorPosition)} (a wall or no floor).");
             }
+        }
+    }
+
+    /// <summary>The figures of the follow steps so far; null before the first.</summary>
+    private TrialLog? trial;
+
+    /// <summary>A simulated person walks by what the phone shows until arrival shows or their time is up.</summary>
+    private void RunFollow(ScenarioStep s)
+    {
+        var w = handset.Walker;
+        w.ClearScript();
+        var f = new Follower(s.Follow!, handset, sc, SimRandom.For(seed, "follow-" + s.Index));
+        w.Drive(f);
+        trial ??= new TrialLog();
+        try
+        {
+            while (true)
+            {
+                var v = f.Tick(host.Platform);
+                if (v.State == FollowState.Arrived) break;
+                if (v.State == FollowState.TimedOut) throw new ExpectationFailed(v.Failure! + $"; the user is {Fmt(guidance.Destination is { } d ? handset.Truth.FlatDistanceTo(d) : float.NaN)} m from the destination.");
+                if (v.State == FollowState.Tap) Act(() => host.Tap(v.Tap!));
+                else Frame();
+            }
+        }
+        finally
+        {
+            w.ClearScript();
+            Observe(force: true);
+            trial.Add(f, guidance, world, w.FloorPosition);
         }
     }
 
@@ -579,6 +612,7 @@ public sealed class ScenarioRunner
                 j.WriteEndObject();
             }
             j.WriteEndArray();
+            trial?.Write(j);
             j.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
