@@ -50,6 +50,7 @@ public static class Program
         root.Subcommands.Add(BundleCommand.Build(stdout, stderr));
         root.Subcommands.Add(ResearchCommand.Build(stdout, stderr));
         root.Subcommands.Add(RouteCommand.Build(stdout, stderr));
+        root.Subcommands.Add(TrialsCommand.Build(stdout, stderr));
         CommandLines.NeedsSubcommand(root, "velto", stderr);
         return root;
     }

@@ -105,6 +105,41 @@ public class FollowTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(t.GetProperty("seconds").GetDouble(), 7.9, 8.2);
     }
 
+    /// <summary>Trials over two seeds of a journey and of a follow with nothing to follow: rates, figures, failures and files.</summary>
+    [Fact]
+    public void Trials_print_completion_and_arrival_error_per_scenario_and_write_the_reports()
+    {
+        File.WriteAllText(Path.Combine(dir, "l.json"), LWorld);
+        var journey = Path.Combine(dir, "journey.json");
+        File.WriteAllText(journey, Journey("""{ "follow": true }"""));
+        var nothing = Path.Combine(dir, "nothing.json");
+        File.WriteAllText(nothing, """
+            { "name": "nothing", "world": "l.json", "start": { "sign": "E300-A", "yaw": 90 }, "destination": "E305",
+              "steps": [ { "wait": 1 }, { "follow": { "maxSeconds": 3 } } ] }
+            """);
+        var outDir = Path.Combine(dir, "out");
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int rc = global::Velto.Tool.Program.Run(["trials", journey, nothing, "--seeds", "2", "--jobs", "2", "--json", "--out", outDir], o, e);
+        Assert.True(rc == 0, e.ToString());
+        output.WriteLine(o.ToString());
+        var root = JsonDocument.Parse(o.ToString()).RootElement;
+        Assert.Equal(2, root.GetProperty("seeds").GetInt32());
+        var sc = root.GetProperty("scenarios").EnumerateArray().ToList();
+        Assert.Equal(1.0, sc[0].GetProperty("completionRate").GetDouble());
+        Assert.InRange(sc[0].GetProperty("arrivalError").GetProperty("max").GetDouble(), 0, 2.5);
+        Assert.Empty(sc[0].GetProperty("failures").EnumerateArray());
+        Assert.Equal(0, sc[1].GetProperty("completed").GetInt32());
+        Assert.Equal(JsonValueKind.Null, sc[1].GetProperty("arrivalError").GetProperty("mean").ValueKind);
+        Assert.Equal([1, 2], sc[1].GetProperty("failures").EnumerateArray().Select(f => f.GetProperty("seed").GetInt32()));
+        Assert.Equal(4, root.GetProperty("overall").GetProperty("runs").GetInt32());
+        Assert.Equal(0.5, root.GetProperty("overall").GetProperty("completionRate").GetDouble());
+        var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(outDir, "journey-seed2.json"))).RootElement;
+        Assert.Equal(2, report.GetProperty("seed").GetInt32());
+        Assert.True(report.GetProperty("trial").GetProperty("completed").GetBoolean());
+        Assert.True(File.Exists(Path.Combine(outDir, "nothing-seed1.json")) && File.Exists(Path.Combine(outDir, "trials.json")));
+    }
+
     [Theory]
     [InlineData("""{ "follow": true }""", 600, 1.2, 6, 0.7, true)]
     [InlineData("""{ "follow": { "pace": 0.8, "lookAround": false } }""", 600, 0.8, 6, 0.7, false)]
