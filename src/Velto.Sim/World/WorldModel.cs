@@ -116,12 +116,23 @@ public sealed class World
         return MathF.Abs(currentY - GroundY) <= 0.8f && !Buildings.Any(b => b.FootprintContains(x, z));
     }
 
-    /// <summary>Sensor conditions at a point: the last zone that holds it, else indoor or outdoor defaults.</summary>
+    /// <summary>
+    /// Sensor conditions at a point: the last zone that holds it, else the indoor defaults anywhere
+    /// under a building's roof (a stair and its well included) or near a storey's floor, else outdoor.
+    /// </summary>
     public ZoneConditions ConditionsAt(Vector3 p)
     {
         for (int i = Zones.Count - 1; i >= 0; i--)
             if (Zones[i].Contains(p)) return Zones[i].Conditions;
-        return StoreyAt(p, 2.5f) != null ? Indoor : Outdoor;
+        return Indoors(p) ? Indoor : Outdoor;
+    }
+
+    /// <summary>Within a building's footprint between its lowest floor and its roof, or near a storey's floor.</summary>
+    public bool Indoors(Vector3 p)
+    {
+        foreach (var b in Buildings)
+            if (b.Storeys.Count > 0 && b.FootprintContains(p.X, p.Z) && p.Y >= b.LowestFloorY - 0.5f && p.Y <= b.RoofY) return true;
+        return StoreyAt(p, 2.5f) != null;
     }
 
     public Zone? ZoneAt(Vector3 p)
@@ -174,6 +185,14 @@ public sealed class Building
     public IReadOnlyList<Stair> Stairs { get; init; } = [];
 
     public bool FootprintContains(float x, float z) => Footprint.Count >= 3 && Geometry.PointInPolygon(Footprint, x, z);
+
+    /// <summary>The lowest storey's floor height, m.</summary>
+    public float LowestFloorY => lowest ??= Storeys.Count == 0 ? 0 : Storeys.Min(s => s.FloorY);
+    private float? lowest, roof;
+
+    /// <summary>The roof: a storey's height above the top floor, or the top of the highest wall if higher, m.</summary>
+    public float RoofY => roof ??= Math.Max(Storeys.Count == 0 ? 0 : Storeys.Max(s => s.FloorY) + World.STOREY,
+        Walls.Concat(Storeys.SelectMany(s => s.Walls)).Select(w => w.TopY).DefaultIfEmpty(float.MinValue).Max());
     public Storey? Level(int level) => Storeys.FirstOrDefault(s => s.Level == level);
 }
 
