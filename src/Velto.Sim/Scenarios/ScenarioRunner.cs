@@ -76,6 +76,7 @@ public sealed class ScenarioRunner
         handset = new SimHandset(new SimOptions { World = world, Seed = seed });
         if (sc.Start != null) handset.Walker.Teleport(sc.Start.FloorPoint(world), sc.StartYaw ?? world.SpawnYaw);
         guidance = new GuidanceWatch(sc, world);
+        if (TrajectoryDirectory != null) trajectory = new TrajectoryLog(TrajectoryDirectory);
         int? failedIndex = null;
         string? failure = null, failedDesc = null;
         var cpuTotal = Stopwatch.StartNew();
@@ -348,6 +349,14 @@ public sealed class ScenarioRunner
         }
     }
 
+    /// <summary>A folder for the TUM files of each guided leg and recording; with it the report gains <c>trajectory</c>.</summary>
+    public string? TrajectoryDirectory { get; init; }
+
+    /// <summary>Shown exactly while navigating / while a recording is open.</summary>
+    private const string NavigatingText = "✕ End", RecordingText = "Stop & Save";
+
+    private TrajectoryLog? trajectory;
+
     /// <summary>The figures of the follow steps so far; null before the first.</summary>
     private TrialLog? trial;
 
@@ -433,6 +442,7 @@ public sealed class ScenarioRunner
         if (!force && t < nextSample) return;
         nextSample = t + 0.1;
         var texts = host.VisibleTexts();
+        trajectory?.Sample(t, texts.Contains(NavigatingText), texts.Contains(RecordingText), handset);
         string key = string.Join("\u0001", texts);
         if (key != lastScreenKey)
         {
@@ -613,6 +623,7 @@ public sealed class ScenarioRunner
             }
             j.WriteEndArray();
             trial?.Write(j);
+            trajectory?.Write(j);
             j.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
