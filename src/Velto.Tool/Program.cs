@@ -20,6 +20,33 @@ public static class Program
         return CommandLines.Invoke(root, "velto", args, stdout, stderr);
     }
 
+    private static int DriftCommand(string file, int seed, int sessions, bool json, TextWriter stdout, TextWriter stderr)
+    {
+        Velto.Sim.Worlds.World world;
+        try
+        {
+            world = Velto.Sim.Worlds.WorldLoader.LoadNamedOrFile(file, null);
+        }
+        catch (Exception ex) when (ex is Velto.Sim.Worlds.WorldFormatException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("velto: " + file + ": " + (ex is FileNotFoundException ? "no such file" : ex.Message));
+            return Usage;
+        }
+        DriftCalibration.Report report;
+        try
+        {
+            report = DriftCalibration.Run(world, seed, sessions);
+        }
+        catch (ArgumentException ex)
+        {
+            stderr.WriteLine("velto: " + file + ": " + ex.Message);
+            return Usage;
+        }
+        if (json) stdout.WriteLine(DriftOutput.Json(report));
+        else DriftOutput.Table(report, CalibrationOutput.ConsoleFor(stdout, Console.Out, Console.IsOutputRedirected));
+        return Ok;
+    }
+
     private static Command Build(TextWriter stdout, TextWriter stderr)
     {
         var seed = CommandLines.OptionalInt("--seed", "overrides the scenario's seed (any whole number)");
@@ -34,9 +61,12 @@ public static class Program
         var calSeed = CommandLines.IntOption("--seed", 1, int.MinValue, int.MaxValue, "seed of every simulated random source");
         var laps = CommandLines.IntOption("--laps", 3, 1, 100, "laps of the outdoor walk");
         var json = new Option<bool>("--json") { Description = "print the figures as JSON instead of tables" };
-        var calibrate = new Command("calibrate", "walk the campus with the sensor models alone and print their figures beside the targets") { calSeed, laps, json };
+        var worldFile = new Option<string?>("--world") { Description = "walk this world's named places in order (or its paths) and print the AR drift per place by its zone's name", HelpName = "FILE" };
+        var sessions = CommandLines.IntOption("--sessions", 10, 1, 1000, "AR sessions (seeds from --seed on) with --world");
+        var calibrate = new Command("calibrate", "walk the campus with the sensor models alone and print their figures beside the targets") { calSeed, laps, json, worldFile, sessions };
         calibrate.SetAction(r =>
         {
+            if (r.GetValue(worldFile) is { } wf) return DriftCommand(wf, r.GetValue(calSeed), r.GetValue(sessions), r.GetValue(json), stdout, stderr);
             var report = SimCalibration.Run(r.GetValue(calSeed), r.GetValue(laps));
             if (r.GetValue(json)) stdout.WriteLine(CalibrationOutput.Json(report));
             else CalibrationOutput.Tables(report, CalibrationOutput.ConsoleFor(stdout, Console.Out, Console.IsOutputRedirected));

@@ -92,7 +92,7 @@ public static class WorldLoader
         if (zArr != null)
             foreach (var z in zArr.Items())
             {
-                z.Allow("name", "polygon", "yMin", "yMax", "gps", "compassDisturbance", "light", "features");
+                z.Allow("name", "polygon", "yMin", "yMax", "gps", "compassDisturbance", "light", "features", "arDrift");
                 float yMin = z.Opt("yMin")?.Float() ?? float.NegativeInfinity, yMax = z.Opt("yMax")?.Float() ?? float.PositiveInfinity;
                 if (yMax < yMin) throw new WorldFormatException(z.Path + ".yMax", "yMax is below yMin");
                 zones.Add(new Zone
@@ -144,7 +144,7 @@ public static class WorldLoader
 
     private static ZoneConditions ReadConditions(Node n, ZoneConditions? fallback, bool allowOnly = false)
     {
-        if (allowOnly) n.Allow("gps", "compassDisturbance", "light", "features");
+        if (allowOnly) n.Allow("gps", "compassDisturbance", "light", "features", "arDrift");
         var gpsNode = n.Opt("gps");
         GpsReception gps = gpsNode == null ? (fallback?.Gps ?? GpsReception.OpenSky) : gpsNode.Str() switch
         {
@@ -159,7 +159,25 @@ public static class WorldLoader
             gps,
             n.Opt("compassDisturbance")?.Float(0, 180) ?? basis.CompassDisturbanceDeg,
             n.Opt("light")?.Float(0, 1) ?? basis.Light,
-            n.Opt("features")?.Float(0, 1) ?? basis.Features);
+            n.Opt("features")?.Float(0, 1) ?? basis.Features,
+            n.Opt("arDrift") is { } d ? ReadDrift(d) : null);
+    }
+
+    /// <summary><c>{"scale": [min, max], "yawWalk": deg/√s, "turnError": fraction}</c>, each optional (the simulated tracking's defaults).</summary>
+    private static ArDrift ReadDrift(Node d)
+    {
+        d.Allow("scale", "yawWalk", "turnError");
+        var v = new VioSettings();
+        float lo = v.ScaleErrorMin, hi = v.ScaleErrorMax;
+        if (d.Opt("scale") is { } sc)
+        {
+            var items = sc.Items().ToList();
+            if (items.Count != 2) throw new WorldFormatException(sc.Path, "a scale range is [min, max]");
+            lo = items[0].Float(0, 0.5f);
+            hi = items[1].Float(0, 0.5f);
+            if (hi < lo) throw new WorldFormatException(items[1].Path, "max is below min");
+        }
+        return new ArDrift(lo, hi, d.Opt("yawWalk")?.Float(0, 20) ?? v.YawWalkDegPerSqrtS, d.Opt("turnError")?.Float(0, 1) ?? v.TurnErrorSigma);
     }
 
     private static Building ReadBuilding(Node b)

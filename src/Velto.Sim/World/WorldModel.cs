@@ -135,6 +135,12 @@ public sealed class World
         return StoreyAt(p, 2.5f) != null;
     }
 
+    /// <summary>The AR drift of a place: the zone's own, else the indoor or outdoor default's; null: the session's settings.</summary>
+    public ArDrift? DriftAt(Vector3 p) => ZoneAt(p)?.Conditions.Drift ?? (Indoors(p) ? Indoor : Outdoor).Drift;
+
+    /// <summary>What a place's drift is called: its zone's name, else "indoor" or "outdoor".</summary>
+    public string DriftPlaceName(Vector3 p) => ZoneAt(p) is { Name.Length: > 0 } z ? z.Name : Indoors(p) ? "indoor" : "outdoor";
+
     public Zone? ZoneAt(Vector3 p)
     {
         for (int i = Zones.Count - 1; i >= 0; i--)
@@ -151,12 +157,20 @@ public sealed class World
     }
 }
 
-/// <summary>Sensor-relevant conditions of a place.</summary>
+/// <summary>
+/// How the AR tracking drifts in a place: the size of its scale error (fraction, either sign) drawn
+/// between ScaleMin and ScaleMax once per session and place, the yaw random walk (deg/√s) and the
+/// standard deviation of the yaw error per degree turned (fraction).
+/// </summary>
+public sealed record ArDrift(float ScaleMin, float ScaleMax, float YawWalk, float TurnError);
+
+/// <summary>Sensor-relevant conditions of a place; <paramref name="Drift"/> null: the session's own drift.</summary>
 public sealed record ZoneConditions(
     GpsReception Gps,
     float CompassDisturbanceDeg,
     float Light,
-    float Features)
+    float Features,
+    ArDrift? Drift = null)
 {
     public static readonly ZoneConditions OpenSkyDefault = new(GpsReception.OpenSky, 0f, 1f, 1f);
     public static readonly ZoneConditions IndoorDefault = new(GpsReception.Indoors, 8f, 0.8f, 0.8f);
