@@ -140,6 +140,8 @@ public sealed class DesktopHost : IDisposable
     public string ScreenshotDir { get; }
     public IScenarioDriver? Scenario { get; }
     public double LastReadbackMs { get; private set; }
+    /// <summary>Motion blur and low-light noise on the camera picture the application gets.</summary>
+    public Render.CameraEffects Effects { get; } = new();
     public int Width => w;
     public int Height => h;
 
@@ -454,6 +456,7 @@ public sealed class DesktopHost : IDisposable
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[img.Width * img.Height * 4];
         Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        if (Handset is Velto.Sim.SimHandset sim) Effects.Apply(bytes, img.Width, img.Height, sim, sim.ArCamera?.FieldOfView ?? 60f, framesDrawn);
         var result = new ArCpuImage(img.Width, img.Height, bytes, worldTime);
         UnloadImage(img);
         LastReadbackMs = sw.Elapsed.TotalMilliseconds;

@@ -180,6 +180,34 @@ public static class WorldLoader
         return new ArDrift(lo, hi, d.Opt("yawWalk")?.Float(0, 20) ?? v.YawWalkDegPerSqrtS, d.Opt("turnError")?.Float(0, 1) ?? v.TurnErrorSigma);
     }
 
+    /// <summary><c>{"fg", "bg", "font", "line2", "pictogram", "worn", "glossy"}</c>, each optional.</summary>
+    private static SignStyle ReadSignStyle(Node n)
+    {
+        n.Allow("fg", "bg", "font", "line2", "pictogram", "worn", "glossy");
+        static int Colour(Node? c, int fallback)
+        {
+            if (c == null) return fallback;
+            string s = c.Str();
+            if (s.Length != 7 || s[0] != '#' || !int.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out int v))
+                throw new WorldFormatException(c.Path, "a colour is \"#RRGGBB\"");
+            return v;
+        }
+        string OneOf(string name, string[] allowed, string fallback)
+        {
+            if (n.Opt(name) is not { } v) return fallback;
+            string s = v.Str();
+            return Array.IndexOf(allowed, s) >= 0 ? s : throw new WorldFormatException(v.Path, "expected one of " + string.Join(", ", allowed));
+        }
+        return new SignStyle(
+            Colour(n.Opt("fg"), SignStyle.DefaultFg),
+            Colour(n.Opt("bg"), SignStyle.DefaultBg),
+            OneOf("font", SignStyle.Fonts, "sans"),
+            n.Opt("line2")?.Str(),
+            OneOf("pictogram", SignStyle.Pictograms, "none"),
+            n.Opt("worn")?.Float(0, 1) ?? 0,
+            n.Opt("glossy")?.Bool() ?? false);
+    }
+
     private static Building ReadBuilding(Node b)
     {
         b.Allow("name", "entryLevel", "elevation", "footprint", "walls", "storeys", "stairs");
@@ -236,7 +264,7 @@ public static class WorldLoader
             if (s.Opt("signs") is { } ss)
                 foreach (var g in ss.Items())
                 {
-                    g.Allow("text", "at", "height", "facing", "size");
+                    g.Allow("text", "at", "height", "facing", "size", "style");
                     var textNode = g.Req("text");
                     string text = textNode.Str();
                     if (string.IsNullOrWhiteSpace(text)) throw new WorldFormatException(textNode.Path, "sign text is empty");
@@ -250,6 +278,7 @@ public static class WorldLoader
                         FacingYaw = g.Req("facing").Float(-360, 360),
                         Width = size.X,
                         Height = size.Y,
+                        Style = g.Opt("style") is { } st ? ReadSignStyle(st) : null,
                     });
                 }
             var storey = new Storey { Level = level, FloorY = fy, Floors = floors, Walls = walls, Doors = doors, Signs = signs };

@@ -274,11 +274,25 @@ public sealed class Sign
     public float Width { get; init; } = 0.3f;
     public float Height { get; init; } = 0.15f;
     public Storey Storey { get; internal set; } = null!;
+    /// <summary>How the plate looks; null: dark print on a white plate, as every sign had before styles.</summary>
+    public SignStyle? Style { get; init; }
 
     public Vector3 Normal => new(MathF.Sin(FacingYaw * Geometry.Deg2Rad), 0, MathF.Cos(FacingYaw * Geometry.Deg2Rad));
 
     /// <summary>A floor point in front of the sign, <paramref name="distance"/> metres out along its normal.</summary>
     public Vector3 Approach(float distance = 1.5f) => new(Position.X + Normal.X * distance, Storey.FloorY, Position.Z + Normal.Z * distance);
+}
+
+/// <summary>
+/// A sign's look: print and plate colours (0xRRGGBB), the typeface (sans, serif, condensed), a second
+/// line of smaller print under the code, a pictogram left of it (wc, stairs, lift, exit, none), how
+/// worn the print is (0 new … 1 barely legible) and whether the plate is glossy (it catches glare).
+/// </summary>
+public sealed record SignStyle(int Fg = SignStyle.DefaultFg, int Bg = SignStyle.DefaultBg, string Font = "sans", string? Line2 = null, string Pictogram = "none", float Worn = 0, bool Glossy = false)
+{
+    public const int DefaultFg = 0x181A20, DefaultBg = 0xF6F6F0;
+    public static readonly string[] Fonts = ["sans", "serif", "condensed"];
+    public static readonly string[] Pictograms = ["wc", "stairs", "lift", "exit", "none"];
 }
 
 /// <summary>A straight stair flight from a point on one storey's floor to a point on another's.</summary>
