@@ -29,6 +29,9 @@ public sealed class SignLocalizer : Component
     public IArCameraImageSource? cameraManager;
     /// <summary>Minimum score for a match to count (applied by the callers).</summary>
     public float acceptThreshold = 0.8f;
+
+    /// <summary>The most a read whose digits are not the label's may score: under the acceptance threshold.</summary>
+    public const float DIGIT_MISMATCH_CAP = 0.75f;
     public int maxOcrResults = 12;
     /// <summary>The image is reduced by this factor before encoding; below 2 means full size.</summary>
     public int downscaleDivisor = 1;
@@ -126,6 +129,32 @@ public sealed class SignLocalizer : Component
             else if (Rune.IsLetterOrDigit(r)) sb.Append(r.ToString());
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The digits of a label and of a read agree: the same digits in the same order once confusable
+    /// letters are read as digits (the letters a label itself holds are left as they are). True for a
+    /// label without digits.
+    /// </summary>
+    public static bool DigitsAgree(string read, string label)
+    {
+        static string Digits(string x) => new(x.Where(char.IsAsciiDigit).ToArray());
+        string want = Digits(label);
+        if (want.Length == 0) return true;
+        if (Digits(read) == want) return true;
+        // Fold only where the label has a digit: a read "E3O5" is E305, while the B of "E306-B" stays a letter.
+        return Digits(FoldConfusables(read)) == want || Digits(Flip180(read)) == want || Digits(FoldConfusables(Flip180(read))) == want
+            || Digits(FoldLikeLabel(read, label)) == want;
+    }
+
+    /// <summary>The read with confusable letters folded to digits except those the label has as letters at the end.</summary>
+    private static string FoldLikeLabel(string read, string label)
+    {
+        // Trailing letters of the label (a room's "-B") stay letters in the read too.
+        int tail = 0;
+        while (tail < label.Length && char.IsLetter(label[^(tail + 1)])) tail++;
+        if (tail == 0 || read.Length <= tail) return FoldConfusables(read);
+        return FoldConfusables(read[..^tail]) + read[^tail..];
     }
 
     /// <summary>Letters that recognition confuses with digits, read as those digits.</summary>
@@ -258,6 +287,10 @@ public sealed class SignLocalizer : Component
                 string m = Normalize(c.label);
                 if (m.Length == 0) continue;
                 float s = Similarity(n, m);
+                // A near match whose digits differ from the label's names another room as easily as
+                // this one (glare or wear turning "E306-B" into "E3Go0-B" reads closest to E300-B):
+                // kept, but below what any scan accepts.
+                if (s < 0.92f && s > DIGIT_MISMATCH_CAP && !DigitsAgree(n, m)) s = DIGIT_MISMATCH_CAP;
                 if (s > score)
                 {
                     score = s;
