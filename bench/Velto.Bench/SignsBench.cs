@@ -35,6 +35,20 @@ public sealed class SignsBench : IBench
         ("glossy", new SignStyle(Glossy: true)),
     ];
 
+    /// <summary>A gallery: one 40 × 12 m room, known and unknown door signs along its north wall, room to stand 4–5 m back.</summary>
+    private static string Gallery()
+    {
+        string[] names = ["E301", "E302-A", "E303", "E304", "E305", "E306-B", "E307", "E308", "E310-A", "E311", "C101", "C104", "FIRE EXIT", "E399", "LAB 7"];
+        var signs = string.Join(",\n", names.Select((n, i) => string.Create(CultureInfo.InvariantCulture, $"{{ \"text\": \"{n}\", \"at\": [{2.5f + i * 2.5f}, 11.98], \"facing\": 180 }}")));
+        return """
+            { "name": "sign gallery", "origin": { "lat": 24.7, "lon": 46.6 }, "spawn": { "at": [5, 6], "yaw": 0 },
+              "buildings": [ { "name": "G", "footprint": [[-1, -1], [41, -1], [41, 13], [-1, 13]],
+                "storeys": [ { "level": 0, "floor": [[[0, 0], [40, 0], [40, 12], [0, 12]]],
+                  "walls": [ { "from": [0, 0], "to": [40, 0] }, { "from": [40, 0], "to": [40, 12] }, { "from": [40, 12], "to": [0, 12] }, { "from": [0, 12], "to": [0, 0] } ],
+                  "signs": [ SIGNS ] } ] } ] }
+            """.Replace("SIGNS", signs);
+    }
+
     public void Run()
     {
         if (DisplayCheck.WhyNot() is { } why)
@@ -44,8 +58,17 @@ public sealed class SignsBench : IBench
         }
         var dir = Path.Combine(Path.GetTempPath(), "velto-bench-signs");
         Directory.CreateDirectory(dir);
+        Session(dir, null, campus: true);
+        var gallery = Path.Combine(dir, "gallery.json");
+        File.WriteAllText(gallery, Gallery());
+        Console.WriteLine("   the sign gallery (a 40 x 12 m room: head-on at 4-5 m, and 60 deg off at 2-3 m with room to stand):");
+        Session(dir, gallery, campus: false);
+    }
+
+    private static void Session(string dir, string? world, bool campus)
+    {
         // A sign capture's options: fixed frame steps, so every run draws the same pictures.
-        var opt = new Options { Fresh = true, CaptureSigns = dir, Seed = 1, SeedGiven = true };
+        var opt = new Options { Fresh = true, CaptureSigns = dir, Seed = 1, SeedGiven = true, World = world };
         using var host = new DesktopHost(opt);
         if (!host.Ocr.Available)
         {
@@ -130,24 +153,37 @@ public sealed class SignsBench : IBench
                 what, d, a, right, known, wrong, missed, unknownQuiet, unknown, pct, Stats.Percentile(ms, 0.5), Stats.Percentile(ms, 0.95),
                 closest < d - 0.01f ? string.Format(inv, "from {0:0.00} m", closest) : "as asked"));
         }
-        foreach (var d in Distances)
-            foreach (var a in Angles)
-                Row("plain", d, a);
-        // Harder: farther, more oblique, in low light, walking (light as the place gives it otherwise).
-        Row("plain, far", 4f, 0f);
-        Row("plain, far", 5f, 0f);
-        Row("plain, oblique", 2f, 60f);
-        Row("plain, oblique", 3f, 60f);
-        Row("low light 0.3", 2f, 0f, light: 0.3f);
-        Row("walking 1.4 m/s", 2f, 0f, speed: 1.4f);
-        Row("low light 0.3, walking", 2f, 0f, light: 0.3f, speed: 1.4f);
-        foreach (var (name, style) in Styles)
+        if (campus)
+        {
             foreach (var d in Distances)
-                Row(name, d, 0f, style);
+                foreach (var a in Angles)
+                    Row("plain", d, a);
+            // Harder: in low light, walking (light as the place gives it otherwise), and each style at 1-3 m head-on.
+            Row("low light 0.3", 2f, 0f, light: 0.3f);
+            Row("walking 1.4 m/s", 2f, 0f, speed: 1.4f);
+            Row("low light 0.3, walking", 2f, 0f, light: 0.3f, speed: 1.4f);
+            foreach (var (name, style) in Styles)
+                foreach (var d in Distances)
+                    Row(name, d, 0f, style);
+        }
+        else
+        {
+            Row("far", 4f, 0f);
+            Row("far", 5f, 0f);
+            Row("oblique", 2f, 60f);
+            Row("oblique", 3f, 60f);
+            Row("far, low light 0.3", 4f, 0f, light: 0.3f);
+            Row("far, walking 1.4 m/s", 4f, 0f, speed: 1.4f);
+            foreach (var (name, style) in Styles) Row(name + ", far", 4f, 0f, style);
+        }
         if (view != null) view.StyleOverride = null;
         host.Effects.LightOverride = null;
         host.Effects.SpeedOverride = null;
-        foreach (var n in notes) Console.WriteLine(n);
+        // Every wrong place; of the misses the first few (all are saved as pictures).
+        foreach (var n in notes.Where(n => n.Contains("WRONG", StringComparison.Ordinal))) Console.WriteLine(n);
+        var misses = notes.Where(n => !n.Contains("WRONG", StringComparison.Ordinal)).ToList();
+        foreach (var n in misses.Take(12)) Console.WriteLine(n);
+        if (misses.Count > 12) Console.WriteLine($"   … and {misses.Count - 12} more not found");
         Console.WriteLine("   stood: where a wall or the floor's edge is nearer than asked, the closest stand of the row (10 cm clear behind the phone)");
         Console.WriteLine("   goal: >= 95 % right at 1-3 m head-on, no wrong place ever, <= 250 ms a scan; misses and wrong places saved in " + dir);
     }

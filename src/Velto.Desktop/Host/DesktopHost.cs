@@ -341,6 +341,8 @@ public sealed class DesktopHost : IDisposable
     private void Draw()
     {
         textures.Sweep();
+        // Bakes what changed since the last frame (a sign look asked for), outside any drawing mode.
+        World.View.Prepare(textTex);
         scene.Prepare(Platform);
         DrawWorldView();
         BeginDrawing();
