@@ -53,8 +53,9 @@ public static class Program
         var outPath = new Option<string?>("--out") { Description = "write the JSON report to this file instead of standard output", HelpName = "FILE" };
         var file = new Argument<string>("FILE") { Description = "the scenario file (see SCENARIOS.md)" };
         var trajectory = new Option<string?>("--trajectory") { Description = "write the estimated and true trajectory of each guided leg and recording (TUM) into this folder; the report gains trajectory", HelpName = "DIR" };
-        var run = new Command("run", "run a scenario headless; prints its JSON report, and a one-line verdict to standard error") { file, seed, outPath, trajectory };
-        run.SetAction(r => ScenarioCommand.Run(r.GetValue(file)!, r.GetValue(seed), r.GetValue(outPath), stdout, stderr, r.GetValue(trajectory)));
+        var keepData = new Option<string?>("--keep-data") { Description = "keep the run's data directory (research logs, route book) in this new or empty folder", HelpName = "DIR" };
+        var run = new Command("run", "run a scenario headless; prints its JSON report, and a one-line verdict to standard error") { file, seed, outPath, keepData, trajectory };
+        run.SetAction(r => ScenarioCommand.Run(r.GetValue(file)!, r.GetValue(seed), r.GetValue(outPath), stdout, stderr, r.GetValue(keepData), r.GetValue(trajectory)));
         var scenario = new Command("scenario", "play scenarios: scripted walks, taps and expectations") { run };
         CommandLines.NeedsSubcommand(scenario, "velto scenario", stderr);
 

@@ -6,10 +6,10 @@ using Velto.Sim.Worlds;
 
 namespace Velto.Tool;
 
-/// <summary>velto scenario run FILE [--seed N] [--out report.json]</summary>
+/// <summary>velto scenario run FILE [--seed N] [--out report.json] [--keep-data DIR]</summary>
 internal static class ScenarioCommand
 {
-    public static int Run(string file, int? seed, string? outPath, TextWriter stdout, TextWriter stderr, string? trajectoryDir = null)
+    public static int Run(string file, int? seed, string? outPath, TextWriter stdout, TextWriter stderr, string? keepData = null, string? trajectoryDir = null)
     {
         Scenario sc;
         if (Directory.Exists(file))
@@ -66,7 +66,7 @@ internal static class ScenarioCommand
         ScenarioResult result;
         try
         {
-            var runner = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed) { Probe = NavProbe.Of, TrajectoryDirectory = trajectoryDir };
+            var runner = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed) { Probe = NavProbe.Of, KeepDataDirectory = keepData, TrajectoryDirectory = trajectoryDir };
             result = WithProgress(runner, sc, stderr);
         }
         catch (WorldFormatException ex)
@@ -99,7 +99,7 @@ internal static class ScenarioCommand
             }
         }
         else stdout.WriteLine(result.ReportJson);
-        string where = outPath != null ? ", report in " + outPath : "";
+        string where = (outPath != null ? ", report in " + outPath : "") + (keepData != null ? ", data kept in " + keepData : "");
         if (result.Passed)
         {
             stderr.WriteLine($"passed: {name}, seed {result.Seed}{where}");

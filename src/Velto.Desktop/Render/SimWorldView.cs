@@ -79,7 +79,22 @@ public sealed class SimWorldView : IWorldView
     private RTexHolder? glare;
 
     /// <summary>A look for every sign instead of its own (the signs benchmark's rows); null: each sign's own.</summary>
-    public SignStyle? StyleOverride { get; set; }
+    public SignStyle? StyleOverride
+    {
+        get => styleOverride;
+        set
+        {
+            if (value == styleOverride) return;
+            styleOverride = value;
+            looks++;
+        }
+    }
+
+    private SignStyle? styleOverride;
+    private long looks;
+
+    /// <summary>A new look asked for draws the same pose differently.</summary>
+    public long ChangeKey => looks;
 
     /// <summary>A soft white spot: the reflection of a ceiling light on a glossy plate.</summary>
     private static RTexHolder GlareTexture()
