@@ -54,6 +54,9 @@ public sealed class SignLook : IDisposable
         var fg = Rgb(st.Fg);
         var bg = style == null ? new RColor(246, 246, 240, 255) : Rgb(st.Bg);
         var rimColour = style == null ? new RColor(40, 44, 52, 255) : fg;
+        // Worn print has faded toward the plate (drawn opaque: the plate must stay a plate).
+        float fade = 0.45f * st.Worn;
+        fg = new RColor((byte)(fg.R + (bg.R - fg.R) * fade), (byte)(fg.G + (bg.G - fg.G) * fade), (byte)(fg.B + (bg.B - fg.B) * fade), (byte)255);
         var faces = fonts.Faces;
         var font = Face(st.Font);
         return TextTextures.Bake(w, h, bg, () =>
@@ -94,10 +97,9 @@ public sealed class SignLook : IDisposable
         });
     }
 
-    /// <summary>Wear: the print faded toward the plate and flecked with it, the same flecks for the same sign.</summary>
+    /// <summary>Wear: the print flecked with the plate's colour, the same flecks for the same sign (the fading is in the ink).</summary>
     private static void Wear(int w, int h, float worn, RColor bg, string text)
     {
-        DrawRectangle(0, 0, w, h, new RColor(bg.R, bg.G, bg.B, (byte)(worn * 150)));
         var rng = SimRandom.For(text.Aggregate(17, (a, c) => a * 31 + c), "sign-wear");
         int flecks = (int)(worn * w * h / 60f);
         for (int i = 0; i < flecks; i++)

@@ -68,6 +68,8 @@ public sealed class Follower : IBodyDriver
     private float slideSide;
     private int dodges;
     private Vector3? via;
+    /// <summary>The heading the cues last led along, degrees.</summary>
+    private float? lastWayYaw;
     private double viaUntil;
     private double progressSince = double.NaN;
     private Vector3 progressFrom;
@@ -209,6 +211,11 @@ public sealed class Follower : IBodyDriver
             }
             Aim(goalYaw, set.Pace * 0.8f, "turning as the instruction says");
         }
+        else if (Has("walk ~") || Has("Checking direction") || Has("Searching direction"))
+        {
+            // The phone needs walking to find the direction: on the way last seen (outdoors GPS gives the course).
+            Aim(lastWayYaw ?? w.Yaw, set.Pace, "walking on so the phone finds the direction");
+        }
         else if (Has("Re-fixing your position") || !handset.ArSession.IsTracking)
         {
             goalSpeed = 0;
@@ -218,6 +225,7 @@ public sealed class Follower : IBodyDriver
             TurnInPlace(w.Yaw + 40f, "looking around for the path");
         else Aim(w.Yaw, set.Pace * 0.5f, "walking on, nothing in view");
         if (!(nowLeft || nowRight)) turnActedFor = null;
+        if (Doing is "following the trail" or "following the markers" or "walking to the beacon" or "walking as the arrow shows") lastWayYaw = goalYaw;
         return new FollowVerdict(FollowState.Going);
     }
 

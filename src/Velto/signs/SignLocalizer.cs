@@ -132,29 +132,32 @@ public sealed class SignLocalizer : Component
     }
 
     /// <summary>
-    /// The digits of a label and of a read agree: the same digits in the same order once confusable
-    /// letters are read as digits (the letters a label itself holds are left as they are). True for a
+    /// The digits of a label and of a read agree: the same digits in the same order, a confusable
+    /// letter counting as its digit only inside the read's run of digits ("E3O5" is E305, while the
+    /// B of "E3U0-B" stays the letter of a room's suffix, not an 8). Also read upside down. True for a
     /// label without digits.
     /// </summary>
     public static bool DigitsAgree(string read, string label)
     {
-        static string Digits(string x) => new(x.Where(char.IsAsciiDigit).ToArray());
-        string want = Digits(label);
+        string want = DigitsOf(label);
         if (want.Length == 0) return true;
-        if (Digits(read) == want) return true;
-        // Fold only where the label has a digit: a read "E3O5" is E305, while the B of "E306-B" stays a letter.
-        return Digits(FoldConfusables(read)) == want || Digits(Flip180(read)) == want || Digits(FoldConfusables(Flip180(read))) == want
-            || Digits(FoldLikeLabel(read, label)) == want;
+        return DigitsOf(FoldInsideDigits(read)) == want || DigitsOf(FoldInsideDigits(Flip180(read))) == want;
     }
 
-    /// <summary>The read with confusable letters folded to digits except those the label has as letters at the end.</summary>
-    private static string FoldLikeLabel(string read, string label)
+    private static string DigitsOf(string x) => new(x.Where(char.IsAsciiDigit).ToArray());
+
+    /// <summary>Confusable letters folded to digits between the first and the last digit of the text only.</summary>
+    private static string FoldInsideDigits(string s)
     {
-        // Trailing letters of the label (a room's "-B") stay letters in the read too.
-        int tail = 0;
-        while (tail < label.Length && char.IsLetter(label[^(tail + 1)])) tail++;
-        if (tail == 0 || read.Length <= tail) return FoldConfusables(read);
-        return FoldConfusables(read[..^tail]) + read[^tail..];
+        int first = -1, last = -1;
+        for (int i = 0; i < s.Length; i++)
+            if (char.IsAsciiDigit(s[i]))
+            {
+                if (first < 0) first = i;
+                last = i;
+            }
+        if (first < 0 || last - first < 2) return s;
+        return s[..first] + FoldConfusables(s[first..(last + 1)]) + s[(last + 1)..];
     }
 
     /// <summary>Letters that recognition confuses with digits, read as those digits.</summary>
