@@ -42,6 +42,9 @@ public sealed class OcrBridge
     /// </summary>
     public const int PlateHeightPx = 96;
 
+    /// <summary>Light enough, in the negative, for the face of a dark plate (a mid blue is about 180).</summary>
+    public const int NegativeThreshold = 160;
+
     // One thread per run: for pictures this small tesseract's worker threads only spin.
     private static readonly Dictionary<string, string> SingleThread = new() { ["OMP_THREAD_LIMIT"] = "1" };
 
@@ -100,7 +103,8 @@ public sealed class OcrBridge
         {
             // No light plate: a dark one with light print (white on blue, yellow on black) is a light one in the negative.
             var negative = img.Inverted();
-            var dark = SignPlates.FindForReading(negative);
+            // A blue plate is only middling light in the negative: a lower threshold than for white plates.
+            var dark = SignPlates.FindQuads(negative, NegativeThreshold, 4);
             if (dark.Any(p => !p.Clipped))
             {
                 img = negative;
