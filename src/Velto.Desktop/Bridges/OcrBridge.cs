@@ -152,7 +152,7 @@ public sealed class OcrBridge
     /// worn, glared or blurred into another digit ("E308" worn into "E303") reads with a low
     /// confidence, and a place named from it would be another place.
     /// </summary>
-    public const int MinWordConfidence = 60;
+    public const int MinWordConfidence = 70;
 
     /// <summary>One run whose lines keep only the words read with at least <see cref="MinWordConfidence"/>.</summary>
     public List<string> ReadConfident(Gray img, int psm, string languages)

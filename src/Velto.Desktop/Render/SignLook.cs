@@ -104,7 +104,8 @@ public sealed class SignLook : IDisposable
         int flecks = (int)(worn * w * h / 60f);
         for (int i = 0; i < flecks; i++)
         {
-            float r = rng.Range(0.5f, 1.5f + 3f * worn);
+            // Fine abrasion, under 2 mm across at 1400 px/m: strokes thin and break, glyphs keep their shape.
+            float r = rng.Range(0.4f, 0.6f + 0.8f * worn);
             DrawCircleV(new Vector2(rng.Range(0, w), rng.Range(0, h)), r, bg);
         }
     }
