@@ -166,7 +166,6 @@ public sealed class OcrBridge
             if (c.Length < 12 || c[0] != "5") continue;
             if (!float.TryParse(c[10], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float conf)) continue;
             string word = c[11].Trim();
-            if (Environment.GetEnvironmentVariable("VELTO_OCR_CONF") != null) Console.Error.WriteLine($"ocr word \"{word}\" {conf}");
             if (word.Length == 0 || conf < MinWordConfidence) continue;
             int b = int.Parse(c[2], System.Globalization.CultureInfo.InvariantCulture), p = int.Parse(c[3], System.Globalization.CultureInfo.InvariantCulture), l = int.Parse(c[4], System.Globalization.CultureInfo.InvariantCulture);
             if (lines.Count == 0 || lines[^1].block != b || lines[^1].par != p || lines[^1].line != l) lines.Add((b, p, l, new List<string>()));

@@ -184,9 +184,18 @@ public sealed class Follower : IBodyDriver
             d.Y = 0;
             float dist = d.Length();
             float speed = set.Pace;
-            if (cues.atEnd && dist < 0.5f) speed = 0;
-            else if (cues.atEnd || arriving) speed = MathF.Min(speed, 0.4f + dist * 0.5f);
-            Aim(dist > 0.05f ? Rotations.YawOf(d) : w.Yaw, speed, cues.what);
+            if (cues.atEnd && dist < 1.2f && !arriving && cues.endYaw is { } onward && cues.what == "following the trail")
+            {
+                // The end of a trail piece short of the destination: on the way it pointed.
+                Aim(onward, set.Pace, "walking on past the trail's end");
+                lastWayYaw = onward;
+            }
+            else
+            {
+                if (cues.atEnd && dist < 0.5f) speed = 0;
+                else if (cues.atEnd || arriving) speed = MathF.Min(speed, 0.4f + dist * 0.5f);
+                Aim(dist > 0.05f ? Rotations.YawOf(d) : w.Yaw, speed, cues.what);
+            }
         }
         else if (actOff)
         {
@@ -211,7 +220,7 @@ public sealed class Follower : IBodyDriver
             }
             Aim(goalYaw, set.Pace * 0.8f, "turning as the instruction says");
         }
-        else if (Has("walk ~") || Has("Checking direction") || Has("Searching direction"))
+        else if ((Has("walk ~") || Has("Checking direction") || Has("Searching direction")))
         {
             // The phone needs walking to find the direction: on the way last seen (outdoors GPS gives the course).
             Aim(lastWayYaw ?? w.Yaw, set.Pace, "walking on so the phone finds the direction");
@@ -360,7 +369,7 @@ public sealed class Follower : IBodyDriver
         return null;
     }
 
-    private readonly record struct Cues(Vector3? target, bool atEnd, string what);
+    private readonly record struct Cues(Vector3? target, bool atEnd, string what, float? endYaw = null);
 
     /// <summary>The AR cues the camera shows, in the true world: where along them to head.</summary>
     private Cues SeeCues(Platform p)
@@ -378,7 +387,8 @@ public sealed class Follower : IBodyDriver
             if (!AnyInView(cam, pts, TrailRange)) continue;
             var truePts = pts.Select(ar.ArToTrue).ToList();
             var (t, end) = AlongLine(truePts, pos, LookAhead);
-            return new Cues(t, end, "following the trail");
+            var last = truePts[^1] - truePts[^2];
+            return new Cues(t, end, "following the trail", new Vector2(last.X, last.Z).LengthSquared() > 1e-4f ? Rotations.YawOf(last) : null);
         }
 
         // Markers along the way: the line through those in view.
