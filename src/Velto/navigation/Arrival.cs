@@ -28,6 +28,18 @@ public static class RouteThresholds
         return MathF.Min(MathF.Max(1.5f * a, OUT_OFFROUTE), 30f);
     }
 
+    /// <summary>Smallest off-route distance outdoors while the camera's walk carries the position, metres.</summary>
+    public const float OUT_OFFROUTE_FIT = 8f;
+    /// <summary>The fitted position's accuracy counts this many times toward the off-route distance.</summary>
+    public const float FIT_OFFROUTE_K = 2.5f;
+
+    /// <summary>
+    /// Off-route distance outdoors while the camera's walk, anchored by the fixes, carries the
+    /// position: its accuracy is its own (not the receiver's claim), so a step of 10 m onto the grass
+    /// is a departure; 2.5 × accuracy within 8..30 m.
+    /// </summary>
+    public static float OffRouteKFit(float fitAcc) => Math.Clamp(FIT_OFFROUTE_K * fitAcc, OUT_OFFROUTE_FIT, 30f);
+
     /// <summary>Largest indoor arrival radius, metres: the indoor arrive prompt's radius.</summary>
     public const float INDOOR_ARRIVE_MAX = 3f;
 

@@ -28,10 +28,12 @@ public partial class NavController
     {
         float acc = gpsAccCur;
         bool outdoorDest = navOutdoorDest;
-        offRouteK = RouteThresholds.OffRouteK(navSegOutdoorUi, acc, Platform.Clock.Time - navLegT0);
+        offRouteK = navSegOutdoorUi && WalkFitTrusted ? RouteThresholds.OffRouteKFit(acc)
+            : RouteThresholds.OffRouteK(navSegOutdoorUi, walkFitDrives ? MathF.Max(acc, gpsRecvAcc) : acc, Platform.Clock.Time - navLegT0);
         arriveR = RouteThresholds.ArriveRadius(outdoorDest, acc, navLegTotalM, navSegOutdoorUi ? 0f : indoorFromGpsAcc);
         float dist = navMatch.dist;
-        if (navSegOutdoorUi && origin != null)
+        // The fitted position is the camera's own walk already: it needs no second camera check.
+        if (navSegOutdoorUi && origin != null && !WalkFitTrusted)
         {
             navCamTrack.Tick(points, targetIdx, Tracking, camFused, Quaternion.Inverse(origin.Rotation), navMatch.dist, navMatch.c, navMatch.j, offRouteK);
             dist = navCamTrack.Effective(dist, navCamTrack.dist);
