@@ -57,7 +57,7 @@ public partial class NavController
     public void FinishHybridRec()
     {
         if (recSegs == null) return;
-        var st = HybridFinish.Run(points, recSegs, SmoothOnSave, CourseTrackOf);
+        var st = HybridFinish.Run(points, recSegs, SmoothOnSave, CourseTrackOf, OutdoorWalkOf);
         foreach (var s in stops) s.idx = Math.Clamp(s.idx, 0, Math.Max(0, points.Count - 1));
         lastMedAcc = st.medAcc;
         lastGateSegs = st.smoothedSegs;
@@ -329,6 +329,7 @@ public partial class NavController
     public void CancelHybridRec()
     {
         courseCam.Clear();
+        ClearOutdoorWalk();
         if (vorn != null && !vorn.Destroyed) vorn.EndRecording();
         recSegs = null;
         recPtTime.Clear();
