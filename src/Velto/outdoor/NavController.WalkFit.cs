@@ -14,6 +14,7 @@ public partial class NavController
     /// <summary>Accuracy of the fit's position this tick, metres (999 = none).</summary>
     public float walkFitAcc = 999f;
     private float walkFitFixT = -999f;
+    private float walkFitTrailT = 0f;
     /// <summary>The receiver's own accuracy claim this tick, metres.</summary>
     public float gpsRecvAcc = 999f;
     /// <summary>
@@ -135,9 +136,12 @@ public partial class NavController
             Toast("Route direction confirmed");
             return;
         }
-        if (trailMoveAcc > 0.5f && trail is { Enabled: true })
+        // The trail lies in world space: redrawn once the frame has moved half a metre, at most every 2 s.
+        float now = Platform.Clock.Time;
+        if (trailMoveAcc > 0.5f && trail is { Enabled: true } && now >= walkFitTrailT)
         {
             trailMoveAcc = 0f;
+            walkFitTrailT = now + 2f;
             BuildTrail();
         }
     }

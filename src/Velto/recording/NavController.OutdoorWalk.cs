@@ -6,7 +6,7 @@ public partial class NavController
 {
     /// <summary>Seconds between two kept camera samples of an outdoor segment.</summary>
     public const float OUTDOOR_WALK_STEP_S = 0.2f;
-    private readonly Dictionary<RecSeg, List<OutdoorPathFit.CamSample>> outdoorWalk = new();
+    internal readonly Dictionary<RecSeg, List<OutdoorPathFit.CamSample>> outdoorWalk = new();
     private float outdoorWalkNextT;
 
     /// <summary>Each tracked frame of an outdoor segment: keeps a camera sample every 0.2 s.</summary>

@@ -14,6 +14,8 @@ public partial class NavController
     /// <summary>Highest gated share of an outdoor segment with at least 20 fixes (0..1).</summary>
     public float lastGateWorst = 0f;
     public int lastGateSegs = 0;
+    /// <summary>Outdoor points of the last save fitted from the camera's walk and the fixes together.</summary>
+    public int lastWalkFitted = 0;
 
     private partial void StopRecording()
     {
@@ -63,6 +65,7 @@ public partial class NavController
         lastGateSegs = st.smoothedSegs;
         lastGateFrac = st.gateFrac;
         lastGateWorst = st.gateWorst;
+        lastWalkFitted = st.walkFitted;
         if (st.smoothedSegs == 0) return;
         string grade = lastMedAcc <= 8f ? "good" : lastMedAcc <= 15f ? "fair" : "poor";
         ResearchLogger.Event("route_quality", "med_acc_m", Fmt.F1(lastMedAcc), "gated_frac", Fmt.F2(lastGateFrac),
