@@ -151,6 +151,56 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
         rig.WaitUntil(() => ctl.state == S.Arrived, 10, "arrival");
     }
 
+    /// <summary>
+    /// The last stretch lies under a dark roof: the camera loses tracking and the receiver claims
+    /// ±10–25 m. The position cannot tell an arrival there, so none is declared by itself; the
+    /// arrive prompt says the user should be close and what to look for, and a tap arrives.
+    /// </summary>
+    [Theory]
+    [InlineData(71)]
+    [InlineData(72)]
+    [InlineData(73)]
+    [InlineData(74)]
+    [InlineData(75)]
+    public void Where_the_position_is_too_uncertain_the_arrive_prompt_says_so_instead_of_arriving(int seed)
+    {
+        var roof = new Zone
+        {
+            Name = "dark arcade",
+            Polygon = [new(50, -20), new(90, -20), new(90, 20), new(50, 20)],
+            Conditions = new ZoneConditions(GpsReception.Covered, 0f, 0.05f, 0f),
+        };
+        var path = new[] { new Vector2(0, 0), new Vector2(60, 0) };
+        var rig = NavKit.Start(Field(roof), path[0], 90f, seed);
+        using var _ = rig;
+        var ctl = rig.ctl;
+        var r = OutdoorRoute(path);
+        ctl.book.routes.Add(r);
+        rig.Platform.Tasks.Start(ctl, ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
+        rig.WaitUntil(() => ctl.state == S.Navigating, 60, "leg start");
+        var toasts = new List<string>();
+        bool uncertainSeen = false;
+        rig.Walker.WalkPath(NavKit.Floor(path[1]));
+        rig.WaitUntil(() =>
+        {
+            if (rig.host.CurrentToast is { } t && (toasts.Count == 0 || toasts[^1] != t)) toasts.Add(t);
+            uncertainSeen |= ctl.navOutdoorDest && RouteThresholds.TooUncertainToArrive(ctl.gpsAccCur) && ctl.state == S.Navigating;
+            return !rig.Walker.Busy || ctl.state != S.Navigating;
+        }, 120, "the walk in");
+        rig.WaitUntil(() =>
+        {
+            if (rig.host.CurrentToast is { } t && (toasts.Count == 0 || toasts[^1] != t)) toasts.Add(t);
+            return ctl.arriveBtn != null || ctl.state != S.Navigating;
+        }, 20, "the arrive prompt");
+        output.WriteLine($"seed {seed}: acc {ctl.gpsAccCur:0.0} m, state {ctl.state}; toasts: {string.Join(" | ", toasts)}");
+        Assert.True(uncertainSeen, "set-up: the position should be too uncertain under the roof");
+        Assert.Equal(S.Navigating, ctl.state);
+        Assert.Contains(NavController.CloseText("Gate"), toasts);
+        Assert.Equal("You should be close — look for Gate", NavController.CloseText("Gate"));
+        rig.Tap("✓  Arrive");
+        Assert.Equal(S.Arrived, ctl.state);
+    }
+
     [Fact]
     public void On_a_camera_stretch_without_a_direction_the_instruction_points_at_the_aim_button()
     {
