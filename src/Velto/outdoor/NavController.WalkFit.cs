@@ -44,7 +44,7 @@ public partial class NavController
     private int walkFitStamp = -1;
 
     /// <summary>The fit's turn is known well enough to confirm the route's direction, degrees (one standard deviation).</summary>
-    public const float WALK_FIT_CONFIRM_DEG = 10f;
+    public const float WALK_FIT_CONFIRM_DEG = 12f;
     /// <summary>The fit carries the position once its turn is known this well, degrees (one standard deviation).</summary>
     public const float WALK_FIT_DRIVE_DEG = 20f;
     /// <summary>The compass's turn of the route frame as the fit's prior, degrees (one standard deviation); a confirmed direction's.</summary>

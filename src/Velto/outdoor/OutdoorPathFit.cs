@@ -145,47 +145,66 @@ public static class OutdoorPathFit
         var knotOf = new int[nf];
         for (int i = 0; i < nf; i++) knotOf[i] = Math.Clamp((int)(ca[i] / KNOT_M), 0, kn - 2);
 
-        // First guess: one turn, scale and shift for the whole stretch (accuracy-weighted, through centroids).
-        double sw = 0, mcx = 0, mcz = 0, mgx = 0, mgz = 0;
-        for (int i = 0; i < nf; i++)
+        // First guess: one turn and shift for the whole stretch, by the same robust loss (a rigid
+        // walk cannot bend to a stretch of pulled fixes, so it starts in the right place).
+        var r = new double[nf];
+        var scratch = new double[nf];
+        double a0 = 1, b0 = 0, t0x = 0, t0z = 0;
+        for (int it = 0; it < ITER; it++)
         {
-            double w = 1.0 / (fixes[idx[i]].acc * fixes[idx[i]].acc);
-            sw += w;
-            mcx += w * cx[i];
-            mcz += w * cz[i];
-            mgx += w * raw[idx[i]].X;
-            mgz += w * raw[idx[i]].Y;
+            double dis0 = RobustLoss.MIN_SCALE;
+            if (it > 0)
+            {
+                for (int i = 0; i < nf; i++)
+                {
+                    double ex = a0 * cx[i] - b0 * cz[i] + t0x - raw[idx[i]].X, ez = b0 * cx[i] + a0 * cz[i] + t0z - raw[idx[i]].Y;
+                    r[i] = Math.Sqrt(ex * ex + ez * ez);
+                }
+                dis0 = RobustLoss.Disagreement(r, scratch);
+            }
+            double sw = 0, mcx = 0, mcz = 0, mgx = 0, mgz = 0;
+            for (int i = 0; i < nf; i++)
+            {
+                double acc = fixes[idx[i]].acc;
+                double w = it == 0 ? 1.0 / (acc * acc) : RobustLoss.Weight(r[i], acc, 0, dis0);
+                scratch[i] = w;
+                sw += w;
+                mcx += w * cx[i];
+                mcz += w * cz[i];
+                mgx += w * raw[idx[i]].X;
+                mgz += w * raw[idx[i]].Y;
+            }
+            mcx /= sw;
+            mcz /= sw;
+            mgx /= sw;
+            mgz /= sw;
+            double sxx = 0, sxy = 0;
+            for (int i = 0; i < nf; i++)
+            {
+                double w = scratch[i];
+                double ax = cx[i] - mcx, az = cz[i] - mcz, bx = raw[idx[i]].X - mgx, bz = raw[idx[i]].Y - mgz;
+                sxx += w * (ax * bx + az * bz);
+                sxy += w * (ax * bz - az * bx);
+            }
+            double nrm = Math.Sqrt(sxx * sxx + sxy * sxy);
+            if (nrm < 1e-9) return false;
+            a0 = sxx / nrm;
+            b0 = sxy / nrm;
+            t0x = mgx - (a0 * mcx - b0 * mcz);
+            t0z = mgz - (b0 * mcx + a0 * mcz);
         }
-        mcx /= sw;
-        mcz /= sw;
-        mgx /= sw;
-        mgz /= sw;
-        double sxx = 0, sxy = 0, scc = 0;
-        for (int i = 0; i < nf; i++)
-        {
-            double w = 1.0 / (fixes[idx[i]].acc * fixes[idx[i]].acc);
-            double ax = cx[i] - mcx, az = cz[i] - mcz, bx = raw[idx[i]].X - mgx, bz = raw[idx[i]].Y - mgz;
-            sxx += w * (ax * bx + az * bz);
-            sxy += w * (ax * bz - az * bx);
-            scc += w * (ax * ax + az * az);
-        }
-        double nrm = Math.Sqrt(sxx * sxx + sxy * sxy);
-        if (nrm < 1e-9 || scc < 1e-9) return false;
-        double a0 = sxx / nrm, b0 = sxy / nrm;
         // Unknowns per knot: Px, Pz, a, b.
         int nu = 4 * kn;
         var x = new double[nu];
         for (int k = 0; k < kn; k++)
         {
-            x[4 * k] = a0 * kx[k] - b0 * kz[k] + (mgx - (a0 * mcx - b0 * mcz));
-            x[4 * k + 1] = b0 * kx[k] + a0 * kz[k] + (mgz - (b0 * mcx + a0 * mcz));
+            x[4 * k] = a0 * kx[k] - b0 * kz[k] + t0x;
+            x[4 * k + 1] = b0 * kx[k] + a0 * kz[k] + t0z;
             x[4 * k + 2] = a0;
             x[4 * k + 3] = b0;
         }
 
         var band = new BandSystem(nu, 7);
-        var r = new double[nf];
-        var scratch = new double[nf];
         var rowI = new int[4];
         var rowV = new double[4];
         for (int it = 0; it < ITER; it++)
@@ -204,7 +223,7 @@ public static class OutdoorPathFit
             {
                 var fx = fixes[idx[i]];
                 int k = knotOf[i];
-                double w = it == 0 ? 1.0 / (fx.acc * fx.acc) : RobustLoss.Weight(r[i], fx.acc, 0, dis);
+                double w = RobustLoss.Weight(r[i], fx.acc, 0, dis);
                 double dx = cx[i] - kx[k], dz = cz[i] - kz[k];
                 // east = Px + a·dx − b·dz ; north = Pz + b·dx + a·dz
                 rowI[0] = 4 * k; rowI[1] = 4 * k + 2; rowI[2] = 4 * k + 3;

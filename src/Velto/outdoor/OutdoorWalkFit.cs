@@ -26,6 +26,9 @@ public sealed class OutdoorWalkFit
     public const double MIN_REL_SIGMA = 0.7;
     /// <summary>Seconds over which GPS errors stay alike: fixes closer in time than this are not independent.</summary>
     public const double CORR_S = 15.0;
+    /// <summary>A fix claiming this accuracy or better (m) counts as open sky; worse claims understate a bias by about POOR_FIX_K per axis.</summary>
+    public const double OPEN_ACC_M = 5.0;
+    public const double POOR_FIX_K = 1.2;
     /// <summary>Smallest accuracy the fit claims, metres.</summary>
     public const float MIN_ACC_M = 1.5f;
     /// <summary>Radius holding about 68 % of a 2-D normal, in standard deviations per axis.</summary>
@@ -76,7 +79,7 @@ public sealed class OutdoorWalkFit
     public double Rejected { get; private set; }
     private double cwx, cwz, alongW, walkedAtSolve;
     /// <summary>The turn the fits settled on so far (radians) and its variance; the next fit's prior.</summary>
-    private double refYaw, refVar;
+    private double refYaw, refVar, priorVar;
     private bool hasRef;
     /// <summary>How many fits one fix takes part in, roughly: a fit's turn counts as that much less evidence for the prior.</summary>
     private const double REUSE = 40;
@@ -101,6 +104,7 @@ public sealed class OutdoorWalkFit
         Relocks = 0;
         hasRef = false;
         refVar = 0;
+        priorVar = 0;
     }
 
     /// <summary>A prior turn was given or has been settled.</summary>
@@ -116,6 +120,7 @@ public sealed class OutdoorWalkFit
         refYaw = yawDeg * Math.PI / 180.0;
         double sr = sigmaDeg * Math.PI / 180.0;
         refVar = sr * sr;
+        priorVar = refVar;
         hasRef = true;
         Cos = Math.Cos(refYaw);
         Sin = Math.Sin(refYaw);
@@ -322,18 +327,52 @@ public sealed class OutdoorWalkFit
         // The receiver's error wanders by about GPS_WANDER_M over a walk: no number of fixes turns the
         // walk more surely than that over its length.
         double yawData = relInertia > 1e-9 ? relAxis / Math.Sqrt(relInertia) : Math.PI;
+        // The same with each fix's honest error (see the shift below): open-sky fixes independent
+        // of each other, poorer ones as one bias that turns the walk as a whole.
+        {
+            double openV = 0, poorL = 0;
+            for (int j = 0; j < n; j++)
+            {
+                var p = pairs[j];
+                double w = scratchA[j], ax = p.cx - mcx, az = p.cz - mcz, lev = Math.Sqrt(ax * ax + az * az);
+                if (p.acc <= OPEN_ACC_M)
+                {
+                    double sg = p.acc / R68;
+                    openV += w * w * sg * sg * lev * lev;
+                }
+                else poorL += w * p.acc * POOR_FIX_K * lev;
+            }
+            if (inertia > 1e-9)
+            {
+                // Open-sky fixes' common wander over the walk is the wander term's; their own scatter is independent.
+                double v = (openV + poorL * poorL) / (inertia * inertia);
+                yawData = Math.Max(yawData, Math.Sqrt(v));
+            }
+        }
         // The walk's length as the fixes that count see it (a uniform spread of length L has variance L²/12).
         double effSpan = Math.Sqrt(12.0 * inertia / swr);
         double yawWander = GPS_WANDER_M / Math.Max(1.0, Math.Min(span, effSpan));
         double dataVar = yawData * yawData + yawWander * yawWander;
-        // With a prior (the compass, or the fits before), the turn is known at least that well.
-        double fused = hasRef && refVar > 0 ? 1.0 / (1.0 / dataVar + 1.0 / refVar) : dataVar;
+        // With the compass's prior the turn is known at least that well (the prior the fits settle on
+        // re-uses the same fixes, so it does not count twice).
+        double fused = priorVar > 0 ? 1.0 / (1.0 / dataVar + 1.0 / priorVar) : dataVar;
         YawSigmaDeg = Math.Min(180.0, Math.Sqrt(fused) * 180.0 / Math.PI);
+        // The shift rests on the fixes as weighted. Fixes that claim open sky err independently over
+        // stretches of CORR_S seconds and average out; fixes that claim worse are, beside walls and
+        // under cover, pulled one way for tens of metres while claiming too little: their error is a
+        // bias that no number of them averages out, about POOR_FIX_K × their claim per axis.
         double secs = pairs[n - 1].t - pairs[0].t;
         double nEff = Math.Min(n, 1.0 + Math.Max(0, secs) / CORR_S);
-        double fixAxis = Math.Sqrt(accW / swr) / R68;
-        double axisScatter = Math.Max(fixAxis, relAxis);
-        ShiftSigma = axisScatter / Math.Sqrt(nEff);
+        double openPart = 0, poorPart = 0;
+        for (int j = 0; j < n; j++)
+        {
+            var p = pairs[j];
+            double share = scratchA[j] / swr;
+            if (p.acc <= OPEN_ACC_M) openPart += share * p.acc / R68;
+            else poorPart += share * p.acc * POOR_FIX_K;
+        }
+        double open = Math.Max(openPart, relAxis * (openPart > 0 ? 1 : 0)) / Math.Sqrt(nEff);
+        ShiftSigma = Math.Max(Math.Sqrt(open * open + poorPart * poorPart), relAxis / Math.Sqrt(nEff));
         Cos = cos;
         Sin = sin;
         Tx = tx;
