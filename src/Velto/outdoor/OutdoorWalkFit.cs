@@ -25,7 +25,7 @@ public sealed class OutdoorWalkFit
     /// <summary>Smallest per-axis scatter of a fix about the walk that is believed, metres.</summary>
     public const double MIN_REL_SIGMA = 0.7;
     /// <summary>Seconds over which GPS errors stay alike: fixes closer in time than this are not independent.</summary>
-    public const double CORR_S = 15.0;
+    public const double CORR_S = 60.0;
     /// <summary>A fix claiming this accuracy or better (m) counts as open sky; worse claims understate a bias by about POOR_FIX_K per axis.</summary>
     public const double OPEN_ACC_M = 5.0;
     public const double POOR_FIX_K = 1.2;
@@ -72,6 +72,8 @@ public sealed class OutdoorWalkFit
     public int Count => pairs.Count;
     /// <summary>Median distance of the latest fixes from the fitted walk, metres.</summary>
     public double RecentResidual { get; private set; }
+    /// <summary>The latest fixes all claim open sky.</summary>
+    public bool RecentOpen { get; private set; }
     /// <summary>Latest fixes whose disagreement bounds the accuracy, and the share of it counted.</summary>
     public const int RECENT_N = 8;
     public const double RECENT_SHARE = 0.5;
@@ -170,7 +172,7 @@ public sealed class OutdoorWalkFit
     public int Relocks { get; private set; }
     /// <summary>Claimed accuracy (m) of fixes that may overrule the fit, and how far (m, at least) they must all disagree.</summary>
     public const double RELOCK_ACC_M = 5.0;
-    public const double RELOCK_RES_M = 8.0;
+    public const double RELOCK_RES_M = 6.0;
 
     private bool Lost()
     {
@@ -181,7 +183,7 @@ public sealed class OutdoorWalkFit
             var p = pairs[j];
             if (p.acc > RELOCK_ACC_M) return false;
             double rx = Cos * p.cx - Sin * p.cz + Tx - p.gx, rz = Sin * p.cx + Cos * p.cz + Tz - p.gz;
-            if (rx * rx + rz * rz < Math.Pow(Math.Max(RELOCK_RES_M, 3 * p.acc), 2)) return false;
+            if (rx * rx + rz * rz < Math.Pow(Math.Max(RELOCK_RES_M, 2 * p.acc), 2)) return false;
         }
         return true;
     }
@@ -205,7 +207,9 @@ public sealed class OutdoorWalkFit
         double axis = Math.Sqrt(ShiftSigma * ShiftSigma + yaw * yaw + drift * drift);
         // The latest fixes disagreeing with the walk: they are pulled aside, or the walk has been
         // carried away from where they are; either way the position is no surer than a share of that.
-        return (float)Math.Max(MIN_ACC_M, Math.Max(R68 * axis, RECENT_SHARE * RecentResidual));
+        // Open-sky fixes that disagree are most likely right: then all of the disagreement counts.
+        double share = RecentOpen ? 1.0 : RECENT_SHARE;
+        return (float)Math.Max(MIN_ACC_M, Math.Max(R68 * axis, share * RecentResidual));
     }
 
     private void Solve()
@@ -307,6 +311,9 @@ public sealed class OutdoorWalkFit
             double rx = cos * p.cx - sin * p.cz + tx - p.gx, rz = sin * p.cx + cos * p.cz + tz - p.gz;
             scratchB[j] = Math.Sqrt(rx * rx + rz * rz);
         }
+        bool recentOpen = m > 0;
+        for (int j = 0; j < m; j++) recentOpen &= pairs[n - 1 - j].acc <= OPEN_ACC_M;
+        RecentOpen = recentOpen;
         Array.Sort(scratchB, 0, m);
         RecentResidual = (m & 1) == 1 ? scratchB[m / 2] : 0.5 * (scratchB[m / 2 - 1] + scratchB[m / 2]);
         double sr2 = 0, swr = 0, inertia = 0, accW = 0, alW = 0;
