@@ -37,7 +37,7 @@ public sealed class SimHandset : IHandset
         Seed = options.Seed;
         World = options.World ?? WorldLoader.LoadDefault();
         Walker = new Walker(World, SimRandom.For(Seed, "gait"));
-        ArSession = new SimArSession(Walker, SimRandom.For(Seed, "vio"), options.Vio);
+        ArSession = new SimArSession(Walker, SimRandom.For(Seed, "vio"), options.Vio, SimRandom.For(Seed, "worldmap"));
         Gps = new SimGps(Walker, SimRandom.For(Seed, "gps"));
         Compass = new SimCompass(Walker, SimRandom.For(Seed, "compass"));
         Imu = new SimImu(Walker, SimRandom.For(Seed, "imu"));
