@@ -79,10 +79,11 @@ public sealed class StandInArSession : IArSession
         Relocalizing = false;
     }
 
-    public bool SupportsWorldMaps => true;
+    /// <summary>Off to stand in for a platform without world maps.</summary>
+    public bool SupportsWorldMaps { get; set; } = true;
 
     public ArWorldMappingStatus WorldMappingStatus =>
-        State != ArSessionState.SessionTracking || LensCovered ? ArWorldMappingStatus.NotAvailable
+        !SupportsWorldMaps || State != ArSessionState.SessionTracking || LensCovered ? ArWorldMappingStatus.NotAvailable
         : trackedFor < MapSeconds * 0.5f ? ArWorldMappingStatus.Limited
         : trackedFor < MapSeconds ? ArWorldMappingStatus.Extending
         : ArWorldMappingStatus.Mapped;
@@ -100,6 +101,11 @@ public sealed class StandInArSession : IArSession
 
     public bool Reset(byte[] initialWorldMap, out string error)
     {
+        if (!SupportsWorldMaps)
+        {
+            error = ArWorldMap.NotSupported;
+            return false;
+        }
         if (ArWorldMap.Unpack(initialWorldMap, Kind, MapVersion, out error) == null) return false;
         Reset();
         Relocalizing = true;
