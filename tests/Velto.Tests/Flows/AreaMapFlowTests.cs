@@ -1,0 +1,311 @@
+using System.Numerics;
+using Velto.Engine.Ar;
+using Velto.Sim.Worlds;
+using Velto.Tests.Rig;
+using Xunit;
+
+namespace Velto.Tests.Flows;
+
+/// <summary>
+/// Visual area maps on the simulated handset, through the real buttons: a map captured after
+/// recording a route, read again after a restart, and the route started and resumed in its frame.
+/// </summary>
+public class AreaMapFlowTests
+{
+    private static string Row(string item) => "➜   " + item;
+
+    private const string ReadRow = "◎  Read surroundings   (camera scan)";
+
+    /// <summary>The corridor with one zone over its west end (E300-A), same layout otherwise.</summary>
+    internal static World CorridorWith(string zoneMembers) =>
+        WorldLoader.Load(LocateWorld.Json.TrimEnd().TrimEnd('}') + ", \"zones\": [ { \"name\": \"west end\", \"polygon\": [[-2, -3.5], [4, -3.5], [4, 1.5], [-2, 1.5]], \"gps\": \"indoors\", "
+            + zoneMembers + " } ] }");
+
+    /// <summary>
+    /// Records E300-A → E303 → E305 through the buttons, then captures the route's map from its
+    /// edit list at E305. Returns the true end of the walk.
+    /// </summary>
+    internal static Vector3 RecordAndMap(AppRig app)
+    {
+        app.Walker.Teleport(LocateWorld.At(app, "E300-A"), 90);
+        app.WaitForTracking();
+        RecordingFlowTests.StartRecording(app);
+        app.Walk(LocateWorld.At(app, "E303"));
+        RecordingFlowTests.Mark(app, "E303");
+        app.Walk(LocateWorld.At(app, "E305"));
+        var end = app.Walker.FloorPosition;
+        app.Tap("Stop & Save");
+        app.Enter("E305");
+        app.Enter("E300-A to E305");
+        Assert.Equal("Saved both ways: E300-A to E305", app.host.CurrentToast);
+
+        app.Tap("≡  Manage Routes");
+        app.Tap("E0");
+        app.Tap(Row("⟳  Add visual map  (Read)"));
+        Assert.Equal(S.Mapping, app.ctl.state);
+        // Facing back the way it came, the camera sees what the walk never looked at.
+        app.Walker.TurnTo(270);
+        app.WaitUntil(() => !app.Walker.Busy, 5f, "turn");
+        app.Step(3);
+        Assert.Equal("Mapping — walk slowly and look around", app.ctl.mapStatusTxt!.Text);
+        app.Walk(end - new Vector3(2f, 0, 0));
+        app.Step(3);
+        Assert.Equal("Map good — save when ready", app.ctl.mapStatusTxt.Text);
+        app.Walk(end);
+        app.Walker.TurnTo(90);
+        app.WaitUntil(() => !app.Walker.Busy, 5f, "turn");
+        app.Tap("Save map");
+        Assert.Equal("Area map saved for E300-A to E305 and its way back", app.host.CurrentToast);
+        Assert.Equal(S.Home, app.ctl.state);
+        Assert.True(app.ctl.sessionInMapFrame);
+        Assert.Equal(new[] { true, true }, app.ctl.book.routes.Select(r => r.hasMap));
+        return end;
+    }
+
+    /// <summary>At E300-A facing along the corridor, "◎  Read surroundings" from the start-up question; waits for the outcome.</summary>
+    /// <returns>seconds from the tap to the outcome</returns>
+    private static float ReadAt(AppRig app, string sign, float yaw = 90)
+    {
+        app.Walker.Teleport(LocateWorld.At(app, sign), yaw);
+        app.WaitForTracking();
+        Assert.True(app.host.IsShown("Where are you now?"), app.host.Describe());
+        float t0 = app.Platform.Clock.Time;
+        app.Tap(Row(ReadRow));
+        Assert.True(app.host.IsShown("Detecting your position"), app.host.Describe());
+        Assert.True(app.ctl.areaReadActive);
+        Assert.Equal(NotTrackingReason.Relocalizing, app.sim!.ArSession.NotTrackingReason);
+        app.WaitUntil(() => !app.ctl.areaReadActive, 25f, "read outcome");
+        return app.Platform.Clock.Time - t0;
+    }
+
+    [Fact]
+    public void A_map_captured_after_recording_places_the_user_after_a_restart_and_the_route_then_starts_without_aiming_and_arrives()
+    {
+        using var app = AppRig.OnSim(7, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        var end = RecordAndMap(app);
+
+        // Stored encrypted under its own keys: neither the platform's container nor its contents show.
+        var file = File.ReadAllBytes(Path.Combine(app.dir, "maps", "campus.worldmap"));
+        Assert.Equal("VTM1"u8.ToArray(), file[..4]);
+        Assert.DoesNotContain("VWM1", System.Text.Encoding.Latin1.GetString(file));
+
+        app.Restart();
+        Assert.False(app.ctl.sessionInMapFrame);
+        app.speech.spoken.Clear();
+        ReadAt(app, "E300-A");
+        Assert.False(app.host.IsShown("Detecting your position"));
+        Assert.True(app.ctl.sessionInMapFrame);
+        Assert.Equal("E300-A", app.ctl.curNode);
+        Assert.True(app.ctl.positionFixed);
+        Assert.Equal("You are at: E300-A", app.host.CurrentToast);
+        Assert.Contains(app.speech.spoken, s => s.text.Contains("E300-A", StringComparison.Ordinal) || s.text.Contains("E300", StringComparison.Ordinal));
+        Assert.Equal(S.Home, app.ctl.state);
+        Assert.InRange(app.ctl.lastMapReadSeconds, 0.9f, 3f);
+        // The session frame is the map's, to within a few centimetres at the user.
+        Assert.True(app.sim!.ArSession.MapFrameError(app.Walker.EyePosition) < 0.1f);
+
+        app.Tap("➤  Navigate");
+        app.Tap(Row("E305"));
+        Assert.Null(app.ctl.aimPanel);
+        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal(HeadState.Validated, app.ctl.headState);
+        Assert.Equal("anchor_map_exact", app.ctl.headSource);
+        app.Walker.WalkTo(LocateWorld.At(app, "E305"));
+        app.WaitUntil(() => app.ctl.state == S.Arrived, 60, "arrival");
+        // Arrived within the indoor radius of the true end of the recorded walk.
+        Assert.True(app.sim.Truth.FlatDistanceTo(end) <= 1.2f, "arrived " + app.sim.Truth.FlatDistanceTo(end) + " m from the end");
+    }
+
+    [Fact]
+    public void A_trip_resumed_after_a_restart_reads_the_surroundings_and_goes_on_without_re_aiming()
+    {
+        using var app = AppRig.OnSim(8, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        var end = RecordAndMap(app);
+        // Still in the capture's session: the way back starts without aiming too.
+        app.Tap("➤  Navigate");
+        app.Tap(Row("E300-A"));
+        Assert.Null(app.ctl.aimPanel);
+        Assert.Equal("E305 to E300-A", app.ctl.activeRoute!.name);
+        Assert.Equal("anchor_map_exact", app.ctl.headSource);
+        app.Walk(LocateWorld.At(app, "E303"));
+        Assert.Equal(S.Navigating, app.ctl.state);
+
+        app.Restart();
+        Assert.True(app.host.IsShown("Resume your trip?"), app.host.Describe());
+        app.Tap("COk");
+        Assert.True(app.host.IsShown("Where are you now?"), app.host.Describe());
+        // The map was made looking east: the user looks around that way while it reads.
+        app.Walker.TurnTo(90);
+        app.WaitUntil(() => !app.Walker.Busy, 5f, "turn");
+        app.Tap(Row(ReadRow));
+        Assert.True(app.host.IsShown("Detecting your position"), app.host.Describe());
+        app.WaitUntil(() => !app.ctl.areaReadActive, 25f, "read outcome");
+        Assert.Equal("E303", app.ctl.curNode);
+        Assert.Null(app.ctl.aimPanel);
+        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal("E300-A", app.ctl.targetName);
+        Assert.Equal(HeadState.Validated, app.ctl.headState);
+        app.Walker.WalkTo(LocateWorld.At(app, "E300-A"));
+        app.WaitUntil(() => app.ctl.state == S.Arrived, 60, "arrival");
+        Assert.True(app.sim!.Truth.FlatDistanceTo(LocateWorld.At(app, "E300-A")) <= 1.5f);
+        Assert.False(app.ctl.HasTripState());
+    }
+
+    [Theory]
+    [InlineData("\"light\": 0.28")]
+    [InlineData("\"changed\": true")]
+    public void A_dim_or_changed_place_is_not_recognised_and_after_20_s_the_mark_list_is_offered(string zone)
+    {
+        using var app = AppRig.OnSim(9, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        RecordAndMap(app);
+        app.Restart(CorridorWith(zone));
+        Assert.InRange(ReadAt(app, "E300-A"), 20f, 20.2f);
+        Assert.Equal("Surroundings not recognised — pick the nearest mark", app.host.CurrentToast);
+        Assert.True(app.host.IsShown("Select your starting point"), app.host.Describe());
+        Assert.False(app.ctl.sessionInMapFrame);
+        Assert.False(app.ctl.positionFixed);
+        // The session gave the map up and tracks afresh.
+        Assert.False(app.sim!.ArSession.InMapFrame);
+        app.WaitForTracking();
+        app.Tap(Row("E300-A"));
+        Assert.Equal("You are at: E300-A", app.host.CurrentToast);
+    }
+
+    [Fact]
+    public void Cancelling_the_read_stops_looking_and_goes_home_unplaced()
+    {
+        using var app = AppRig.OnSim(10, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        RecordAndMap(app);
+        app.Restart();
+        // Looking at the blank far end first: nothing mapped there to recognise yet.
+        app.Walker.Teleport(LocateWorld.At(app, "E300-A"), 270);
+        app.WaitForTracking();
+        app.Tap(Row(ReadRow));
+        app.Step(15);
+        app.Tap("LocCancel");
+        Assert.Equal(S.Home, app.ctl.state);
+        Assert.False(app.host.IsShown("Detecting your position"));
+        Assert.False(app.ctl.areaReadActive);
+        // Turning toward the mapped corridor now recognises nothing: the map was put away.
+        app.Walker.TurnTo(90);
+        app.Step(150);
+        Assert.False(app.sim!.ArSession.InMapFrame);
+        Assert.False(app.ctl.sessionInMapFrame);
+        Assert.False(app.ctl.positionFixed);
+        Assert.Equal(ArSessionState.SessionTracking, app.sim.ArSession.State);
+    }
+
+    [Fact]
+    public void Without_a_map_the_read_option_is_absent_and_a_resumed_trip_says_so_and_offers_the_marks()
+    {
+        using var app = AppRig.OnSim(11, LocateWorld.Load());
+        var route = LocateWorld.RecordFixture(app, "E300-A", "E305", "E303");
+        LocateWorld.Save(app, route);
+        app.Walker.Teleport(LocateWorld.At(app, "E300-A"), 90);
+        app.WaitForTracking();
+        app.Step(30);
+        Assert.DoesNotContain(ReadRow, LocateFlowTests.ListRows(app));
+        app.Tap(Row("Select from the list"));
+        app.Tap(Row("E300-A"));
+        app.Tap("➤  Navigate");
+        app.Tap(Row("E305"));
+        Assert.NotNull(app.ctl.aimPanel);
+        app.Walker.TurnTo(90);
+        app.WaitUntil(() => !app.Walker.Busy, 5f, "turn");
+        app.Step(30);
+        app.Tap("Aim at \"E303\" + Set");
+        Assert.Equal(S.Navigating, app.ctl.state);
+        app.Restart();
+        app.Tap("COk");
+        Assert.Equal(new[] { "Read surroundings   (no saved map yet)", "I'm at a mark   (pick the nearest)" }, LocateFlowTests.ListRows(app));
+        app.Tap(Row("Read surroundings   (no saved map yet)"));
+        Assert.Equal("No saved map — pick the nearest mark", app.host.CurrentToast);
+        Assert.True(app.host.IsShown("Which mark are you at?"), app.host.Describe());
+    }
+
+    public static TheoryData<string, string> BadMaps => new()
+    {
+        { "tampered", "The saved area map is damaged — it was kept aside. Pick the nearest mark" },
+        { "foreign", "The saved area map was refused: The area map was made by another kind of device — it was kept aside. Pick the nearest mark" },
+        { "version", "The saved area map was refused: The area map was made by another version — it was kept aside. Pick the nearest mark" },
+        { "junk", "The saved area map was refused: The area map is damaged — it was kept aside. Pick the nearest mark" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMaps))]
+    public void A_damaged_or_foreign_map_file_is_refused_kept_aside_and_told(string kind, string toast)
+    {
+        using var app = AppRig.OnSim(12, LocateWorld.Load());
+        var route = LocateWorld.RecordFixture(app, "E300-A", "E305", "E303");
+        route.hasMap = true;
+        LocateWorld.Save(app, route);
+        app.WaitForTracking();
+        var blob = app.sim!.ArSession.GetWorldMap(out _)!;
+        string path = Path.Combine(app.dir, "maps", "campus.worldmap");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (kind == "tampered")
+        {
+            Assert.True(AreaMapFile.Save("maps/campus.worldmap", blob, out _));
+            var b = File.ReadAllBytes(path);
+            b[^5] ^= 0x40;
+            File.WriteAllBytes(path, b);
+        }
+        else
+        {
+            // Plain platform maps (from a bundle, say) are handed to the session, which checks them.
+            var payload = Velto.Engine.Ar.ArWorldMap.Unpack(blob, Velto.Sim.SimWorldMap.Kind, Velto.Sim.SimWorldMap.Version, out _)!;
+            File.WriteAllBytes(path, kind switch
+            {
+                "foreign" => ArWorldMap.Pack("another-phone", 1, payload),
+                "version" => ArWorldMap.Pack(Velto.Sim.SimWorldMap.Kind, 99, payload),
+                _ => blob[..^40],
+            });
+        }
+        var original = File.ReadAllBytes(path);
+        app.Restart();
+        int resets = app.sim.ArSession.Resets;
+        app.Walker.Teleport(LocateWorld.At(app, "E300-A"), 90);
+        app.WaitForTracking();
+        app.Tap(Row(ReadRow));
+        Assert.Equal(toast, app.host.CurrentToast);
+        Assert.False(app.ctl.areaReadActive);
+        Assert.False(app.host.IsShown("Detecting your position"));
+        Assert.True(app.host.IsShown("Select your starting point"), app.host.Describe());
+        // Never half-used: the session kept its frame and tracking.
+        Assert.Equal(resets, app.sim.ArSession.Resets);
+        Assert.Equal(ArSessionState.SessionTracking, app.sim.ArSession.State);
+        Assert.False(File.Exists(path));
+        Assert.Equal(original, File.ReadAllBytes(path + ".damaged"));
+        app.Tap("← Back");
+        Assert.DoesNotContain(ReadRow, LocateFlowTests.ListRows(app));
+    }
+
+    [Fact]
+    public void On_the_stand_in_handset_a_captured_map_is_read_back_after_a_restart()
+    {
+        using var app = new AppRig();
+        app.SkipStartupQuestion();
+        app.ctl.book.places.Add(new PlaceDef { name = "Desk", pos = Vector3.Zero, inMapFrame = false });
+        app.ctl.StartMapCapture("");
+        app.Step(2);
+        Assert.Equal("Mapping — walk slowly and look around", app.ctl.mapStatusTxt!.Text);
+        app.Tap("Save map");
+        Assert.StartsWith("Map not saved — ", app.host.CurrentToast);
+        Assert.Equal(S.Mapping, app.ctl.state);
+        app.WaitUntil(() => app.ctl.mapStatusTxt.Text == "Map good — save when ready", 5f, "map good");
+        app.Tap("Save map");
+        Assert.Equal("Area map saved", app.host.CurrentToast);
+
+        app.Restart();
+        app.Tap(Row(ReadRow));
+        Assert.True(app.host.IsShown("Detecting your position"));
+        app.WaitUntil(() => !app.ctl.areaReadActive, 5f, "read");
+        Assert.True(app.ctl.sessionInMapFrame);
+        // The place was captured before this map: not in its frame, so nobody is placed there.
+        Assert.Equal("Surroundings recognised — no saved place nearby", app.host.CurrentToast);
+    }
+}
