@@ -389,7 +389,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
         foreach (var k in keyframes)
             if (Vector3.DistanceSquared(k.Eye, eye) < s2 && MathF.Abs(Rotations.WrapDeg(k.Yaw - yaw)) < Settings.KeyframeTurnDeg) return;
         if (keyframes.Count >= 20000) return;
-        keyframes.Add(new SimWorldMap.Keyframe(eye, yaw, q));
+        keyframes.Add(new SimWorldMap.Keyframe(eye, yaw, q, TrueToAr(eye), frameYaw + yawErr));
     }
 
     public ArWorldMappingStatus WorldMappingStatus
@@ -418,14 +418,10 @@ public sealed class SimArSession : IArSession, IArRaycaster
             return null;
         }
         error = "";
-        float y = frameYaw + yawErr;
-        var offset = estEye - Vector3.Transform(lastTrueEye * scale, Rotations.Yaw(y));
         return new SimWorldMap
         {
             World = SimWorldMap.Fingerprint(world),
-            FrameYaw = y,
             Scale = scale,
-            Offset = offset,
             Keyframes = keyframes.ToList(),
         }.ToBlob();
     }
@@ -460,13 +456,15 @@ public sealed class SimArSession : IArSession, IArRaycaster
         matchFor = sees ? matchFor + dt : 0;
         if (matchFor < recogniseNeed) return;
 
-        // Recognised: the map's frame, off by a few centimetres and a fraction of a degree at the camera.
+        // Recognised: the frame the map had where the camera looks, off by a few centimetres and a
+        // fraction of a degree at the camera.
+        var k = map.Nearest(eye);
         float yawE = mapRng.Gauss(Settings.RelocYawSigmaDeg);
         var posE = new Vector3(mapRng.Gauss(Settings.RelocPositionSigma), mapRng.Gauss(Settings.RelocPositionSigma * 0.3f), mapRng.Gauss(Settings.RelocPositionSigma));
-        frameYaw = map.FrameYaw + yawE;
+        frameYaw = k.FrameYaw + yawE;
         yawErr = 0;
         scale = map.Scale;
-        estEye = map.ToMapFrame(eye) + posE;
+        estEye = k.ToAr(eye, scale) + posE;
         loadedMap = null;
         MapFrame = map;
         LastRecogniseSeconds = relocWaited;

@@ -55,6 +55,7 @@ public partial class NavController
         {
             if (!WorldMapsHere) mapStatusTxt.Text = MAP_STATUS_UNSUPPORTED;
             else mapStatusTxt.Text = arSession!.WorldMappingStatus == ArWorldMappingStatus.Mapped ? MAP_STATUS_GOOD : MAP_STATUS_MAPPING;
+            mapStatusTxt.Color = mapStatusTxt.Text == MAP_STATUS_GOOD ? Green : Coral;
         }
         if (mapSaveTxt != null) mapSaveTxt.Text = placeCapture ? "Save my position" : "Save map";
         if (mapSaveBtn != null) mapSaveBtn.Interactable = true;

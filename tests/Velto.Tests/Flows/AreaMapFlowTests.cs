@@ -111,6 +111,13 @@ public class AreaMapFlowTests
         Assert.Equal(S.Navigating, app.ctl.state);
         Assert.Equal(HeadState.Validated, app.ctl.headState);
         Assert.Equal("anchor_map_exact", app.ctl.headSource);
+        // Standing where the recording started, the placed route starts under the phone, pointing the way the phone faces.
+        var c = app.ctl;
+        var camL = c.origin!.InverseTransformPoint(c.arCamera!.Transform.Position);
+        Assert.True(NavController.FlatDist(camL, c.points[0]) < 0.1f, "route start " + NavController.FlatDist(camL, c.points[0]) + " m from the phone");
+        var fwdL = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, c.arCamera.Transform.Rotation), Quaternion.Inverse(c.origin.Rotation));
+        var along = c.points[10] - c.points[0];
+        Assert.True(MathF.Abs(Velto.Engine.Scene.Rotations.WrapDeg(Velto.Engine.Scene.Rotations.YawOf(fwdL) - Velto.Engine.Scene.Rotations.YawOf(along))) < 3f);
         app.Walker.WalkTo(LocateWorld.At(app, "E305"));
         app.WaitUntil(() => app.ctl.state == S.Arrived, 60, "arrival");
         // Arrived within the indoor radius of the true end of the recorded walk.

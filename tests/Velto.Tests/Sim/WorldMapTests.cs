@@ -72,7 +72,7 @@ public class WorldMapTests
         Assert.True(ar.InMapFrame);
         Assert.InRange(ar.LastRecogniseSeconds, 1.0f, 2.2f);
         Assert.True(ar.MapFrameError(rig.Walker.EyePosition) < 0.08f, "position off by " + ar.MapFrameError(rig.Walker.EyePosition));
-        Assert.True(MathF.Abs(Rotations.WrapDeg(ar.FrameYaw + ar.YawError - map.FrameYaw)) < 1f);
+        Assert.True(MathF.Abs(Rotations.WrapDeg(ar.FrameYaw + ar.YawError - map.Nearest(rig.Walker.EyePosition).FrameYaw)) < 1f);
         // The loaded map goes on: a map taken now holds the old keyframes, in the same frame.
         var again = SimWorldMap.FromBlob(ar.GetWorldMap(out _), out _)!;
         Assert.True(again.Keyframes.Count >= map.Keyframes.Count);
