@@ -17,8 +17,8 @@ public partial class NavController
     /// <summary>The current AR session is aligned to the stored area map.</summary>
     public bool sessionInMapFrame = false;
 
-    /// <summary>1 m ground cells the camera passed on the capture screen (storey, x, z), for the mapped-area figure.</summary>
-    private readonly HashSet<(int, int, int)> mapCaptureCells = new();
+    /// <summary>Camera positions on the capture screen, at least 0.25 m apart, for the mapped-area figure.</summary>
+    private readonly List<Vector3> mapCapturePath = new();
 
     /// <summary>The AR session can save and reload a map of its surroundings.</summary>
     public bool WorldMapsHere => arSession?.SupportsWorldMaps == true;
@@ -36,7 +36,7 @@ public partial class NavController
         CloseList();
         placeCapture = false;
         mapRouteName = routeName ?? "";
-        mapCaptureCells.Clear();
+        mapCapturePath.Clear();
         Go(S.Mapping);
         Toast("Walk the area and scan to build the map");
     }
@@ -62,7 +62,7 @@ public partial class NavController
         if (arCamera != null && arSession?.State == ArSessionState.SessionTracking)
         {
             var c = arCamera.Transform.Position;
-            mapCaptureCells.Add(((int)MathF.Round((c.Y - PHONE_H) / STOREY), (int)MathF.Floor(c.X), (int)MathF.Floor(c.Z)));
+            if (mapCapturePath.Count == 0 || Vector3.Distance(mapCapturePath[^1], c) >= 0.25f) mapCapturePath.Add(c);
         }
     }
 
@@ -134,7 +134,7 @@ public partial class NavController
         }
         sessionInMapFrame = true;
         ResearchLogger.Event("area_map_capture", "result", "saved", "route", alsoRoute?.name ?? "", "place", markPlace?.name ?? "",
-            "bytes", Fmt.I(blob.Length), "mapped_area_m2", Fmt.I(MappedAreaM2(alsoRoute)), "extends", extends ? "1" : "0",
+            "bytes", Fmt.I(blob.Length), "mapped_area_m2", Fmt.F1(MappedAreaM2(alsoRoute)), "extends", extends ? "1" : "0",
             "status", arSession!.WorldMappingStatus.ToString());
         if (alsoRoute != null) Toast("Area map saved for " + (alsoRoute.name ?? "") + (rev != null ? " and its way back" : ""));
         else if (markPlace != null) Toast("Area map saved at " + PlaceEdits.Quoted(markPlace.name ?? ""));
@@ -152,17 +152,33 @@ public partial class NavController
         return book.routes.FirstOrDefault(r => r != null && r != fwd && string.Equals(r.name, name, StringComparison.OrdinalIgnoreCase));
     }
 
-    /// <summary>Ground the capture covered, m²: 1 m cells the camera passed on the capture screen and along the mapped route.</summary>
-    private int MappedAreaM2(RouteDef? route)
+    /// <summary>
+    /// Ground the capture covered, m²: what lies within 1 m of where the camera went on the capture
+    /// screen and along the mapped route, counted in 0.5 m cells per storey.
+    /// </summary>
+    private float MappedAreaM2(RouteDef? route)
     {
-        var cells = new HashSet<(int, int, int)>(mapCaptureCells);
+        const float cell = 0.5f, reach = 1f;
+        var cells = new HashSet<(int, int, int)>();
+        // Storeys counted from the first position: the AR frame's height zero is arbitrary.
+        float? y0 = null;
+        void Cover(Vector3 c)
+        {
+            y0 ??= c.Y;
+            int k = (int)MathF.Round((c.Y - y0.Value) / STOREY);
+            int x0 = (int)MathF.Floor((c.X - reach) / cell), x1 = (int)MathF.Floor((c.X + reach) / cell);
+            int z0 = (int)MathF.Floor((c.Z - reach) / cell), z1 = (int)MathF.Floor((c.Z + reach) / cell);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    float cx = (x + 0.5f) * cell - c.X, cz = (z + 0.5f) * cell - c.Z;
+                    if (cx * cx + cz * cz <= reach * reach) cells.Add((k, x, z));
+                }
+        }
+        foreach (var c in mapCapturePath) Cover(c);
         if (route?.pts != null)
-            foreach (var p in route.pts)
-            {
-                var w = route.originPos + Vector3.Transform(p, route.originRot);
-                cells.Add(((int)MathF.Round((w.Y - PHONE_H) / STOREY), (int)MathF.Floor(w.X), (int)MathF.Floor(w.Z)));
-            }
-        return cells.Count;
+            foreach (var p in route.pts) Cover(route.originPos + Vector3.Transform(p, route.originRot));
+        return cells.Count * cell * cell;
     }
 
     /// <summary>Restarts the AR session from scratch: a new world frame, so every pose of the old one is stale.</summary>

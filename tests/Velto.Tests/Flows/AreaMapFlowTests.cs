@@ -64,9 +64,11 @@ public class AreaMapFlowTests
 
     /// <summary>At E300-A facing along the corridor, "◎  Read surroundings" from the start-up question; waits for the outcome.</summary>
     /// <returns>seconds from the tap to the outcome</returns>
-    private static float ReadAt(AppRig app, string sign, float yaw = 90)
+    private static float ReadAt(AppRig app, string sign, float yaw = 90) => ReadAt(app, LocateWorld.At(app, sign), yaw);
+
+    private static float ReadAt(AppRig app, Vector3 floor, float yaw)
     {
-        app.Walker.Teleport(LocateWorld.At(app, sign), yaw);
+        app.Walker.Teleport(floor, yaw);
         app.WaitForTracking();
         Assert.True(app.host.IsShown("Where are you now?"), app.host.Describe());
         float t0 = app.Platform.Clock.Time;
@@ -122,6 +124,62 @@ public class AreaMapFlowTests
         app.WaitUntil(() => app.ctl.state == S.Arrived, 60, "arrival");
         // Arrived within the indoor radius of the true end of the recorded walk.
         Assert.True(app.sim.Truth.FlatDistanceTo(end) <= 1.2f, "arrived " + app.sim.Truth.FlatDistanceTo(end) + " m from the end");
+    }
+
+    private static System.Text.Json.JsonElement Event(AppRig app, string run, string kind) =>
+        Velto.Tests.App.Research.ResearchLoggerTests.ReadRows(app.host, run)
+            .Single(r => r.TryGetProperty("event", out var e) && e.GetString() == kind);
+
+    private static float Num(System.Text.Json.JsonElement row, string key) =>
+        float.Parse(row.GetProperty(key).GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_place_saved_in_the_map_frame_is_found_again_after_a_restart_and_each_step_is_logged_for_the_study()
+    {
+        using var app = AppRig.OnSim(13, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        try
+        {
+            Assert.True(ResearchLogger.StartRun("map_capture", "S1", "R1", 6, "", "", ""));
+            RecordAndMap(app);
+            ResearchLogger.EndRun();
+            var cap = Event(app, "map_capture", "area_map_capture");
+            Assert.Equal("saved", cap.GetProperty("result").GetString());
+            Assert.Equal("E300-A to E305", cap.GetProperty("route").GetString());
+            Assert.True(Num(cap, "bytes") > 1000);
+            // Some 20.5 m of corridor walked: a 2 m swath along it with round ends, about 44 m².
+            Assert.InRange(Num(cap, "mapped_area_m2"), 38, 52);
+
+            // A place saved while the session is in the map's frame belongs to the map: no "Start a map here?".
+            var spot = new Vector3(17f, 0, LocateWorld.At(app, "E305").Z);
+            app.Walk(spot);
+            app.Walker.TurnTo(90);
+            app.WaitUntil(() => !app.Walker.Busy, 5f, "turn");
+            app.Tap("Pos");
+            app.Tap(Row("Get my location"));
+            app.Tap(Row("📷  Scan & save this place"));
+            app.Step(2);
+            app.Tap("Save my position");
+            app.Enter("Water fountain");
+            Assert.Equal("Position set: Water fountain", app.host.CurrentToast);
+            Assert.Null(app.ctl.confirmPanel);
+            Assert.True(app.ctl.book.places.Single().inMapFrame);
+
+            app.Restart();
+            Assert.True(ResearchLogger.StartRun("map_read", "S1", "R1", 6, "", "", ""));
+            ReadAt(app, spot, 90);
+            ResearchLogger.EndRun();
+            Assert.Equal("Water fountain", app.ctl.curNode);
+            Assert.Equal("You are at: Water fountain", app.host.CurrentToast);
+            Assert.Equal("ok", Event(app, "map_read", "area_map_load").GetProperty("result").GetString());
+            var rec = Event(app, "map_read", "area_map_recognised");
+            Assert.InRange(Num(rec, "seconds"), 0.9f, 3f);
+            Assert.Equal("Water fountain", rec.GetProperty("place").GetString());
+        }
+        finally
+        {
+            ResearchLogger.EndRun();
+        }
     }
 
     [Fact]
