@@ -128,7 +128,7 @@ public sealed class SimHandset : IHandset
         {
             $"pos {F(p.X)}, {F(p.Y)}, {F(p.Z)}  yaw {F(((Walker.Yaw % 360) + 360) % 360 % 360, "0")}  pitch {F(Walker.Pitch, "0")}",
             (storey != null ? $"building {storey.Building.Name} storey {storey.Level}" : "outdoors") + (Truth.Zone != null ? " · " + Truth.Zone.Name : ""),
-            $"AR {ArStateText()}  gen {ArSession.Generation}  yaw err {F(ArSession.YawError, "0.0")}",
+            $"AR {ArStateText()}  gen {ArSession.Generation}  yaw err {F(ArSession.YawError, "0.0")}" + (ArSession.InMapFrame ? "  · in map frame" : ""),
             $"walked {F(Walker.DistanceWalked, "0")} m  steps {Walker.TrueSteps}",
         };
         if (Gps.History.Count > 0)

@@ -200,6 +200,17 @@ public partial class NavController
         return (best, bestD);
     }
 
+    /// <summary>
+    /// A route saved in the map frame while this session is not aligned to the map yet (after a
+    /// restart): the surroundings are read instead of aiming; the leg then starts in the map's frame.
+    /// </summary>
+    public bool ReadMapForLeg(RouteDef route)
+    {
+        if (!WorldMapsHere || !route.hasMap || sessionInMapFrame || HasOutdoor(route) || !Platform.Files.Exists(GlobalMapPath)) return false;
+        BeginAreaRead(forLeg: true);
+        return true;
+    }
+
     /// <summary>Starts a leg of a route saved in the map frame without aiming, when the session is in that frame.</summary>
     public bool StartLegInMapFrame(RouteDef route, int idx, string name)
     {

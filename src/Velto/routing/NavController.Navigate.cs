@@ -101,7 +101,7 @@ public partial class NavController
             return;
         }
         // Saved in the area map's frame, and this session is aligned to it: its pose holds here.
-        if (StartLegInMapFrame(route, last, endName)) return;
+        if (StartLegInMapFrame(route, last, endName) || ReadMapForLeg(route)) return;
         if (origin != null && route == sessionFrameRoute && frameStamp == sessionFrameStamp)
         {
             // Recorded in this very session: its pose then is still valid here.

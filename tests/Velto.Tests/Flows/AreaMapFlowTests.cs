@@ -218,6 +218,26 @@ public class AreaMapFlowTests
         Assert.False(app.ctl.HasTripState());
     }
 
+    [Fact]
+    public void After_a_restart_a_mapped_route_picked_from_a_known_place_reads_the_surroundings_instead_of_aiming()
+    {
+        using var app = AppRig.OnSim(14, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        RecordAndMap(app);
+        app.Restart();
+        app.Walker.Teleport(LocateWorld.At(app, "E300-A"), 90);
+        app.WaitForTracking();
+        app.Tap(Row("Select from the list"));
+        app.Tap(Row("E300-A"));
+        app.Tap("➤  Navigate");
+        app.Tap(Row("E305"));
+        Assert.Null(app.ctl.aimPanel);
+        Assert.True(app.host.IsShown("Detecting your position"), app.host.Describe());
+        app.WaitUntil(() => app.ctl.state == S.Navigating, 10f, "leg start");
+        Assert.Equal("anchor_map_exact", app.ctl.headSource);
+        Assert.Equal("E305", app.ctl.targetName);
+    }
+
     [Theory]
     [InlineData("\"light\": 0.28")]
     [InlineData("\"changed\": true")]
