@@ -30,7 +30,10 @@ public partial class NavController
         if (WorldMapsHere && route != null && !RoutePlacedInSession(route))
         {
             // Its saved pose belongs to another AR session: a map made now would not hold it.
-            Toast("Walk this route again first — then add its map");
+            Toast(route.hasMap && Platform.Files.Exists(GlobalMapPath)
+                ? "Read your surroundings first — then refresh its map"
+                : "Re-record this route first — then add its map");
+            ManageRoute(book.routes.IndexOf(route));
             return;
         }
         CloseList();

@@ -219,6 +219,29 @@ public class AreaMapFlowTests
     }
 
     [Fact]
+    public void A_route_placed_in_no_frame_of_this_session_gets_no_map_until_it_is_read_or_re_recorded()
+    {
+        using var app = AppRig.OnSim(15, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        RecordAndMap(app);
+        var other = LocateWorld.RecordFixture(app, "E305", "FIRE EXIT");
+        LocateWorld.Save(app, other);
+        app.Restart();
+        app.SkipStartupQuestion();
+        app.Tap("≡  Manage Routes");
+        app.Tap("E0");
+        app.Tap(Row("⟳  Refresh visual map  (saved)"));
+        Assert.Equal("Read your surroundings first — then refresh its map", app.host.CurrentToast);
+        Assert.True(app.host.IsShown("Edit \"E300-A to E305\""), app.host.Describe());
+        app.Tap("Cancel");
+        app.Tap("E2");
+        app.Tap(Row("⟳  Add visual map  (Read)"));
+        Assert.Equal("Re-record this route first — then add its map", app.host.CurrentToast);
+        Assert.True(app.host.IsShown("Edit \"E305 to FIRE EXIT\""), app.host.Describe());
+        Assert.Equal(new[] { true, true, false }, app.ctl.book.routes.Select(r => r.hasMap));
+    }
+
+    [Fact]
     public void After_a_restart_a_mapped_route_picked_from_a_known_place_reads_the_surroundings_instead_of_aiming()
     {
         using var app = AppRig.OnSim(14, LocateWorld.Load());
