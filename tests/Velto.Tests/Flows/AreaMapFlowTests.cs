@@ -107,12 +107,20 @@ public class AreaMapFlowTests
         // The session frame is the map's, to within a few centimetres at the user.
         Assert.True(app.sim!.ArSession.MapFrameError(app.Walker.EyePosition) < 0.1f);
 
+        Assert.True(ResearchLogger.StartRun("map_nav", "S1", "R1", 6, "", "", ""));
         app.Tap("➤  Navigate");
         app.Tap(Row("E305"));
+        ResearchLogger.EndRun();
         Assert.Null(app.ctl.aimPanel);
         Assert.Equal(S.Navigating, app.ctl.state);
         Assert.Equal(HeadState.Validated, app.ctl.headState);
         Assert.Equal("anchor_map_exact", app.ctl.headSource);
+        // Logged as an anchoring of its own kind, in the map's frame.
+        var anchor = Event(app, "map_nav", "anchor");
+        Assert.Equal("map_exact", anchor.GetProperty("yaw_source").GetString());
+        Assert.Equal("1", anchor.GetProperty("session_in_map_frame").GetString());
+        Assert.Equal("Validated", anchor.GetProperty("head_state_after").GetString());
+        Assert.Equal("E300-A to E305", anchor.GetProperty("route").GetString());
         // Standing where the recording started, the placed route starts under the phone, pointing the way the phone faces.
         var c = app.ctl;
         var camL = c.origin!.InverseTransformPoint(c.arCamera!.Transform.Position);
