@@ -95,6 +95,9 @@ public sealed class SimArSession : IArSession, IArRaycaster
     // World maps: its own random stream, so mapping leaves the tracking errors of a seed unchanged.
     private readonly SimRandom mapRng;
     private readonly List<SimWorldMap.Keyframe> keyframes = new();
+    // Keyframes by 2 m cell, so the per-frame look-ups stay local however much has been mapped.
+    private const float GridCell = 2f;
+    private readonly Dictionary<(int, int, int), List<SimWorldMap.Keyframe>> grid = new();
     private SimWorldMap? loadedMap;
     private float matchFor, recogniseNeed, relocWaited;
 
@@ -165,6 +168,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
         floorLook = 0;
         planes.Clear();
         keyframes.Clear();
+        grid.Clear();
         loadedMap = null;
         MapFrame = null;
         State = ArSessionState.SessionInitializing;
@@ -368,11 +372,34 @@ public sealed class SimArSession : IArSession, IArRaycaster
         return c.Light >= Settings.MapMinLight && c.Features >= Settings.MapMinFeatures;
     }
 
+    private static (int, int, int) CellOf(Vector3 p) =>
+        ((int)MathF.Floor(p.X / GridCell), (int)MathF.Floor(p.Y / GridCell), (int)MathF.Floor(p.Z / GridCell));
+
+    private void Index(SimWorldMap.Keyframe k)
+    {
+        keyframes.Add(k);
+        var c = CellOf(k.Eye);
+        if (!grid.TryGetValue(c, out var list)) grid[c] = list = new List<SimWorldMap.Keyframe>();
+        list.Add(k);
+    }
+
+    /// <summary>Keyframes in the cells within <paramref name="radius"/> of a point (a superset of those that near).</summary>
+    private IEnumerable<SimWorldMap.Keyframe> Around(Vector3 p, float radius)
+    {
+        int r = (int)MathF.Ceiling(radius / GridCell);
+        var (cx, cy, cz) = CellOf(p);
+        for (int x = cx - r; x <= cx + r; x++)
+            for (int y = cy - r; y <= cy + r; y++)
+                for (int z = cz - r; z <= cz + r; z++)
+                    if (grid.TryGetValue((x, y, z), out var list))
+                        foreach (var k in list) yield return k;
+    }
+
     private int CoveringKeyframes(Vector3 eye, float yaw, int enough)
     {
         int n = 0;
         float r2 = Settings.MatchRadius * Settings.MatchRadius;
-        foreach (var k in keyframes)
+        foreach (var k in Around(eye, Settings.MatchRadius))
         {
             if (Vector3.DistanceSquared(k.Eye, eye) > r2 || MathF.Abs(Rotations.WrapDeg(k.Yaw - yaw)) > Settings.MatchAngleDeg) continue;
             if (++n >= enough) break;
@@ -386,10 +413,10 @@ public sealed class SimArSession : IArSession, IArRaycaster
         var eye = walker.EyePosition;
         float yaw = walker.Yaw;
         float s2 = Settings.KeyframeSpacing * Settings.KeyframeSpacing;
-        foreach (var k in keyframes)
+        foreach (var k in Around(eye, Settings.KeyframeSpacing))
             if (Vector3.DistanceSquared(k.Eye, eye) < s2 && MathF.Abs(Rotations.WrapDeg(k.Yaw - yaw)) < Settings.KeyframeTurnDeg) return;
         if (keyframes.Count >= 20000) return;
-        keyframes.Add(new SimWorldMap.Keyframe(eye, yaw, q, TrueToAr(eye), frameYaw + yawErr));
+        Index(new SimWorldMap.Keyframe(eye, yaw, q, TrueToAr(eye), frameYaw + yawErr));
     }
 
     public ArWorldMappingStatus WorldMappingStatus
@@ -433,7 +460,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
         Resets++;
         NewFrame();
         // The loaded map goes on growing once recognised, as a phone's does.
-        keyframes.AddRange(map.Keyframes);
+        foreach (var k in map.Keyframes) Index(k);
         loadedMap = map;
         matchFor = 0;
         relocWaited = 0;
