@@ -47,7 +47,7 @@ public sealed class VioSettings
     public float MatchAngleDeg { get; set; } = 40f;
     /// <summary>Keyframes before the map is more than limited, and before it can be good.</summary>
     public int MapMinKeyframes { get; set; } = 8;
-    public int MapGoodKeyframes { get; set; } = 16;
+    public int MapGoodKeyframes { get; set; } = 12;
     /// <summary>Seconds of looking at mapped surroundings before recognition, drawn between these.</summary>
     public float RecogniseSecondsMin { get; set; } = 1.0f;
     public float RecogniseSecondsMax { get; set; } = 2.0f;

@@ -250,6 +250,37 @@ public class AreaMapFlowTests
     }
 
     [Fact]
+    public void A_place_outside_the_stored_map_can_start_a_new_map_that_replaces_it()
+    {
+        using var app = AppRig.OnSim(16, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        RecordAndMap(app);
+        var before = File.ReadAllBytes(Path.Combine(app.dir, "maps", "campus.worldmap"));
+        app.Restart();
+        app.Walker.Teleport(LocateWorld.At(app, "E303"), 0);
+        app.WaitForTracking();
+        app.Tap(Row("📷  Scan & save this place"));
+        // Looking around the spot maps it.
+        app.Walker.TurnBy(360, 60);
+        app.WaitUntil(() => !app.Walker.Busy, 10f, "look around");
+        Assert.Equal("Map good — save when ready", app.ctl.mapStatusTxt!.Text);
+        app.Tap("Save my position");
+        app.Enter("Notice board");
+        Assert.True(app.host.IsShown("Start a map here?"), app.host.Describe());
+        app.Tap("Map this area");
+        Assert.Equal("Area map saved at \"Notice board\"", app.host.CurrentToast);
+        Assert.True(app.ctl.sessionInMapFrame);
+        Assert.True(app.ctl.book.places.Single().inMapFrame);
+        // A new map in a new frame: the routes of the old one are no longer in it.
+        Assert.All(app.ctl.book.routes, r => Assert.False(r.hasMap));
+        Assert.NotEqual(before, File.ReadAllBytes(Path.Combine(app.dir, "maps", "campus.worldmap")));
+
+        app.Restart();
+        ReadAt(app, LocateWorld.At(app, "E303"), 90);
+        Assert.Equal("You are at: Notice board", app.host.CurrentToast);
+    }
+
+    [Fact]
     public void After_a_restart_a_mapped_route_picked_from_a_known_place_reads_the_surroundings_instead_of_aiming()
     {
         using var app = AppRig.OnSim(14, LocateWorld.Load());
