@@ -281,6 +281,27 @@ public class AreaMapFlowTests
     }
 
     [Fact]
+    public void A_read_asked_for_by_the_navigate_screen_opens_it_once_the_user_is_placed()
+    {
+        using var app = AppRig.OnSim(17, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        RecordAndMap(app);
+        app.Restart();
+        app.Walker.Teleport(LocateWorld.At(app, "E300-A"), 90);
+        app.WaitForTracking();
+        app.SkipStartupQuestion();
+        app.Tap("➤  Navigate");
+        // Indoors no GPS fix comes: after its wait the navigate screen asks for the position.
+        app.WaitUntil(() => app.host.CurrentToast == "Set your position first", 20f, "position asked");
+        app.Tap(Row(ReadRow));
+        app.WaitUntil(() => !app.ctl.areaReadActive, 25f, "read outcome");
+        Assert.True(app.host.IsShown("Navigate from E300-A"), app.host.Describe());
+        app.Tap(Row("E305"));
+        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal("anchor_map_exact", app.ctl.headSource);
+    }
+
+    [Fact]
     public void After_a_restart_a_mapped_route_picked_from_a_known_place_reads_the_surroundings_instead_of_aiming()
     {
         using var app = AppRig.OnSim(14, LocateWorld.Load());
