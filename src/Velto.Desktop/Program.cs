@@ -77,7 +77,7 @@ public static class Program
             {
                 if (bundle != null) BundleSetup.Prepare(host.Platform, bundle);
                 var ctl = Velto.VeltoApp.Install(host.Platform);
-                if (bundle != null) BundleSetup.Start(host.Platform, ctl, bundle);
+                if (bundle != null) BundleSetup.Start(host.Platform, ctl, bundle, host.NoteRunProblem);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

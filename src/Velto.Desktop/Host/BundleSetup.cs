@@ -49,16 +49,26 @@ public static class BundleSetup
     }
 
     /// <summary>Starts the download-and-install; the outcome becomes a toast and a log line.</summary>
-    public static RouteSync Start(Platform p, NavController ctl, Settings s)
+    public static RouteSync Start(Platform p, NavController ctl, Settings s, Action<string>? failed = null)
     {
         var sync = p.Scene.Create("RouteSync").AddComponent<RouteSync>();
         sync.PublicKeyB64 = PublicKeyB64(s.KeyFile);
         sync.Begin(s.Url, (ok, message) =>
         {
-            string text = ok ? "Route bundle installed (" + message + ") — restart to use it" : "Route bundle not installed: " + message;
+            string text = Outcome(ok, message, ctl);
             p.Log.Info("[RouteSync] " + text);
             ctl.Toast(text);
+            if (!ok) failed?.Invoke("the route bundle was not installed: " + message);
         });
         return sync;
+    }
+
+    /// <summary>The notice of an installation: whether its routes are in use now or wait for the restart (saves held meanwhile).</summary>
+    public static string Outcome(bool ok, string message, NavController ctl)
+    {
+        if (!ok) return "Route bundle not installed: " + message;
+        return ctl.bookHold == NavController.BookHold.Installed || !ctl.bundleTakenIn
+            ? "Route bundle installed (" + message + ") — restart to use it; changes are not saved until then"
+            : "Route bundle installed (" + message + ") — its routes are ready to use";
     }
 }

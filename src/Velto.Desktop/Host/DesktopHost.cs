@@ -149,6 +149,7 @@ public sealed class DesktopHost : IDisposable
     {
         Console.Error.WriteLine($"[{e.Level}] {e.Message}");
         if (e.Message.StartsWith(PrefsSaveFailed, StringComparison.Ordinal)) NoteSaveProblem("settings were not saved: " + e.Message[PrefsSaveFailed.Length..].Trim());
+        if (e.Message.StartsWith(Velto.NavController.LOG_SAVE_FAILED, StringComparison.Ordinal)) NoteSaveProblem("the route book was not saved: " + e.Message[Velto.NavController.LOG_SAVE_FAILED.Length..].Trim());
     }
 
     /// <summary>A platform for one run of the application on this window's data directory, clock and bridges.</summary>
@@ -199,6 +200,9 @@ public sealed class DesktopHost : IDisposable
             lock (saveProblems) return saveProblems.ToList();
         }
     }
+
+    /// <summary>Something the run was asked to do failed (a bundle installation): shown, and the exit code is 1.</summary>
+    public void NoteRunProblem(string what) => NoteSaveProblem(what);
 
     private void NoteSaveProblem(string what)
     {

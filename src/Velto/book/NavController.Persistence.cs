@@ -9,6 +9,8 @@ public partial class NavController
     public const string NOTICE_LOCKED_KEPT = "Saved routes could not be unlocked — the file was kept as a backup";
     public const string NOTICE_LOCKED = "Saved routes could not be unlocked";
     public const string NOTICE_NOT_SAVED = "Not saved — storage problem";
+    /// <summary>Start of the log warning of every save that did not reach the file (hosts count them).</summary>
+    public const string LOG_SAVE_FAILED = "[Book] save failed:";
     public const string NOTICE_UNPARSABLE_KEPT = "Saved routes could not be read — the file was kept as a backup";
     public const string NOTICE_UNPARSABLE = "Saved routes could not be read";
     public const string NOTICE_UNREADABLE = "Saved routes could not be read — nothing will be saved over them";
@@ -30,6 +32,8 @@ public partial class NavController
         File,
         /// <summary>The key storage failed: the file was not judged, and the vault refuses saves.</summary>
         KeyStore,
+        /// <summary>A bundle was installed that this run could not take in: saves wait for the restart.</summary>
+        Installed,
     }
 
     /// <summary>Set by <see cref="LoadBook"/>; while it is <see cref="BookHold.File"/> no save touches the book file.</summary>
@@ -60,7 +64,9 @@ public partial class NavController
     public void LoadBook()
     {
         bookHold = BookHold.None;
-        string path = BookPath;
+        bookRoot = RouteStore.Root;
+        BookInstalls.Listen(TakeInInstalledBundle);
+        string path = RouteStore.Join(bookRoot, "routes.json");
         byte[]? text = null;
         bool wasPlain = false;
         try
@@ -187,6 +193,12 @@ public partial class NavController
             // The file there could not be read: replacing it would destroy the user's routes.
             ok = false;
         }
+        else if (StoreMovedUnderBook())
+        {
+            pendingVaultNotice = NOTICE_INSTALLED_HELD;
+            Platform.Log.Warning(LOG_SAVE_FAILED + " held until the restart after a bundle installation");
+            return;
+        }
         else
         {
             try
@@ -200,6 +212,7 @@ public partial class NavController
             }
         }
         if (ok) return;
+        Platform.Log.Warning(LOG_SAVE_FAILED + " " + (bookHold == BookHold.File ? "the file there could not be read" : "storage problem"));
         if (!vaultNoticeShown)
         {
             vaultNoticeShown = true;
