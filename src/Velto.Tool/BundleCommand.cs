@@ -40,12 +40,12 @@ internal static class BundleCommand
         var verifyBundle = new Argument<string>("BUNDLE") { Description = "the bundle file to check" };
         var pubKey = ToolArgs.Path("--key", "the verifying key: PEM public key or base64 SubjectPublicKeyInfo", "PUBLIC.pem");
         var sigIn = ToolArgs.Path("--sig", "the signature (default BUNDLE.sig when present)", "SIG");
-        var verify = new Command("verify", "the app's own checks on a bundle, offline; exit 1 with the app's text when it would refuse it") { verifyBundle, pubKey, sigIn };
+        var verify = new Command("verify", "the app's own checks on a bundle, offline; exit 1 with the app's text when it would refuse it, 3 when it passes but no --key was given to check its signature") { verifyBundle, pubKey, sigIn };
         verify.SetAction(r => ToolArgs.Guard(stderr, () =>
         {
             var k = r.GetValue(pubKey);
             stdout.WriteLine(BundleTool.Verify(r.GetValue(verifyBundle)!, r.GetValue(sigIn), k == null ? null : BundleTool.LoadPublicKeyB64(k), l => stdout.WriteLine("  " + l)));
-            return Program.Ok;
+            return k == null ? Program.Unchecked : Program.Ok;
         }));
 
         var dir = new Argument<string>("DIR") { Description = "the folder whose files are published" };

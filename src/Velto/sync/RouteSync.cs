@@ -42,6 +42,9 @@ public sealed class RouteSync : Engine.Scene.Component
     /// <summary>Farthest a position may lie from its origin on any axis (metres).</summary>
     public const float MaxCoord = 100000f;
 
+    /// <summary>Largest detached signature accepted (bytes).</summary>
+    public const int MaxSigBytes = 65536;
+
     /// <summary>Preference key of the last installed bundle's change signature.</summary>
     public const string SigKey = "routesync_sig";
 
@@ -68,6 +71,11 @@ public sealed class RouteSync : Engine.Scene.Component
     public const string MSG_LINK_ENTRY = "Bundle entry is a link";
     public const string MSG_NOT_ZIP = "Bundle is not a readable ZIP";
     public const string MSG_OUT_OF_RANGE = "coordinates out of range";
+    public const string MSG_SIG_TIMEOUT = "Signature download timed out — rejected.";
+    public const string MSG_SIG_TOO_LARGE = "Signature file too large — rejected.";
+    public const string MSG_WRITE_FAILED = "Bundle could not be written to storage";
+    /// <summary>Added to a successful outcome when no verifying key is configured.</summary>
+    public const string NOTE_UNCHECKED = " — not signature-checked (no key configured)";
     public const string MSG_BOOK_UNREADABLE = "Saved routes could not be read — bundle not installed";
     public const string MSG_BOOK_NOT_STORED = "Saved routes could not be stored securely — bundle not installed";
     public const string WARN_UNSIGNED = "RouteSync: installing UNSIGNED bundle (development build, no public key configured).";
@@ -172,12 +180,17 @@ public sealed class RouteSync : Engine.Scene.Component
         }
 
         // The signature is small; it is capped all the same so a hostile host cannot fill memory.
-        var sigRx = new CappedDownload(64 * 1024);
+        var sigRx = new CappedDownload(MaxSigBytes);
         var sigGet = http.Get(url + ".sig", sigTimeout, sigRx);
         while (!sigGet.IsDone) yield return null;
         byte[]? sig = sigGet.Succeeded && !sigRx.OverCap ? ParseSig(sigRx.Bytes) : null;
-
-        var rejection = CheckAuthenticity(data, sig, PublicKeyB64, Platform.Log.Warning);
+        bool keyed = !string.IsNullOrWhiteSpace(PublicKeyB64);
+        // With a key, a signature that was there but could not be fetched is not "unsigned": say what happened.
+        string? sigProblem = !keyed || sig != null ? null
+            : sigRx.OverCap ? MSG_SIG_TOO_LARGE
+            : sigGet.Error == "Request timeout" ? MSG_SIG_TIMEOUT
+            : null;
+        var rejection = sigProblem ?? CheckAuthenticity(data, sig, PublicKeyB64, Platform.Log.Warning);
         if (rejection != null)
         {
             done(false, rejection);
@@ -196,12 +209,20 @@ public sealed class RouteSync : Engine.Scene.Component
             ok = false;
             message = ex.Message;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException
-                                       or NotSupportedException or InvalidOperationException)
+        catch (InvalidDataException)
         {
             ok = false;
-            message = ex.Message;
+            message = MSG_NOT_ZIP;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException
+                                       or NotSupportedException or InvalidOperationException)
+        {
+            // The library's text names absolute paths: the log keeps it, the outcome does not.
+            Platform.Log.Warning("RouteSync: install failed: " + ex.Message);
+            ok = false;
+            message = MSG_WRITE_FAILED;
+        }
+        if (ok && !keyed) message += NOTE_UNCHECKED;
         done(ok, message);
     }
 
@@ -282,9 +303,14 @@ public sealed class RouteSync : Engine.Scene.Component
             rsa.ImportParameters(p);
             return rsa.VerifyData(data, sig, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1) ? null : MSG_SIG_INVALID;
         }
-        catch (Exception ex) when (ex is FormatException or CryptographicException or ArgumentException)
+        catch (FormatException ex)
         {
-            return "Signature check failed (" + ex.Message + ") — rejected.";
+            // The key parser's own messages ("SPKI: …") say where; other text is the library's.
+            return "Signature check failed (" + (ex.Message.StartsWith("SPKI:", StringComparison.Ordinal) ? ex.Message : "the key is not base64") + ") — rejected.";
+        }
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
+        {
+            return "Signature check failed (" + (ex.Message.StartsWith("SPKI:", StringComparison.Ordinal) ? ex.Message : "the key or signature cannot be used") + ") — rejected.";
         }
     }
 

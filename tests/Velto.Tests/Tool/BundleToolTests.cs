@@ -138,6 +138,23 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
+    public void Verify_without_a_key_says_the_signature_was_not_checked_and_exits_3()
+    {
+        MakeKey();
+        File.WriteAllBytes(P("routes.json"), Bundles.Json(Bundles.Book()));
+        Assert.Equal(0, Velto("bundle", "pack", P("routes.json"), "--out", P("b.zip")).code);
+        foreach (bool signed in new[] { false, true })
+        {
+            if (signed) Assert.Equal(0, Velto("bundle", "sign", P("b.zip"), "--key", P("key.pem")).code);
+            var r = Velto("bundle", "verify", P("b.zip"));
+            Assert.Equal(3, r.code);
+            Assert.Contains("zip: routes.json + 0 map(s); 1 route(s), 5 point(s), 1 stop(s) — not signature-checked (no key configured)", r.stdout);
+            Assert.DoesNotContain("accepted", r.stdout);
+        }
+        Assert.Equal(0, Velto("bundle", "verify", P("b.zip"), "--key", P("pub.pem")).code);
+    }
+
+    [Fact]
     public void Pack_refuses_what_the_app_would_refuse()
     {
         File.WriteAllBytes(P("long.json"), Bundles.Json(Bundles.Book(points: RouteSync.MaxPointsRoute + 1)));

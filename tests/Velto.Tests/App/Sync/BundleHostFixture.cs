@@ -14,6 +14,8 @@ public sealed class BundleHostFixture : IDisposable
     public const string AnnouncedHuge = "announce-huge.zip";
     public const string StreamedHuge = "stream-huge.zip";
     public const string Stall = "stall.zip";
+    /// <summary>A bundle whose name holds this has a signature that never comes / is too large.</summary>
+    public const string SigStall = "sigwait", SigHuge = "sigbig";
 
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "velto-bundles-" + Guid.NewGuid().ToString("N"));
     public readonly DevCertificates Certs;
@@ -47,6 +49,22 @@ public sealed class BundleHostFixture : IDisposable
         {
             var path = ctx.Request.Path.Value ?? "";
             var abort = ctx.RequestAborted;
+            if (path.EndsWith(".sig", StringComparison.Ordinal) && path.Contains(SigStall, StringComparison.Ordinal))
+            {
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMinutes(5), abort);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                return;
+            }
+            if (path.EndsWith(".sig", StringComparison.Ordinal) && path.Contains(SigHuge, StringComparison.Ordinal))
+            {
+                await ctx.Response.Body.WriteAsync(new byte[RouteSync.MaxSigBytes + 1], abort);
+                return;
+            }
             if (path.EndsWith(".sig", StringComparison.Ordinal) && (path.Contains("huge", StringComparison.Ordinal) || path.Contains("stall", StringComparison.Ordinal)))
             {
                 ctx.Response.StatusCode = 404;

@@ -28,7 +28,7 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
         var url = host.Put(Unique(".json"), Bundles.Json(Bundles.Book(name: "Lobby → Lab 4")));
         var (ok, msg) = Bundles.Run(rig, d => Sync(rig).Begin(url, d));
         Assert.True(ok, msg);
-        Assert.Equal("routes.json", msg);
+        Assert.Equal("routes.json" + RouteSync.NOTE_UNCHECKED, msg);
         Assert.Contains(RouteSync.WARN_UNSIGNED, rig.Platform.Log.Entries.Select(e => e.Message));
         // The running application takes the routes in at once.
         Assert.Equal("Lobby → Lab 4", Assert.Single(rig.ctl.book.routes).name);
@@ -53,7 +53,7 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
         Assert.True(ok, msg);
         var version = File.ReadAllText(Path.Combine(rig.dir, "active-version"));
         Assert.Matches("^v-[0-9]{19}$", version);
-        Assert.Equal("zip: routes.json + 2 map(s)  [" + version + "]", msg);
+        Assert.Equal("zip: routes.json + 2 map(s)  [" + version + "]" + RouteSync.NOTE_UNCHECKED, msg);
         var vdir = Path.Combine(rig.dir, "route_versions", version);
         Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(Path.Combine(vdir, "maps", "campus.worldmap")));
         Assert.False(File.Exists(Path.Combine(vdir, "README.txt")));
@@ -262,7 +262,7 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
         string before = Bundles.StoreHash(rig.dir);
         var (ok, msg) = Bundles.Run(rig, d => Sync(rig).Begin(url, d));
         Assert.False(ok);
-        Assert.Contains("SSL", msg, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("Certificate refused: not trusted", msg);
         Assert.Equal(before, Bundles.StoreHash(rig.dir));
     }
 }
