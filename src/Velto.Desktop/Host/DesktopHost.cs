@@ -219,9 +219,9 @@ public sealed class DesktopHost : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(dir);
+            Velto.Cli.PrivateFiles.CreateDirectory(dir);
             var probe = Path.Combine(dir, ".write-test-" + Guid.NewGuid().ToString("N"));
-            File.WriteAllBytes(probe, []);
+            Velto.Cli.PrivateFiles.WriteAllBytes(probe, []);
             File.Delete(probe);
             return null;
         }
@@ -430,7 +430,7 @@ public sealed class DesktopHost : IDisposable
             {
                 using var ms = new MemoryStream();
                 new StbImageWriteSharp.ImageWriter().WritePng(rgba, iw, ih, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-                File.WriteAllBytes(full, ms.ToArray());
+                Velto.Cli.PrivateFiles.WriteAllBytes(full, ms.ToArray());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

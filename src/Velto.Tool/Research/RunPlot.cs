@@ -78,7 +78,7 @@ public static class RunPlot
         if (dir != null) Directory.CreateDirectory(dir);
         using var img = SKImage.FromBitmap(all);
         using var png = img.Encode(SKEncodedImageFormat.Png, 100);
-        using (var fs = File.Create(outPng)) png.SaveTo(fs);
+        using (var fs = Velto.Cli.PrivateFiles.Create(outPng)) png.SaveTo(fs);
         return samples.Count;
     }
 

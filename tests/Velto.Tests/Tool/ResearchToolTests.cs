@@ -65,6 +65,7 @@ public sealed class ResearchToolTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void One_run_gives_its_table_and_a_picture_with_the_trajectory_in_the_source_colours()
     {
         var run = RecordRun(6, 1);
@@ -86,7 +87,11 @@ public sealed class ResearchToolTests : IDisposable
         Assert.Equal("", e.ToString());
 
         var png = Path.Combine(dir, "run.png");
+        // A plot shows where a person walked: owner-only, also over a file that was there with wider rights.
+        File.WriteAllBytes(png, [0]);
+        File.SetUnixFileMode(png, (UnixFileMode)0b110_100_100);
         Assert.Equal(0, global::Velto.Tool.Program.Run(["research", "plot", run, "--out", png, "--width", "800", "--height", "900"], o, e));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(png));
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal((800, 900), (img.Width, img.Height));
         int Count((byte r, byte g, byte b) c, int rows)
