@@ -62,7 +62,7 @@ internal static class BundleCommand
     }
 
     /// <summary>Serves until the token is cancelled (Ctrl+C) or the given seconds have passed.</summary>
-    public static int Serve(string dir, int port, string? certDir, int seconds, TextWriter stdout, CancellationToken token)
+    public static int Serve(string dir, int port, string? certDir, int seconds, TextWriter stdout, CancellationToken token, int logCap = RequestLog.DefaultCap)
     {
         if (!Directory.Exists(dir)) throw new UsageException("no such folder: " + dir);
         certDir ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "velto", "dev-certs");
@@ -72,12 +72,13 @@ internal static class BundleCommand
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
         if (seconds > 0) stop.CancelAfter(TimeSpan.FromSeconds(seconds));
         BundleServer server;
+        var log = new RequestLog(l =>
+        {
+            lock (stdout) stdout.WriteLine("  " + l);
+        }, logCap);
         try
         {
-            server = BundleServer.StartAsync(dir, certs.Server, port, onRequest: l =>
-            {
-                lock (stdout) stdout.WriteLine("  " + l);
-            }, token: stop.Token).GetAwaiter().GetResult();
+            server = BundleServer.StartAsync(dir, certs.Server, port, onRequest: log.Write, token: stop.Token).GetAwaiter().GetResult();
         }
         catch (IOException ex)
         {
@@ -103,6 +104,7 @@ internal static class BundleCommand
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+        if (log.Dropped > 0) stdout.WriteLine(log.Dropped + " request(s) not logged");
         stdout.WriteLine("stopped");
         return Program.Ok;
     }

@@ -141,10 +141,17 @@ public sealed class RouteSync : Engine.Scene.Component
         while (!finished && inner.MoveNext()) yield return inner.Current;
     }
 
-    /// <summary>ETag + "|" + Last-Modified + "|" + Content-Length, a missing header giving "".</summary>
-    public static string ChangeSignature(HttpTransfer head) =>
-        (head.GetResponseHeader("ETag") ?? "") + "|" + (head.GetResponseHeader("Last-Modified") ?? "") + "|"
-        + (head.GetResponseHeader("Content-Length") ?? "");
+    /// <summary>
+    /// ETag + "|" + Last-Modified + "|" + Content-Length, a missing header giving ""; null when the
+    /// host sends neither an ETag nor a Last-Modified: a length alone (or nothing) cannot tell two
+    /// versions apart, so such a host is always checked by downloading.
+    /// </summary>
+    public static string? ChangeSignature(HttpTransfer head)
+    {
+        string etag = head.GetResponseHeader("ETag") ?? "", modified = head.GetResponseHeader("Last-Modified") ?? "";
+        if (etag.Length == 0 && modified.Length == 0) return null;
+        return etag + "|" + modified + "|" + (head.GetResponseHeader("Content-Length") ?? "");
+    }
 
     private IEnumerator DownloadAndInstall(string url, Action<bool, string> done)
     {

@@ -16,6 +16,8 @@ public sealed class BundleHostFixture : IDisposable
     public const string Stall = "stall.zip";
     /// <summary>A bundle whose name holds this has a signature that never comes / is too large.</summary>
     public const string SigStall = "sigwait", SigHuge = "sigbig";
+    /// <summary>Prefix of a path that serves a published file with no version headers at all.</summary>
+    public const string Bare = "bare/";
 
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "velto-bundles-" + Guid.NewGuid().ToString("N"));
     public readonly DevCertificates Certs;
@@ -25,7 +27,7 @@ public sealed class BundleHostFixture : IDisposable
     {
         Directory.CreateDirectory(Dir);
         Certs = DevCertificates.Create(DateTimeOffset.UtcNow);
-        Server = BundleServer.StartAsync(Dir, Certs.Server, extra: Hostile).GetAwaiter().GetResult();
+        Server = BundleServer.StartAsync(Dir, Certs.Server, extra: app => Hostile(app, Dir)).GetAwaiter().GetResult();
     }
 
     public string Url(string name) => Server.Url(name);
@@ -43,7 +45,7 @@ public sealed class BundleHostFixture : IDisposable
 
     public void Remove(string name) => File.Delete(Path.Combine(Dir, name));
 
-    private static void Hostile(WebApplication app)
+    private static void Hostile(WebApplication app, string dir)
     {
         app.Use(async (ctx, next) =>
         {
@@ -96,6 +98,18 @@ public sealed class BundleHostFixture : IDisposable
                 catch (Exception ex) when (ex is OperationCanceledException or IOException)
                 {
                 }
+                return;
+            }
+            if (path.StartsWith("/" + Bare, StringComparison.Ordinal))
+            {
+                // A host that says nothing about versions: no ETag, no Last-Modified, no length.
+                var file = Path.Combine(dir, path[("/" + Bare).Length..]);
+                if (!File.Exists(file))
+                {
+                    ctx.Response.StatusCode = 404;
+                    return;
+                }
+                if (ctx.Request.Method == "GET") await ctx.Response.Body.WriteAsync(await File.ReadAllBytesAsync(file, abort), abort);
                 return;
             }
             if (path == "/" + Stall)
