@@ -7,7 +7,8 @@ namespace Velto.Desktop.Host;
 
 /// <summary>
 /// The window as the host of a route bundle download: --bundle URL installs the bundle at start-up
-/// and shows the outcome as a notice (the new routes are read at the next start-up). The signing
+/// and shows the outcome as a notice (the bundle's routes join the running book at once; a failed
+/// installation makes the exit code 1). The signing
 /// key is set with --bundle-key (a PEM public key, or base64 SubjectPublicKeyInfo text); a
 /// development host's own authority is trusted with --bundle-ca (a PEM certificate), for this
 /// run's requests only and in addition to the system's roots; certificate checks stay on.

@@ -11,7 +11,8 @@ namespace Velto;
 /// <summary>
 /// Fetches a route bundle (a ZIP of a routes.json and area maps, or a plain book) from an HTTPS
 /// address, checks its size, structure and, with a public key set, its detached signature, and
-/// installs it as a new version of the route store. The host calls <see cref="Begin"/> or
+/// installs it as a new version of the route store that holds the user's own book with the
+/// bundle's routes added beside it; the running application takes them in at once. The host calls <see cref="Begin"/> or
 /// <see cref="BeginIfChanged"/>; each runs as a task on this component that polls its web
 /// request once per frame, and its callback is called exactly once, on the frame thread.
 /// </summary>
