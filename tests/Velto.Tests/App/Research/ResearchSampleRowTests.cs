@@ -101,10 +101,12 @@ public class ResearchSampleRowTests
         ("next_cue_world_x", "nextCueWorld.X"), ("next_cue_world_y", "nextCueWorld.Y"), ("next_cue_world_z", "nextCueWorld.Z"),
         ("cue_screen_x", "cueScreenX"), ("cue_screen_y", "cueScreenY"), ("cue_in_front", "cueInFront"), ("cue_visible", "cueVisible"),
         ("disorient_score", "disorientScore"),
+        ("true_x", "trueWorld.X"), ("true_y", "trueWorld.Y"), ("true_z", "trueWorld.Z"), ("true_yaw", "trueYaw"),
+        ("true_route_x", "trueRoute.X"), ("true_route_y", "trueRoute.Y"), ("true_route_z", "trueRoute.Z"), ("true_route_yaw", "trueRouteYaw"),
     ];
 
     /// <summary>The flags that only switch column groups on.</summary>
-    private static readonly string[] GroupFlags = ["hasRecentFix", "hasCamera", "guideValid", "hasOrigin", "hasNextCue"];
+    private static readonly string[] GroupFlags = ["hasRecentFix", "hasCamera", "guideValid", "hasOrigin", "hasNextCue", "hasTruth", "hasTrueRoute"];
 
     /// <summary>Every input set to a value no other input has (flags: one at a time), all groups on.</summary>
     private static (ResearchSampleRow.Inputs x, Dictionary<string, object> given) Distinct(string? onlyFlag)
