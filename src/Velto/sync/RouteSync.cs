@@ -614,6 +614,7 @@ public sealed class RouteSync : Engine.Scene.Component
         {
             f.CreateDirectory(maps);
             CopyMaps(f, RouteStore.Join(oldRoot, "maps"), maps);
+            CopySetAside(f, oldRoot, vdir);
             outcome = BookMerge.Into(mine, bundle);
             if (checkedContents.Zip)
             {
@@ -700,6 +701,15 @@ public sealed class RouteSync : Engine.Scene.Component
             if (name.EndsWith(".tmp", StringComparison.Ordinal) || name.EndsWith(".bak", StringComparison.Ordinal)) continue;
             f.Copy(RouteStore.Join(from, name), RouteStore.Join(to, name));
         }
+    }
+
+    /// <summary>Books kept aside because they could not be read (".locked", ".locked1", …) are the user's
+    /// too: they move on with the book, so pruning the old version never deletes them.</summary>
+    private static void CopySetAside(AppDirectory f, string from, string to)
+    {
+        if (from.Length > 0 && !f.DirectoryExists(from)) return;
+        foreach (var name in f.ListFiles(from, "routes.json.locked*"))
+            f.Copy(RouteStore.Join(from, name), RouteStore.Join(to, name));
     }
 
     /// <summary>A bundle route's own area map follows the route when the route was added under a new name.</summary>

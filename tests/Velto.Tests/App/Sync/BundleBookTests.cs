@@ -109,6 +109,20 @@ public class BundleBookTests(BundleHostFixture host) : IClassFixture<BundleHostF
     }
 
     [Fact]
+    public void A_book_kept_aside_as_unreadable_moves_on_with_the_book_and_is_never_pruned()
+    {
+        using var rig = NewRig();
+        Install(rig, Publish(true, Bundles.Book(name: "A to B")));
+        var kept = Path.Combine(rig.dir, RouteStore.Root, "routes.json.locked");
+        byte[] aside = [0x56, 0x54, 0x56, 0x31, 9, 9, 9];
+        File.WriteAllBytes(kept, aside);
+        Install(rig, Publish(true, Bundles.Book(name: "C to D")));
+        Install(rig, Publish(true, Bundles.Book(name: "E to F")));
+        Assert.False(File.Exists(kept), "the first version was pruned");
+        Assert.Equal(aside, File.ReadAllBytes(Path.Combine(rig.dir, RouteStore.Root, "routes.json.locked")));
+    }
+
+    [Fact]
     public void A_book_that_cannot_be_read_refuses_the_install_and_stays_byte_for_byte()
     {
         using var rig = NewRig();
