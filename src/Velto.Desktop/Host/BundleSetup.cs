@@ -57,19 +57,21 @@ public static class BundleSetup
         sync.Begin(s.Url, (ok, message) =>
         {
             string text = Outcome(ok, message, ctl);
-            p.Log.Info("[RouteSync] " + text);
+            p.Log.Info("[RouteSync] " + text + (ok ? " (" + message + ")" : ""));
             ctl.Toast(text);
             if (!ok) failed?.Invoke("the route bundle was not installed: " + message);
         });
         return sync;
     }
 
-    /// <summary>The notice of an installation: whether its routes are in use now or wait for the restart (saves held meanwhile).</summary>
+    /// <summary>The notice of an installation, short enough for a toast: whether its routes are in use now
+    /// or wait for the restart (saves held meanwhile), and whether a key checked its signature.</summary>
     public static string Outcome(bool ok, string message, NavController ctl)
     {
         if (!ok) return "Route bundle not installed: " + message;
-        return ctl.bookHold == NavController.BookHold.Installed || !ctl.bundleTakenIn
-            ? "Route bundle installed (" + message + ") — restart to use it; changes are not saved until then"
-            : "Route bundle installed (" + message + ") — its routes are ready to use";
+        string text = ctl.bookHold == NavController.BookHold.Installed || !ctl.bundleTakenIn
+            ? "Route bundle installed — restart to use it; changes are not saved until then"
+            : "Route bundle installed — its routes are ready to use";
+        return message.EndsWith(RouteSync.NOTE_UNCHECKED, StringComparison.Ordinal) ? text + " · not signature-checked" : text;
     }
 }
