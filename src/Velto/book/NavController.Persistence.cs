@@ -22,6 +22,8 @@ public partial class NavController
     public const string HOLD_MESSAGE = "The route book file is there but could not be read or moved aside, so nothing is saved over it and new changes will be LOST when the app closes.\n\nRestart once the file can be read, or start a new book: the old file is kept as a backup.";
     public const string HOLD_NEW_BOOK = "Start a new book";
     public const string KEY_STORE_TITLE = "Key storage problem";
+    public const string INSTALLED_TITLE = "Route bundle installed";
+    public const string INSTALLED_MESSAGE = "A route bundle was installed while the app was open. Restart to use its routes.\n\nChanges made until then are NOT saved: saving now would write over the installed routes.";
     public const string KEY_STORE_MESSAGE = "\n\nYour saved routes were left untouched and open again once the key storage can be read. New changes will be LOST when the app closes.";
 
     /// <summary>Why saves may not write the book file during this run.</summary>
@@ -195,9 +197,8 @@ public partial class NavController
         }
         else if (StoreMovedUnderBook())
         {
-            pendingVaultNotice = NOTICE_INSTALLED_HELD;
-            Platform.Log.Warning(LOG_SAVE_FAILED + " held until the restart after a bundle installation");
-            return;
+            // Written now, this book would replace the installed one: held until the restart.
+            ok = false;
         }
         else
         {
@@ -212,7 +213,12 @@ public partial class NavController
             }
         }
         if (ok) return;
-        Platform.Log.Warning(LOG_SAVE_FAILED + " " + (bookHold == BookHold.File ? "the file there could not be read" : "storage problem"));
+        Platform.Log.Warning(LOG_SAVE_FAILED + " " + (bookHold switch
+        {
+            BookHold.File => "the file there could not be read",
+            BookHold.Installed => "held until the restart after a bundle installation",
+            _ => "storage problem",
+        }));
         if (!vaultNoticeShown)
         {
             vaultNoticeShown = true;
@@ -223,7 +229,7 @@ public partial class NavController
         }
         else
         {
-            pendingVaultNotice = NOTICE_NOT_SAVED;
+            pendingVaultNotice = bookHold == BookHold.Installed ? NOTICE_INSTALLED_HELD : NOTICE_NOT_SAVED;
         }
     }
 
@@ -235,6 +241,11 @@ public partial class NavController
         if (bookHold == BookHold.File)
         {
             Confirm(HOLD_TITLE, HOLD_MESSAGE, HOLD_NEW_BOOK, Danger, StartNewBook, null, "Close");
+            return;
+        }
+        if (bookHold == BookHold.Installed)
+        {
+            Confirm(INSTALLED_TITLE, INSTALLED_MESSAGE, "I understand", Danger, null, null, "Close");
             return;
         }
         if (bookHold == BookHold.KeyStore)

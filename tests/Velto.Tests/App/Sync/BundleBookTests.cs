@@ -150,9 +150,17 @@ public class BundleBookTests(BundleHostFixture host) : IClassFixture<BundleHostF
         string installed = Path.Combine(rig.dir, RouteStore.Root, "routes.json");
         var installedBytes = File.ReadAllBytes(installed);
 
+        rig.SkipStartupQuestion();
         rig.ctl.AddUserRoom("Room 12");
+        rig.Step();
         Assert.Equal(installedBytes, File.ReadAllBytes(installed));
         Assert.Equal(NavController.BookHold.Installed, rig.ctl.bookHold);
+        Assert.True(rig.Shows(NavController.INSTALLED_TITLE), rig.host.Describe());
+        rig.Tap("Close");
+        rig.ctl.AddUserRoom("Room 13");
+        rig.Step(2);
+        Assert.Equal(NavController.NOTICE_INSTALLED_HELD, rig.host.CurrentToast);
+        Assert.Equal(installedBytes, File.ReadAllBytes(installed));
         Assert.Contains(rig.Platform.Log.Entries, e => e.Message.StartsWith(NavController.LOG_SAVE_FAILED, StringComparison.Ordinal));
         rig.Restart();
         Assert.Equal(["Lobby to Lab", "Gate to Hall"], Names(rig));
