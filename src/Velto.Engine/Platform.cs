@@ -76,8 +76,17 @@ public sealed class Platform : IDisposable
     public ICompass? Compass { get; set; }
     public IMotionSensors? Motion { get; set; }
 
+    /// <summary>The true pose, on hosts that know it (never on a phone).</summary>
+    public IGroundTruth? GroundTruth { get; set; }
+
     public AppDirectory Files { get; }
     public PreferenceStore Prefs { get; }
+    /// <summary>Where the folder for files the user hands to other apps and people (shared routes) lies; null when the host has none.</summary>
+    public string? SharedFilesRoot { get; set; }
+    private AppDirectory? sharedFiles;
+
+    /// <summary>That folder, created on first use; null when the host has none.</summary>
+    public AppDirectory? SharedFiles => SharedFilesRoot == null ? null : sharedFiles ??= new AppDirectory(SharedFilesRoot);
     public HttpService Http { get; set; } = new();
     public DeviceInfo Device { get; } = new();
     public PlatformLog Log { get; }

@@ -65,7 +65,7 @@ public sealed class InputMapper
         if (IsKeyPressed(KeyboardKey.F4)) host.Loop.SetPaused(!host.Loop.Paused);
         if (IsKeyPressed(KeyboardKey.F12))
         {
-            Directory.CreateDirectory(host.ScreenshotDir);
+            Velto.Cli.PrivateFiles.CreateDirectory(host.ScreenshotDir);
             var name = "velto-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
             host.RequestScreenshot(Path.Combine(host.ScreenshotDir, name));
         }
@@ -121,7 +121,10 @@ public sealed class InputMapper
         }
         float wheel = GetMouseWheelMove();
         if (wheel != 0) ui.QueuePointer(new PointerEvent(PointerKind.Wheel, px, wheel));
-        ui.SetHover(IsCursorOnScreen() ? px : null);
+        // Fixed-step runs (screenshots, sign captures) are unattended: where the display's pointer
+        // happens to rest must not highlight a button in their pictures.
+        bool attended = host.Clock is not Velto.Engine.Time.SimulatedClockSource;
+        ui.SetHover(attended && IsCursorOnScreen() ? px : null);
 
         var kb = host.Platform.Keyboard;
         if (!kb.IsOpen)

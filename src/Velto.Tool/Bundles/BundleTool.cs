@@ -85,6 +85,20 @@ public static class BundleTool
         return routes + " route(s), " + pts + " point(s), " + stops + " stop(s)";
     }
 
+    /// <summary>Makes an RSA key: the private half to a new owner-only PEM file (an existing file is not replaced). Returns the public half as base64 SPKI.</summary>
+    public static string KeyGen(string outPem, int bits)
+    {
+        if (File.Exists(outPem)) throw new BundleToolException("will not replace an existing key: " + outPem);
+        using var rsa = RSA.Create(bits);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(outPem));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var opts = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(outPem, opts))
+            fs.Write(Encoding.ASCII.GetBytes(rsa.ExportPkcs8PrivateKeyPem() + "\n"));
+        return Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo());
+    }
+
     /// <summary>Reads an RSA private key from PEM (PKCS#8 or PKCS#1); an encrypted key needs its password.</summary>
     public static RSA LoadPrivateKey(string pemPath, string? password)
     {
@@ -160,10 +174,10 @@ public static class BundleTool
         byte[]? sig = sigPath != null && File.Exists(sigPath) ? RouteSync.ParseSig(File.ReadAllBytes(sigPath)) : null;
         if (sigPath != null && !File.Exists(sigPath)) throw new BundleToolException("no such signature file: " + sigPath);
         progress(sig != null ? "signature: " + sigPath + " (" + sig.Length + " bytes)" : "signature: none");
-        string? warned = null;
-        var rejection = RouteSync.CheckAuthenticity(data, sig, publicKeyB64, w => warned = w);
+        bool keyed = !string.IsNullOrWhiteSpace(publicKeyB64);
+        var rejection = RouteSync.CheckAuthenticity(data, sig, publicKeyB64, null);
         if (rejection != null) throw new BundleToolException(rejection);
-        progress(warned != null ? "no key given: the handset would install it only in a build without a key" : "signature: valid");
+        progress(keyed ? "signature: valid" : "signature: not checked (no --key given)");
         RouteSync.Contents c;
         try
         {
@@ -173,10 +187,12 @@ public static class BundleTool
         {
             throw new BundleToolException(ex.Message);
         }
-        catch (InvalidDataException ex)
+        catch (InvalidDataException)
         {
-            throw new BundleToolException("not a readable ZIP: " + ex.Message);
+            throw new BundleToolException(RouteSync.MSG_NOT_ZIP);
         }
-        return (c.Zip ? "zip: routes.json + " + c.Maps.Count + " map(s)" : "routes.json") + "; " + Describe(c.Book) + "; accepted";
+        string what = (c.Zip ? "zip: routes.json + " + c.Maps.Count + " map(s)" : "routes.json") + "; " + Describe(c.Book);
+        // Without a key nothing says who made the bundle: it is never reported as accepted.
+        return keyed ? what + "; accepted" : what + RouteSync.NOTE_UNCHECKED;
     }
 }
