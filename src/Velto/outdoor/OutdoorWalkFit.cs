@@ -30,7 +30,7 @@ public sealed class OutdoorWalkFit
     public const double OPEN_ACC_M = 5.0;
     public const double POOR_FIX_K = 1.2;
     /// <summary>Smallest accuracy the fit claims, metres.</summary>
-    public const float MIN_ACC_M = 1.5f;
+    public const float MIN_ACC_M = 2.5f;
     /// <summary>Radius holding about 68 % of a 2-D normal, in standard deviations per axis.</summary>
     public const double R68 = 1.515;
     /// <summary>
