@@ -140,7 +140,8 @@ public sealed class Follower : IBodyDriver
             return now - t0 >= set.Reaction - 1e-6;
         }
 
-        if (Acts("arrive", ArriveOffered(p)) && now - lastTap > 3)
+        // Offered the arrive button, a person takes it unless the screen still counts metres to go.
+        if (Acts("arrive", ArriveOffered(p) && !(MetresToGo(texts) > 5)) && now - lastTap > 3)
         {
             lastTap = now;
             Doing = "tapping Arrive";
@@ -168,7 +169,8 @@ public sealed class Follower : IBodyDriver
             target = seen;
             targetSeenAt = now;
         }
-        bool remembered = target != null && now - targetSeenAt <= Memory;
+        // A cue out of view is remembered a while, and as long as the way round a wall toward it lasts.
+        bool remembered = target != null && (now - targetSeenAt <= Memory || via != null && now < viaUntil);
 
         if (actOff && arrow is { } back)
         {
@@ -178,7 +180,7 @@ public sealed class Follower : IBodyDriver
             var via = Via(pos, now, ahead);
             Aim(via == ahead ? yaw : Rotations.YawOf(via - pos), set.Pace, "returning to the path as the arrow shows");
         }
-        else if (remembered && !(actOff && cues.target == null))
+        else if (remembered)
         {
             var d = Via(pos, now, KeepSide(handset.World, pos, target!.Value)) - pos;
             d.Y = 0;
@@ -351,6 +353,17 @@ public sealed class Follower : IBodyDriver
             foreach (var g in c.DrawOrder())
                 if (g is UiText t && HeadlessHost.IsVisible(g) && !string.IsNullOrWhiteSpace(t.PlainText)) list.Add(t.PlainText);
         return list;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex ToGo = new(@"·\s+(\d+)\s+m(\s|$)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>The metres to go the navigation line shows ("E305 · 12 m · ~10 s"); null when none shows.</summary>
+    internal static float? MetresToGo(IEnumerable<string> texts)
+    {
+        foreach (var t in texts)
+            if (ToGo.Match(t) is { Success: true } m && int.TryParse(m.Groups[1].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v))
+                return v;
+        return null;
     }
 
     private static bool ArriveOffered(Platform p)
