@@ -180,6 +180,8 @@ public sealed class DesktopHost : IDisposable
     public string SharedDir { get; }
     public IScenarioDriver? Scenario { get; }
     public double LastReadbackMs { get; private set; }
+    /// <summary>Motion blur and low-light noise on the camera picture the application gets.</summary>
+    public Render.CameraEffects Effects { get; } = new();
 
     /// <summary>Frames drawn and frames left as they were (nothing had changed).</summary>
     public int FramesRendered { get; private set; }
@@ -209,6 +211,7 @@ public sealed class DesktopHost : IDisposable
     {
         Console.Error.WriteLine($"[{e.Level}] {e.Message}");
         if (e.Message.StartsWith(PrefsSaveFailed, StringComparison.Ordinal)) NoteSaveProblem("settings were not saved: " + e.Message[PrefsSaveFailed.Length..].Trim());
+        if (e.Message.StartsWith(Velto.NavController.LOG_SAVE_FAILED, StringComparison.Ordinal)) NoteSaveProblem("the route book was not saved: " + e.Message[Velto.NavController.LOG_SAVE_FAILED.Length..].Trim());
     }
 
     /// <summary>A platform for one run of the application on this window's data directory, clock and bridges.</summary>
@@ -261,6 +264,9 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Something the run was asked to do failed (a bundle installation): shown, and the exit code is 1.</summary>
+    public void NoteRunProblem(string what) => NoteSaveProblem(what);
+
     private void NoteSaveProblem(string what)
     {
         lock (saveProblems)
@@ -276,9 +282,9 @@ public sealed class DesktopHost : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(dir);
+            Velto.Cli.PrivateFiles.CreateDirectory(dir);
             var probe = Path.Combine(dir, ".write-test-" + Guid.NewGuid().ToString("N"));
-            File.WriteAllBytes(probe, []);
+            Velto.Cli.PrivateFiles.WriteAllBytes(probe, []);
             File.Delete(probe);
             return null;
         }
@@ -467,6 +473,8 @@ public sealed class DesktopHost : IDisposable
         framesSinceDrawn = 0;
         FramesRendered++;
         textures.Sweep();
+        // Bakes what changed since the last frame (a sign look asked for), outside any drawing mode.
+        World.View.Prepare(textTex);
         scene.Prepare(Platform);
         if (worldChanged || refine) DrawWorldView(high: !CheapPath || refine);
         lastWorldKey = worldKey;
@@ -601,7 +609,7 @@ public sealed class DesktopHost : IDisposable
             {
                 using var ms = new MemoryStream();
                 new StbImageWriteSharp.ImageWriter().WritePng(rgba, iw, ih, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-                File.WriteAllBytes(full, ms.ToArray());
+                Velto.Cli.PrivateFiles.WriteAllBytes(full, ms.ToArray());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -631,6 +639,7 @@ public sealed class DesktopHost : IDisposable
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[img.Width * img.Height * 4];
         Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        if (Handset is Velto.Sim.SimHandset sim) Effects.Apply(bytes, img.Width, img.Height, sim, sim.ArCamera?.FieldOfView ?? 60f, framesDrawn);
         var result = new ArCpuImage(img.Width, img.Height, bytes, worldTime);
         UnloadImage(img);
         LastReadbackMs = sw.Elapsed.TotalMilliseconds;

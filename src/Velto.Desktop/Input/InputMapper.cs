@@ -65,7 +65,7 @@ public sealed class InputMapper
         if (IsKeyPressed(KeyboardKey.F4)) host.Loop.SetPaused(!host.Loop.Paused);
         if (IsKeyPressed(KeyboardKey.F12))
         {
-            Directory.CreateDirectory(host.ScreenshotDir);
+            Velto.Cli.PrivateFiles.CreateDirectory(host.ScreenshotDir);
             var name = "velto-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
             host.RequestScreenshot(Path.Combine(host.ScreenshotDir, name));
         }

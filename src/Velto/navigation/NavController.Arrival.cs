@@ -21,6 +21,8 @@ public partial class NavController
     public readonly ArrivePromptWatch arrivePrompt = new();
     /// <summary>Outdoors, the user's own walk since the GPS last agreed with the path.</summary>
     public readonly CameraCrossTrack navCamTrack = new();
+    /// <summary>The worst recent position accuracy, metres, fading over seconds (arrival's own measure of doubt).</summary>
+    public float arrAccHold = 0f;
     /// <summary>The manual "✓  Arrive" button while shown.</summary>
     public UiButton? arriveBtn = null;
 
@@ -28,10 +30,12 @@ public partial class NavController
     {
         float acc = gpsAccCur;
         bool outdoorDest = navOutdoorDest;
-        offRouteK = RouteThresholds.OffRouteK(navSegOutdoorUi, acc, Platform.Clock.Time - navLegT0);
+        offRouteK = navSegOutdoorUi && WalkFitTrusted ? RouteThresholds.OffRouteKFit(acc)
+            : RouteThresholds.OffRouteK(navSegOutdoorUi, walkFitDrives ? MathF.Max(acc, gpsRecvAcc) : acc, Platform.Clock.Time - navLegT0);
         arriveR = RouteThresholds.ArriveRadius(outdoorDest, acc, navLegTotalM, navSegOutdoorUi ? 0f : indoorFromGpsAcc);
         float dist = navMatch.dist;
-        if (navSegOutdoorUi && origin != null)
+        // The fitted position is the camera's own walk already: it needs no second camera check.
+        if (navSegOutdoorUi && origin != null && !WalkFitTrusted)
         {
             navCamTrack.Tick(points, targetIdx, Tracking, camFused, Quaternion.Inverse(origin.Rotation), navMatch.dist, navMatch.c, navMatch.j, offRouteK);
             dist = navCamTrack.Effective(dist, navCamTrack.dist);
@@ -56,17 +60,31 @@ public partial class NavController
         var t = points[targetIdx];
         float dT = activeRoute != null && HasOutdoor(activeRoute) ? RouteThresholds.MixedHeightDistance(navPosF, t) : Vector3.Distance(navPosF, t);
 
+        // Outdoors the position may be too uncertain to say the user is within the radius: then the
+        // arrive prompt says so and the user confirms, instead of a confident arrival metres early.
+        // A single better-looking fix among poor ones does not make the position sure: the worst
+        // accuracy of the last seconds counts (it fades with a 5 s time constant).
+        float dt = Platform.Clock.DeltaTime;
+        arrAccHold = MathF.Max(gpsAccCur, arrAccHold * MathF.Exp(-dt / 5f));
+        bool uncertain = outdoorDest && navSegOutdoorUi && RouteThresholds.TooUncertainToArrive(arrAccHold);
         var act = arrivePrompt.Tick(now, navIdx, navPosF, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
             arriveBtn != null, out float frac);
-        if (act == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, frac);
+        if (act == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, frac, uncertain);
         else if (act == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
 
         ArriveVoiceTick();
         bool holds = !offRoute && navRemainCur <= 2f * arriveR + 1f && dT <= arriveR;
-        if (arrivalDwell.Tick(holds, now, outdoorDest ? RouteThresholds.ARRIVE_DWELL_OUT : RouteThresholds.ARRIVE_DWELL)) OnLegArrived();
+        if (arrivalDwell.Tick(holds, now, outdoorDest ? RouteThresholds.ARRIVE_DWELL_OUT : RouteThresholds.ARRIVE_DWELL))
+        {
+            if (!uncertain) OnLegArrived();
+            else ShowArrivePrompt(dT, navRemainCur, frac, true);
+        }
     }
 
-    public void ShowArrivePrompt(float dDest, float remainM, float fracDone)
+    public void ShowArrivePrompt(float dDest, float remainM, float fracDone) => ShowArrivePrompt(dDest, remainM, fracDone, false);
+
+    /// <param name="uncertain">the position is too uncertain to tell: the toast says the user should be close and what to look for</param>
+    public void ShowArrivePrompt(float dDest, float remainM, float fracDone, bool uncertain)
     {
         if (arriveBtn != null || safe == null) return;
         ResearchLogger.Event("arrive_prompt", "d_dest_m", Fmt.F1(dDest), "remain_m", Fmt.F0(remainM), "frac", Fmt.F2(fracDone));
@@ -78,9 +96,12 @@ public partial class NavController
         }, 38, "Arrive");
         Place(arriveBtn.Element, new(0.5f, 0), new(0, 430), new(440, 110), new(0.5f, 0));
         Haptic();
-        Toast("You appear to be at your destination");
+        Toast(uncertain ? CloseText(targetName) : "You appear to be at your destination");
         ArriveSayLater();
     }
+
+    /// <summary>The arrive prompt's line when the position cannot tell: "You should be close — look for " and the destination.</summary>
+    public static string CloseText(string? dest) => "You should be close — look for " + (string.IsNullOrEmpty(dest) ? "your destination" : dest);
 
     public void HideArrivePrompt()
     {

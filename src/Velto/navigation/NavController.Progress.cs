@@ -87,6 +87,7 @@ public partial class NavController
         sessFixArmT = now;
 
         arrivePrompt.Reset(now);
+        arrAccHold = 0f;
         startHintPending = true;
         startHintT = now + 4f;
 

@@ -148,6 +148,7 @@ public partial class NavController
         vioBufNext = 0f;
         recFinalizing = false;
         courseCam.Clear();
+        ClearOutdoorWalk();
         lastRec = camFused;
         // No point yet: the first drained fix (the one known now) becomes point 0.
         recSegs = new List<RecSeg>
@@ -218,6 +219,7 @@ public partial class NavController
         haveNorthYaw = false;
         recFinalizing = false;
         courseCam.Clear();
+        ClearOutdoorWalk();
         recSegs = new List<RecSeg>
         {
             new()
@@ -293,6 +295,7 @@ public partial class NavController
             }
         }
 
+        if (tracking && !pdrActive) NoteOutdoorWalk(s, t);
         // The camera history lets a later switch indoors replay the walk from the cut time.
         if (tracking && t >= vioBufNext)
         {

@@ -14,6 +14,8 @@ public partial class NavController
     /// <summary>Highest gated share of an outdoor segment with at least 20 fixes (0..1).</summary>
     public float lastGateWorst = 0f;
     public int lastGateSegs = 0;
+    /// <summary>Outdoor points of the last save fitted from the camera's walk and the fixes together.</summary>
+    public int lastWalkFitted = 0;
 
     private partial void StopRecording()
     {
@@ -57,12 +59,13 @@ public partial class NavController
     public void FinishHybridRec()
     {
         if (recSegs == null) return;
-        var st = HybridFinish.Run(points, recSegs, SmoothOnSave, CourseTrackOf);
+        var st = HybridFinish.Run(points, recSegs, SmoothOnSave, CourseTrackOf, OutdoorWalkOf);
         foreach (var s in stops) s.idx = Math.Clamp(s.idx, 0, Math.Max(0, points.Count - 1));
         lastMedAcc = st.medAcc;
         lastGateSegs = st.smoothedSegs;
         lastGateFrac = st.gateFrac;
         lastGateWorst = st.gateWorst;
+        lastWalkFitted = st.walkFitted;
         if (st.smoothedSegs == 0) return;
         string grade = lastMedAcc <= 8f ? "good" : lastMedAcc <= 15f ? "fair" : "poor";
         ResearchLogger.Event("route_quality", "med_acc_m", Fmt.F1(lastMedAcc), "gated_frac", Fmt.F2(lastGateFrac),
@@ -208,6 +211,8 @@ public partial class NavController
             fwd.originPos = origin.Position;
             fwd.originRot = origin.Rotation;
         }
+        // Recorded in the stored area map's frame: the map finds this route again in a later session.
+        fwd.hasMap = sessionInMapFrame && !HasOutdoorSegs() && Platform.Files.Exists(GlobalMapPath);
         if (recSegs is { Count: > 0 })
         {
             fwd.segs = BuildSegDefs();
@@ -252,6 +257,9 @@ public partial class NavController
         return confirmPanel != null && confirmPanel != before;
     }
 
+    /// <summary>The open recording has a GPS segment (placed by GPS, not by the camera's frame).</summary>
+    private bool HasOutdoorSegs() => recSegs != null && recSegs.Any(s => s.outdoor);
+
     private StopData[] StopDatas() => stops.Select(s => new StopData { name = s.name, idx = s.idx }).ToArray();
 
     /// <summary>An angle in (−180, 180] degrees.</summary>
@@ -286,7 +294,7 @@ public partial class NavController
             target.originPos = origin.Position;
             target.originRot = origin.Rotation;
         }
-        target.hasMap = false;
+        target.hasMap = sessionInMapFrame && !HasOutdoorSegs() && Platform.Files.Exists(GlobalMapPath);
         if (recSegs is { Count: > 0 })
         {
             target.segs = BuildSegDefs();
@@ -329,6 +337,7 @@ public partial class NavController
     public void CancelHybridRec()
     {
         courseCam.Clear();
+        ClearOutdoorWalk();
         if (vorn != null && !vorn.Destroyed) vorn.EndRecording();
         recSegs = null;
         recPtTime.Clear();

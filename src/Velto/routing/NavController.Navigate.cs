@@ -49,7 +49,8 @@ public partial class NavController
         var nearby = NearbyOutdoorRoutes(500f);
         float gpsNow = vorn != null && !vorn.Destroyed && vorn.HasRecentFix(out float fixAcc, out _) ? fixAcc : 10f;
         bool located = positionFixed && !string.IsNullOrEmpty(curNode);
-        if (!located && nearby.Count == 0)
+        navigateAfterLocate = !located && nearby.Count == 0;
+        if (navigateAfterLocate)
         {
             Toast("Set your position first");
             ChoosePosition();
@@ -94,6 +95,8 @@ public partial class NavController
             Platform.Tasks.Start(this, OutdoorNavCo(route, last, endName));
             return;
         }
+        // Saved in the area map's frame, and this session is aligned to it: its pose holds here.
+        if (StartLegInMapFrame(route, last, endName) || ReadMapForLeg(route)) return;
         if (origin != null && route == sessionFrameRoute && frameStamp == sessionFrameStamp)
         {
             // Recorded in this very session: its pose then is still valid here.
