@@ -59,9 +59,13 @@ public partial class NavController
         if (canvas == null) return;
         MiniMapCanvas.RecordTrack(recMiniTrail, camFused.X, camFused.Z, Platform.Clock.Time);
         // The AR session's frame is arbitrary: the path is drawn north up with a usable compass, else walking direction up.
-        float up = vorn != null && !vorn.Destroyed && vorn.HeadingUsable
-            ? vorn.NorthWorldYaw(Velto.Engine.Scene.Rotations.YawOf(HeadingForward()))
+        bool north = vorn != null && !vorn.Destroyed && vorn.HeadingUsable;
+        float up = north
+            ? vorn!.NorthWorldYaw(Velto.Engine.Scene.Rotations.YawOf(HeadingForward()))
             : Velto.Engine.Scene.Rotations.YawOf(HeadingForward());
+        var caption = recMiniPanel?.Children.FirstOrDefault(c => c.Name == "RecMiniLbl")?.Get<Velto.Engine.Ui.UiText>();
+        string want = north ? "Path so far · north up" : "Path so far · your way up";
+        if (caption != null && caption.Text != want) caption.Text = want;
         recMiniUp = up;
         recMiniDrawn.Clear();
         var at = new Vector2(camFused.X, camFused.Z);

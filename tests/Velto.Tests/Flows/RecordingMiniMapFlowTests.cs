@@ -18,6 +18,7 @@ public class RecordingMiniMapFlowTests
         rig.Walk(NavKit.Floor(new(0, 0), new(10, 0)));
         rig.Step(10);
         Assert.Equal(compass, rig.ctl.vorn!.HeadingUsable);
+        Assert.True(rig.Shows(compass ? "Path so far · north up" : "Path so far · your way up"), rig.host.Describe());
         var t = rig.ctl.recMiniDrawn;
         Assert.True(t.Count >= 5);
         var d = new Vector3(t[^1].X - t[0].X, 0, t[^1].Y - t[0].Y);
