@@ -97,6 +97,12 @@ public partial class NavController
 
         if (HasOutdoor(route))
         {
+            int indoorAt = IndoorStartAnchor(route);
+            if (indoorAt >= 0)
+            {
+                AimAndAnchor(indoorAt);
+                return;
+            }
             Platform.Tasks.Start(this, OutdoorNavCo(route, last, endName));
             return;
         }
