@@ -94,6 +94,11 @@ public partial class NavController
             StartPathNav(route);
             return;
         }
+        if (FindPartLeg(curNode, destNode) is { } leg)
+        {
+            StartPathNavTo(leg.route, leg.endIdx, leg.endName);
+            return;
+        }
         Toast("This route is under development");
         SayMsg("This route is under development", "هذا المسار قيد التطوير");
     }

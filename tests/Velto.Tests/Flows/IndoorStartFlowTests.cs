@@ -46,9 +46,11 @@ public class IndoorStartFlowTests
         Assert.Equal(!indoorFirst, rig.Shows("Getting a GPS fix…"));
         if (!indoorFirst) return;
         // The aim card leads into the leg as on any indoor route.
+        rig.Step(40); // held steady on the aim for over a second
         rig.Tap("AimSet");
         rig.Step(10);
         Assert.Same(r, rig.ctl.activeRoute);
         Assert.Equal(S.Navigating, rig.ctl.state);
+        Assert.Equal(to, rig.ctl.targetName);
     }
 }
