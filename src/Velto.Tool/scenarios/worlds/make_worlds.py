@@ -35,7 +35,6 @@ hospital={
      "walls":[W((-10,-1.5),(-10,30)),W((-7,1.5),(-7,30)),W((-10,30),(-7,30)),W((-10,-1.5),(-7,-1.5))],
      "doors":u_doors,"signs":u_signs}],
    "stairs":[{"name":"West stair","from":{"level":0,"at":[-1.5,0]},"to":{"level":1,"at":[-7.5,0]},"width":1.2}]}],
- "zones":[{"name":"stairwell","polygon":rect(-10,-1.5,-2,1.5),"yMin":-1,"yMax":6.4,"gps":"indoors","compassDisturbance":12,"light":0.8,"features":0.8}],
  "places":{"corridor west":{"at":[1,0]},"corridor middle":{"at":[30,0]},"lift lobby":{"at":[64,0]},
    "stair foot":{"at":[-1,0]},"stair top":{"at":[-8.5,0],"y":3.2},"ward corridor":{"at":[-8.5,4],"y":3.2}}}
 dump("hospital.json",hospital)
@@ -51,7 +50,7 @@ oldtown={
  "buildings":[
   {"name":"North houses","footprint":rect(30,2,90,20),"walls":[W((30,2),(90,2),height=18,texture="brick"),W((30,2),(30,20),height=18,texture="brick")]},
   {"name":"South houses","footprint":rect(30,-20,90,-2),"walls":[W((30,-2),(90,-2),height=18,texture="brick"),W((30,-20),(30,-2),height=18,texture="brick")]},
-  {"name":"Arcade","walls":[W((90,2.5),(110,2.5),height=4,texture="brick"),W((90,-2.5),(110,-2.5),height=4,texture="brick")]},
+  {"name":"Arcade","walls":[W((90,2),(110,2),height=4,texture="brick"),W((90,-2),(110,-2),height=4,texture="brick")]},
   {"name":"Town hall","entryLevel":0,"elevation":0,"footprint":rect(110,-6,126,6),
    "storeys":[{"level":0,"floor":[rect(110,-1.5,125,1.5)],
      "walls":[W((110,1.5),(125,1.5)),W((110,-1.5),(125,-1.5)),W((125,-1.5),(125,1.5))],
@@ -62,7 +61,7 @@ oldtown={
  "paths":[{"name":"Square to town hall","points":[[10,0],[30,0],[90,0],[110,0]],"width":4}],
  "zones":[
   {"name":"narrow street","polygon":rect(30,-2,90,2),"yMax":4,"gps":"nearWalls","compassDisturbance":10,"light":0.8},
-  {"name":"arcade","polygon":rect(90,-2.5,110,2.5),"yMax":4,"gps":"covered","compassDisturbance":6,"light":0.6}],
+  {"name":"arcade","polygon":rect(90,-2,110,2),"yMax":4,"gps":"covered","compassDisturbance":6,"light":0.6}],
  "places":{"Fountain":{"at":[10,0]},"Street west":{"at":[31,0]},"Street east":{"at":[89,0]},
    "Arcade end":{"at":[108,0]},"Town hall door":{"at":[111.5,0]},"Registry":{"at":[116,0.3]}}}
 dump("old-town.json",oldtown)
@@ -80,6 +79,7 @@ hall={
             W((6,10),(126,10),height=8),W((6,-10),(126,-10),height=8),W((126,-10),(126,10),height=8)],
    "doors":[{"name":"Exit B","at":[126,0],"facing":270,"width":2,"kind":"exit"}],
    "signs":hall_signs}]}],
- "zones":[{"name":"hall floor","polygon":rect(6,-10,126,10),"yMax":8,"gps":"indoors","compassDisturbance":20,"light":0.7,"features":0.4}],
+ "zones":[{"name":"hall floor","polygon":rect(6,-10,126,10),"yMax":8,"gps":"indoors","compassDisturbance":20,"light":0.7,"features":0.4,
+   "arDrift":{"scale":[0.02,0.144],"yawWalk":0.3,"turnError":0.03}}],
  "places":{"lobby":{"at":[2,0]},"hall door":{"at":[7,0]},"Info Desk":{"at":[4,1.8]},"Stand 14":{"at":[60,8.8]},"Stand 27":{"at":[100,-8.8]},"hall east end":{"at":[124,0]}}}
 dump("drift-hall.json",hall)
