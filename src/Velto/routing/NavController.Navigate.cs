@@ -75,7 +75,10 @@ public partial class NavController
     /// <summary>"here" within the outdoor arrival radius <paramref name="hereM"/>, else "~" and whole metres (halves to even) and " m".</summary>
     public static string NearbyDistance(float m, float hereM) => m <= hereM ? "here" : "~" + Fmt.F0(m) + " m";
 
-    private partial void StartPathNav(RouteDef route)
+    private partial void StartPathNav(RouteDef route) => StartPathNavTo(route, -1, null);
+
+    /// <summary>Starts a route toward the point index <paramref name="endIdx"/> named <paramref name="endStop"/> (−1 and null: its end).</summary>
+    internal void StartPathNavTo(RouteDef route, int endIdx, string? endStop)
     {
         CloseList();
         activeRoute = pendingRoute = route;
@@ -85,13 +88,19 @@ public partial class NavController
             Toast("This path is too short to navigate");
             return;
         }
-        string endName = LegEndName(route, points.Count);
-        int last = points.Count - 1;
+        string endName = endStop ?? LegEndName(route, points.Count);
+        int last = endIdx >= 1 ? Math.Min(endIdx, points.Count - 1) : points.Count - 1;
         pendingIdx = last;
         pendingNm = endName;
 
         if (HasOutdoor(route))
         {
+            int indoorAt = IndoorStartAnchor(route);
+            if (indoorAt >= 0)
+            {
+                AimAndAnchor(indoorAt);
+                return;
+            }
             Platform.Tasks.Start(this, OutdoorNavCo(route, last, endName));
             return;
         }

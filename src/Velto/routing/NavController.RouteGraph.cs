@@ -89,6 +89,12 @@ public partial class NavController
             return;
         }
         var route = FindRouteFromTo(curNode, destNode);
+        // No route with these two ends: a stretch of one between two of its stops.
+        if (route == null && FindPartLeg(curNode, destNode) is { } leg)
+        {
+            StartPathNavTo(leg.route, leg.endIdx, leg.endName);
+            return;
+        }
         if (route != null)
         {
             StartPathNav(route);
