@@ -15,7 +15,7 @@ public partial class NavController
         {
             if (positionFixed && Norm(node) == Norm(curNode)) continue;
             var n = node;
-            if (located && FindRouteFromTo(curNode, n) == null)
+            if (located && FindRouteFromTo(curNode, n) == null && FindPartLeg(curNode, n) == null)
             {
                 without.Add(n);
                 continue;
