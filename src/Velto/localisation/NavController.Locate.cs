@@ -61,7 +61,7 @@ public partial class NavController
         BuildList("Where are you now?", rows, i => acts[i](), onCancel: () => Go(S.Home), cancelLabel: "Skip");
     }
 
-    /// <summary>The start points, each once, in room-code order: sign and room nodes first, then stops and places.</summary>
+    /// <summary>The start points, each once, in room-code order, the user's own places before the built-in signs.</summary>
     public List<(string node, string text)> PositionCandidates()
     {
         var pairs = new List<(string node, string text)>();
@@ -71,8 +71,9 @@ public partial class NavController
         foreach (var n in KnownPositions())
             if (seen.Add(Norm(n))) pairs.Add((n, n));
         // A stable sort keeps the first-met pair first among names that compare equal.
-        return pairs.Select((p, i) => (p, i)).OrderBy(x => x.p.node, Comparer<string>.Create(RoomCode.Compare)).ThenBy(x => x.i)
-            .Select(x => x.p).ToList();
+        var sorted = pairs.Select((p, i) => (p, i)).OrderBy(x => x.p.node, Comparer<string>.Create(RoomCode.Compare)).ThenBy(x => x.i)
+            .Select(x => x.p);
+        return OwnFirst(sorted, p => p.node);
     }
 
     private partial void PickPositionMark(bool manage)

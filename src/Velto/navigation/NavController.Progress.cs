@@ -149,6 +149,8 @@ public partial class NavController
                 float d = si >= navIdx ? Progress.PathLen(points, navIdx, si) : Progress.PathLen(points, si, navIdx);
                 if (d > 8f) continue;
                 if (string.IsNullOrEmpty(st.name)) continue;
+                // Only a stop with a door sign can be fixed by reading one.
+                if (!StopHasSign(activeRoute, st.name)) continue;
                 scanHintName = st.name;
                 scanHintT = now + 5f;
                 break;

@@ -1,7 +1,7 @@
 namespace Velto;
 
-// What "+  Mark Stop" offers: typing a name first; indoors the known room names, outdoors the
-// named stops of saved routes near the GPS position (nearest first), not a building's rooms.
+// What "+  Mark Stop" offers: typing a name first; indoors the user's own stops and places, then
+// the built-in room names; outdoors the named stops of saved routes near the GPS position (nearest first), not a building's rooms.
 public partial class NavController
 {
     /// <summary>Outdoors, stops of saved routes within this of the fix are offered, metres.</summary>
@@ -12,7 +12,7 @@ public partial class NavController
     /// <summary>The names offered for a mark here, in the order shown after the typing row.</summary>
     public List<string> MarkChoices()
     {
-        if (CurSegRec is not { outdoor: true }) return AllRoomNodes();
+        if (CurSegRec is not { outdoor: true }) return IndoorMarkChoices();
         var near = new List<(string name, float d)>();
         if (vorn == null || vorn.Destroyed || !vorn.HasRecentFix(out _, out float age) || age > 10f) return new();
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -11,7 +11,7 @@ public partial class NavController
     {
         bool located = positionFixed && !string.IsNullOrEmpty(curNode);
         var without = new List<string>();
-        foreach (var node in AllRoomNodesSorted())
+        foreach (var node in OwnFirst(AllRoomNodesSorted(), n => n))
         {
             if (positionFixed && Norm(node) == Norm(curNode)) continue;
             var n = node;
