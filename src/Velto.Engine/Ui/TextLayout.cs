@@ -106,9 +106,14 @@ public static class TextLayout
             if (lines.Count > fit)
             {
                 truncated = true;
-                lines.RemoveRange(fit, lines.Count - fit);
-                // What is cut is shown to be cut: the last line kept ends in an ellipsis.
-                if (lines.Count > 0) lines[^1] = WithEllipsis(lines[^1], width, size, bold, m);
+                // A box shorter than one line still shows its first line (an icon glyph taller than its box).
+                int keep = Math.Max(fit, height > 0 ? 1 : 0);
+                if (lines.Count > keep)
+                {
+                    lines.RemoveRange(keep, lines.Count - keep);
+                    // What is cut is shown to be cut: the last line kept ends in an ellipsis.
+                    if (lines.Count > 0) lines[^1] = WithEllipsis(lines[^1], width, size, bold, m);
+                }
             }
         }
         return new TextBlock(lines, lh, truncated) { FontSize = size };

@@ -73,7 +73,7 @@ public partial class NavController
             Place(card, new(0.5f, 0f), new(0, AimEdge), new(cardW, cardH), new(0.5f, 0f));
             Place(aimPointAt, new(0.5f, 0.5f), new(0, AimCrossHalf + AimGap), new(Math.Min(900f, w - 2 * AimEdge), 84), new(0.5f, 0f));
         }
-        f.icon?.SetActive(cardH >= f.fullH - 1f);
+        FitAimIcon(f, cardH);
         // Never shorter than its text and buttons need (on a very small screen the card then reaches
         // over the crosshair's foot rather than cutting its buttons).
         if (cardH < f.bareH) card.SizeDelta = new Vector2(cardW, f.bareH);
@@ -85,5 +85,21 @@ public partial class NavController
             if (text != null) text.FontSize = Math.Max(12, (int)(text.FontSize * (cardW - 40f) / c.SizeDelta.X));
             c.SizeDelta = new Vector2(cardW - 40f, c.SizeDelta.Y);
         }
+    }
+
+    /// <summary>The icon's full height and text size, and the least height it is still shown at (reference units).</summary>
+    private const float AimIconH = 110f, AimIconMinH = 56f;
+    private const int AimIconSize = 96;
+
+    /// <summary>The icon sits in the room above the title (its foot 10 above the bare card's top), shrunk to that room, gone when too little is left.</summary>
+    private static void FitAimIcon(AimFit f, float cardH)
+    {
+        if (f.icon == null) return;
+        float room = Math.Min(AimIconH, cardH - (f.bareH - 10f) - 4f);
+        bool show = room >= AimIconMinH;
+        f.icon.SetActive(show);
+        if (!show) return;
+        f.icon.SizeDelta = new Vector2(f.icon.SizeDelta.X, room);
+        if (f.icon.Get<UiText>() is { } t) t.FontSize = Math.Max(12, (int)(AimIconSize * room / AimIconH));
     }
 }

@@ -55,6 +55,17 @@ public class TextLayoutTests
     }
 
     [Theory]
+    [InlineData("➤", 15, "➤")] // one glyph in a box shorter than its line: drawn, not dropped
+    [InlineData("l1\nl2", 15, "l1…")]
+    public void A_box_shorter_than_one_line_still_shows_its_first_line(string text, float height, string expected)
+    {
+        var b = Lay(text, 100, height);
+        Assert.Equal(expected, Assert.Single(b.Lines).Plain);
+        Assert.True(b.Truncated); // so a caption with a minimum size still shrinks to fit
+        Assert.Empty(Lay(text, 100, 0).Lines);
+    }
+
+    [Theory]
     [InlineData("Turn right to see the path", 200, "Turn right to see…")]
     [InlineData("Aim at a mark to set direction", 200, "Aim at a mark to…")]
     [InlineData("Supercalifragilistic", 100, "Supercali…")]
