@@ -253,6 +253,9 @@ public partial class NavController
     public (UiButton button, UiText label, UiImage image) MakeButton(UiElement parent, string name, Color col, Action? onClick)
     {
         var c2 = PillColor(col);
+        Color? camText = null;
+        // Straight over the camera view (the safe root and the guidance HUD).
+        if (parent == safe || (parent == navHud && navHud != null)) (c2, camText) = CameraPill(col);
         var bg = Img("Btn_" + name, parent, c2);
         bg.Sprite = pillSprite;
         bg.Type = ImageType.Sliced;
@@ -268,7 +271,7 @@ public partial class NavController
         rim.RaycastTarget = false;
         Stretch(rim.Element, 0, 0);
 
-        var t = Label("T", bg.Element, 40, FontStyle.Bold, TextAnchor.MiddleCenter, TextOn(c2));
+        var t = Label("T", bg.Element, 40, FontStyle.Bold, TextAnchor.MiddleCenter, camText ?? TextOn(c2));
         Stretch(t.Element, 18, 0);
         return (b, t, bg);
     }

@@ -228,12 +228,10 @@ public partial class NavController : Component
     {
         if (primaryTxt == null) return;
         primaryTxt.Text = label;
-        // A pale colour (amber) at the pill's translucency gives its label too little contrast: it is drawn solid.
-        float alpha = 0.62f;
-        if (Contrast.Ratio(TextOn(col.WithAlpha(alpha)), Contrast.Over(col.WithAlpha(alpha), new Color(0.11f, 0.11f, 0.11f, 1f))) < Contrast.MIN_TEXT) alpha = 1f;
-        var bg = col.WithAlpha(on ? alpha : 0.30f);
+        // Over the camera: opaque enough for its label to read on a dark floor and a pale wall.
+        var (pill, tc) = CameraPill(col);
+        var bg = on ? pill : col.WithAlpha(0.30f);
         if (primaryImg != null) primaryImg.Color = bg;
-        var tc = TextOn(col.WithAlpha(alpha));
         primaryTxt.Color = tc.WithAlpha(on ? tc.a : 0.65f);
         // The tint states stay those the button was built with.
         if (primaryBtn != null) primaryBtn.Interactable = on;

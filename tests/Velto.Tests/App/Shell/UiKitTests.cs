@@ -230,7 +230,10 @@ public class UiKitTests
         Assert.Equal("Walk your route · tap Mark Stop at places", c.bannerSmall!.Text);
         Assert.Equal("Stop & Save", c.primaryTxt.Text);
         Assert.True(c.primaryBtn.Interactable);
-        Assert.Equal(0.62f, c.primaryImg.Color.a, 5);
+        // Over the camera: as translucent as its label allows, reading 4.5 : 1 on a dark floor and a pale wall.
+        Assert.Equal(NavController.CameraPill(NavController.Accent).pill.a, c.primaryImg.Color.a, 5);
+        Assert.InRange(c.primaryImg.Color.a, 0.62f, 0.8f);
+        Assert.True(NavController.CameraPillContrast(c.primaryImg.Color, c.primaryTxt.Color) >= Contrast.MIN_TEXT);
 
         c.Go(S.Arrived);
         Assert.Equal("You have arrived", c.bannerBig.Text);
