@@ -156,6 +156,7 @@ public struct FrameSignature
             Add(tm.FontSize);
             Add(tm.Bold);
             Add(tm.Color);
+            Add(tm.Background);
             Add((int)tm.Anchor);
             Add(tm.Billboard);
         }

@@ -222,6 +222,24 @@ public sealed class SceneRenderer
             M = Matrix4x4.CreateScale(tm.Transform.LocalScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         }
         else M = tm.Transform.LocalToWorld;
+        if (tm.Background.a > 0f)
+        {
+            // The plate: padded by a quarter of a line across and an eighth up and down, just behind the text.
+            var bc = RaylibFrame.C(tm.Background);
+            float padX = 0.25f * h / lines, padY = 0.125f * h / lines;
+            // The 1×1 white texture by name: after another label's quads, 0 would keep that label's texture.
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            void P(float x, float y)
+            {
+                Rlgl.Color4ub(bc.R, bc.G, bc.B, bc.A);
+                Rlgl.TexCoord2f(0, 0);
+                var p = RaylibFrame.V(Vector3.Transform(new Vector3(x, y, 0.002f), M));
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            P(x0 - padX, y0 - padY); P(x1 + padX, y0 - padY); P(x1 + padX, y1 + padY); P(x0 - padX, y1 + padY);
+            Rlgl.End();
+        }
         var c = RaylibFrame.C(tm.Color);
         Rlgl.SetTexture(baked.TextureId);
         Rlgl.Begin(DrawMode.Quads);

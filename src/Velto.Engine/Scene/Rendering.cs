@@ -134,6 +134,9 @@ public sealed class TextMesh : Component
     public Color Color { get; set; } = Color.White;
     public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>A plate drawn behind the text, a little larger than it (clear: none); keeps a label readable on any wall.</summary>
+    public Color Background { get; set; } = Color.Clear;
+
     /// <summary>Turn each frame to face the camera (labels).</summary>
     public bool Billboard { get; set; }
     public override bool WantsUpdate => false;

@@ -34,6 +34,8 @@ public partial class NavController
     /// <summary>Scrolling speed of the chevrons, texture repeats per second.</summary>
     public const float TRAIL_SCROLL = 1.5f;
     public const float LABEL_H = 1.6f;
+    /// <summary>The plate behind a stop's floating name.</summary>
+    public static readonly Color LabelPlate = new(0.05f, 0.05f, 0.07f, 0.78f);
 
     private SceneGraph Scene => Platform.Scene;
 
@@ -161,6 +163,8 @@ public partial class NavController
             tm.CharacterSize = 0.012f;
             tm.Anchor = TextAnchor.MiddleCenter;
             tm.Color = Color.White;
+            // White alone vanishes on a pale wall: a dark plate behind it.
+            tm.Background = LabelPlate;
             markLabels.Add(go);
         }
     }

@@ -25,4 +25,18 @@ public class LabelSizeFlowTests
         rig.Step(2);
         Assert.Equal(NavController.BEACON_ARRIVED_SCALE, rig.ctl.beacon!.Transform.LocalScale.X, 3);
     }
+
+    [Fact]
+    public void A_label_has_a_dark_plate_so_its_white_text_reads_on_a_pale_wall()
+    {
+        using var rig = NavKit.Start(NavKit.Hall(), new(0, 0), 90f, seed: 32);
+        var r = NavKit.Route("A to C", false, new(0, 0), new(20, 0));
+        r.stops = new[] { new StopData { name = "Lab 7", idx = 25 } };
+        NavKit.Leg(rig, r, "Room C");
+        rig.Step(2);
+        var tm = Assert.Single(rig.ctl.markLabels).GetComponent<Velto.Engine.Scene.TextMesh>()!;
+        Assert.Equal(Velto.Engine.Color.White, tm.Color);
+        foreach (var wall in new[] { NavController.PaleBackdrop, Velto.Engine.Color.White, NavController.DarkBackdrop })
+            Assert.True(Contrast.Ratio(tm.Color, Contrast.Over(tm.Background, wall)) >= Contrast.MIN_TEXT, wall.ToString());
+    }
 }
