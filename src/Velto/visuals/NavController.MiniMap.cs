@@ -87,6 +87,7 @@ public partial class NavController
     /// <summary>Step 15 of the navigation tick: a drawing every 0.1 s at the snapped path point, else the filtered position.</summary>
     private partial void NavMiniMap()
     {
+        KeepMiniMapOffBeacon();
         float now = Platform.Clock.Time;
         if (now < miniNext) return;
         miniNext = now + MINI_NAV_PERIOD;
