@@ -185,13 +185,18 @@ public class GuidancePictureTests(ITestOutputHelper output)
         // About one text line high (the label is 0.11 m tall), so the beacon pole below stays out.
         int bh = (int)(0.5f * c.img.Height / MathF.Tan(MathF.PI / 6) * 0.2f / c.label![2]), bw = 4 * bh;
         int bx = Math.Clamp((int)c.label[0] - bw / 2, 0, c.img.Width - bw), by = (int)c.label[1] - bh / 2;
-        // White letters on a pale wall: the near-white pixels are the ink, printed dark on light.
+        // White letters on the label's dark plate: within the plate's columns (most of their pixels
+        // dark) the bright pixels are the ink, printed dark on light; the wall beside the plate is paper.
+        bool Dark(int x, int y) { var (r, g, b) = WindowRun.Pixel(c.img, x, y); return Math.Max(r, Math.Max(g, b)) < 90; }
+        var plate = Enumerable.Range(0, bw).Where(x => Enumerable.Range(0, bh).Count(y => Dark(bx + x, by + y)) > bh / 3).ToList();
+        Assert.True(plate.Count > bh, "no dark plate behind the stop label");
+        int px0 = plate.Min(), px1 = plate.Max();
         var ink = new byte[bw * bh];
         for (int y = 0; y < bh; y++)
             for (int x = 0; x < bw; x++)
             {
                 var (r, g, b) = WindowRun.Pixel(c.img, bx + x, by + y);
-                ink[y * bw + x] = Math.Min(r, Math.Min(g, b)) >= 232 ? (byte)0 : (byte)255;
+                ink[y * bw + x] = x >= px0 && x <= px1 && Math.Min(r, Math.Min(g, b)) >= 150 ? (byte)0 : (byte)255;
             }
         var read = string.Concat(ocr.Read(new Gray(bw, bh, ink).Upscaled(2).WithMargin(16, 255), 7, "eng"));
         output.WriteLine("label read as: " + read);

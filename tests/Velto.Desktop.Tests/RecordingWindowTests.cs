@@ -48,7 +48,9 @@ public class RecordingWindowTests
                 if (g > r + 50 && g > b + 25) green++;
             }
         Assert.True(green >= 40, "green ring pixels near the centre: " + green);
-        Assert.Contains("SetStart", Read(img, 150, 845, 240, 44), StringComparison.Ordinal);
+        // Letters only, any case: the pill's rounded end can read as a bracket, a capital S as a small one.
+        var read = Read(img, 150, 845, 240, 44);
+        Assert.Contains("setstart", string.Concat(read.Where(char.IsAsciiLetter)).ToLowerInvariant(), StringComparison.Ordinal);
     }
 
     [SkippableFact]

@@ -197,6 +197,7 @@ public struct FrameSignature
                         Add(t.Text);
                         Add(t.FontSize);
                         Add(t.MinFontSize);
+                        Add(t.HangingIndent);
                         Add((int)t.Style);
                         Add(t.IsBold);
                         Add((int)t.Alignment);

@@ -179,7 +179,7 @@ public sealed class UiRenderer
         for (int i = 0; i < block.Lines.Count; i++)
         {
             var line = block.Lines[i];
-            float x = r.x + (r.width - line.Width) * ax;
+            float x = r.x + line.Indent + (r.width - line.Indent - line.Width) * ax;
             float baseline = top - i * lh - gap - asc;
             float pxX = x * s, pxY = screenH - baseline * s;
             if (t.Shadow)

@@ -69,6 +69,9 @@ public sealed class UiText : UiGraphic
     public int FontSize { get; set; } = 14;
     /// <summary>When above 0, a line wider than the box is drawn smaller, down to this size.</summary>
     public int MinFontSize { get; set; }
+
+    /// <summary>Wrapped lines start under the text that follows a leading marker (its first word and the spaces after it).</summary>
+    public bool HangingIndent { get; set; }
     public FontStyle Style { get; set; } = FontStyle.Normal;
 
     /// <summary>The face; null draws with the engine's default font.</summary>

@@ -28,6 +28,9 @@ public sealed class ApproxTextMeasurer : ITextMeasurer
 /// <summary>One laid-out line: its runs and the line's width.</summary>
 public sealed record LaidLine(List<TextRun> Runs, float Width)
 {
+    /// <summary>Distance from the box's left edge to where this line starts (a hanging indent).</summary>
+    public float Indent { get; init; }
+
     public string Plain => string.Concat(Runs.Select(r => r.Text));
 }
 
@@ -46,6 +49,7 @@ public static class TextLayout
         bool wrap = t.HorizontalOverflow == HorizontalOverflow.Wrap, truncate = t.VerticalOverflow == VerticalOverflow.Truncate;
         float size = t.FontSize;
         var block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);
+        if (t.HangingIndent && wrap && block.Lines.Count > 1) return Hanging(runs, size, t, rect, truncate, m);
         // Shrunk a size at a time until every line fits the width and none is cut (one-line captions in
         // small boxes); what still does not fit at the smallest size ends in an ellipsis.
         while (t.MinFontSize > 0 && size > t.MinFontSize && (block.Truncated || block.Lines.Any(l => l.Width > rect.width + 0.01f)))
@@ -54,6 +58,21 @@ public static class TextLayout
             block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);
         }
         return block;
+    }
+
+    /// <summary>Laid out narrower by the marker's width; every line after the first starts under the text after the marker.</summary>
+    private static TextBlock Hanging(List<TextRun> runs, float size, UiText t, Rect rect, bool truncate, ITextMeasurer m)
+    {
+        string plain = string.Concat(runs.Select(r => r.Text));
+        int i = 0;
+        while (i < plain.Length && !char.IsWhiteSpace(plain[i])) i++;
+        while (i < plain.Length && plain[i] == ' ') i++;
+        float indent = m.Measure(plain[..i], size, t.IsBold);
+        if (i == 0 || i >= plain.Length || indent >= rect.width / 2)
+            return Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, true, truncate, m);
+        var block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width - indent, rect.height, true, truncate, m);
+        var lines = block.Lines.Select((l, k) => k == 0 ? l : l with { Indent = indent }).ToList();
+        return new TextBlock(lines, block.LineHeight, block.Truncated) { FontSize = block.FontSize };
     }
 
     public static TextBlock Layout(List<TextRun> runs, float size, bool bold, float spacing, float width, float height,

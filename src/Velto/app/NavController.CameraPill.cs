@@ -13,6 +13,9 @@ public partial class NavController
     /// <summary>The pill colour (the least alpha from the usual translucency up) and the label colour for a button over the camera.</summary>
     public static (Color pill, Color text) CameraPill(Color col)
     {
+        // A pale colour (amber) carries dark ink: see-through it would take the wall's shade, so it is solid.
+        var solid = col.WithAlpha(1f);
+        if (Contrast.Ratio(Ink, solid) > Contrast.Ratio(Color.White, solid)) return (solid, Ink);
         for (float a = PillColor(col).a; a < 1f; a += 0.02f)
         {
             var c = col.WithAlpha(a);
@@ -21,7 +24,6 @@ public partial class NavController
                     && Contrast.Ratio(text, Contrast.Over(c, PaleBackdrop)) >= Contrast.MIN_TEXT)
                     return (c, text);
         }
-        var solid = col.WithAlpha(1f);
         return (solid, Contrast.Ratio(Ink, solid) > Contrast.Ratio(Color.White, solid) ? Ink : Color.White);
     }
 

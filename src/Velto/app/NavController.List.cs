@@ -69,6 +69,8 @@ public partial class NavController
             rt.Text = "<color=#F85035>➜</color>   " + items[i];
             rt.RichText = true;
             rt.Alignment = TextAnchor.MiddleLeft;
+            // A wrapped row continues under its text, not under the arrow.
+            rt.HangingIndent = true;
             rt.Element.OffsetMin = new Vector2(40, rt.Element.OffsetMin.Y);
             if (onEdit != null)
             {

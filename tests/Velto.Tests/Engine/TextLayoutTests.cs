@@ -55,6 +55,21 @@ public class TextLayoutTests
     }
 
     [Theory]
+    [InlineData(true, new[] { "➜  one", "two", "three" }, 30f)]
+    [InlineData(false, new[] { "➜  one two", "three" }, 0f)]
+    public void A_hanging_indent_puts_wrapped_lines_under_the_text_after_the_marker(bool hanging, string[] expected, float indent)
+    {
+        var t = new UiText { Text = "➜  one two three", FontSize = 20, HorizontalOverflow = HorizontalOverflow.Wrap, HangingIndent = hanging };
+        var b = TextLayout.Layout(t, new Rect(0, 0, 100, 200), new Fixed());
+        Assert.Equal(expected, b.Lines.Select(l => l.Plain));
+        Assert.Equal(0f, b.Lines[0].Indent);
+        Assert.All(b.Lines.Skip(1), l => Assert.Equal(indent, l.Indent));
+        Assert.All(b.Lines, l => Assert.True(l.Indent + l.Width <= 100));
+        // One line needs no indent: laid out as without it.
+        Assert.Equal("➜  one", Assert.Single(TextLayout.Layout(new UiText { Text = "➜  one", FontSize = 20, HangingIndent = true }, new Rect(0, 0, 100, 200), new Fixed()).Lines).Plain);
+    }
+
+    [Theory]
     [InlineData("➤", 15, "➤")] // one glyph in a box shorter than its line: drawn, not dropped
     [InlineData("l1\nl2", 15, "l1…")]
     public void A_box_shorter_than_one_line_still_shows_its_first_line(string text, float height, string expected)

@@ -52,8 +52,9 @@ public class CameraButtonContrastTests
         var col = new Velto.Engine.Color(r, g, b, 1f);
         var (pill, text) = NavController.CameraPill(col);
         Assert.True(NavController.CameraPillContrast(pill, text) >= Contrast.MIN_TEXT);
-        // 0.02 less alpha would not do with either label colour.
-        if (pill.a > NavController.PillColor(col).a + 0.001f)
+        // A pale pill is solid with dark ink; any other is 0.02 less opaque than would do with either label colour.
+        if (text == NavController.Ink) Assert.Equal(1f, pill.a);
+        else if (pill.a > NavController.PillColor(col).a + 0.001f)
             foreach (var t in new[] { Velto.Engine.Color.White, NavController.Ink })
                 Assert.True(NavController.CameraPillContrast(pill.WithAlpha(pill.a - 0.02f), t) < Contrast.MIN_TEXT);
     }
