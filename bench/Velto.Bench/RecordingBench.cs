@@ -61,6 +61,8 @@ public sealed class RecordingBench : IBench
         double idle = Walk(12);
         sim.PlaceBody(start, 90f);
         host.Step(30);
+        // The start-up question "Where are you now?" comes first.
+        host.Tap("Skip");
         host.Tap("◉  Record Route");
         host.Tap("➜   Just record now   (name it when you stop)");
         host.Tap("Start recording");
