@@ -36,8 +36,14 @@ public partial class NavController
     public List<Vector3> points = new();
     /// <summary>Stops marked during the current recording. Written by recording (start, Mark Stop, save).</summary>
     public List<Stop> stops = new();
+    /// <summary>The open recording: its state, point times and segments.</summary>
+    public readonly RecordingSession recSession = new();
     /// <summary>Indoor/outdoor segments of the current recording. Written by recording and the indoor/outdoor hand-off.</summary>
-    public List<RecSeg>? recSegs = null;
+    public List<RecSeg>? recSegs
+    {
+        get => recSession.Segs;
+        set => recSession.Segs = value;
+    }
     /// <summary>Route being re-recorded, if any. Written by route management.</summary>
     public RouteDef? rerecordTarget = null;
     /// <summary>Last recorded sample position. Written by the sampler.</summary>

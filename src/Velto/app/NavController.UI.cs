@@ -404,13 +404,16 @@ public partial class NavController
     }
 
     /// <summary>Asks for a name on the touch keyboard; an empty answer gives the fallback, a
-    /// keyboard closed without confirming gives nothing.</summary>
-    public void AskName(string title, string fallback, Action<string> done)
+    /// keyboard closed without confirming calls <paramref name="cancelled"/>, if given.</summary>
+    public void AskName(string title, string fallback, Action<string> done, Action? cancelled = null)
     {
         // Opening a new prompt replaces the pending one (the platform drops the old keyboard).
         kb = Platform.Keyboard.Open(fallback, title, singleLine: true);
         kbDone = text => done(string.IsNullOrEmpty(text) ? fallback : text);
+        kbCancelled = cancelled;
     }
+
+    private Action? kbCancelled;
 
     /// <summary>Each frame: delivers a confirmed keyboard's text; a cancelled one ends silently.</summary>
     public void PollKeyboard()
@@ -423,12 +426,16 @@ public partial class NavController
                 var handler = kbDone;
                 kb = null;
                 kbDone = null;
+                kbCancelled = null;
                 handler?.Invoke(text);
                 break;
             case KeyboardStatus.Canceled:
             case KeyboardStatus.LostFocus:
+                var back = kbCancelled;
                 kb = null;
                 kbDone = null;
+                kbCancelled = null;
+                back?.Invoke();
                 break;
         }
     }

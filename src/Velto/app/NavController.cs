@@ -128,7 +128,16 @@ public partial class NavController : Component
         EscapeWatchdog();
         Animate();
 
-        if (toastBg != null && toastBg.Element.ActiveSelf && now > toastUntil) toastBg.Element.SetActive(false);
+        if (toastBg != null && toastBg.Element.ActiveSelf && now > toastUntil)
+        {
+            toastBg.Element.SetActive(false);
+            if (toastNext != null)
+            {
+                var next = toastNext;
+                toastNext = null;
+                Toast(next);
+            }
+        }
         if (pendingVaultNotice != null && toastBg != null)
         {
             Toast(pendingVaultNotice);
@@ -207,11 +216,21 @@ public partial class NavController : Component
     /// <summary>A one-line message for 2.2 s; a newer toast replaces it and restarts the time.</summary>
     public void Toast(string m)
     {
+        toastNext = null;
         if (toastTxt == null || toastBg == null) return;
         toastTxt.Text = m;
         toastBg.Element.SetActive(true);
         toastBg.Element.SetAsLastSibling();
         toastUntil = Platform.Clock.Time + TOAST_SECONDS;
+    }
+
+    /// <summary>A toast that follows the one shown now when its time is up; any newer toast drops it.</summary>
+    private string? toastNext;
+
+    public void ToastAfter(string m)
+    {
+        if (toastBg != null && toastBg.Element.ActiveSelf) toastNext = m;
+        else Toast(m);
     }
 
     public void Banner(string a, string b)

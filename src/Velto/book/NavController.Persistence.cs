@@ -178,8 +178,8 @@ public partial class NavController
         if (confirmPanel == null) Toast(NOTICE_NEW_BOOK);
     }
 
-    /// <summary>Writes the whole book. The in-memory book keeps every change even when the write fails.</summary>
-    public void SaveBook()
+    /// <summary>Writes the whole book; false when it was not written. The in-memory book keeps every change even when the write fails.</summary>
+    public bool SaveBook()
     {
         bool ok;
         if (bookHold == BookHold.File)
@@ -199,7 +199,7 @@ public partial class NavController
                 ok = false;
             }
         }
-        if (ok) return;
+        if (ok) return true;
         if (!vaultNoticeShown)
         {
             vaultNoticeShown = true;
@@ -212,6 +212,7 @@ public partial class NavController
         {
             pendingVaultNotice = NOTICE_NOT_SAVED;
         }
+        return false;
     }
 
     private bool storageCardPending;

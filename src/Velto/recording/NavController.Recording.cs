@@ -11,7 +11,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>One time stamp per point, s: real time for camera points, the fix's arrival time for GPS points.</summary>
-    public List<float> recPtTime = new();
+    public List<float> recPtTime => recSession.Times;
     /// <summary>Scratch list for the fixes drained each frame.</summary>
     public readonly List<VornGps.Fix> fixDrain = new();
     /// <summary>Real time at which the next camera-history sample is due, s.</summary>
@@ -27,7 +27,7 @@ public partial class NavController
     public float recNorthYawR = 0f;
     public bool recNorthYawInit = false;
     /// <summary>The recording is being finished: sampling stops.</summary>
-    public bool recFinalizing = false;
+    public bool recFinalizing => recSession.Closing;
     /// <summary>Frame time since which the AR session has not tracked (−1 while tracking), s.</summary>
     public float relocStuckSince = -1f;
     /// <summary>Earliest frame time of the next automatic fresh AR session, s.</summary>
@@ -146,11 +146,10 @@ public partial class NavController
         lowSince = goodSince = -1f;
         recGoodFixT = -1f;
         vioBufNext = 0f;
-        recFinalizing = false;
         courseCam.Clear();
         lastRec = camFused;
         // No point yet: the first drained fix (the one known now) becomes point 0.
-        recSegs = new List<RecSeg>
+        recSession.Begin(new List<RecSeg>
         {
             new()
             {
@@ -165,7 +164,7 @@ public partial class NavController
                 northW = DirFromYaw(northYawSm),
                 stamp = frameStamp,
             },
-        };
+        });
         if (!string.IsNullOrEmpty(curNode)) stops.Add(new Stop { name = curNode, idx = 0 });
         Toast("Start set — walk to record  (GPS · VORN)");
         Go(S.Recording);
@@ -216,9 +215,8 @@ public partial class NavController
         lowSince = goodSince = -1f;
         recGoodFixT = -1f;
         haveNorthYaw = false;
-        recFinalizing = false;
         courseCam.Clear();
-        recSegs = new List<RecSeg>
+        recSession.Begin(new List<RecSeg>
         {
             new()
             {
@@ -230,7 +228,7 @@ public partial class NavController
                 northW = o.Forward,
                 stamp = frameStamp,
             },
-        };
+        });
         if (!string.IsNullOrEmpty(curNode)) stops.Add(new Stop { name = curNode, idx = 0 });
         Toast(string.IsNullOrEmpty(curNode) ? "Start set — walk to record" : "Start set at \"" + curNode + "\" — walk to record");
         Go(S.Recording);

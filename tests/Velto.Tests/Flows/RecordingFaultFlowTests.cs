@@ -145,9 +145,9 @@ public class RecordingFaultFlowTests
         rig.Tap("Stop & Save");
         Assert.True(rig.Platform.Keyboard.IsOpen);
         rig.host.CancelKeyboard();
-        // A cancelled prompt leaves the walk finishing on the recording screen; stopping again asks again.
+        // A cancelled prompt goes back to recording; stopping again asks again.
         Assert.Equal(S.Recording, app.state);
-        Assert.True(app.recFinalizing);
+        Assert.Equal(RecState.Recording, app.recSession.State);
         rig.Tap("Stop & Save");
         rig.Enter("E301");
         rig.Enter("Short");

@@ -92,9 +92,11 @@ public class ScanAndOutdoorFlowTests
         Assert.Equal("⇄  Switch to Indoor (camera)", app.recSwitchTxt!.Text);
 
         rig.Tap("Stop & Save");
-        Assert.Matches(@"^Route saved · \d+ fixes smoothed, \d+% gated · GPS ±\d+ m \((good|fair|poor)", rig.host.CurrentToast);
         rig.Enter("Path bend");
         rig.Enter("Path west to Path bend");
+        // The quality line follows the saved-route toast, once the walk is in the book.
+        rig.WaitUntil(() => rig.host.CurrentToast?.StartsWith("Route saved · ", StringComparison.Ordinal) ?? false, 6, "the quality line");
+        Assert.Matches(@"^Route saved · \d+ fixes smoothed, \d+% gated · GPS ±\d+ m \((good|fair|poor)", rig.host.CurrentToast);
         var fwd = app.book.routes[0];
         Assert.True(fwd.outdoor);
         Assert.Equal(999f, fwd.northYawR);
