@@ -49,8 +49,11 @@ public partial class NavController
     /// <summary>Last recorded sample position. Written by the sampler.</summary>
     public Vector3 lastRec = Vector3.Zero;
 
-    /// <summary>Pose of the route frame in the AR world ("RouteOrigin", created on first use). Moved by the recording start and every anchoring.</summary>
-    public Transform? origin = null;
+    /// <summary>The route frame ("RouteOrigin", created on first use); moved only through it, by the recording start and every anchoring.</summary>
+    public RouteFrame frame => frameOwner ??= new RouteFrame(() => Platform.Scene.Create("RouteOrigin").Transform);
+    private RouteFrame? frameOwner;
+    /// <summary>Pose of the route frame in the AR world; null before the first anchoring.</summary>
+    public Transform? origin => frameOwner?.Origin;
     /// <summary>AR-session generation; poses saved with an older stamp are stale. Advanced by AR restarts and by coming back from the background.</summary>
     public int frameStamp = 1;
     /// <summary>Route recorded in the current AR session, with the stamp it was saved under. Written by saving a recording.</summary>
@@ -87,9 +90,10 @@ public partial class NavController
     /// <summary>Outdoor guidance task restarted after a resume; stopped before a restart. Written by resume.</summary>
     public TaskHandle? resumeCo = null;
 
-    /// <summary>Place node where the user is; with positionFixed, written by the locate flows (and sign scans).</summary>
-    public string curNode = "";
-    public bool positionFixed = false;
+    /// <summary>Where the user is: a place node and whether the position is fixed there. Set by the locate flows, sign scans, arrival and saving.</summary>
+    public readonly CurrentPlace place = new();
+    public string curNode => place.Node;
+    public bool positionFixed => place.Fixed;
     /// <summary>The leg waiting for a locate (route, target index, name). Written by the navigate screens, pause and resume.</summary>
     public RouteDef? pendingRoute = null;
     public int pendingIdx = 0;

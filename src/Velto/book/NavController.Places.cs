@@ -46,8 +46,7 @@ public partial class NavController
             }
             book.places.Add(NewPlaceHere(name));
             PlacesChanged();
-            curNode = name;
-            positionFixed = true;
+            place.Set(name, true);
             SayHere(name);
             Toast("Position set: " + name);
             Go(S.Home);
@@ -82,8 +81,7 @@ public partial class NavController
             var p = NewPlaceHere(name);
             book.places.Add(p);
             PlacesChanged();
-            curNode = name;
-            positionFixed = true;
+            place.Set(name, true);
             SayHere(name);
             if (p.inMapFrame)
             {
@@ -124,8 +122,7 @@ public partial class NavController
             p.pos = fresh.pos;
             p.inMapFrame = fresh.inMapFrame;
             SaveBook();
-            curNode = p.name ?? "";
-            positionFixed = true;
+            place.Set(p.name, true);
             SayHere(curNode);
             Toast("Updated position: " + curNode);
         }
@@ -263,8 +260,7 @@ public partial class NavController
     private void ForgetCurrentIf(string node)
     {
         if (Norm(curNode) != Norm(node)) return;
-        curNode = "";
-        positionFixed = false;
+        place.Forget();
     }
 
     /// <summary>Renames a stop name on every route (not route names or saved places).</summary>
@@ -274,7 +270,7 @@ public partial class NavController
         if (n.Length > 0 && Norm(n) != Norm(oldName))
         {
             int count = PlaceEdits.RenameStops(book, oldName, n);
-            if (Norm(curNode) == Norm(oldName)) curNode = n;
+            if (Norm(curNode) == Norm(oldName)) place.Rename(n);
             PlacesChanged();
             Toast("Renamed to " + PlaceEdits.Quoted(n) + " (" + count + PlaceEdits.Marks(count) + ")");
         }

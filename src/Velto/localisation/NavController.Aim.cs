@@ -205,7 +205,7 @@ public partial class NavController
     /// <summary>Places the origin so the mark lies under the camera and the route points where the phone points.</summary>
     public void AnchorAtMark(int anchorIdx, int aimIdx, bool useAim)
     {
-        var o = EnsureOrigin();
+        EnsureOrigin();
         if (arCamera == null || points.Count == 0) return;
         var c = arCamera.Transform.Position;
         float ground = GroundUnderCamera(c);
@@ -247,14 +247,14 @@ public partial class NavController
         }
 
         var (pos, rot) = AimMath.OriginPose(c, ground, camYaw - routeYaw, A);
-        o.SetPositionAndRotation(pos, rot);
+        frame.Move(pos, rot, FrameMove.Aim);
         LogAnchor(source, anchorIdx, camYaw, routeYaw, OriginYaw(), false);
     }
 
     /// <summary>Places the origin at the mark with the route's north turned onto the compass north.</summary>
     public void AnchorAtMarkCompass(int anchorIdx)
     {
-        var o = EnsureOrigin();
+        EnsureOrigin();
         if (vorn != null && !vorn.Destroyed) vorn.StartService();
         if (arCamera == null || points.Count == 0) return;
         var c = arCamera.Transform.Position;
@@ -264,7 +264,7 @@ public partial class NavController
         float refYaw = pendingRoute?.northYawR ?? 0f;
         var A = Floor(points[Math.Clamp(anchorIdx, 0, points.Count - 1)]);
         var (pos, rot) = AimMath.OriginPose(c, ground, north - refYaw, A);
-        o.SetPositionAndRotation(pos, rot);
+        frame.Move(pos, rot, FrameMove.Compass);
         LogAnchor("compass", anchorIdx, camYaw, refYaw, OriginYaw(), false);
     }
 
@@ -374,11 +374,7 @@ public partial class NavController
 
     private void RotateOriginAboutCamera(float deg)
     {
-        if (origin == null || arCamera == null) return;
-        var pivot = arCamera.Transform.Position;
-        var q = Rotations.Yaw(deg);
-        var p = origin.Position - pivot;
-        var np = pivot + Vector3.Transform(new Vector3(p.X, 0f, p.Z), q) + new Vector3(0f, p.Y, 0f);
-        origin.SetPositionAndRotation(np, Quaternion.Normalize(q * origin.Rotation));
+        if (arCamera == null) return;
+        frame.TurnAbout(arCamera.Transform.Position, deg, FrameMove.Nudge);
     }
 }

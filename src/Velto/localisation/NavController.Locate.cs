@@ -112,8 +112,7 @@ public partial class NavController
                     NewPlace();
                     return;
                 }
-                curNode = nodes[i];
-                positionFixed = true;
+                place.Set(nodes[i], true);
                 SayHere(curNode);
                 Toast("You are at: " + DisplayName(curNode));
                 Go(S.Home);

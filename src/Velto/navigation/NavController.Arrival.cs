@@ -92,8 +92,7 @@ public partial class NavController
         HideArrivePrompt();
         ResearchLogger.Event("leg_arrived", "nav_idx", Fmt.I(navIdx), "target_idx", Fmt.I(targetIdx), "leg", "0", "more_legs", "0", "target", targetName ?? "");
         Haptic();
-        curNode = NodeIdFor(targetName) ?? targetName ?? "";
-        positionFixed = true;
+        place.Set(NodeIdFor(targetName) ?? targetName ?? "", true);
         ClearTripState();
         Say("arrive", targetName ?? "");
         Go(S.Arrived);

@@ -60,8 +60,7 @@ public partial class NavController
         points = new List<System.Numerics.Vector3>(pts);
         pendingIdx = trip.Target;
         pendingNm = trip.Name;
-        curNode = trip.Cur;
-        positionFixed = curNode.Length > 0;
+        place.Set(trip.Cur, !string.IsNullOrEmpty(trip.Cur));
         ResearchLogger.Event("trip_resumed", "route", route.name ?? "", "target_idx", Fmt.I(pendingIdx), "nav_idx", Fmt.I(trip.Nav));
 
         if (HasOutdoor(route))

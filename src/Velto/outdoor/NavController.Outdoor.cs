@@ -265,11 +265,10 @@ public partial class NavController
     public void ApplyOutdoorAnchor(Vector3 gpsLocal, float northYawW, bool preserveValidated)
     {
         if (arCamera == null) return;
-        origin ??= Platform.Scene.Create("RouteOrigin").Transform;
         float oy = OriginYawFor(northYawW);
         var r = Rotations.Yaw(oy);
         var pos = arCamera.Transform.Position - new Vector3(0, PHONE_H, 0) - Vector3.Transform(gpsLocal, r);
-        origin.SetPositionAndRotation(pos, r);
+        frame.Move(pos, r, FrameMove.OutdoorAnchor);
         lastNorthYawW = northYawW;
         lastNorthYawStamp = frameStamp;
         lastNorthYawValidated = false;
@@ -295,7 +294,7 @@ public partial class NavController
         reanchorOverSince = -1f;
         nextReanchorT = now + 15f;
         ResearchLogger.Event("reanchor", "distance", Fmt.R(d), "need_m", Fmt.R(need), "mode", "translation_only");
-        origin.Position += new Vector3(cam.X - g.X, 0f, cam.Z - g.Z);
+        frame.Shift(new Vector3(cam.X - g.X, 0f, cam.Z - g.Z), FrameMove.Reanchor);
         BuildTrail();
     }
 
@@ -309,7 +308,7 @@ public partial class NavController
         if (delta.Length() < MathF.Max(1f, 0.1f * gpsAccCur)) return;
         float k = 1f - MathF.Exp(-Platform.Clock.DeltaTime / 2.5f);
         var move = k * delta;
-        origin.Position += move;
+        frame.Shift(move, FrameMove.Servo);
         float m = move.Length();
         trailMoveAcc += m;
         servoMoveAcc += m;
@@ -350,7 +349,7 @@ public partial class NavController
         var target = new Vector3(cam.X, ground, cam.Z) - Vector3.Transform(gpsLocal, r);
         float k = Math.Clamp(1f - MathF.Exp(-dt / GPSLOCK_POS_TAU), 0f, 1f);
         var before = origin.Position;
-        origin.SetPositionAndRotation(before + k * (target - before), Quaternion.Slerp(origin.Rotation, r, k));
+        frame.Move(before + k * (target - before), Quaternion.Slerp(origin.Rotation, r, k), FrameMove.GpsLock);
         lastNorthYawValidated = false;
         lastNorthYawW = northYawSmW;
         lastNorthYawStamp = frameStamp;

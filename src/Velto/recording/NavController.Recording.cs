@@ -136,7 +136,7 @@ public partial class NavController
         if (arCamera != null)
         {
             // The route frame's +z points north when the compass was usable.
-            EnsureOrigin().SetPositionAndRotation(arCamera.Transform.Position - new Vector3(0, PHONE_H, 0), Rotations.Yaw(northYawSm));
+            frame.Move(arCamera.Transform.Position - new Vector3(0, PHONE_H, 0), Rotations.Yaw(northYawSm), FrameMove.RecordStart);
         }
 
         points.Clear();
@@ -195,8 +195,8 @@ public partial class NavController
         var c = arCamera.Transform.Position;
         float floorY = GroundPose(out var hit) ? hit.position.Y : c.Y - PHONE_H;
         float camYaw = Rotations.YawOf(HeadingForward());
-        var o = EnsureOrigin();
-        o.SetPositionAndRotation(new Vector3(c.X, floorY, c.Z), Rotations.Yaw(camYaw));
+        frame.Move(new Vector3(c.X, floorY, c.Z), Rotations.Yaw(camYaw), FrameMove.RecordStart);
+        var o = frame.Origin!;
 
         recNorthYawInit = false;
         if (vorn != null && !vorn.Destroyed && vorn.HeadingUsable)
@@ -235,11 +235,7 @@ public partial class NavController
     }
 
     /// <summary>The route origin object, created on first use.</summary>
-    public Transform EnsureOrigin()
-    {
-        if (origin == null || origin.Object.Destroyed) origin = Platform.Scene.Create("RouteOrigin").Transform;
-        return origin;
-    }
+    public Transform EnsureOrigin() => frame.Ensure();
 
     /// <summary>Keeps the latest north yaw of this AR session for outdoor anchoring (not validated).</summary>
     private void NoteSessionNorth(float yaw)

@@ -267,8 +267,7 @@ public partial class NavController
         if (string.IsNullOrEmpty(destNode)) destNode = NodeIdFor(RouteEndNode(fwd));
         if (!string.IsNullOrEmpty(destNode))
         {
-            curNode = destNode;
-            positionFixed = true;
+            place.Set(destNode, true);
         }
         return EndSave(written, rev != null ? "Saved both ways: " + n : "Route saved: " + n);
     }

@@ -102,7 +102,7 @@ public partial class NavController
         if (origin != null && route == sessionFrameRoute && frameStamp == sessionFrameStamp)
         {
             // Recorded in this very session: its pose then is still valid here.
-            origin.SetPositionAndRotation(route.originPos, route.originRot);
+            frame.Move(route.originPos, route.originRot, FrameMove.SessionPose);
             int a = NearestPointIdx();
             LogAnchor("session_exact", a, 0f, 0f, OriginYaw(), false);
             relocalized = true;

@@ -69,8 +69,7 @@ public partial class NavController
     /// <summary>The user is at <paramref name="node"/>.</summary>
     public void SetPositionNode(string node)
     {
-        curNode = node;
-        positionFixed = true;
+        place.Set(node, true);
         SayHere(node);
         Toast("You are at: " + DisplayName(node));
         Go(S.Home);

@@ -58,8 +58,7 @@ public partial class NavController
         ShowLocating(false, null);
         if (scan.Confident)
         {
-            curNode = scan.best!;
-            positionFixed = true;
+            place.Set(scan.best!, true);
             SayHere(curNode);
             Toast("You are at: " + DisplayName(curNode));
             Go(S.Home);
@@ -179,7 +178,7 @@ public partial class NavController
             float ground = GroundUnderCamera(cam);
             var want = new Vector3(cam.X, ground, cam.Z);
             var have = origin.TransformPoint(Floor(points[i]));
-            origin.SetPositionAndRotation(origin.Position + (want - have), origin.Rotation);
+            frame.Shift(want - have, FrameMove.SignSlide);
             basis = "origin_slide";
         }
 

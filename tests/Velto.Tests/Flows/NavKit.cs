@@ -45,8 +45,7 @@ internal static class NavKit
     {
         var ses = rig.sim!.ArSession;
         var ctl = rig.ctl;
-        ctl.origin ??= rig.Platform.Scene.Create("RouteOrigin").Transform;
-        ctl.origin.SetPositionAndRotation(ses.TrueToAr(Vector3.Zero), Rotations.Yaw(ses.FrameYaw + ses.YawError));
+        ctl.frame.Move(ses.TrueToAr(Vector3.Zero), Rotations.Yaw(ses.FrameYaw + ses.YawError), FrameMove.Adopted);
     }
 
     /// <summary>A rig in the world with the user at the route's first corner facing along it, tracking.</summary>

@@ -109,7 +109,7 @@ internal static class RecenterWorlds
         var pivot = rig.ctl.arCamera!.Transform.Position;
         var q = Rotations.Yaw(yawDeg);
         var p = o.Position - pivot;
-        o.SetPositionAndRotation(pivot + Vector3.Transform(p, q) + sideW, Quaternion.Normalize(q * o.Rotation));
+        rig.ctl.frame.Move(pivot + Vector3.Transform(p, q) + sideW, Quaternion.Normalize(q * o.Rotation), FrameMove.Adopted);
         rig.ctl.BuildLegVisuals();
     }
 

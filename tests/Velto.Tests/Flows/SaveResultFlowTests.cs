@@ -16,8 +16,7 @@ public class SaveResultFlowTests
         var (app, w) = (rig.ctl, rig.sim!.World);
         rig.sim.PlaceBody(new Vector3(60, w.GroundY, 0), 90f);
         rig.WaitForTracking();
-        app.curNode = "Path west";
-        app.positionFixed = true;
+        app.place.Set("Path west", true);
         rig.Platform.Prefs.SetInt("cn_rechelp", 1);
         rig.SkipStartupQuestion();
         rig.Tap("◉  Record Route");

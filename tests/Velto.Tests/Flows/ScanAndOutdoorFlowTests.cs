@@ -65,8 +65,7 @@ public class ScanAndOutdoorFlowTests
         rig.sim.PlaceBody(start, 90f);
         rig.WaitForTracking();
         // The place is known (the locate screens would set it); the help card was seen before.
-        app.curNode = "Path west";
-        app.positionFixed = true;
+        app.place.Set("Path west", true);
         rig.Platform.Prefs.SetInt("cn_rechelp", 1);
         rig.SkipStartupQuestion();
         rig.Tap("◉  Record Route");

@@ -158,7 +158,7 @@ public class ResearchPanelTests
         var o = rig.Platform.Scene.Create("RouteOrigin").Transform;
         o.Position = new Vector3(10, 0, 5);
         o.Rotation = Velto.Engine.Scene.Rotations.Yaw(90);
-        c.origin = o;
+        c.frame.Adopt(o);
         c.points = [new(0, 1.4f, 0), new(0, 1.4f, 1), new(0, 1.4f, 2), new(0, 1.4f, 3), new(0, 1.4f, 4)];
         c.navIdx = 1;
         c.targetIdx = 4;

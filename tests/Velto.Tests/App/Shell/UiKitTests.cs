@@ -232,8 +232,7 @@ public class UiKitTests
     public void The_home_line_tells_the_current_place(bool fixedPos, string node, string shown)
     {
         using var app = new AppRig();
-        app.ctl.positionFixed = fixedPos;
-        app.ctl.curNode = node;
+        app.ctl.place.Set(node, fixedPos);
         app.ctl.Go(S.Home);
         app.host.Step();
         Assert.True(app.host.IsShown(shown), app.host.Describe());
@@ -255,8 +254,7 @@ public class UiKitTests
         using var app = new AppRig();
         app.ctl.Go(S.Settings);
         app.ctl.recordAfterLocate = true;
-        app.ctl.positionFixed = true;
-        app.ctl.curNode = "E302";
+        app.ctl.place.Set("E302", true);
         app.ctl.Go(S.Home);
         Assert.False(app.ctl.recordAfterLocate);
         Assert.Equal(S.Settings, app.ctl.state);
