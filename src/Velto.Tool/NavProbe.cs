@@ -30,7 +30,7 @@ internal sealed class NavProbe(NavController app) : IAppProbe
 
     public static ProbedRoute Describe(RouteDef r)
     {
-        var segs = NavController.SegsOf(r);
+        var segs = RouteGeometry.SegsOf(r);
         var pts = r.pts ?? [];
         return new ProbedRoute
         {
@@ -39,7 +39,7 @@ internal sealed class NavProbe(NavController app) : IAppProbe
             Points = pts,
             Stops = (r.stops ?? []).Where(s => s != null).OrderBy(s => s.idx).Select(s => s.name ?? "").ToArray(),
             Segments = segs.Select(s => s.outdoor ? "gps" : "camera").ToArray(),
-            PointOutdoor = Enumerable.Range(0, pts.Length).Select(i => segs[NavController.SegIdxAt(segs, i)].outdoor).ToArray(),
+            PointOutdoor = Enumerable.Range(0, pts.Length).Select(i => segs[RouteGeometry.SegIdxAt(segs, i)].outdoor).ToArray(),
         };
     }
 }

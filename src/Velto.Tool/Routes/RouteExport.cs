@@ -45,7 +45,7 @@ public static class RouteExport
     public static List<GeoPart> OutdoorParts(RouteDef route)
     {
         var pts = route.pts ?? [];
-        var segs = NavController.SegsOf(route);
+        var segs = RouteGeometry.SegsOf(route);
         var parts = new List<GeoPart>();
         for (int i = 0; i < segs.Length; i++)
         {
@@ -133,7 +133,7 @@ public static class RouteExport
         }
         else
         {
-            route = routes.FirstOrDefault(r => NavController.Norm(r.name) == NavController.Norm(routeName))
+            route = routes.FirstOrDefault(r => RouteGeometry.Norm(r.name) == RouteGeometry.Norm(routeName))
                     ?? throw new UsageException("no route named \"" + routeName + "\" (the book has " + string.Join(", ", routes.Select(r => "\"" + r.name + "\"")) + ")");
         }
         int parts = OutdoorParts(route).Count;

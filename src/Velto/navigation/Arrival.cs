@@ -126,9 +126,9 @@ public sealed class ArrivePromptWatch
             stallT = now;
             stallPos = pos;
         }
-        bool stalledFar = offRoute || (now - stallT > 30f && NavController.FlatDist(pos, stallPos) > 20f);
+        bool stalledFar = offRoute || (now - stallT > 30f && RouteGeometry.FlatDist(pos, stallPos) > 20f);
         fracDone = totalM > 1f ? 1f - remain / totalM : 0f;
-        if (nearMissMoveT < 0 || NavController.FlatDist(pos, nearMissPos) > 1f)
+        if (nearMissMoveT < 0 || RouteGeometry.FlatDist(pos, nearMissPos) > 1f)
         {
             nearMissPos = pos;
             nearMissMoveT = now;

@@ -361,9 +361,8 @@ public partial class NavController
     /// <summary>After a position fix: the progress block, arrival stall, budget, off-route memory, position filter and mini-map trail start over.</summary>
     private partial void ResetNavTracking()
     {
-        navAdvancer.Reset();
+        progress.ResetTracking();
         arrivePrompt.stallIdx = -1;
-        navAdvanceAllow = 0f;
         navPrevOffRoute = false;
         filtInit = false;
         indoorFromGpsAcc = 0f;

@@ -98,8 +98,8 @@ public static class TrailPlan
         int side = 1;
         for (int i = 0; i < upto; i++)
         {
-            var a = NavController.Floor(p[i]);
-            var b = NavController.Floor(p[i + 1]);
+            var a = RouteGeometry.Floor(p[i]);
+            var b = RouteGeometry.Floor(p[i + 1]);
             var ab = b - a;
             float d = ab.Length();
             if (d < 1e-4f) continue;
