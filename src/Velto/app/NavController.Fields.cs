@@ -47,7 +47,7 @@ public partial class NavController
     /// <summary>Route being re-recorded, if any. Written by route management.</summary>
     public RouteDef? rerecordTarget = null;
     /// <summary>Last recorded sample position. Written by the sampler.</summary>
-    public Vector3 lastRec = Vector3.Zero;
+    private Vector3 lastRec = Vector3.Zero;
 
     /// <summary>The route frame ("RouteOrigin", created on first use); moved only through it, by the recording start and every anchoring.</summary>
     public RouteFrame frame => frameOwner ??= new RouteFrame(() => Platform.Scene.Create("RouteOrigin").Transform);
@@ -58,7 +58,7 @@ public partial class NavController
     public int frameStamp = 1;
     /// <summary>Route recorded in the current AR session, with the stamp it was saved under. Written by saving a recording.</summary>
     public RouteDef? sessionFrameRoute = null;
-    public int sessionFrameStamp = 0;
+    private int sessionFrameStamp = 0;
 
     /// <summary>Camera position used by recording and navigation; written only by the frame (the step tracker feed).</summary>
     public Vector3 camFused = Vector3.Zero;
@@ -88,7 +88,7 @@ public partial class NavController
     /// <summary>Guidance waits for a fresh position fix after a resume. Set by resume, cleared by the leg start.</summary>
     public bool resumeGuidanceHold = false;
     /// <summary>Outdoor guidance task restarted after a resume; stopped before a restart. Written by resume.</summary>
-    public TaskHandle? resumeCo = null;
+    private TaskHandle? resumeCo = null;
 
     /// <summary>Where the user is: a place node and whether the position is fixed there. Set by the locate flows, sign scans, arrival and saving.</summary>
     public readonly CurrentPlace place = new();
@@ -99,23 +99,21 @@ public partial class NavController
     public int pendingIdx = 0;
     public string pendingNm = "";
 
-    /// <summary>The route frame has been placed in the current AR session. Written by the path start and the anchorings.</summary>
-    public bool relocalized = false;
     /// <summary>The navigation screen's Aim button; built by the HUD, shown and hidden by the aim concern.</summary>
-    public UiButton? navAimBtn = null;
+    private UiButton? navAimBtn = null;
 
     /// <summary>Filtered navigation position in the route frame. Written by the position sources.</summary>
     public Vector3 navPosF = Vector3.Zero;
     /// <summary>Horizontal accuracy of the current GPS position, metres. Written by the position sources.</summary>
     public float gpsAccCur = 999f;
     /// <summary>Last untrimmed GPS position in the route frame and its frame time, s. Written by the position sources.</summary>
-    public Vector3 lastGpsRawL = Vector3.Zero;
-    public float lastGpsRawT = -99f;
+    private Vector3 lastGpsRawL = Vector3.Zero;
+    private float lastGpsRawT = -99f;
     /// <summary>Offset added to the GPS position while scanTrimFor is the active route. Written by sign fixes and the position sources.</summary>
-    public Vector3 scanTrim = Vector3.Zero;
-    public RouteDef? scanTrimFor = null;
+    private Vector3 scanTrim = Vector3.Zero;
+    private RouteDef? scanTrimFor = null;
     /// <summary>Earliest frame time of the next outdoor re-anchoring, s. Written by outdoor guidance and sign fixes.</summary>
-    public float nextReanchorT = 0f;
+    private float nextReanchorT = 0f;
 
     /// <summary>A saved-place capture is in progress. Written by saved places.</summary>
     public bool placeCapture = false;
@@ -133,34 +131,34 @@ public partial class NavController
     public bool lastNorthYawValidated = false;
 
     /// <summary>The reverse route saved by the last recording, with the fused camera position, frame time (s) and AR generation at that save. Written by saving a recording.</summary>
-    public RouteDef? recEndRouteRev = null;
-    public Vector3 recEndCam = Vector3.Zero;
-    public float recEndT = -9999f;
-    public int recEndStamp = -1;
+    private RouteDef? recEndRouteRev = null;
+    private Vector3 recEndCam = Vector3.Zero;
+    private float recEndT = -9999f;
+    private int recEndStamp = -1;
     /// <summary>World yaw of geographic north (degrees) and the AR generation it belongs to. Written by outdoor anchoring, the GPS lock and the course check.</summary>
-    public float lastNorthYawW = 0f;
-    public int lastNorthYawStamp = -1;
+    private float lastNorthYawW = 0f;
+    private int lastNorthYawStamp = -1;
     /// <summary>The last outdoor anchoring reused the session's yaw, and that yaw was proven. Written by outdoor anchoring.</summary>
-    public bool lastAnchorSessionYaw = false;
-    public bool lastAnchorProven = false;
+    private bool lastAnchorSessionYaw = false;
+    private bool lastAnchorProven = false;
     /// <summary>The route line is shown. Written by the trail.</summary>
-    public bool trailVisible = false;
+    private bool trailVisible = false;
 
     /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting. Written by the research panel.</summary>
     public int tierLock = 0;
     /// <summary>Research configuration number and the labels of the logs. Written by the research panel (and LoadPrefs).</summary>
     public int researchMode = 6;
     public string researchSite = "S1";
-    public string researchRoute = "R1";
+    private string researchRoute = "R1";
 
     /// <summary>A storage notice waiting to be shown as a toast. Set by the book, shown and cleared by the frame.</summary>
     public string? pendingVaultNotice = null;
     /// <summary>The storage-problem card was shown once this run. Written by the book's notices.</summary>
-    public bool vaultNoticeShown = false;
+    private bool vaultNoticeShown = false;
 
     /// <summary>Open touch keyboard and its completion handler; written only by AskName and the keyboard polling.</summary>
     public TouchKeyboard? kb = null;
-    public Action<string>? kbDone = null;
+    private Action<string>? kbDone = null;
 
     /// <summary>Frame time at which the toast hides, seconds; written only by Toast.</summary>
     private float toastUntil = 0f;
@@ -174,7 +172,7 @@ public partial class NavController
 
     // Bound when the scene is set up (start-up fills them from the platform when unbound).
     public Camera? arCamera = null;
-    public IArSession? arSession = null;
+    private IArSession? arSession = null;
     public IArRaycaster? raycaster = null;
 
     // Class-wide values.

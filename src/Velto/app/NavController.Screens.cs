@@ -17,7 +17,7 @@ public partial class NavController
     public UiText? modeChipTxt;
     public UiImage? modeChipImg;
     public UiText? mapStatusTxt;
-    public UiButton? mapSaveBtn;
+    private UiButton? mapSaveBtn;
     public UiText? mapSaveTxt;
     public UiImage? bannerBg;
     public UiText? bannerBig, bannerSmall;
@@ -27,8 +27,8 @@ public partial class NavController
     public UiImage? primaryImg;
     public UiButton? markBtn, recSwitchBtn;
     public UiText? recSwitchTxt;
-    public UiImage? toastBg;
-    public UiText? toastTxt;
+    private UiImage? toastBg;
+    private UiText? toastTxt;
     public UiText? langTxt, voiceTxt, styleTxt, placesTxt, gpsLockTxt, researchModeTxt;
 
     // ----- Preferences -----

@@ -28,9 +28,9 @@ public partial class NavController
     public const string CanvasName = "VeltoCanvas";
 
     // Fonts and procedural sprites (start-up).
-    public FontRef fontRegular = FontRef.Default;
-    public FontRef fontBold = FontRef.Default;
-    public Sprite? roundSprite, pillSprite, pillRimSprite, arrowSprite;
+    private FontRef fontRegular = FontRef.Default;
+    private FontRef fontBold = FontRef.Default;
+    private Sprite? roundSprite, pillSprite, pillRimSprite, arrowSprite;
 
     // Shell handles.
     public UiCanvas? canvas;

@@ -33,7 +33,7 @@ public partial class NavController
     }
 
     /// <summary>Set by <see cref="LoadBook"/>; while it is <see cref="BookHold.File"/> no save touches the book file.</summary>
-    public BookHold bookHold = BookHold.None;
+    private BookHold bookHold = BookHold.None;
 
     /// <summary>Store root + "/routes.json"; the root is asked of the store on every use.</summary>
     public string BookPath => RouteStore.Join(RouteStore.Root, "routes.json");

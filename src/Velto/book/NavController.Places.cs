@@ -8,7 +8,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Where the saved-places list returns to; null = the start-point list.</summary>
-    public Action? placesBack;
+    private Action? placesBack;
 
     /// <summary>The camera's floor position: x and z of the camera, the ground hit's height or 1.4 m below.</summary>
     private Vector3 CameraFloorPosition()

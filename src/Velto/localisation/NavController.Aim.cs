@@ -14,9 +14,9 @@ public partial class NavController
     /// <summary>Recent heading samples (sin ψ, cos ψ, 0, frame time s), oldest first.</summary>
     public readonly List<Vector4> aimYawBuf = new();
     /// <summary>Consecutive Set presses refused for GPS; 0 after a successful Set.</summary>
-    public int aimBlockN = 0;
+    private int aimBlockN = 0;
     /// <summary>The mark of the open aim card lies on an outdoor segment.</summary>
-    public bool aimOutdoorHere = false;
+    private bool aimOutdoorHere = false;
     private bool navAimShown = false;
 
     /// <summary>The route being located: the pending one, else the active one.</summary>

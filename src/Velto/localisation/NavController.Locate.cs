@@ -11,7 +11,7 @@ public partial class NavController
 {
     /// <summary>The progress card (built once, hidden when idle), its instruction line and its time line.</summary>
     public UiElement? locatePanel;
-    public UiText? locateSub, locateTime;
+    private UiText? locateSub, locateTime;
 
     /// <summary>A place as the user sees it: the sign's spoken name, else the node itself.</summary>
     public static string DisplayName(string? node) => KnownSigns.SpokenFor(node) ?? node ?? "";

@@ -9,11 +9,11 @@ public partial class NavController
 {
     /// <summary>The user is off the path this tick; with navPrevOffRoute, the previous tick's value.</summary>
     public bool offRoute = false;
-    public bool navPrevOffRoute = false;
+    private bool navPrevOffRoute = false;
     /// <summary>This tick ended an off-route period.</summary>
-    public bool navBackOnRoute = false;
+    private bool navBackOnRoute = false;
     /// <summary>This tick's off-route distance K and arrival radius R, metres.</summary>
-    public float offRouteK = RouteThresholds.OFFROUTE_DIST;
+    private float offRouteK = RouteThresholds.OFFROUTE_DIST;
     public float arriveR = 1f;
     /// <summary>The arrival condition's dwell; since = −1 while not holding.</summary>
     public readonly Dwell arrivalDwell = new();

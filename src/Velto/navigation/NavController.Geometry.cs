@@ -26,7 +26,7 @@ public partial class NavController
     /// <summary>Distances camFused moved between consecutive navigation frames, metres, newest first.</summary>
     public readonly float[] vioDeltaBuf = new float[15];
     public int vioDeltaN = 0;
-    public Vector3 vioPrevCam = Vector3.Zero;
+    private Vector3 vioPrevCam = Vector3.Zero;
     public bool vioPrevInit = false;
     /// <summary>Spread of the per-frame camera movement, metres.</summary>
     public float vioJitterM = 0f;

@@ -13,7 +13,7 @@ public partial class NavController
     public UiElement? navHud;
     public UiImage? turnArrow;
     public UiText? turnInstr, turnSub, progTxt;
-    public UiImage? progFill;
+    private UiImage? progFill;
     public UiElement? miniPanelRt, recMiniPanel;
     public UiRawImage? miniImg;
     public Texture2D? miniTex;

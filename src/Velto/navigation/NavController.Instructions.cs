@@ -11,9 +11,9 @@ public partial class NavController
     public string arrowCauseCur = "";
     /// <summary>This tick's arrow decision, turn and bend ahead, phase key and off-screen flag.</summary>
     public ArrowResult navArrow;
-    public TurnAhead navTurn, navBend;
-    public string navPhase = "";
-    public bool navOffScreen = false;
+    private TurnAhead navTurn, navBend;
+    private string navPhase = "";
+    private bool navOffScreen = false;
     /// <summary>Show the AR cues (preference).</summary>
     public bool arCuesVisible = true;
     private float cueOffLogT = -99f;

@@ -6,7 +6,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>A position source carries the user this tick; written only by the position-sources step.</summary>
-    public bool navHasSource = false;
+    private bool navHasSource = false;
 
     /// <summary>Runs once per frame while the screen state is Navigating.</summary>
     private void NavTick()

@@ -15,31 +15,31 @@ public partial class NavController
     public Vector3 navDispPosR;
     public bool navDispSnap = false;
     /// <summary>The guide point the cues aim at (world), and whether it is set.</summary>
-    public Vector3 navGuideW;
-    public bool navGuideValid = false;
+    private Vector3 navGuideW;
+    private bool navGuideValid = false;
     public int navGuideIdx => progress.State.GuideIdx;
     /// <summary>The guide point in the route frame.</summary>
     public Vector3 navGuideR => progress.State.GuideR;
     /// <summary>Remaining path this tick, metres.</summary>
     public float navRemainCur => progress.State.Remaining;
     /// <summary>Remaining path and straight distance to the target, metres (−1 when unknown).</summary>
-    public float navRemainM = 0f;
-    public float navDestDistM = -1f;
+    private float navRemainM = 0f;
+    private float navDestDistM = -1f;
     /// <summary>Frame time the leg started, seconds.</summary>
-    public float navLegT0 = 0f;
+    private float navLegT0 = 0f;
     /// <summary>Horizontal distance walked this leg, metres.</summary>
     public float navDist = 0f;
     /// <summary>3D path length from point 0 to the target, metres (fixed per leg).</summary>
     public float navLegTotalM => progress.State.LegTotal;
     /// <summary>A named stop near the start, and when to suggest scanning its sign (−1 = none).</summary>
-    public string scanHintName = "";
-    public float scanHintT = -1f;
+    private string scanHintName = "";
+    private float scanHintT = -1f;
     /// <summary>The start-direction hint is due at startHintT.</summary>
-    public bool startHintPending = false;
-    public float startHintT = 0f;
+    private bool startHintPending = false;
+    private float startHintT = 0f;
     /// <summary>The AR session generation and route of a session start fix armed at the leg start.</summary>
-    public bool sessFixPending = false;
-    public float sessFixArmT = 0f;
+    private bool sessFixPending = false;
+    private float sessFixArmT = 0f;
 
     internal partial void StartLeg(int idx, string name, int startFrom)
     {
@@ -59,7 +59,6 @@ public partial class NavController
         navIdx = Math.Clamp(startFrom, 0, Math.Max(0, targetIdx - 1));
 
         voice.ResetLeg(now);
-        relocalized = false;
         navSegCur = -1;
 
         HideArrivePrompt();

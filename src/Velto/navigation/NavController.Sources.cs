@@ -12,7 +12,7 @@ public partial class NavController
     public int navSegCur = -1;
     private float navArStuckSince = -1f, navArHealNextT = 0f;
     /// <summary>GPS position this tick (route frame, y = 0) and its accuracy, metres (999 = none yet).</summary>
-    public Vector3 gpsLcur;
+    private Vector3 gpsLcur;
     /// <summary>This tick has a usable GPS position.</summary>
     public bool navGpsOk = false;
     /// <summary>
@@ -20,20 +20,20 @@ public partial class NavController
     /// carries the user on from where GPS last put them, so that error stays until a position fix.
     /// 0 = the indoor position is the camera's own (no GPS hand-off since the leg start or the last fix).
     /// </summary>
-    public float indoorFromGpsAcc = 0f;
+    private float indoorFromGpsAcc = 0f;
     /// <summary>Accuracy (m) of the last usable GPS position this leg; 0 = none yet.</summary>
     private float lastGpsOkAcc = 0f;
 
     /// <summary>Camera confidences: by session state, with jitter, the last while tracking, the one offered to the selector.</summary>
     public double cVioState, cVioFull, cVioLastHealthy = 1.0, cVioSel;
     /// <summary>Confidence of the selected source this tick.</summary>
-    public double cPosNow, prevSrcConf;
+    private double cPosNow, prevSrcConf;
     private double cPdrNow, cGpsNow;
     public float vioOutDist = 0f;
     private Vector3 vioOutPrev;
-    public bool vioOutInit = false;
-    public bool vioLostPrev = false;
-    public float vioLostSinceT = -99f;
+    private bool vioOutInit = false;
+    private bool vioLostPrev = false;
+    private float vioLostSinceT = -99f;
     /// <summary>Seconds the camera still counts as healthy after a loss.</summary>
     public const float VIO_LOST_HOLD = 0.8f;
     /// <summary>Incumbency bonus of the selected source.</summary>
@@ -44,29 +44,29 @@ public partial class NavController
     /// <summary>The selected source this tick.</summary>
     public FusionCore.Source navSrc = FusionCore.Source.None;
     private FusionCore.Source navSrcPrev = FusionCore.Source.None;
-    public Vector3 navLastPEff;
+    private Vector3 navLastPEff;
     /// <summary>This tick's bridged position (route frame).</summary>
-    public Vector3 navPEff;
+    private Vector3 navPEff;
     private Vector3 navHeadDir;
 
     public bool gpsLockActive = false, gpsLockInit = false;
-    public float gpsLockHealthyT = 0f, gpsLockEngagedT = -99f, gpsLockTrailAcc = 0f;
+    private float gpsLockHealthyT = 0f, gpsLockEngagedT = -99f, gpsLockTrailAcc = 0f;
     public const float GPSLOCK_ENTER_S = 1.5f;
     public const float GPSLOCK_EXIT_S = 4f;
 
     /// <summary>Filtered world heading; filtInit = the position filter (navPosF) has a value.</summary>
-    public Vector3 camFwdF = Vector3.UnitZ;
-    public bool filtInit = false;
+    private Vector3 camFwdF = Vector3.UnitZ;
+    private bool filtInit = false;
     /// <summary>navPosF in the world frame.</summary>
-    public Vector3 camPosF;
+    private Vector3 camPosF;
     /// <summary>AR cues hidden while no source carries the user.</summary>
     public bool arSceneSuppressed = false;
     private Vector3 lastNavPos;
-    public bool navPosInit = false;
+    private bool navPosInit = false;
     /// <summary>Outdoor course estimate: anchor, its time, the unit course and its time.</summary>
-    public Vector3 crsAnchorR, courseR;
-    public float crsAnchorT, courseT = -99f;
-    public bool crsInit = false;
+    private Vector3 crsAnchorR, courseR;
+    private float crsAnchorT, courseT = -99f;
+    private bool crsInit = false;
 
     private bool Tracking => arSession?.State == ArSessionState.SessionTracking;
 

@@ -20,10 +20,10 @@ public partial class NavController
     public const float GPSLOCK_YAW_TAU = 1.5f;
     public const float GPSLOCK_POS_TAU = 1.2f;
 
-    public float reanchorOverSince = -1f;
-    public float trailMoveAcc = 0f, servoMoveAcc = 0f;
+    private float reanchorOverSince = -1f;
+    private float trailMoveAcc = 0f, servoMoveAcc = 0f;
     /// <summary>Smoothed world yaw of north used by the GPS lock, degrees.</summary>
-    public float northYawSmW = 0f;
+    private float northYawSmW = 0f;
     /// <summary>The segment an outdoor start anchored on (its yawDeg turns the route frame).</summary>
     private int anchorSeg = 0;
 

@@ -5,7 +5,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The route whose map is being captured; empty for a capture tied to no route.</summary>
-    public string mapRouteName = "";
+    private string mapRouteName = "";
     /// <summary>The current AR session is aligned to the stored area map.</summary>
     public bool sessionInMapFrame = false;
 

@@ -15,23 +15,23 @@ public partial class NavController
     /// <summary>Scratch list for the fixes drained each frame.</summary>
     public readonly List<VornGps.Fix> fixDrain = new();
     /// <summary>Real time at which the next camera-history sample is due, s.</summary>
-    public float vioBufNext = 0f;
+    private float vioBufNext = 0f;
     /// <summary>Start (real time, s) of the conditions for an automatic switch indoors / outdoors; −1 when not running.</summary>
     public float lowSince = -1f, goodSince = -1f;
     /// <summary>Real time of the last GPS fix with good confidence in the current outdoor segment (−1 = none).</summary>
-    public float recGoodFixT = -1f;
+    private float recGoodFixT = -1f;
     /// <summary>Smoothed world yaw of geographic north in this AR session, degrees.</summary>
     public float northYawSm = 0f;
-    public bool haveNorthYaw = false;
+    private bool haveNorthYaw = false;
     /// <summary>Smoothed bearing of north in the route frame of an indoor recording, degrees.</summary>
-    public float recNorthYawR = 0f;
-    public bool recNorthYawInit = false;
+    private float recNorthYawR = 0f;
+    private bool recNorthYawInit = false;
     /// <summary>The recording is being finished: sampling stops.</summary>
     public bool recFinalizing => recSession.Closing;
     /// <summary>Frame time since which the AR session has not tracked (−1 while tracking), s.</summary>
-    public float relocStuckSince = -1f;
+    private float relocStuckSince = -1f;
     /// <summary>Earliest frame time of the next automatic fresh AR session, s.</summary>
-    public float scanHealNextT = 0f;
+    private float scanHealNextT = 0f;
 
     /// <summary>GPS accuracy above which a start or a switch to GPS is refused, metres.</summary>
     public const float GPS_WEAK_ACC = 50f;

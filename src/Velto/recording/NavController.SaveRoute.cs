@@ -8,12 +8,12 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Median accuracy of all fixes of the walk, metres.</summary>
-    public float lastMedAcc = 0f;
+    private float lastMedAcc = 0f;
     /// <summary>Share of fixes the smoother gated, weighted by fixes per segment (0..1).</summary>
-    public float lastGateFrac = 0f;
+    private float lastGateFrac = 0f;
     /// <summary>Highest gated share of an outdoor segment with at least 20 fixes (0..1).</summary>
-    public float lastGateWorst = 0f;
-    public int lastGateSegs = 0;
+    private float lastGateWorst = 0f;
+    private int lastGateSegs = 0;
 
     private partial void StopRecording()
     {

@@ -22,7 +22,7 @@ public partial class NavController
     public int checkpointCounter = 0;
 
     /// <summary>The research buttons of the navigation screen; shown only while a run is open and navigating.</summary>
-    public UiButton? researchGtBtn, researchCpBtn;
+    private UiButton? researchGtBtn, researchCpBtn;
 
     private readonly ResearchSampleRow researchRow = new();
 

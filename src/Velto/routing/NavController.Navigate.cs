@@ -105,7 +105,6 @@ public partial class NavController
             frame.Move(route.originPos, route.originRot, FrameMove.SessionPose);
             int a = NearestPointIdx();
             LogAnchor("session_exact", a, 0f, 0f, OriginYaw(), false);
-            relocalized = true;
             StartLeg(last, endName, NearestPointIdx());
             return;
         }

@@ -9,7 +9,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The sign reader, found or created on first use.</summary>
-    public SignLocalizer? signLocalizer;
+    private SignLocalizer? signLocalizer;
     /// <summary>A navigation scan is running.</summary>
     public bool navScanBusy = false;
 

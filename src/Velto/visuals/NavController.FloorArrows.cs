@@ -8,13 +8,13 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Heading state and segment kind (1 outdoor, 0 indoor) at the last styling.</summary>
-    public int arHeadApplied = -1, arSegKindApplied = -1;
-    public SceneObject? bigArrowGo, turnArrowGo;
-    public Mesh? bigArrowMesh, turnArcMesh;
+    private int arHeadApplied = -1, arSegKindApplied = -1;
+    private SceneObject? bigArrowGo, turnArrowGo;
+    private Mesh? bigArrowMesh, turnArcMesh;
     /// <summary>A floor arrow was requested this tick.</summary>
     public bool bigArrowOn = false;
     public SceneObject? startArrow;
-    public int startArrowIdx = 0;
+    private int startArrowIdx = 0;
     public SceneObject? startSector;
     public MeshRenderer? startSectorMf;
     /// <summary>Half-angle the sector mesh was built for, degrees; −1 = none.</summary>

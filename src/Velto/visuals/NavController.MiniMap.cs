@@ -19,7 +19,7 @@ public partial class NavController
     /// <summary>Track of the recording: world x, z of camFused, 0, frame time.</summary>
     public readonly List<Vector4> recMiniTrail = new();
     /// <summary>Next drawing times, frame seconds.</summary>
-    public float miniNext = 0f, recMiniNext = 0f;
+    private float miniNext = 0f, recMiniNext = 0f;
 
     private MiniMapCanvas? Canvas()
     {

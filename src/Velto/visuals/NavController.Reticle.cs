@@ -11,7 +11,7 @@ namespace Velto;
 public partial class NavController
 {
     public SceneObject? reticle;
-    public LineRenderer? reticleRing;
+    private LineRenderer? reticleRing;
 
     public const float RETICLE_RADIUS = 0.12f;
     public const float RETICLE_WIDTH = 0.012f;

@@ -12,19 +12,19 @@ public partial class NavController
     public LineRenderer? trail;
     public Texture2D? stripeTex, dashTex;
     /// <summary>Base width of the trail, m (0.12 indoors, 1.6 outdoors).</summary>
-    public float trailBaseW = TrailPlan.TRAIL_W_IN;
+    private float trailBaseW = TrailPlan.TRAIL_W_IN;
     /// <summary>The chevrons scroll along the trail.</summary>
     public bool trailDirectional = true;
     /// <summary>Length of the drawn trail, m (at least 1).</summary>
     public float trailLenM = 1f;
     /// <summary>Texture offset of the scrolling chevrons (repeats).</summary>
     public float scroll = 0f;
-    public Mesh? arrowMesh, footMesh;
+    private Mesh? arrowMesh, footMesh;
     /// <summary>Shared by markers, start arrow, floor arrows and the beacon pole.</summary>
     public Material? matAhead;
     public readonly List<Marker> markers = new();
-    public float markScale = 0.5f, markSpacing = 1.1f;
-    public bool footMode = false;
+    private float markScale = 0.5f, markSpacing = 1.1f;
+    private bool footMode = false;
     public readonly List<SceneObject> markLabels = new();
     /// <summary>Cue emphasis, 1 normally; raised by the disorientation detector.</summary>
     public float cueEmph = 1f;
