@@ -21,11 +21,11 @@ public partial class NavController
 
     // Preferences (settings screen).
     /// <summary>1 = Arabic interface voice and phrases, anything else English. Written by the settings (and LoadPrefs).</summary>
-    public int lang = 0;
+    public VoiceLanguage lang = VoiceLanguage.English;
     /// <summary>Spoken guidance on; mirrored into TTS.Enabled. Written by the settings.</summary>
     public bool voiceOn = true;
     /// <summary>0 arrows, 1 footprints, 2 big panels. Written by the settings.</summary>
-    public int cueStyle = 0;
+    public CueStyle cueStyle = CueStyle.Arrows;
     /// <summary>GPS-held outdoor overlay allowed. Written by the settings.</summary>
     public bool gpsLockEnabled = true;
 

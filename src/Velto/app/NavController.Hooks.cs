@@ -1,18 +1,15 @@
 namespace Velto;
 
 // The table of contents of the controller: every point where the frame, the screens and the book
-// hand over to a concern that lives in its own file.
-//
-// Two kinds of declaration:
-//   * A built concern's seam is an extended partial method (it has an access modifier), so the
-//     compiler insists on its body and it can return a value: "private partial bool X();".
-//   * A bodiless "partial void X();" is a placeholder for a concern not yet built: the call compiles
-//     to nothing. When the concern lands, its file supplies the body and the declaration here gains
-//     "private" (and a return type instead of any out-value).
-// A seam whose only body would be a one-line forward is a direct call instead, listed at the end.
+// hand over to a concern that lives in its own file. Each seam is an extended partial method (it
+// has an access modifier), so the compiler insists on its body and it can return a value:
+// "private partial bool X();". A seam whose only body would be a one-line forward is a direct
+// call instead, listed at the end. The stages the navigation tick composes (ProgressStage, …)
+// and the owners of shared state (RouteFrame, CurrentPlace, RecordingSession) are classes of their
+// own, reached through the controller's fields of those names.
 public partial class NavController
 {
-    // ----- Built: extended partial methods -----
+    // ----- Start-up, each frame and the book -----
 
     // Start-up (fusion/NavController.Sensors.cs).
     /// <summary>Attaches the step tracker and GPS components to the controller's object.</summary>
@@ -118,7 +115,7 @@ public partial class NavController
     private partial void NavMiniMap();
     // The guidance's seams into the visuals are at the end, with the other concerns it reaches.
 
-    // ----- Placeholders: concerns not yet built -----
+    // ----- The screens, the trip and the navigation tick -----
 
     // Start-up.
     /// <summary>The navigation HUD, built in the interface order after the toast.</summary>

@@ -37,9 +37,9 @@ public partial class NavController
     public void LoadPrefs()
     {
         var pr = Platform.Prefs;
-        lang = pr.GetInt("cn_lang", 0);
+        lang = pr.GetInt("cn_lang", 0) == 1 ? VoiceLanguage.Arabic : VoiceLanguage.English;
         voiceOn = pr.GetInt("cn_voice", 1) == 1;
-        cueStyle = pr.GetInt("cn_cue", 0);
+        cueStyle = (CueStyle)pr.GetInt("cn_cue", 0);
         gpsLockEnabled = pr.GetInt("cn_gpslock", 1) == 1;
         TTS.Enabled = voiceOn;
     }
@@ -47,20 +47,20 @@ public partial class NavController
     public void SavePrefs()
     {
         var pr = Platform.Prefs;
-        pr.SetInt("cn_lang", lang);
+        pr.SetInt("cn_lang", (int)lang);
         pr.SetInt("cn_voice", voiceOn ? 1 : 0);
-        pr.SetInt("cn_cue", cueStyle);
+        pr.SetInt("cn_cue", (int)cueStyle);
         pr.SetInt("cn_gpslock", gpsLockEnabled ? 1 : 0);
         pr.Save();
     }
 
-    public string VoiceLang() => lang == 1 ? "ar-SA" : "en-US";
+    public string VoiceLang() => lang == VoiceLanguage.Arabic ? "ar-SA" : "en-US";
 
-    public string StyleName() => cueStyle switch { 0 => "Arrows", 1 => "Footprints", _ => "Big panels" };
+    public string StyleName() => cueStyle switch { CueStyle.Arrows => "Arrows", CueStyle.Footprints => "Footprints", _ => "Big panels" };
 
     public string ModeLabel() => researchMode == 7 ? "DIAG" : "M" + researchMode.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private string LangValue() => lang == 1 ? "العربية" : "English";
+    private string LangValue() => lang == VoiceLanguage.Arabic ? "العربية" : "English";
 
     private static string OnOff(bool on) => on ? "On" : "Off";
 
@@ -138,9 +138,9 @@ public partial class NavController
 
         langTxt = Row(card.Element, 1, "Voice language", () =>
         {
-            lang = 1 - lang;
+            lang = lang == VoiceLanguage.Arabic ? VoiceLanguage.English : VoiceLanguage.Arabic;
             if (langTxt != null) langTxt.Text = LangValue();
-            Toast(lang == 1 ? "Voice: Arabic" : "Voice: English");
+            Toast(lang == VoiceLanguage.Arabic ? "Voice: Arabic" : "Voice: English");
             SavePrefs();
         }, "VoiceLanguage");
         langTxt.Text = LangValue();
@@ -156,7 +156,7 @@ public partial class NavController
 
         styleTxt = Row(card.Element, 3, "Guidance style", () =>
         {
-            cueStyle = (cueStyle + 1) % 3;
+            cueStyle = (CueStyle)(((int)cueStyle + 1) % 3);
             if (styleTxt != null) styleTxt.Text = StyleName();
             SavePrefs();
         }, "GuidanceStyle");

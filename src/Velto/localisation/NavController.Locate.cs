@@ -26,8 +26,8 @@ public partial class NavController
             return;
         }
         Go(S.Routes);
-        BuildList("You are at:  " + DisplayName(curNode), new[] { lang == 1 ? "تحديد موقعي" : "Get my location" },
-            _ => ShowLocateOptions(), onCancel: () => Go(S.Home), cancelLabel: lang == 1 ? "تم" : "Done");
+        BuildList("You are at:  " + DisplayName(curNode), new[] { lang == VoiceLanguage.Arabic ? "تحديد موقعي" : "Get my location" },
+            _ => ShowLocateOptions(), onCancel: () => Go(S.Home), cancelLabel: lang == VoiceLanguage.Arabic ? "تم" : "Done");
     }
 
     /// <summary>"Where are you now?": the ways of telling the system where the user is.</summary>

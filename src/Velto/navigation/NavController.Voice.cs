@@ -8,7 +8,7 @@ public partial class NavController
     public readonly VoiceGuide voice = new();
 
     /// <summary>The phrase k (argument a) in the interface language.</summary>
-    public string Phrase(string k, string? a) => Phrases.Get(k, a, lang == 1);
+    public string Phrase(string k, string? a) => Phrases.Get(k, a, lang == VoiceLanguage.Arabic);
 
     internal partial void Say(string key, string arg)
     {
@@ -32,7 +32,7 @@ public partial class NavController
     internal partial void SayMsg(string en, string ar)
     {
         if (!voiceOn) return;
-        TTS.Speak(lang == 1 ? ar : en, VoiceLang());
+        TTS.Speak(lang == VoiceLanguage.Arabic ? ar : en, VoiceLang());
     }
 
     private partial void NavVoice()

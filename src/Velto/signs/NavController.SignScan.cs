@@ -31,7 +31,7 @@ public partial class NavController
         EnsureSignLocalizer();
         BuildGraph();
         string en = "Point the camera at a nearby sign or landmark", ar = "وجّه الكاميرا إلى لافتة قريبة";
-        ShowLocating(true, lang == 1 ? ar : en);
+        ShowLocating(true, lang == VoiceLanguage.Arabic ? ar : en);
         SayMsg(en, ar);
         Platform.Tasks.Start(this, SignLocalizeCo());
     }
@@ -89,7 +89,7 @@ public partial class NavController
     {
         navScanBusy = true;
         var sl = EnsureSignLocalizer();
-        Toast(lang == 1 ? "وجّه الكاميرا إلى لافتة الغرفة" : "Point the camera at the room sign");
+        Toast(lang == VoiceLanguage.Arabic ? "وجّه الكاميرا إلى لافتة الغرفة" : "Point the camera at the room sign");
         var scan = new SignScan(SignCandidates(), sl.acceptThreshold);
         int i = 0;
         while (!scan.Confident && state == S.Navigating)

@@ -53,7 +53,7 @@ internal static class NavKit
     {
         var rig = AppRig.OnSim(seed, world, options: new HeadlessOptions { Width = 540, Height = 960 });
         rig.sim!.PlaceBody(new Vector3(at.X, 0, at.Y), yaw);
-        rig.ctl.lang = lang;
+        rig.ctl.lang = (VoiceLanguage)lang;
         rig.WaitUntil(() => rig.sim.ArSession.State == ArSessionState.SessionTracking, 10, "tracking");
         // Start-up asks where the user is (and says so); the leg's own lines are what the tests hear.
         rig.Tap("Skip");

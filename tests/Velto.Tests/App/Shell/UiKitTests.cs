@@ -392,7 +392,7 @@ public class UiKitTests
     public void Style_names(int style, string name)
     {
         using var app = new AppRig();
-        app.ctl.cueStyle = style;
+        app.ctl.cueStyle = (CueStyle)style;
         Assert.Equal(name, app.ctl.StyleName());
     }
 
