@@ -7,40 +7,28 @@ namespace Velto;
 // the end of a leg and the end of navigation (RouteThresholds, Dwell, ArrivePromptWatch).
 public partial class NavController
 {
-    /// <summary>The user is off the path this tick; with navPrevOffRoute, the previous tick's value.</summary>
-    public bool offRoute = false;
-    private bool navPrevOffRoute = false;
+    /// <summary>The off-route stage: leaving the path and coming back, with hysteresis.</summary>
+    public readonly OffRouteStage offRouteStage = new();
+    /// <summary>The user is off the path this tick.</summary>
+    public bool offRoute => offRouteStage.Decision.OffRoute;
     /// <summary>This tick ended an off-route period.</summary>
-    private bool navBackOnRoute = false;
+    private bool navBackOnRoute => offRouteStage.Decision.BackOnRoute;
     /// <summary>This tick's off-route distance K and arrival radius R, metres.</summary>
-    private float offRouteK = RouteThresholds.OFFROUTE_DIST;
-    public float arriveR = 1f;
+    private float offRouteK => offRouteStage.Decision.K;
+    public float arriveR => offRouteStage.Decision.ArriveR;
     /// <summary>The arrival condition's dwell; since = −1 while not holding.</summary>
     public readonly Dwell arrivalDwell = new();
     public float arrivedSince => arrivalDwell.since;
     public readonly ArrivePromptWatch arrivePrompt = new();
-    /// <summary>Outdoors, the user's own walk since the GPS last agreed with the path.</summary>
-    public readonly CameraCrossTrack navCamTrack = new();
     /// <summary>The manual "✓  Arrive" button while shown.</summary>
     public UiButton? arriveBtn = null;
 
     private partial void NavOffRoute()
     {
-        float acc = gpsAccCur;
-        bool outdoorDest = navOutdoorDest;
-        offRouteK = RouteThresholds.OffRouteK(navSegOutdoorUi, acc, Platform.Clock.Time - navLegT0);
-        arriveR = RouteThresholds.ArriveRadius(outdoorDest, acc, navLegTotalM, navSegOutdoorUi ? 0f : indoorFromGpsAcc);
-        float dist = navMatch.dist;
-        if (navSegOutdoorUi && origin != null)
-        {
-            navCamTrack.Tick(points, targetIdx, Tracking, camFused, Quaternion.Inverse(origin.Rotation), navMatch.dist, navMatch.c, navMatch.j, offRouteK);
-            dist = navCamTrack.Effective(dist, navCamTrack.dist);
-        }
-        else navCamTrack.Reset();
-        (offRoute, navBackOnRoute) = RouteThresholds.OffRoute(navPrevOffRoute, dist, offRouteK);
-        navPrevOffRoute = offRoute;
-        navDispPosR = navMatch.c;
-        navDispSnap = !offRoute && navMatch.dist <= 10f;
+        bool cameraWalk = navSegOutdoorUi && origin != null;
+        var x = new OffRouteInput(navSegOutdoorUi, gpsAccCur, Platform.Clock.Time - navLegT0, navOutdoorDest, navLegTotalM, indoorFromGpsAcc,
+            cameraWalk, Tracking, camFused, cameraWalk ? Quaternion.Inverse(origin!.Rotation) : Quaternion.Identity);
+        offRouteStage.Decide(points, targetIdx, navMatch, x);
     }
 
     /// <summary>The target point lies on an outdoor segment.</summary>

@@ -12,8 +12,8 @@ public partial class NavController
     /// <summary>This tick's progress, as the stage handed it on.</summary>
     public ProgressMatch navMatch => progress.State.Match;
     /// <summary>Closest path point, and whether the display may snap to it.</summary>
-    public Vector3 navDispPosR;
-    public bool navDispSnap = false;
+    public Vector3 navDispPosR => offRouteStage.Decision.DisplayR;
+    public bool navDispSnap => offRouteStage.Decision.DisplaySnap;
     /// <summary>The guide point the cues aim at (world), and whether it is set.</summary>
     private Vector3 navGuideW;
     private bool navGuideValid = false;
@@ -88,10 +88,7 @@ public partial class NavController
         progress.StartLeg(points, targetIdx);
         navDist = 0f;
         navPosInit = false;
-        navPrevOffRoute = false;
-        offRoute = false;
-        navCamTrack.Reset();
-        navDispSnap = false;
+        offRouteStage.StartLeg();
         navLegT0 = now;
         vioOutDist = 0f;
         vioOutInit = false;

@@ -363,7 +363,7 @@ public partial class NavController
     {
         progress.ResetTracking();
         arrivePrompt.stallIdx = -1;
-        navPrevOffRoute = false;
+        offRouteStage.ResetTracking();
         filtInit = false;
         indoorFromGpsAcc = 0f;
         ResetLegCues();
