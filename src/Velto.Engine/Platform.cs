@@ -76,6 +76,9 @@ public sealed class Platform : IDisposable
     public ICompass? Compass { get; set; }
     public IMotionSensors? Motion { get; set; }
 
+    /// <summary>The true pose, on hosts that know it (never on a phone).</summary>
+    public IGroundTruth? GroundTruth { get; set; }
+
     public AppDirectory Files { get; }
     public PreferenceStore Prefs { get; }
     public HttpService Http { get; set; } = new();

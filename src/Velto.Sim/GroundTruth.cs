@@ -11,7 +11,7 @@ public readonly record struct SignView(Sign Sign, float Distance, float ViewAngl
 /// What really is: the true pose, distances, and which signs the camera sees and could read.
 /// For tests, the scenario runner and the window's truth panel; the application never reads it.
 /// </summary>
-public sealed class GroundTruth
+public sealed class GroundTruth : Velto.Engine.Sensors.IGroundTruth
 {
     private readonly Walker walker;
     private readonly World world;
@@ -47,6 +47,11 @@ public sealed class GroundTruth
 
     /// <summary>The true camera position of an AR-frame point under the current tracking estimate.</summary>
     public Vector3? ArToTrue(Vector3 ar) => session()?.ArToTrue(ar);
+
+    Vector3 Velto.Engine.Sensors.IGroundTruth.DevicePosition => walker.EyePosition;
+    float Velto.Engine.Sensors.IGroundTruth.DeviceYaw => walker.Yaw;
+    Vector3? Velto.Engine.Sensors.IGroundTruth.SessionToWorld(Vector3 p) => session()?.ArToTrue(p);
+    Vector3? Velto.Engine.Sensors.IGroundTruth.SessionDirToWorld(Vector3 d) => session()?.ArDirToTrue(d);
 
     /// <summary>Every sign in front of the camera within 30 m and not hidden by a wall, nearest first.</summary>
     public List<SignView> SignsInView()

@@ -75,6 +75,7 @@ public sealed class SimHandset : IHandset
         platform.Location = Gps;
         platform.Compass = Compass;
         platform.Motion = Imu;
+        platform.GroundTruth = Truth;
         ArSession.Attach(ArCamera);
         if (Options.RegisterOcrStandIn && platform.Bridges.Find(SimOcrBridge.ClassName) == null)
             platform.Bridges.Register(Ocr.CreateClass());

@@ -25,8 +25,9 @@ public static class Program
         var seed = CommandLines.OptionalInt("--seed", "overrides the scenario's seed (any whole number)");
         var outPath = new Option<string?>("--out") { Description = "write the JSON report to this file instead of standard output", HelpName = "FILE" };
         var file = new Argument<string>("FILE") { Description = "the scenario file (see SCENARIOS.md)" };
-        var run = new Command("run", "run a scenario headless; prints its JSON report, and a one-line verdict to standard error") { file, seed, outPath };
-        run.SetAction(r => ScenarioCommand.Run(r.GetValue(file)!, r.GetValue(seed), r.GetValue(outPath), stdout, stderr));
+        var keepData = new Option<string?>("--keep-data") { Description = "keep the run's data directory (research logs, route book) in this new or empty folder", HelpName = "DIR" };
+        var run = new Command("run", "run a scenario headless; prints its JSON report, and a one-line verdict to standard error") { file, seed, outPath, keepData };
+        run.SetAction(r => ScenarioCommand.Run(r.GetValue(file)!, r.GetValue(seed), r.GetValue(outPath), stdout, stderr, r.GetValue(keepData)));
         var scenario = new Command("scenario", "play scenarios: scripted walks, taps and expectations") { run };
         CommandLines.NeedsSubcommand(scenario, "velto scenario", stderr);
 

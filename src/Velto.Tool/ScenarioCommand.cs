@@ -6,10 +6,10 @@ using Velto.Sim.Worlds;
 
 namespace Velto.Tool;
 
-/// <summary>velto scenario run FILE [--seed N] [--out report.json]</summary>
+/// <summary>velto scenario run FILE [--seed N] [--out report.json] [--keep-data DIR]</summary>
 internal static class ScenarioCommand
 {
-    public static int Run(string file, int? seed, string? outPath, TextWriter stdout, TextWriter stderr)
+    public static int Run(string file, int? seed, string? outPath, TextWriter stdout, TextWriter stderr, string? keepData = null)
     {
         Scenario sc;
         if (Directory.Exists(file))
@@ -49,7 +49,7 @@ internal static class ScenarioCommand
         ScenarioResult result;
         try
         {
-            var runner = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed) { Probe = NavProbe.Of };
+            var runner = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed) { Probe = NavProbe.Of, KeepDataDirectory = keepData };
             result = WithProgress(runner, sc, stderr);
         }
         catch (WorldFormatException ex)
@@ -82,7 +82,7 @@ internal static class ScenarioCommand
             }
         }
         else stdout.WriteLine(result.ReportJson);
-        string where = outPath != null ? ", report in " + outPath : "";
+        string where = (outPath != null ? ", report in " + outPath : "") + (keepData != null ? ", data kept in " + keepData : "");
         if (result.Passed)
         {
             stderr.WriteLine($"passed: {name}, seed {result.Seed}{where}");

@@ -19,6 +19,8 @@ public class ExitCodeTests
     [InlineData("--sign-angle must be from 0 to 80 deg, not 90", "--sign-angle", "90")]
     [InlineData("--sign-angle must be from 0 to 80 deg, not -5", "--sign-angle", "-5")]
     [InlineData("--sign-angle needs a number of deg, not 'wide'", "--sign-angle", "wide")]
+    [InlineData("Argument 'best' not recognized. Must be one of: 'auto' 'high' 'low'", "--render-quality", "best")]
+    [InlineData("Argument 'sometimes' not recognized. Must be one of: 'changes' 'always'", "--redraw", "sometimes")]
     public void A_bad_command_line_is_exit_2_with_one_line_before_any_window(string message, params string[] args)
     {
         // No display is needed: the command line is checked first.
@@ -35,7 +37,7 @@ public class ExitCodeTests
     {
         var (code, output) = WindowRun.RunWith(60_000, new() { ["DISPLAY"] = null }, "--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--data-dir", "--world", "--seed", "--fresh", "--lang", "--scenario", "--screenshot", "--frames", "--size", "--truth", "--keys", "--demo", "--bench", "--capture-signs", "--sign-distance", "--sign-angle" })
+        foreach (var o in new[] { "--data-dir", "--world", "--seed", "--fresh", "--lang", "--scenario", "--screenshot", "--frames", "--size", "--truth", "--keys", "--demo", "--bench", "--capture-signs", "--sign-distance", "--sign-angle", "--render-quality", "--redraw" })
             Assert.Contains(o, output, StringComparison.Ordinal);
     }
 

@@ -50,6 +50,24 @@ public sealed class DesktopHost : IDisposable
     private readonly List<string> saveProblems = new();
     private bool screenshotFailed;
 
+    // Resting: a frame whose digest equals the last one shown is not drawn again.
+    private ulong lastFrameKey;
+    private ulong lastWorldKey;
+    private bool worldHigh;        // the kept camera view was drawn supersampled
+    private int stillFrames;       // frames since the camera view last changed
+    private int framesSinceDrawn;
+    private readonly Stopwatch frameClock = Stopwatch.StartNew();
+    private double lastFrameStart;
+
+    /// <summary>
+    /// A frame is drawn at least this often even when nothing changed (frames), so a window
+    /// uncovered by another one is painted again within a second.
+    /// </summary>
+    public const int KeepAliveFrames = 30;
+
+    /// <summary>While the cheaper path is in use, a view still for this many frames is drawn once more supersampled.</summary>
+    public const int RefineAfterFrames = 3;
+
     public DesktopHost(Options options)
     {
         opt = options;
@@ -140,6 +158,26 @@ public sealed class DesktopHost : IDisposable
     public string ScreenshotDir { get; }
     public IScenarioDriver? Scenario { get; }
     public double LastReadbackMs { get; private set; }
+
+    /// <summary>Frames drawn and frames left as they were (nothing had changed).</summary>
+    public int FramesRendered { get; private set; }
+    public int FramesRested { get; private set; }
+
+    /// <summary>The GL renderer's name, once the window is open (null where it cannot be asked).</summary>
+    public string? GlRenderer { get; private set; }
+
+    /// <summary>True when this run draws the cheaper way (no multisampling, the moving camera view at 1×).</summary>
+    public bool CheapPath { get; private set; }
+
+    /// <summary>
+    /// The window runs in real time (not the fixed steps of screenshots and sign captures, not the
+    /// frame-time benchmark): only then may auto quality take the cheaper path, so fixed-step pictures
+    /// stay the same on every machine. The recogniser's images are full quality either way.
+    /// </summary>
+    private bool RealTime => Clock is RealClockSource && !opt.Bench;
+
+    /// <summary>Frames are left undrawn when nothing changed, except in the frame-time benchmark.</summary>
+    private bool Rests => !opt.AlwaysRedraw && !opt.Bench;
     public int Width => w;
     public int Height => h;
 
@@ -242,9 +280,16 @@ public sealed class DesktopHost : IDisposable
     {
         SetTraceLogLevel(TraceLogLevel.Error);
         // Multisampling smooths the AR scene and the interface drawn on the window; screenshots show it too.
-        SetConfigFlags(ConfigFlags.ResizableWindow | (!opt.Bench ? ConfigFlags.Msaa4xHint : 0));
+        // A person at a software driver gets none: there it costs every core a share of each frame.
+        bool cheap = opt.Quality == RenderQuality.Low || (opt.Quality == RenderQuality.Auto && RealTime && GlDriver.LikelySoftware());
+        SetConfigFlags(ConfigFlags.ResizableWindow | (!opt.Bench && !cheap ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(opt.Width, opt.Height, "Velto");
         SetExitKey(KeyboardKey.Null);
+        GlRenderer = GlDriver.Renderer();
+        if (opt.Quality == RenderQuality.Auto && RealTime && GlDriver.IsSoftware(GlRenderer)) cheap = true;
+        CheapPath = cheap;
+        if (cheap && opt.Quality == RenderQuality.Auto)
+            Notices.Once($"Software GL driver ({GlRenderer ?? "no GPU found"}): drawing the cheaper way; --render-quality high for full quality");
         // Screenshots, sign captures and the benchmark run on fixed steps as fast as the machine allows.
         SetTargetFPS(opt.Bench || opt.Screenshot != null || opt.CaptureSigns != null ? 0 : 30);
         w = GetScreenWidth();
@@ -286,6 +331,8 @@ public sealed class DesktopHost : IDisposable
     private int ExitCode()
     {
         int code = 0;
+        if (opt.FrameLimit != null || opt.Screenshot != null)
+            Console.Error.WriteLine($"velto-desktop: drew {FramesRendered} of {framesDrawn} frames ({FramesRested} showed nothing new)");
         if (stopReason != null) Console.Error.WriteLine("velto-desktop: stopped by " + stopReason);
         if (screenshotFailed) code = 1;
         if (Scenario is WindowScenario ws)
@@ -308,6 +355,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One whole frame: input, the engine loop, drawing.</summary>
     public void Frame()
     {
+        double start = frameClock.Elapsed.TotalSeconds;
+        // The window's own clock: raylib's frame time spans every frame left undrawn since the last drawn one.
+        float realDt = lastFrameStart > 0 ? (float)(start - lastFrameStart) : 1f / 30f;
+        lastFrameStart = start;
         if (IsWindowResized() || GetScreenWidth() != w || GetScreenHeight() != h)
         {
             w = Math.Max(1, GetScreenWidth());
@@ -317,7 +368,7 @@ public sealed class DesktopHost : IDisposable
             LoadWorldTargets();
             worldReady = false;
         }
-        float dt = Math.Clamp(GetFrameTime(), 0f, 1f / 3f);
+        float dt = Math.Clamp(realDt, 0f, 1f / 3f);
         if (framesDrawn == 0 || Clock is SimulatedClockSource) dt = 1f / 30f;
         input.HostKeys();
         Scenario?.BeforeFrame(this);
@@ -336,11 +387,68 @@ public sealed class DesktopHost : IDisposable
 
     public int FramesDrawn => framesDrawn;
 
+    /// <summary>What the camera view depends on: the phone's true pose, the lens, the window's size.</summary>
+    private ulong WorldKey()
+    {
+        var k = new FrameSignature();
+        k.Add(w);
+        k.Add(h);
+        k.Add(World.LensCovered);
+        if (!World.LensCovered)
+        {
+            k.Add(World.TruePosition);
+            k.Add(World.TrueRotation);
+            k.Add(World.FieldOfView);
+            k.Add(World.View.ChangeKey);
+        }
+        return k.Value;
+    }
+
+    /// <summary>What the whole window would show: the camera view, the AR scene from the AR camera, the interface, the overlays.</summary>
+    private ulong FrameKey(ulong worldKey)
+    {
+        var k = new FrameSignature();
+        k.Add(worldKey);
+        k.Add(Loop.Paused);
+        if (!Loop.Paused)
+        {
+            // The AR camera matters only when there is something to draw with it.
+            bool ar = !World.LensCovered && Platform.ArCamera is { } c && c.Object.ActiveInHierarchy && SceneRenderer.HasContent(Platform);
+            k.Add(ar);
+            if (ar)
+            {
+                k.Add(Platform.ArCamera!.FieldOfView);
+                k.AddScene(Platform);
+            }
+            k.AddUi(Platform);
+            overlays.AddTo(ref k);
+        }
+        return k.Value;
+    }
+
     private void Draw()
     {
+        ulong worldKey = WorldKey();
+        bool worldChanged = !worldReady || worldKey != lastWorldKey;
+        stillFrames = worldChanged ? 0 : stillFrames + 1;
+        // The cheaper path draws a moving view at 1×; once it is still, one supersampled drawing is kept.
+        bool refine = CheapPath && opt.Quality != RenderQuality.Low && !worldHigh && stillFrames >= RefineAfterFrames;
+        ulong frameKey = FrameKey(worldKey);
+        // A view kept because the pose did not change is the camera's picture of this moment too.
+        if (!worldChanged) worldTime = Platform.Clock.TimeAsDouble;
+        if (Rests && !worldChanged && !refine && frameKey == lastFrameKey && !ArCameraMoved() && screenshotRequest == null && framesSinceDrawn < KeepAliveFrames)
+        {
+            Rest();
+            return;
+        }
+        framesSinceDrawn = 0;
+        FramesRendered++;
         textures.Sweep();
         scene.Prepare(Platform);
-        DrawWorldView();
+        if (worldChanged || refine) DrawWorldView(high: !CheapPath || refine);
+        lastWorldKey = worldKey;
+        lastFrameKey = frameKey;
+        if (Platform.ArCamera is { } arCam) lastArPose = (arCam.Transform.Position, arCam.Transform.Rotation);
         BeginDrawing();
         ClearBackground(RColor.Black);
         if (Loop.Paused)
@@ -370,6 +478,34 @@ public sealed class DesktopHost : IDisposable
         EndDrawing();
     }
 
+    private (Vector3 pos, Quaternion rot) lastArPose;
+
+    /// <summary>
+    /// The AR camera has moved since the last drawn frame by more than the tracking's own jitter at
+    /// rest (2 mm, 0.05°), while there is an AR scene to draw with it.
+    /// </summary>
+    private bool ArCameraMoved()
+    {
+        if (World.LensCovered || Platform.ArCamera is not { } cam || !cam.Object.ActiveInHierarchy || !SceneRenderer.HasContent(Platform)) return false;
+        var t = cam.Transform;
+        if (Vector3.Distance(t.Position, lastArPose.pos) > 0.002f) return true;
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(t.Rotation), Quaternion.Normalize(lastArPose.rot))));
+        return 2f * MathF.Acos(dot) * 180f / MathF.PI > 0.05f;
+    }
+
+    /// <summary>A frame that shows nothing new: the window keeps what it shows; input is still read and the frame paced.</summary>
+    private void Rest()
+    {
+        FramesRested++;
+        framesSinceDrawn++;
+        PollInputEvents();
+        if (Clock is RealClockSource)
+        {
+            double left = 1.0 / 30.0 - (frameClock.Elapsed.TotalSeconds - lastFrameStart);
+            if (left > 0) WaitTime(left);
+        }
+    }
+
     private void LoadWorldTargets()
     {
         worldRT = LoadRenderTexture(w, h);
@@ -384,10 +520,33 @@ public sealed class DesktopHost : IDisposable
         UnloadRenderTexture(worldHiRT);
     }
 
-    /// <summary>The camera view: the world from the true pose, or black while the lens is covered.</summary>
-    private void DrawWorldView()
+    /// <summary>
+    /// The camera view: the world from the true pose, or black while the lens is covered. High: drawn at
+    /// <see cref="SuperSample"/> × the window and averaged down; otherwise straight at the window's size.
+    /// </summary>
+    private void DrawWorldView(bool high)
     {
+        worldHigh = high;
+        worldReady = true;
+        worldTime = Platform.Clock.TimeAsDouble;
+        if (!high)
+        {
+            BeginTextureMode(worldRT);
+            DrawWorld();
+            EndTextureMode();
+            return;
+        }
         BeginTextureMode(worldHiRT);
+        DrawWorld();
+        EndTextureMode();
+        BeginTextureMode(worldRT);
+        ClearBackground(RColor.Black);
+        DrawTexturePro(worldHiRT.Texture, new Rectangle(0, 0, w * SuperSample, -h * SuperSample), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        EndTextureMode();
+    }
+
+    private void DrawWorld()
+    {
         if (World.LensCovered) ClearBackground(new RColor(6, 6, 8, 255));
         else
         {
@@ -396,13 +555,6 @@ public sealed class DesktopHost : IDisposable
             World.View.Draw(World.TruePosition);
             EndMode3D();
         }
-        EndTextureMode();
-        BeginTextureMode(worldRT);
-        ClearBackground(RColor.Black);
-        DrawTexturePro(worldHiRT.Texture, new Rectangle(0, 0, w * SuperSample, -h * SuperSample), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
-        EndTextureMode();
-        worldReady = true;
-        worldTime = Platform.Clock.TimeAsDouble;
     }
 
     /// <summary>Saves the window as PNG; the folder must exist (nothing is created outside the data directory).</summary>
@@ -435,12 +587,12 @@ public sealed class DesktopHost : IDisposable
         }
         if (why == null)
         {
-            Notices.Show("Screenshot saved: " + path);
+            Notices.Show("Screenshot saved: " + path, replaces: "Screenshot ");
             Console.Error.WriteLine("velto-desktop: screenshot " + path);
             return;
         }
         screenshotFailed = true;
-        Notices.Show("Screenshot failed: " + path);
+        Notices.Show("Screenshot failed: " + path, replaces: "Screenshot ");
         Console.Error.WriteLine("velto-desktop: cannot write screenshot " + path + ": " + why);
     }
 
@@ -449,6 +601,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!worldReady) return null;
         var sw = Stopwatch.StartNew();
+        // What the recogniser reads is always the full-quality view.
+        if (!worldHigh) DrawWorldView(high: true);
         var img = LoadImageFromTexture(worldRT.Texture);
         ImageFlipVertical(ref img);
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);

@@ -5,6 +5,9 @@ using Velto.Cli;
 
 namespace Velto.Desktop.Host;
 
+/// <summary>Drawing quality: auto chooses by the GL driver.</summary>
+public enum RenderQuality { Auto, High, Low }
+
 /// <summary>The command line of the window.</summary>
 public sealed class Options
 {
@@ -44,6 +47,12 @@ public sealed class Options
     public string? Bundle { get; set; }
     public string? BundleKey { get; set; }
     public string? BundleCa { get; set; }
+
+    /// <summary>How much drawing quality costs: auto picks by the GL driver.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.Auto;
+
+    /// <summary>Always: every frame is drawn, as before the window learned to rest (for comparisons).</summary>
+    public bool AlwaysRedraw { get; set; }
 
     public static Command Command(Func<Options, int> run)
     {
@@ -103,8 +112,23 @@ public sealed class Options
         var bundleKey = new Option<string?>("--bundle-key") { Description = "the bundle signing key (PEM public key or base64 SubjectPublicKeyInfo); with it, unsigned bundles are refused", HelpName = "FILE" };
         var bundleCa = new Option<string?>("--bundle-ca") { Description = "also trust this PEM certificate authority for the bundle host (a development server)", HelpName = "FILE" };
 
+        var quality = new Option<string>("--render-quality")
+        {
+            Description = "auto: full quality, except that a person at a software GL driver gets the cheaper path (no multisampling, the camera view at 1x while it moves); high or low forces either",
+            HelpName = "auto|high|low",
+            DefaultValueFactory = _ => "auto",
+        };
+        quality.AcceptOnlyFromAmong("auto", "high", "low");
+        var redraw = new Option<string>("--redraw")
+        {
+            Description = "changes: draw only frames that differ from the last one shown; always: draw every frame",
+            HelpName = "changes|always",
+            DefaultValueFactory = _ => "changes",
+        };
+        redraw.AcceptOnlyFromAmong("changes", "always");
+
         var root = CommandLines.Root("velto-desktop", "The Velto window: the application on the simulated handset, drawn as the phone shows it.");
-        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signAngle, signCount, bundle, bundleKey, bundleCa })
+        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signAngle, signCount, bundle, bundleKey, bundleCa, quality, redraw })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -135,6 +159,8 @@ public sealed class Options
                 Bundle = r.GetValue(bundle),
                 BundleKey = r.GetValue(bundleKey),
                 BundleCa = r.GetValue(bundleCa),
+                Quality = r.GetValue(quality) switch { "high" => RenderQuality.High, "low" => RenderQuality.Low, _ => RenderQuality.Auto },
+                AlwaysRedraw = r.GetValue(redraw) == "always",
             });
         });
         return root;

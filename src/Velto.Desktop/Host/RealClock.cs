@@ -42,10 +42,18 @@ public sealed class Notices
         }
     }
 
-    /// <summary>Shows the text again even if it was shown before (screenshots saved, …).</summary>
-    public void Show(string text, double seconds = 3.0)
+    /// <summary>
+    /// Shows the text again even if it was shown before (screenshots saved, …). A notice that starts
+    /// with <paramref name="replaces"/> gives way to this one: a run of screenshots is one notice, not
+    /// a stack covering the top of the screen.
+    /// </summary>
+    public void Show(string text, double seconds = 3.0, string? replaces = null)
     {
-        lock (gate) shown.Add((text, Now() + seconds));
+        lock (gate)
+        {
+            if (replaces != null) shown.RemoveAll(s => s.text.StartsWith(replaces, StringComparison.Ordinal));
+            shown.Add((text, Now() + seconds));
+        }
     }
 
     public List<string> Current()

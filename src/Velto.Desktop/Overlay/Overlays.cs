@@ -53,6 +53,38 @@ public sealed class Overlays : IDisposable
         }
     }
 
+    /// <summary>Adds what <see cref="Draw"/> would show now to the frame's digest.</summary>
+    public void AddTo(ref Render.FrameSignature sig)
+    {
+        double now = host.Clock.RealtimeSeconds;
+        bool bubble = lastSpokenSeen != null && now < spokenUntil && !host.Tts.CanSpeak;
+        sig.Add(bubble);
+        if (bubble) sig.Add(lastSpokenSeen);
+        sig.Add(ShowHelp);
+        if (!ShowHelp)
+            foreach (var n in host.Notices.Current()) sig.Add(n);
+        var kb = host.Platform.Keyboard;
+        sig.Add(kb.IsOpen);
+        if (kb.IsOpen && kb.Current is { } k)
+        {
+            sig.Add(k.Text);
+            sig.Add(k.Placeholder);
+            sig.Add((int)(now * 2) % 2); // the caret's blink
+        }
+        sig.Add(ShowTruth);
+        if (ShowTruth)
+        {
+            sig.Add(host.World.TruePosition);
+            sig.Add(host.World.TrueRotation);
+            sig.Add(truePath.Count);
+            if (truePath.Count > 0) sig.Add(truePath[^1]);
+            sig.Add(host.World.ArEstimate ?? new Vector2(float.NaN));
+            sig.Add(host.World.GpsEstimate ?? new Vector2(float.NaN));
+            foreach (var f in host.World.Facts.Take(8)) sig.Add(f);
+            sig.Add(host.Tts.LastSpoken);
+        }
+    }
+
     public void Draw(int w, int h)
     {
         double now = host.Clock.RealtimeSeconds;

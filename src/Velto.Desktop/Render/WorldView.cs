@@ -14,6 +14,9 @@ public interface IWorldView
     void Prepare(TextTextures text);
 
     void Draw(Vector3 eye);
+
+    /// <summary>Changes whenever the view would draw differently from the same pose (a view that animates); 0 for a still world.</summary>
+    long ChangeKey => 0;
 }
 
 /// <summary>Open ground with a metre grid under a plain sky: the camera view without a world.</summary>

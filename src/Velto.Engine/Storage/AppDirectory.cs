@@ -208,6 +208,23 @@ public sealed class AppDirectory
 
     public void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
+    /// <summary>Creates an empty file; false when one of that name exists already (it is left as it is).</summary>
+    public bool TryCreateNew(string path)
+    {
+        BeforeOperation?.Invoke("write", path);
+        var full = FullPath(path);
+        EnsureParent(full);
+        try
+        {
+            using var fs = OpenForWrite(full, FileMode.CreateNew);
+            return true;
+        }
+        catch (IOException) when (File.Exists(full))
+        {
+            return false;
+        }
+    }
+
     public void AppendText(string path, string text)
     {
         BeforeOperation?.Invoke("write", path);

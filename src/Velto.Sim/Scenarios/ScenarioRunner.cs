@@ -79,7 +79,7 @@ public sealed class ScenarioRunner
         int? failedIndex = null;
         string? failure = null, failedDesc = null;
         var cpuTotal = Stopwatch.StartNew();
-        dataDir = Directory.CreateTempSubdirectory("velto-scenario-").FullName;
+        dataDir = KeepDataDirectory != null ? KeptData.Prepare(KeepDataDirectory) : Directory.CreateTempSubdirectory("velto-scenario-").FullName;
         watch = new RecordingWatch(handset, () => app);
         try
         {
@@ -115,7 +115,7 @@ public sealed class ScenarioRunner
             host?.Dispose();
             try
             {
-                Directory.Delete(dataDir, true);
+                if (KeepDataDirectory == null) Directory.Delete(dataDir, true);
             }
             catch (IOException)
             {
@@ -123,6 +123,9 @@ public sealed class ScenarioRunner
             }
         }
     }
+
+    /// <summary>The run's data directory to keep (absent or empty before the run); null: a temporary one, deleted after.</summary>
+    public string? KeepDataDirectory { get; init; }
 
     /// <summary>Asks the installed application about its book and recording (null: steps that need it fail).</summary>
     public Func<Platform, IAppProbe?>? Probe { get; init; }
@@ -491,9 +494,12 @@ public sealed class ScenarioRunner
             }
             j.WriteEndArray();
 
+            var research = ResearchRows.Read(host.DataDirectory, ResearchRows.MaxRows);
             j.WriteStartArray("research");
-            foreach (var line in ResearchLines()) j.WriteRawValue(line);
+            foreach (var line in research.Lines) j.WriteRawValue(line);
             j.WriteEndArray();
+            j.WriteNumber("researchRows", research.Total);
+            j.WriteNumber("researchRowsCut", research.Total - research.Lines.Count);
 
             j.WriteStartArray("log");
             foreach (var e in host.Platform.Log.Entries.Where(e => e.Level != LogLevel.Info).Take(200))
@@ -582,32 +588,6 @@ public sealed class ScenarioRunner
             j.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
-    }
-
-    /// <summary>Rows of any research logs the application wrote (JSON lines), at most 500.</summary>
-    private IEnumerable<string> ResearchLines()
-    {
-        var dir = Path.Combine(host.DataDirectory, "research_logs");
-        if (!Directory.Exists(dir)) yield break;
-        int n = 0;
-        foreach (var f in Directory.GetFiles(dir, "*.jsonl").OrderBy(x => x, StringComparer.Ordinal))
-            foreach (var line in File.ReadLines(f))
-            {
-                if (n >= 500) yield break;
-                bool ok;
-                try
-                {
-                    using var _ = JsonDocument.Parse(line);
-                    ok = true;
-                }
-                catch (JsonException)
-                {
-                    ok = false;
-                }
-                if (!ok) continue;
-                n++;
-                yield return line;
-            }
     }
 
     private static void Num(Utf8JsonWriter j, string name, double v)

@@ -1,14 +1,16 @@
 using System.Globalization;
-using System.Text.Json;
 using ScottPlot;
 using SkiaSharp;
 
 namespace Velto.Tool.Research;
 
 /// <summary>
-/// One picture of a run: above, the trajectory in the route frame coloured by the position source
-/// that carried each sample; below, the timeline of the sources and their confidences. Drawn with
-/// ScottPlot; the two panels are stacked into one PNG.
+/// One picture of a run, as evidence: above, the route frame with the route, its start and end,
+/// the estimated path coloured by the source that carried it with arrows for its direction, the
+/// off-route stretches, the checkpoints and GT marks, and the true path when the log has it;
+/// below, the sources and their confidences against the time from the start of navigation, with
+/// the off-route periods shaded. Drawn with ScottPlot; the two panels are stacked into one PNG
+/// readable only by its owner.
 /// </summary>
 public static class RunPlot
 {
@@ -21,46 +23,125 @@ public static class RunPlot
         ["None"] = (127, 127, 127),
     };
 
-    private sealed record Sample(double T, double X, double Z, string Src, double CVio, double CVorn, double CPdr);
+    /// <summary>Colours of the other marks.</summary>
+    public static readonly (byte r, byte g, byte b) RouteColor = (170, 170, 170), TruthColor = (20, 20, 20), OffRouteColor = (214, 39, 40),
+        StartColor = (0, 150, 80), EndColor = (148, 0, 160), CheckpointColor = (23, 190, 207), GtColor = (188, 140, 0);
+
+    private static Color C((byte r, byte g, byte b) c, byte a = 255) => new(c.r, c.g, c.b, a);
 
     /// <summary>Draws the run's picture; returns the number of samples drawn. Damaged lines are skipped (and counted in skipped).</summary>
     public static int Draw(string runJsonl, string outPng, int width, int height, out int skipped)
     {
-        var samples = Read(runJsonl, out skipped);
+        var log = RunLog.Read(runJsonl);
+        skipped = log.DamagedLines;
+        var samples = log.Samples.Where(s => double.IsFinite(s.X) && double.IsFinite(s.Z)).ToList();
         if (samples.Count == 0) throw new UsageException("no sample rows in " + runJsonl + " (was the run navigating?)");
+        double t0 = double.IsFinite(log.NavStartT) ? log.NavStartT : samples[0].T;
 
         var top = new Plot();
-        top.Title("Trajectory (route frame) by position source");
-        top.XLabel("x (m)");
-        top.YLabel("z (m)");
-        foreach (var (src, c) in SourceColors)
+        string cond = "M" + (log.Mode.Length > 0 ? log.Mode : "?") + " · cfg " + (log.ConfigHash.Length > 0 ? log.ConfigHash : "?");
+        top.Title(log.FileName + "\n" + cond + " · participant " + (log.Participant.Length > 0 ? log.Participant : "?")
+                  + " · trial " + (log.Trial.Length > 0 ? log.Trial : "?") + " · site " + log.Site + " · route " + log.Route, 14);
+        top.XLabel("route frame x (m)");
+        top.YLabel("route frame z (m)");
+
+        var route = log.RoutePolyline();
+        if (route.Count >= 2)
         {
-            var part = samples.Where(s => s.Src == src && double.IsFinite(s.X) && double.IsFinite(s.Z)).ToList();
-            if (part.Count == 0) continue;
-            var sp = top.Add.ScatterPoints(part.Select(s => s.X).ToArray(), part.Select(s => s.Z).ToArray(), new Color(c.r, c.g, c.b));
-            sp.MarkerSize = 7;
-            sp.LegendText = src;
+            var r = top.Add.ScatterLine(route.Select(p => p.X).ToArray(), route.Select(p => p.Z).ToArray(), C(RouteColor));
+            r.LineWidth = 9;
+            r.LegendText = "route (recorded)";
+            Mark(top, route[0].X, route[0].Z, MarkerShape.FilledCircle, 16, StartColor, "route start");
+            Mark(top, route[^1].X, route[^1].Z, MarkerShape.FilledSquare, 16, EndColor, "route end (target)");
+        }
+
+        // The estimated path, one line per stretch carried by one source.
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        int i0 = 0;
+        for (int i = 1; i <= samples.Count; i++)
+        {
+            if (i < samples.Count && samples[i].Source == samples[i0].Source) continue;
+            var part = samples.GetRange(i0, i - i0 + (i < samples.Count ? 1 : 0));
+            string src = samples[i0].Source;
+            var line = top.Add.ScatterLine(part.Select(s => s.X).ToArray(), part.Select(s => s.Z).ToArray(), C(SourceColors.GetValueOrDefault(src, SourceColors["None"])));
+            line.LineWidth = 3;
+            if (named.Add(src)) line.LegendText = "estimate · " + src;
+            i0 = i;
+        }
+        Arrows(top, samples);
+
+        var off = samples.Where(s => s.OffRoute).ToList();
+        if (off.Count > 0)
+        {
+            var o = top.Add.ScatterPoints(off.Select(s => s.X).ToArray(), off.Select(s => s.Z).ToArray(), C(OffRouteColor));
+            o.MarkerShape = MarkerShape.OpenCircle;
+            o.MarkerSize = 11;
+            o.LegendText = "off route";
+        }
+
+        var truth = samples.Where(s => s.HasTrueRoute).ToList();
+        if (truth.Count >= 2)
+        {
+            var t = top.Add.ScatterLine(truth.Select(s => s.TrueRouteX).ToArray(), truth.Select(s => s.TrueRouteZ).ToArray(), C(TruthColor));
+            t.LineWidth = 2;
+            t.LinePattern = LinePattern.Dashed;
+            t.LegendText = "truth";
+        }
+
+        Marks(top, log, samples, "checkpoint", "CP", CheckpointColor, MarkerShape.FilledDiamond);
+        Marks(top, log, samples, "gt_mark", "GT", GtColor, MarkerShape.FilledTriangleUp);
+        var arrival = log.Arrival;
+        if (arrival != null)
+        {
+            var at = At(samples, arrival.T);
+            Mark(top, at.X, at.Z, MarkerShape.Cross, 18, EndColor, "arrival (estimate) " + Fmt.F1(arrival.T - t0) + " s");
+            if (double.IsFinite(arrival.Num("true_route_x")))
+                Mark(top, arrival.Num("true_route_x"), arrival.Num("true_route_z"), MarkerShape.Eks, 18, TruthColor, "arrival (truth)");
         }
         top.Axes.SquareUnits();
-        top.ShowLegend();
+        top.ShowLegend(Alignment.UpperRight);
 
         var bottom = new Plot();
-        bottom.Title("Sources and confidences over time");
-        bottom.XLabel("t (s)");
+        bottom.Title("Sources and confidences", 14);
+        bottom.XLabel("time from navigation start (s)");
         bottom.YLabel("confidence");
-        double[] t = samples.Select(s => s.T).ToArray();
-        Line(bottom, t, samples.Select(s => s.CVio).ToArray(), "Vio", "c_vio_full");
-        Line(bottom, t, samples.Select(s => s.CVorn).ToArray(), "Vorn", "c_vorn");
-        Line(bottom, t, samples.Select(s => s.CPdr).ToArray(), "Pdr", "c_pdr");
+        double[] tt = samples.Select(s => s.T - t0).ToArray();
+        foreach (var (lo, hi) in Periods(samples, s => s.OffRoute))
+        {
+            var span = bottom.Add.HorizontalSpan(lo - t0, hi - t0, C(OffRouteColor, 60));
+            span.LegendText = named.Add("off-span") ? "off route" : "";
+        }
+        Line(bottom, tt, samples.Select(s => s.CVio).ToArray(), "Vio", "c_vio_full");
+        Line(bottom, tt, samples.Select(s => s.CVorn).ToArray(), "Vorn", "c_vorn");
+        Line(bottom, tt, samples.Select(s => s.CPdr).ToArray(), "Pdr", "c_pdr");
         foreach (var (src, c) in SourceColors)
         {
-            var part = samples.Where(s => s.Src == src).ToList();
+            var part = samples.Where(s => s.Source == src).ToList();
             if (part.Count == 0) continue;
-            var band = bottom.Add.ScatterPoints(part.Select(s => s.T).ToArray(), part.Select(_ => -0.1).ToArray(), new Color(c.r, c.g, c.b));
-            band.MarkerSize = 5;
+            var band = bottom.Add.ScatterPoints(part.Select(s => s.T - t0).ToArray(), part.Select(_ => -0.1).ToArray(), C(c));
+            band.MarkerShape = MarkerShape.FilledSquare;
+            band.MarkerSize = 6;
+            band.LegendText = "source band · " + src;
         }
-        bottom.Axes.SetLimitsY(-0.2, 1.1);
-        bottom.ShowLegend();
+        var lost = Periods(samples, s => !s.Tracking).ToList();
+        foreach (var (lo, hi) in lost)
+        {
+            var l = bottom.Add.ScatterLine(new[] { lo - t0, hi - t0 }, new[] { -0.17, -0.17 }, C(TruthColor));
+            l.LineWidth = 4;
+            l.LegendText = named.Add("lost") ? "camera not tracking" : "";
+        }
+        foreach (var e in log.Events.Where(e => e.Kind is "checkpoint" or "gt_mark"))
+        {
+            var v = bottom.Add.VerticalLine(e.T - t0, 1, e.Kind == "checkpoint" ? C(CheckpointColor) : C(GtColor));
+            v.LinePattern = LinePattern.Dotted;
+        }
+        if (arrival != null)
+        {
+            var v = bottom.Add.VerticalLine(arrival.T - t0, 2, C(EndColor));
+            v.LegendText = "arrival";
+        }
+        bottom.Axes.SetLimitsY(-0.25, 1.1);
+        bottom.ShowLegend(Alignment.UpperRight);
 
         int hTop = height * 3 / 5, hBottom = height - hTop;
         var a = top.GetImage(width, hTop).GetImageBytes(ImageFormat.Png);
@@ -74,57 +155,126 @@ public static class RunPlot
             canvas.DrawBitmap(ba, 0, 0);
             canvas.DrawBitmap(bb, 0, hTop);
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(outPng));
-        if (dir != null) Directory.CreateDirectory(dir);
         using var img = SKImage.FromBitmap(all);
         using var png = img.Encode(SKEncodedImageFormat.Png, 100);
-        using (var fs = File.Create(outPng)) png.SaveTo(fs);
+        using (var fs = PrivateFile.Create(outPng)) png.SaveTo(fs);
         return samples.Count;
+    }
+
+    private static void Mark(Plot p, double x, double z, MarkerShape shape, float size, (byte r, byte g, byte b) color, string legend)
+    {
+        var m = p.Add.Marker(x, z, shape, size, C(color));
+        m.LegendText = legend;
+    }
+
+    /// <summary>Checkpoints or GT marks: at the true place when the event has it, else where the estimate was then; numbered.</summary>
+    private static void Marks(Plot p, RunLog log, List<SampleRow> samples, string kind, string label, (byte r, byte g, byte b) color, MarkerShape shape)
+    {
+        var list = log.Events.Where(e => e.Kind == kind).ToList();
+        for (int k = 0; k < list.Count; k++)
+        {
+            var e = list[k];
+            // The navigation's estimate then; the checkpoint's own floor point comes from the
+            // camera, which stands still while the lens is covered.
+            var at = At(samples, e.T);
+            double x = at.X, z = at.Z;
+            if (Math.Abs(at.T - e.T) > 0.5 && double.IsFinite(e.Num("user_route_x")) && double.IsFinite(e.Num("user_route_z")))
+            {
+                x = e.Num("user_route_x");
+                z = e.Num("user_route_z");
+            }
+            var m = p.Add.Marker(x, z, shape, 14, C(color));
+            if (k == 0) m.LegendText = label + " (estimate at the tap)";
+            var t = p.Add.Text(label + (k + 1).ToString(CultureInfo.InvariantCulture), x, z);
+            t.LabelFontSize = 13;
+            t.LabelFontColor = C(color);
+            t.LabelBold = true;
+            // Checkpoints labelled to the right, GT marks to the left, so a CP and a GT at one place both read.
+            t.OffsetX = kind == "checkpoint" ? 10 : -40;
+            t.OffsetY = kind == "checkpoint" ? -10 : 4;
+            if (double.IsFinite(e.Num("true_route_x")))
+            {
+                var tm = p.Add.Marker(e.Num("true_route_x"), e.Num("true_route_z"), MarkerShape.OpenDiamond, 14, C(TruthColor));
+                if (k == 0) tm.LegendText = label + " (truth)";
+            }
+        }
+    }
+
+    /// <summary>Arrowheads along the estimated path every 2.5 m, pointing the way it was walked.</summary>
+    private static void Arrows(Plot p, List<SampleRow> s)
+    {
+        double acc = 0;
+        for (int i = 1; i < s.Count; i++)
+        {
+            double dx = s[i].X - s[i - 1].X, dz = s[i].Z - s[i - 1].Z, d = Math.Sqrt(dx * dx + dz * dz);
+            acc += d;
+            if (acc < 2.5 || d < 1e-3) continue;
+            acc = 0;
+            double ux = dx / d, uz = dz / d, len = 0.45;
+            double tipX = s[i].X, tipZ = s[i].Z;
+            double bx = tipX - ux * len, bz = tipZ - uz * len;
+            var head = p.Add.ScatterLine(new[] { bx - uz * len * 0.6, tipX, bx + uz * len * 0.6 }, new[] { bz + ux * len * 0.6, tipZ, bz - ux * len * 0.6 },
+                C(SourceColors.GetValueOrDefault(s[i].Source, SourceColors["None"])));
+            head.LineWidth = 3;
+        }
+    }
+
+    private static SampleRow At(List<SampleRow> s, double t)
+    {
+        var best = s[0];
+        foreach (var x in s)
+            if (Math.Abs(x.T - t) < Math.Abs(best.T - t)) best = x;
+        return best;
+    }
+
+    /// <summary>Time spans (first to last row, plus one row interval) in which the rows hold the condition.</summary>
+    private static IEnumerable<(double lo, double hi)> Periods(List<SampleRow> s, Func<SampleRow, bool> cond)
+    {
+        int i = 0;
+        while (i < s.Count)
+        {
+            if (!cond(s[i]))
+            {
+                i++;
+                continue;
+            }
+            int j = i;
+            while (j + 1 < s.Count && cond(s[j + 1])) j++;
+            double hi = j + 1 < s.Count ? s[j + 1].T : s[j].T + 0.1;
+            yield return (s[i].T, hi);
+            i = j + 1;
+        }
     }
 
     private static void Line(Plot p, double[] t, double[] v, string src, string label)
     {
+        if (!v.Any(double.IsFinite)) return;
         var c = SourceColors[src];
-        var l = p.Add.ScatterLine(t, v, new Color(c.r, c.g, c.b));
+        var l = p.Add.ScatterLine(t, v.Select(x => double.IsFinite(x) ? x : double.NaN).ToArray(), C(c));
         l.LineWidth = 2;
         l.LegendText = label;
     }
+}
 
-    private static List<Sample> Read(string path, out int skipped)
+/// <summary>Output files of the research tools: created (or replaced) readable only by the user, as the logs are.</summary>
+public static class PrivateFile
+{
+    public static FileStream Create(string path)
     {
-        if (!File.Exists(path)) throw new UsageException("no such file: " + path);
-        skipped = 0;
-        var list = new List<Sample>();
-        foreach (var line in File.ReadLines(path))
-        {
-            if (line.Length == 0) continue;
-            JsonElement e;
-            try
-            {
-                using var doc = JsonDocument.Parse(line);
-                e = doc.RootElement.Clone();
-            }
-            catch (JsonException)
-            {
-                skipped++;
-                continue;
-            }
-            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var ty) || ty.GetString() != "sample") continue;
-            list.Add(new Sample(Num(e, "t"), Num(e, "eff_x"), Num(e, "eff_z"),
-                e.TryGetProperty("selected_source", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : "None",
-                Num(e, "c_vio_full"), Num(e, "c_vorn"), Num(e, "c_pdr")));
-        }
-        return list;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var opts = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var fs = new FileStream(path, opts);
+        // An existing file keeps its mode on open; a study's files are private whatever was there.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return fs;
     }
 
-    private static double Num(JsonElement e, string key)
+    public static void WriteAllText(string path, string text)
     {
-        if (!e.TryGetProperty(key, out var v)) return double.NaN;
-        return v.ValueKind switch
-        {
-            JsonValueKind.Number => v.GetDouble(),
-            JsonValueKind.String when double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) => d,
-            _ => double.NaN,
-        };
+        using var fs = Create(path);
+        using var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false));
+        w.Write(text);
     }
 }

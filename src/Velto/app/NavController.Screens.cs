@@ -42,6 +42,7 @@ public partial class NavController
         cueStyle = (CueStyle)pr.GetInt("cn_cue", 0);
         gpsLockEnabled = pr.GetInt("cn_gpslock", 1) == 1;
         TTS.Enabled = voiceOn;
+        LoadResearchPrefs();
     }
 
     public void SavePrefs()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Velto.Engine.Ar;
 using Velto.Engine.Scene;
 using Velto.Engine.Ui;
+using Velto.Engine;
 
 namespace Velto;
 
@@ -28,6 +29,15 @@ public partial class NavController
 
     // ----- Panel -----
 
+    /// <summary>The participant and trial written into each run; kept across restarts with the other research settings.</summary>
+    public string researchParticipant = "P01";
+    public int researchTrial = 1;
+
+    /// <summary>GT marks logged in this run, shown on the GT button as the checkpoints are on CP.</summary>
+    public int gtCounter = 0;
+
+    private UiText? researchGtCount, researchCpCount;
+
     private partial void OpenResearchPanel()
     {
         CloseList();
@@ -38,11 +48,19 @@ public partial class NavController
             "Mode:  " + ModeLabel() + "   (" + RESEARCH_MODE_NAMES[Math.Clamp(researchMode, 0, 7)] + ")",
             "Site:  " + researchSite,
             "Route:  " + researchRoute,
+            "Participant:  " + researchParticipant,
+            "Trial:  " + Fmt.I(researchTrial),
             "Tier lock:  " + lockName + "   (ground-truth runs only)",
             ResearchLogger.Active ? "■  End run   " + ResearchLogger.RunId : "▶  Start run",
             "Logs:  " + Fmt.I(CountResearchLogs()) + " file(s)  ·  Files app › Velto › research_logs",
         };
         BuildList("Research  ·  cfg " + researchCfg.Hash(), rows, OnResearchRow, onCancel: () => Go(S.Settings), cancelLabel: "← Back");
+        // The whole hash must stay readable: the title shrinks to fit instead of being cut.
+        if (listPanel?.FindChild("Card")?.FindChild("T")?.Get<UiText>() is { } title)
+        {
+            title.HorizontalOverflow = HorizontalOverflow.Overflow;
+            title.MinFontSize = 24;
+        }
     }
 
     private void OnResearchRow(int row)
@@ -56,6 +74,7 @@ public partial class NavController
                 AskName("Site id", researchSite, a =>
                 {
                     researchSite = TrimmedOr(a, "S1");
+                    SaveResearchPrefs();
                     OpenResearchPanel();
                 });
                 return;
@@ -63,19 +82,35 @@ public partial class NavController
                 AskName("Route id", researchRoute, a =>
                 {
                     researchRoute = TrimmedOr(a, "R1");
+                    SaveResearchPrefs();
                     OpenResearchPanel();
                 });
                 return;
             case 3:
+                AskName("Participant id", researchParticipant, a =>
+                {
+                    researchParticipant = TrimmedOr(a, "P01");
+                    SaveResearchPrefs();
+                    OpenResearchPanel();
+                });
+                return;
+            case 4:
+                researchTrial = researchTrial >= MaxTrial ? 1 : researchTrial + 1;
+                break;
+            case 5:
                 tierLock = (tierLock + 1) % TIER_NAMES.Length;
                 Toast("Tier lock: " + TIER_NAMES[tierLock]);
                 break;
-            case 4:
+            case 6:
                 ToggleResearchRun();
                 break;
         }
+        SaveResearchPrefs();
         OpenResearchPanel();
     }
+
+    // Trial numbers wrap after this; a study never runs that many trials of one participant.
+    private const int MaxTrial = 999;
 
     /// <summary>The configuration number and the preset it uses (7 runs preset 6 with the locks kept).</summary>
     public void SetResearchMode(int mode)
@@ -94,12 +129,61 @@ public partial class NavController
             Toast("Run ended");
             return;
         }
-        string lockName = TIER_NAMES[Math.Clamp(tierLock, 0, TIER_NAMES.Length - 1)];
-        string id = ModeLabel() + (lockName != "Auto" ? "-" + lockName : "") + "_" + researchSite + "_" + researchRoute + "_"
-                    + Platform.Clock.UtcNow.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
-        bool ok = ResearchLogger.StartRun(id, researchSite, researchRoute, researchMode, researchCfg.Hash(), "", "");
+        string id = ResearchRunId(ModeLabel(), TIER_NAMES[Math.Clamp(tierLock, 0, TIER_NAMES.Length - 1)], researchSite, researchRoute,
+            researchParticipant, researchTrial, Platform.Clock.UtcNow);
+        bool ok = ResearchLogger.StartRun(id, researchSite, researchRoute, researchMode, researchCfg.Hash(), "", "", researchParticipant, researchTrial);
         checkpointCounter = 0;
-        Toast(ok ? "Recording " + id : "Logger error: " + ResearchLogger.LastError);
+        gtCounter = 0;
+        UpdateResearchCounts();
+        Toast(ok ? "Recording " + ResearchLogger.RunId : "Logger error: " + ResearchLogger.LastError);
+    }
+
+    /// <summary>
+    /// A run's file name: the mode (and lock), site, route, participant and trial ids, each reduced
+    /// to <c>[A-Za-z0-9_-]</c> and cut to 16 characters, then the UTC time to the millisecond. Free
+    /// text typed into the labels stays inside the file; the logger adds a sequence number when the
+    /// name is taken.
+    /// </summary>
+    public static string ResearchRunId(string modeLabel, string lockName, string site, string route, string participant, int trial, DateTime utc)
+    {
+        static string Part(string s)
+        {
+            var t = ResearchLogger.Sanitize(s);
+            return t.Length > 16 ? t[..16] : t;
+        }
+        return Part(modeLabel + (lockName != "Auto" ? "-" + lockName : "")) + "_" + Part(site) + "_" + Part(route) + "_" + Part(participant)
+               + "_T" + Fmt.I(trial) + "_" + utc.ToString("yyyyMMdd'T'HHmmss'_'fff'Z'", CultureInfo.InvariantCulture);
+    }
+
+    // ----- Settings kept across restarts -----
+
+    private const string PrefMode = "research_mode", PrefSite = "research_site", PrefRoute = "research_route",
+        PrefParticipant = "research_participant", PrefTrial = "research_trial", PrefTierLock = "research_tier_lock";
+
+    /// <summary>Reads the research settings (at start-up, with the other preferences).</summary>
+    public void LoadResearchPrefs()
+    {
+        var pr = Platform.Prefs;
+        researchSite = TrimmedOr(pr.GetString(PrefSite, researchSite), "S1");
+        researchRoute = TrimmedOr(pr.GetString(PrefRoute, researchRoute), "R1");
+        researchParticipant = TrimmedOr(pr.GetString(PrefParticipant, researchParticipant), "P01");
+        researchTrial = Math.Clamp(pr.GetInt(PrefTrial, researchTrial), 1, MaxTrial);
+        tierLock = Math.Clamp(pr.GetInt(PrefTierLock, tierLock), 0, TIER_NAMES.Length - 1);
+        SetResearchMode(Math.Clamp(pr.GetInt(PrefMode, researchMode), 0, 7));
+        ResearchLogger.SetEventAppendix(AppendEventTruth);
+    }
+
+    /// <summary>Writes the research settings at once (each panel change).</summary>
+    public void SaveResearchPrefs()
+    {
+        var pr = Platform.Prefs;
+        pr.SetInt(PrefMode, researchMode);
+        pr.SetString(PrefSite, researchSite);
+        pr.SetString(PrefRoute, researchRoute);
+        pr.SetString(PrefParticipant, researchParticipant);
+        pr.SetInt(PrefTrial, researchTrial);
+        pr.SetInt(PrefTierLock, tierLock);
+        pr.Save();
     }
 
     private static string TrimmedOr(string? answer, string fallback)
@@ -123,32 +207,59 @@ public partial class NavController
 
     // ----- Buttons on the navigation screen -----
 
-    /// <summary>The "GT" and "CP" buttons under <paramref name="parent"/> (the navigation HUD), hidden until a run is open.</summary>
+    /// <summary>
+    /// The "GT" and "CP" buttons under <paramref name="parent"/> (the navigation HUD), hidden until
+    /// a run is open. As large as the heading trim buttons beside them (98 × 200), each with a
+    /// short vibration and its count on the button besides the toast.
+    /// </summary>
     public void BuildResearchButtons(UiElement parent)
     {
         if (researchGtBtn != null && !researchGtBtn.Element.Destroyed) return;
         researchGtBtn = TextButton(parent, "GT", Amber, () =>
         {
-            ResearchLogger.Event("gt_mark", "label", "transition");
+            gtCounter++;
+            ResearchLogger.Event("gt_mark", "label", "transition", "gt_id", Fmt.I(gtCounter));
             Haptic();
+            UpdateResearchCounts();
             Toast("GT mark logged");
-        }, 30, "RGt");
-        Place(researchGtBtn.Element, new(0, 0.5f), new(18, 96), new(98, 90), new(0, 0.5f));
+        }, 34, "RGt");
+        Place(researchGtBtn.Element, new(0, 0.5f), new(18, 130), new(110, 200), new(0, 0.5f));
+        researchGtCount = CountLabel(researchGtBtn.Element, "RGtN");
         researchGtBtn.Element.SetActive(false);
         researchCpBtn = TextButton(parent, "CP", Teal, () =>
         {
             checkpointCounter++;
             LogCheckpoint();
             Haptic();
+            UpdateResearchCounts();
             Toast("Checkpoint " + Fmt.I(checkpointCounter));
-        }, 30, "RCp");
-        Place(researchCpBtn.Element, new(1, 0.5f), new(-18, 96), new(98, 90), new(1, 0.5f));
+        }, 34, "RCp");
+        Place(researchCpBtn.Element, new(1, 0.5f), new(-18, 130), new(110, 200), new(1, 0.5f));
+        researchCpCount = CountLabel(researchCpBtn.Element, "RCpN");
         researchCpBtn.Element.SetActive(false);
+        UpdateResearchCounts();
+    }
+
+    private UiText CountLabel(UiElement button, string name)
+    {
+        var l = Label(name, button, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        Place(l.Element, new(0.5f, 0), new(0, 14), new(100, 44), new(0.5f, 0));
+        l.RaycastTarget = false;
+        return l;
+    }
+
+    private void UpdateResearchCounts()
+    {
+        if (researchGtCount != null) researchGtCount.Text = "×" + Fmt.I(gtCounter);
+        if (researchCpCount != null) researchCpCount.Text = "×" + Fmt.I(checkpointCounter);
     }
 
     private partial void ResearchButtonsTick()
     {
         bool want = ResearchLogger.Active && state == S.Navigating;
+        // The navigation tick samples only while it has a route frame and a position source; rows
+        // go on through a camera loss (or a guidance hold) with the source actually used.
+        if (want && ResearchLogger.WantsSample) NavResearchSampleWithoutSource();
         if (researchGtBtn == null || researchGtBtn.Element.Destroyed)
         {
             // The navigation HUD builds them; until it has, they live on the safe area.
@@ -280,7 +391,7 @@ public partial class NavController
 
         x.segIdx = segIdx;
         x.segOutdoor = segOutdoor;
-        x.src = src;
+        x.src = ResearchSampleRow.SourceUsed(src, x.tracking, pdrActive);
         x.selReason = selReason ?? "";
         x.headingProvisional = headState != HeadState.Validated;
         x.headState = headState.ToString();
@@ -318,6 +429,61 @@ public partial class NavController
         }
 
         FillNavSampleInputs(ref x);
+        if (researchTruth.TryGet(Platform.GroundTruth, origin, out var truth))
+        {
+            x.hasTruth = true;
+            x.trueWorld = truth.World;
+            x.trueYaw = truth.WorldYaw;
+            x.hasTrueRoute = truth.HasRoute;
+            x.trueRoute = truth.Route;
+            x.trueRouteYaw = truth.RouteYaw;
+        }
         ResearchLogger.Sample(researchRow.Build(x));
+    }
+
+    private readonly ResearchTruth researchTruth = new();
+
+    /// <summary>
+    /// A sample for a navigating frame whose tick took none (no route frame yet, a guidance hold,
+    /// or no position source): step counting when it carries the user, else no source.
+    /// </summary>
+    private void NavResearchSampleWithoutSource()
+    {
+        var src = pdrActive ? FusionCore.Source.Pdr : FusionCore.Source.None;
+        ResearchSample(SegIdxAt(SegsOf(activeRoute), navIdx), navSegOutdoorUi, src, "no_source", navGpsOk, cGpsNow, cPdrNow, navSrcPosR, navPEff);
+    }
+
+    // Events that mark where the user was: they carry the true pose too, where it is known.
+    private static readonly HashSet<string> TruthEvents = new(StringComparer.Ordinal)
+    {
+        "checkpoint", "gt_mark", "leg_arrived", "arrive_confirmed", "arrive_prompt", "nav_stopped", "run_end",
+    };
+
+    /// <summary>Adds the true pose (and, for an arrival, the target in the route frame) to the events that mark a place.</summary>
+    private void AppendEventTruth(string kind, List<string?> kv)
+    {
+        if (!TruthEvents.Contains(kind)) return;
+        if (kind == "leg_arrived" && targetIdx >= 0 && targetIdx < points.Count)
+        {
+            kv.Add("target_route_x");
+            kv.Add(Fmt.R(points[targetIdx].X));
+            kv.Add("target_route_z");
+            kv.Add(Fmt.R(points[targetIdx].Z));
+        }
+        if (!researchTruth.TryGet(Platform.GroundTruth, origin, out var t)) return;
+        void Put(string k, float v)
+        {
+            kv.Add(k);
+            kv.Add(Fmt.R(v));
+        }
+        Put("true_x", t.World.X);
+        Put("true_y", t.World.Y);
+        Put("true_z", t.World.Z);
+        Put("true_yaw", t.WorldYaw);
+        if (!t.HasRoute) return;
+        Put("true_route_x", t.Route.X);
+        Put("true_route_y", t.Route.Y);
+        Put("true_route_z", t.Route.Z);
+        Put("true_route_yaw", t.RouteYaw);
     }
 }

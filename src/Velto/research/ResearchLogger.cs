@@ -48,6 +48,8 @@ public static class ResearchLogger
         public bool active;
         public string runId = "";
         public string lastError = "";
+        public Action<string, List<string?>>? appendix;
+        public readonly List<string?> extra = new(24);
     }
 
     private static RunState Run => AppServices.State(p => new RunState(p));
@@ -78,16 +80,31 @@ public static class ResearchLogger
     }
 
     /// <summary>Opens a run (closing one still open). False when the file could not be created; <see cref="LastError"/> says why.</summary>
-    public static bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder)
+    public static bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder) =>
+        StartRun(runId, siteId, routeId, mode, configHash, plannedOrder, actualOrder, "", 0);
+
+    /// <summary>
+    /// Opens a run for a participant's trial. The file is always created new: when the name is
+    /// taken (two runs in the same millisecond, or a copied folder), "_2", "_3", … is added, so
+    /// no earlier run is ever overwritten. <see cref="RunId"/> is the name actually used.
+    /// </summary>
+    public static bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder,
+        string? participant, int trial)
     {
         EndRun();
         var st = Run;
         try
         {
             st.files.CreateDirectory(LOG_DIR_NAME);
-            st.runId = Sanitize(runId);
+            string stem = Sanitize(runId);
+            string id = stem;
+            for (int seq = 2; !st.files.TryCreateNew(LOG_DIR_NAME + "/" + id + ".jsonl"); seq++)
+            {
+                if (seq > MaxSequence) throw new IOException("no free log file name for " + stem);
+                id = stem + "_" + seq.ToString(CultureInfo.InvariantCulture);
+            }
+            st.runId = id;
             string path = LOG_DIR_NAME + "/" + st.runId + ".jsonl";
-            st.files.WriteAllText(path, "");
             st.w = path;
             st.pending.Clear();
             st.rowsSinceFlush = 0;
@@ -108,7 +125,9 @@ public static class ResearchLogger
                 "os_version", st.device.OperatingSystem ?? "",
                 "tessel_version", st.device.EngineVersion ?? "",
                 "app_build", st.device.AppVersion ?? "",
-                "t_unix", tUnix.ToString(CultureInfo.InvariantCulture));
+                "t_unix", tUnix.ToString(CultureInfo.InvariantCulture),
+                "participant", participant ?? "",
+                "trial", trial.ToString(CultureInfo.InvariantCulture));
             if (!st.active) throw new IOException(st.lastError);
         }
         catch (Exception ex)
@@ -122,6 +141,32 @@ public static class ResearchLogger
         return st.active;
     }
 
+    private static void AddAppendix(RunState st, string kind)
+    {
+        if (st.appendix == null) return;
+        st.extra.Clear();
+        try
+        {
+            st.appendix(kind, st.extra);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Extra fields are a bonus; the row itself is written regardless.
+            st.extra.Clear();
+        }
+        for (int i = 0; i + 1 < st.extra.Count; i += 2)
+            if (st.extra[i] != null && !st.row.ContainsKey(st.extra[i]!)) st.row[st.extra[i]!] = st.extra[i + 1];
+    }
+
+    // Names "_2" … "_999"; beyond that something is wrong with the clock or the folder.
+    private const int MaxSequence = 999;
+
+    /// <summary>
+    /// Adds fields to the events of the kinds it names (the application adds the true pose to
+    /// checkpoints, GT marks and arrivals where the platform knows it). Null removes it.
+    /// </summary>
+    public static void SetEventAppendix(Action<string, List<string?>>? appendix) => Run.appendix = appendix;
+
     /// <summary>Writes "run_end", flushes and closes the run; errors while closing are ignored.</summary>
     public static void EndRun()
     {
@@ -133,6 +178,7 @@ public static class ResearchLogger
                 BeginRow(st, "event");
                 st.row["event"] = "run_end";
                 st.row["t"] = NowF;
+                AddAppendix(st, "run_end");
                 AppendRow(st);
                 st.files.AppendText(st.w, st.pending.ToString());
             }
@@ -159,6 +205,7 @@ public static class ResearchLogger
         if (kv != null)
             for (int i = 0; i + 1 < kv.Length; i += 2)
                 if (kv[i] != null) st.row[kv[i]!] = kv[i + 1];
+        AddAppendix(st, kind);
         WriteRow(st, flush: true);
     }
 
@@ -222,15 +269,21 @@ public static class ResearchLogger
         }
     }
 
-    /// <summary>File-name-safe run identifier: letters, digits, "-" and "_" kept, anything else "_", cut to 64 characters; "run" when empty or absent.</summary>
+    /// <summary>
+    /// File-name-safe run identifier: ASCII letters, digits, "-" and "_" kept, anything else "_",
+    /// cut to 64 characters; "run" when empty or absent. Only ASCII survives, so a name typed in
+    /// any script never reaches a file name (it stays inside the file).
+    /// </summary>
     public static string Sanitize(string? s)
     {
         if (s == null) return "run";
-        // At most 64 characters (192 UTF-8 bytes with ".jsonl" well under a file name's 255).
         var b = new StringBuilder(Math.Min(s.Length, 64));
-        foreach (char c in s.Length > 64 ? s[..64] : s) b.Append(char.IsLetterOrDigit(c) || c == '-' || c == '_' ? c : '_');
+        foreach (char c in s.Length > 64 ? s[..64] : s) b.Append(IsNameChar(c) ? c : '_');
         return b.Length == 0 ? "run" : b.ToString();
     }
+
+    /// <summary>One character of <c>[A-Za-z0-9_-]</c>.</summary>
+    public static bool IsNameChar(char c) => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-' or '_';
 
     /// <summary>A double in shortest round-trip form with a point.</summary>
     public static string F(double v) => Fmt.R(v);

@@ -87,6 +87,14 @@ public sealed class ResearchSampleRow
         // 12. Disorientation window score, −1 while it holds fewer than 30 samples.
         public float disorientScore;
 
+        // 13. The true pose, only where the platform knows it (world frame; route frame once placed).
+        public bool hasTruth;
+        public Vector3 trueWorld;
+        public float trueYaw;
+        public bool hasTrueRoute;
+        public Vector3 trueRoute;
+        public float trueRouteYaw;
+
         /// <summary>Defaults for the values a tick may not have: texts empty, scores "not yet".</summary>
         public static Inputs Empty() => new()
         {
@@ -219,8 +227,26 @@ public sealed class ResearchSampleRow
         }
 
         Add("disorient_score", x.disorientScore);
+
+        if (x.hasTruth)
+        {
+            AddXyz("true", x.trueWorld);
+            Add("true_yaw", x.trueYaw);
+            if (x.hasTrueRoute)
+            {
+                AddXyz("true_route", x.trueRoute);
+                Add("true_route_yaw", x.trueRouteYaw);
+            }
+        }
         return row;
     }
+
+    /// <summary>
+    /// The source that really carried the position: the selector may still name the camera while
+    /// the AR session is not tracking; then step counting carries it when active, else nothing.
+    /// </summary>
+    public static FusionCore.Source SourceUsed(FusionCore.Source selected, bool tracking, bool pdrActive) =>
+        selected == FusionCore.Source.Vio && !tracking ? (pdrActive ? FusionCore.Source.Pdr : FusionCore.Source.None) : selected;
 
     /// <summary>"None", "Vorn", "Vio" or "Pdr".</summary>
     public static string SourceName(FusionCore.Source s) => s switch

@@ -51,8 +51,10 @@ public sealed class ResearchLoggerTests : IDisposable
     [InlineData("a.b:c\\d", "a_b_c_d")]
     [InlineData("", "run")]
     [InlineData(null, "run")]
-    [InlineData("مبنى E3", "مبنى_E3")]
-    public void Sanitize_keeps_letters_digits_hyphens_and_underscores(string? input, string expected) =>
+    [InlineData("مبنى E3", "_____E3")]
+    [InlineData("Aisha Al-Harbi عائشة", "Aisha_Al-Harbi______")]
+    [InlineData("Zoë", "Zo_")]
+    public void Sanitize_keeps_ascii_letters_digits_hyphens_and_underscores(string? input, string expected) =>
         Assert.Equal(expected, ResearchLogger.Sanitize(input));
 
     [Theory]
@@ -140,7 +142,7 @@ public sealed class ResearchLoggerTests : IDisposable
 
         var meta = JsonDocument.Parse(lines[0]).RootElement;
         Assert.Equal(["type", "event", "t", "site_id", "route_id", "mode", "algorithm_config_hash", "planned_order", "actual_order",
-            "device_model", "os_version", "tessel_version", "app_build", "t_unix"], Keys(meta));
+            "device_model", "os_version", "tessel_version", "app_build", "t_unix", "participant", "trial"], Keys(meta));
         Assert.Equal("run_meta", meta.GetProperty("event").GetString());
         Assert.Equal(JsonValueKind.Number, meta.GetProperty("t").ValueKind);
         Assert.Equal("6", meta.GetProperty("mode").GetString());
@@ -271,7 +273,7 @@ public sealed class ResearchLoggerTests : IDisposable
     }
 
     [Fact]
-    public void Starting_a_run_ends_the_open_one_and_overwrites_a_file_of_the_same_name()
+    public void Starting_a_run_ends_the_open_one_and_a_taken_name_gets_the_next_number_instead_of_overwriting()
     {
         ResearchLogger.StartRun("first", "S1", "R1", 6, "h", "", "");
         ResearchLogger.Event("anchor", "k", "v");
@@ -281,8 +283,13 @@ public sealed class ResearchLoggerTests : IDisposable
         Assert.Equal("second", ResearchLogger.RunId);
 
         ResearchLogger.StartRun("first", "S1", "R1", 6, "h", "", "");
+        Assert.Equal("first_2", ResearchLogger.RunId);
+        ResearchLogger.StartRun("first", "S1", "R1", 6, "h", "", "");
+        Assert.Equal("first_3", ResearchLogger.RunId);
         ResearchLogger.EndRun();
-        Assert.Equal(2, Lines("first").Count); // run_meta and run_end only
+        Assert.Equal(3, Lines("first").Count); // the first run is untouched: run_meta, anchor, run_end
+        Assert.Equal(2, Lines("first_2").Count);
+        Assert.Equal(2, Lines("first_3").Count);
     }
 
     [Fact]

@@ -36,6 +36,8 @@ public class ResearchPanelTests
         Assert.True(rig.Shows("Mode:  M6   (deploy ≡ M3)"));
         Assert.True(rig.Shows("Site:  S1"));
         Assert.True(rig.Shows("Route:  R1"));
+        Assert.True(rig.Shows("Participant:  P01"));
+        Assert.True(rig.Shows("Trial:  1"));
         Assert.True(rig.Shows("Tier lock:  Auto   (ground-truth runs only)"));
         Assert.True(rig.Shows("▶  Start run"));
         Assert.True(rig.Shows("Logs:  0 file(s)  ·  Files app › Velto › research_logs"));
@@ -87,10 +89,9 @@ public class ResearchPanelTests
         rig.Tap("➜   Tier lock:  Auto   (ground-truth runs only)");
 
         rig.Tap("➜   ▶  Start run");
-        string id = "M6-VIO_North wing_R1_" + rig.Platform.Clock.UtcNow.ToString("yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal("Recording " + id, rig.host.CurrentToast);
-        string file = ResearchLogger.Sanitize(id);
-        Assert.Equal("M6-VIO_North_wing_R1_20260601_0930" + file[^2..], file);
+        string file = "M6-VIO_North_wing_R1_P01_T1_20260601T093000_" + rig.Platform.Clock.UtcNow.ToString("fff", System.Globalization.CultureInfo.InvariantCulture) + "Z";
+        Assert.Equal("Recording " + file, rig.host.CurrentToast);
+        Assert.Equal(file, ResearchLogger.RunId);
         Assert.True(rig.Shows("■  End run   " + file));
         Assert.True(rig.Shows("Logs:  1 file(s)"));
         var meta = Rows(rig, file)[0];
@@ -140,9 +141,10 @@ public class ResearchPanelTests
         rig.Tap("GT");
         Assert.Equal("GT mark logged", rig.host.CurrentToast);
         var rows = Rows(rig, ResearchLogger.RunId);
-        var cps = rows.Where(r => r.GetProperty("event").GetString() == "checkpoint").ToList();
+        var events = rows.Where(r => r.GetProperty("type").GetString() == "event").ToList();
+        var cps = events.Where(r => r.GetProperty("event").GetString() == "checkpoint").ToList();
         Assert.Equal(["1", "2"], cps.Select(c => c.GetProperty("id").GetString()));
-        Assert.Equal("transition", rows.Last(r => r.GetProperty("event").GetString() == "gt_mark").GetProperty("label").GetString());
+        Assert.Equal("transition", events.Last(r => r.GetProperty("event").GetString() == "gt_mark").GetProperty("label").GetString());
 
         ResearchLogger.EndRun();
         rig.Step();
