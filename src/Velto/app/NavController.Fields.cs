@@ -149,7 +149,7 @@ public partial class NavController
     /// <summary>Research configuration number and the labels of the logs. Written by the research panel (and LoadPrefs).</summary>
     public int researchMode = 6;
     public string researchSite = "S1";
-    private string researchRoute = "R1";
+    public string researchRoute = "R1";
 
     /// <summary>A storage notice waiting to be shown as a toast. Set by the book, shown and cleared by the frame.</summary>
     public string? pendingVaultNotice = null;

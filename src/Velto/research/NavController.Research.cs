@@ -23,7 +23,7 @@ public partial class NavController
     public int checkpointCounter = 0;
 
     /// <summary>The research buttons of the navigation screen; shown only while a run is open and navigating.</summary>
-    private UiButton? researchGtBtn, researchCpBtn;
+    public UiButton? researchGtBtn, researchCpBtn;
 
     private readonly ResearchSampleRow researchRow = new();
 
@@ -34,7 +34,7 @@ public partial class NavController
     public int researchTrial = 1;
 
     /// <summary>GT marks logged in this run, shown on the GT button as the checkpoints are on CP.</summary>
-    public int gtCounter = 0;
+    private int gtCounter = 0;
 
     private UiText? researchGtCount, researchCpCount;
 
