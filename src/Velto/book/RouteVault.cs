@@ -26,7 +26,7 @@ public static class RouteVault
     private sealed class RunState
     {
         public string lastError = "";
-        public IPlatformClass? bridge;
+        public IKeyStore? bridge;
         public byte[]? cachedSecret;
         public bool secretPersisted;
         public bool keyStoreFailed;
@@ -82,7 +82,7 @@ public static class RouteVault
     {
         var st = Run;
         if (st.cachedSecret != null) return st.cachedSecret;
-        var bridge = st.bridge ??= Plat.Bridges.Find(BridgeNames.VaultKeyBridge);
+        var bridge = st.bridge ??= Plat.Bridges.KeyStore();
         if (bridge == null)
         {
             Plat.Log.Warning("RouteVault: no key storage on this platform");
@@ -92,7 +92,7 @@ public static class RouteVault
         string? stored;
         try
         {
-            stored = bridge.CallStatic("getSecret", KeyAlias) as string;
+            stored = bridge.GetSecret(KeyAlias);
         }
         catch (Exception ex)
         {
@@ -126,8 +126,8 @@ public static class RouteVault
         bool persisted = false;
         try
         {
-            if (bridge.CallStatic("setSecret", KeyAlias, text) is true)
-                persisted = bridge.CallStatic("getSecret", KeyAlias) as string == text;
+            if (bridge.SetSecret(KeyAlias, text))
+                persisted = bridge.GetSecret(KeyAlias) == text;
         }
         catch (Exception)
         {

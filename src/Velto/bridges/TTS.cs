@@ -18,7 +18,7 @@ public static class TTS
         public bool enabled = true;
         public string lastSpoken = "";
         public float lastTime = -99f;
-        public IPlatformClass? bridge;
+        public ISpeech? bridge;
     }
 
     private static RunState Run => AppServices.State<RunState>();
@@ -46,7 +46,7 @@ public static class TTS
         try
         {
             var b = Bridge(st) ?? throw new InvalidOperationException("TTSBridge not available");
-            b.CallStatic("speak", text, lang, 0.5f);
+            b.Speak(text, lang, 0.5f);
         }
         catch (Exception ex)
         {
@@ -60,7 +60,7 @@ public static class TTS
         st.lastSpoken = "";
         try
         {
-            Bridge(st)?.CallStatic("stop");
+            Bridge(st)?.Stop();
         }
         catch (Exception)
         {
@@ -68,10 +68,10 @@ public static class TTS
         }
     }
 
-    private static IPlatformClass? Bridge(RunState st)
+    private static ISpeech? Bridge(RunState st)
     {
         // Kept once found; a host that registers the bridge late is still reached.
-        st.bridge ??= AppServices.Required.Bridges.Find(BridgeNames.TTSBridge);
+        st.bridge ??= AppServices.Required.Bridges.Speech();
         return st.bridge;
     }
 }
