@@ -119,7 +119,7 @@ public partial class NavController
         filtInit = false;
         navIdx = s.k;
         BuildLegVisuals();
-        arrivalDwell.since = -1f;
+        arrival.RestartDwell();
         voice.lastTurnPhase = "";
         recenter.Snapped(now, navDist);
         nextReanchorT = now + 4f;

@@ -16,10 +16,10 @@ public partial class NavController
     /// <summary>This tick's off-route distance K and arrival radius R, metres.</summary>
     private float offRouteK => offRouteStage.Decision.K;
     public float arriveR => offRouteStage.Decision.ArriveR;
-    /// <summary>The arrival condition's dwell; since = −1 while not holding.</summary>
-    public readonly Dwell arrivalDwell = new();
-    public float arrivedSince => arrivalDwell.since;
-    public readonly ArrivePromptWatch arrivePrompt = new();
+    /// <summary>The arrival stage: the arrive prompt and arrival with its dwell.</summary>
+    public readonly ArrivalStage arrival = new();
+    /// <summary>Frame time since which the arrival condition holds; −1 while it does not.</summary>
+    public float arrivedSince => arrival.ArrivedSince;
     /// <summary>The manual "✓  Arrive" button while shown.</summary>
     public UiButton? arriveBtn = null;
 
@@ -42,13 +42,11 @@ public partial class NavController
         var t = points[targetIdx];
         float dT = activeRoute != null && HasOutdoor(activeRoute) ? RouteThresholds.MixedHeightDistance(navPosF, t) : Vector3.Distance(navPosF, t);
 
-        var act = arrivePrompt.Tick(now, navIdx, navPosF, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
-            arriveBtn != null, out float frac);
-        if (act == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, frac);
-        else if (act == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
-
-        bool holds = !offRoute && navRemainCur <= 2f * arriveR + 1f && dT <= arriveR;
-        if (arrivalDwell.Tick(holds, now, outdoorDest ? RouteThresholds.ARRIVE_DWELL_OUT : RouteThresholds.ARRIVE_DWELL)) OnLegArrived();
+        var d = arrival.Decide(new ArrivalInput(now, navIdx, navPosF, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
+            arriveBtn != null));
+        if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, d.PromptFrac);
+        else if (d.Prompt == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
+        if (d.Arrived) OnLegArrived();
     }
 
     public void ShowArrivePrompt(float dDest, float remainM, float fracDone)
@@ -71,7 +69,7 @@ public partial class NavController
     {
         if (arriveBtn != null) canvas?.Destroy(arriveBtn.Element);
         arriveBtn = null;
-        arrivePrompt.promptSince = -1f;
+        arrival.PromptHidden();
     }
 
     /// <summary>Ends the current leg (and with it the trip) at its target.</summary>

@@ -55,7 +55,7 @@ public partial class NavController
         BuildLegVisuals();
 
         filtInit = false;
-        arrivalDwell.since = -1f;
+        arrival.RestartDwell();
         navIdx = Math.Clamp(startFrom, 0, Math.Max(0, targetIdx - 1));
 
         voice.ResetLeg(now);
@@ -79,7 +79,7 @@ public partial class NavController
                 "age_s", Fmt.F0(now - recEndT));
         sessFixArmT = now;
 
-        arrivePrompt.Reset(now);
+        arrival.StartLeg(now);
         startHintPending = true;
         startHintT = now + 4f;
 

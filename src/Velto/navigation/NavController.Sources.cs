@@ -362,7 +362,7 @@ public partial class NavController
     private partial void ResetNavTracking()
     {
         progress.ResetTracking();
-        arrivePrompt.stallIdx = -1;
+        arrival.ResetTracking();
         offRouteStage.ResetTracking();
         filtInit = false;
         indoorFromGpsAcc = 0f;
