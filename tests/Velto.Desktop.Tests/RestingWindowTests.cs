@@ -25,6 +25,8 @@ public partial class RestingWindowTests
         // No speech program: whether a spoken line is shown as a bubble then depends on no real-time
         // probe of the sound device, so two runs give the same pictures on a busy machine too.
         var env = new Dictionary<string, string?> { ["PATH"] = Path.Combine(dir, "no-tools") };
+        // The pointer off every window: a button under it would be drawn highlighted in one run only.
+        Xdo.Do("mousemove", "0", "0");
         var (code, output) = WindowRun.RunWith(120_000, env, [.. args, "--screenshot", path]);
         Assert.True(code == 0, output);
         return output;

@@ -123,7 +123,10 @@ public sealed class InputMapper
         }
         float wheel = GetMouseWheelMove();
         if (wheel != 0) ui.QueuePointer(new PointerEvent(PointerKind.Wheel, px, wheel));
-        ui.SetHover(IsCursorOnScreen() ? px : null);
+        // Fixed-step runs (screenshots, sign captures) are unattended: where the display's pointer
+        // happens to rest must not highlight a button in their pictures.
+        bool attended = host.Clock is not Velto.Engine.Time.SimulatedClockSource;
+        ui.SetHover(attended && IsCursorOnScreen() ? px : null);
 
         var kb = host.Platform.Keyboard;
         if (!kb.IsOpen)
