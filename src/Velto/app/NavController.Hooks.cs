@@ -170,7 +170,7 @@ public partial class NavController
     /// <summary>5. Position and heading filters, recent-position push, walked distance, outdoor course.</summary>
     private partial void NavFilterPosition();
     /// <summary>7. The progress match along the route window.</summary>
-    private partial void NavProgressMatch();
+    private partial void NavProgressMatch(in PositionEstimate at);
     /// <summary>8. Off-route state with its thresholds, the display position.</summary>
     private partial void NavOffRoute();
     /// <summary>8. The progress budget.</summary>
@@ -180,13 +180,13 @@ public partial class NavController
     /// <summary>10. The indoor automatic re-centre trigger (localisation/NavController.Recenter.cs).</summary>
     private partial void NavAutoRecenter();
     /// <summary>11. The guide point; 12. its world position.</summary>
-    private partial void NavGuidePoint();
+    private partial void NavGuidePoint(in PositionEstimate at);
     /// <summary>11. Start sector and start hint.</summary>
     private partial void NavStartHint();
     /// <summary>12. The direction arrow decision.</summary>
     private partial void NavArrowDecision();
     /// <summary>13. Remaining distance along the leg.</summary>
-    private partial void NavRemaining();
+    private partial void NavRemaining(in PositionEstimate at);
     /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>
     private partial void NavInstructions();
     /// <summary>14. Heading-state styling of the cues, without force.</summary>
@@ -204,7 +204,7 @@ public partial class NavController
     /// <summary>17. Hesitation detector (navigation/NavController.Detectors.cs); also run in the waiting state.</summary>
     private partial void NavHesitation();
     /// <summary>17. Arrive prompt and arrival.</summary>
-    private partial void NavArrival();
+    private partial void NavArrival(in PositionEstimate at);
 
     // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
     /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>

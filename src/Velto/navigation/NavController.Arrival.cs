@@ -34,15 +34,15 @@ public partial class NavController
     /// <summary>The target point lies on an outdoor segment.</summary>
     public bool navOutdoorDest => IsOutdoorAt(targetIdx);
 
-    private partial void NavArrival()
+    private partial void NavArrival(in PositionEstimate at)
     {
         if (state != S.Navigating || targetIdx >= points.Count) return;
         float now = Platform.Clock.Time;
         bool outdoorDest = navOutdoorDest;
         var t = points[targetIdx];
-        float dT = activeRoute != null && HasOutdoor(activeRoute) ? RouteThresholds.MixedHeightDistance(navPosF, t) : Vector3.Distance(navPosF, t);
+        float dT = activeRoute != null && HasOutdoor(activeRoute) ? RouteThresholds.MixedHeightDistance(at.PosR, t) : Vector3.Distance(at.PosR, t);
 
-        var d = arrival.Decide(new ArrivalInput(now, navIdx, navPosF, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
+        var d = arrival.Decide(new ArrivalInput(now, navIdx, at.PosR, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
             arriveBtn != null));
         if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, d.PromptFrac);
         else if (d.Prompt == ArrivePromptWatch.Action.Hide) HideArrivePrompt();

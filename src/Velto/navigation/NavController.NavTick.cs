@@ -31,14 +31,16 @@ public partial class NavController
             return;
         }
 
-        // 5. Position and heading filters, walked distance, outdoor course.
+        // 5. Position and heading filters, walked distance, outdoor course: the tick's PositionEstimate,
+        // which the later stages take.
         NavFilterPosition();
+        var at = EstimatePosition();
 
         // 6. The start arrow.
         NavStartArrow();
 
         // 7. The progress match.
-        NavProgressMatch();
+        NavProgressMatch(at);
 
         // 8. Off-route state and display position, then the progress budget.
         NavOffRoute();
@@ -51,12 +53,12 @@ public partial class NavController
         NavAutoRecenter();
 
         // 11–12. The guide point, start sector and hint, the direction arrow.
-        NavGuidePoint();
+        NavGuidePoint(at);
         NavStartHint();
         NavArrowDecision();
 
         // 13. Remaining distance, then turns, floor arrows and instruction lines.
-        NavRemaining();
+        NavRemaining(at);
         NavInstructions();
 
         // 14. Cue styling by heading state, then voice.
@@ -74,6 +76,6 @@ public partial class NavController
         // 17. Research sample, hesitation, arrival.
         NavResearchSample();
         NavHesitation();
-        NavArrival();
+        NavArrival(at);
     }
 }

@@ -204,7 +204,7 @@ public partial class NavController
         }
     }
 
-    private partial void NavProgressMatch() => progress.Match(points, navIdx, targetIdx, navPosF);
+    private partial void NavProgressMatch(in PositionEstimate at) => progress.Match(points, navIdx, targetIdx, at.PosR);
 
     private partial void NavProgressBudget() =>
         progress.Budget(camFused, Platform.Clock.DeltaTime, offRoute, Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur));
@@ -233,14 +233,14 @@ public partial class NavController
         PruneMarkers(navIdx);
     }
 
-    private partial void NavGuidePoint()
+    private partial void NavGuidePoint(in PositionEstimate at)
     {
-        progress.Guide(points, navIdx, targetIdx, navPosF, offRoute, Progress.GuideLook(navSegOutdoorUi, gpsAccCur));
+        progress.Guide(points, navIdx, targetIdx, at.PosR, offRoute, Progress.GuideLook(navSegOutdoorUi, gpsAccCur));
         navGuideW = origin!.TransformPoint(navGuideR);
         navGuideValid = true;
     }
 
-    private partial void NavRemaining() => progress.Remain(points, navIdx, targetIdx, navPosF);
+    private partial void NavRemaining(in PositionEstimate at) => progress.Remain(points, navIdx, targetIdx, at.PosR);
 
     private int progPctShown = -1;
 

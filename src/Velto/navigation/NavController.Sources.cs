@@ -383,6 +383,10 @@ public partial class NavController
         LogArrowDecision(false, "no_position_source");
     }
 
+    /// <summary>The tick's position as the later stages take it.</summary>
+    private PositionEstimate EstimatePosition() =>
+        new(navSrc, navPosF, navSrc == FusionCore.Source.Vorn ? gpsAccCur : indoorFromGpsAcc, headState, cPosNow);
+
     private partial void NavFilterPosition()
     {
         var clock = Platform.Clock;
