@@ -22,7 +22,7 @@ public partial class NavController
     // Preferences (settings screen).
     /// <summary>1 = Arabic interface voice and phrases, anything else English. Written by the settings (and LoadPrefs).</summary>
     public VoiceLanguage lang = VoiceLanguage.English;
-    /// <summary>Spoken guidance on; mirrored into TTS.Enabled. Written by the settings.</summary>
+    /// <summary>Spoken guidance on; mirrored into the run's speech. Written by the settings.</summary>
     public bool voiceOn = true;
     /// <summary>0 arrows, 1 footprints, 2 big panels. Written by the settings.</summary>
     public CueStyle cueStyle = CueStyle.Arrows;
@@ -36,6 +36,9 @@ public partial class NavController
     public List<Vector3> points = new();
     /// <summary>Stops marked during the current recording. Written by recording (start, Mark Stop, save).</summary>
     public List<Stop> stops = new();
+    /// <summary>The application's services of this run (speech, …), made by the installer.</summary>
+    public AppRun Run => appRun ??= AppRun.For(Platform);
+    private AppRun? appRun;
     /// <summary>The open recording: its state, point times and segments.</summary>
     public readonly RecordingSession recSession = new();
     /// <summary>Indoor/outdoor segments of the current recording. Written by recording and the indoor/outdoor hand-off.</summary>

@@ -41,7 +41,7 @@ public partial class NavController
         voiceOn = pr.GetInt("cn_voice", 1) == 1;
         cueStyle = (CueStyle)pr.GetInt("cn_cue", 0);
         gpsLockEnabled = pr.GetInt("cn_gpslock", 1) == 1;
-        TTS.Enabled = voiceOn;
+        Run.Speech.Enabled = voiceOn;
         LoadResearchPrefs();
     }
 
@@ -149,7 +149,7 @@ public partial class NavController
         voiceTxt = Row(card.Element, 2, "Voice guidance", () =>
         {
             voiceOn = !voiceOn;
-            TTS.Enabled = voiceOn;
+            Run.Speech.Enabled = voiceOn;
             if (voiceTxt != null) voiceTxt.Text = OnOff(voiceOn);
             SavePrefs();
         }, "VoiceGuidance");

@@ -93,6 +93,6 @@ public partial class NavController
         if (vorn != null && !vorn.Destroyed) vorn.EndLive();
         HideArrivePrompt();
         ClearLegCues();
-        TTS.Stop();
+        Run.Speech.Stop();
     }
 }

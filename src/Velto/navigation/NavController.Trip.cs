@@ -21,7 +21,7 @@ public partial class NavController
         ResearchLogger.Event("nav_paused", "nav_idx", Fmt.I(navIdx), "target_idx", Fmt.I(targetIdx));
         // The cue objects stay: a resumed leg rebuilds them.
         HideLegCues();
-        TTS.Stop();
+        Run.Speech.Stop();
         Toast("Navigation paused — tap Resume to continue");
     }
 

@@ -13,7 +13,7 @@ public partial class NavController
     internal partial void Say(string key, string arg)
     {
         if (!voiceOn) return;
-        TTS.Speak(Phrase(key, arg), VoiceLang());
+        Run.Speech.Speak(Phrase(key, arg), VoiceLang());
         ResearchLogger.Event("voice", "key", key, "arg", arg ?? "");
     }
 
@@ -25,14 +25,14 @@ public partial class NavController
             Say("set", "");
             return;
         }
-        TTS.Speak(KnownSigns.SpokenFor(name) ?? name, VoiceLang());
+        Run.Speech.Speak(KnownSigns.SpokenFor(name) ?? name, VoiceLang());
         ResearchLogger.Event("voice", "key", "here", "arg", name);
     }
 
     internal partial void SayMsg(string en, string ar)
     {
         if (!voiceOn) return;
-        TTS.Speak(lang == VoiceLanguage.Arabic ? ar : en, VoiceLang());
+        Run.Speech.Speak(lang == VoiceLanguage.Arabic ? ar : en, VoiceLang());
     }
 
     private partial void NavVoice()
