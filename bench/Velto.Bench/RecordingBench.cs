@@ -123,7 +123,7 @@ public sealed class RecordingBench : IBench
             app.recSegs = segs;
             app.stops.Add(new Stop { name = "E300-A", idx = 0 });
             app.stops.Add(new Stop { name = "C corridor end", idx = app.points.Count - 1 });
-            app.recSession.Finish(app.points, app.stops);
+            app.recSession.Finish(app.points);
             pts = app.points.Count;
             fixes = gps.fixes.Count;
 

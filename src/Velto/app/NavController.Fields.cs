@@ -35,7 +35,7 @@ public partial class NavController
     /// <summary>Working polyline in the route frame: the recording (written by the sampler), or a copy of the active route (written by the leg start).</summary>
     public List<Vector3> points = new();
     /// <summary>Stops marked during the current recording. Written by recording (start, Mark Stop, save).</summary>
-    public List<Stop> stops = new();
+    public List<Stop> stops => recSession.Stops;
     /// <summary>The application's services of this run (speech, …), made by the installer.</summary>
     public AppRun Run => appRun ??= AppRun.For(Platform);
     private AppRun? appRun;

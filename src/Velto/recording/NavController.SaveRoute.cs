@@ -29,7 +29,7 @@ public partial class NavController
                 Confirm("Nothing recorded yet", msg, "Discard", Danger, () => Discard("Recording discarded"), null, "Keep recording");
                 return;
             }
-            recSession.Finish(points, stops);
+            recSession.Finish(points);
             vorn?.EndRecording();
             FinishHybridRec();
             if (lastGateSegs > 0 && lastMedAcc >= 50f && (lastGateFrac >= 0.8f || lastGateWorst >= 0.9f))
@@ -93,7 +93,7 @@ public partial class NavController
     {
         if (!r.Stored)
         {
-            if (recSession.Resume(points, stops) && CurSegRec is { outdoor: true }) vorn?.ResumeRecording();
+            if (recSession.Resume(points) && CurSegRec is { outdoor: true }) vorn?.ResumeRecording();
             return r;
         }
         bool quality = recSession.Closing && r.Outcome == SaveOutcome.Saved;

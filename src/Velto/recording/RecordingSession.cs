@@ -50,6 +50,9 @@ public sealed class RecordingSession
     /// <summary>One time stamp per point, s: real time for camera points, the fix's arrival time for GPS points.</summary>
     public List<float> Times { get; } = new();
 
+    /// <summary>The stops marked along the walk (start place, Mark Stop, the destination on save).</summary>
+    public List<Stop> Stops { get; } = new();
+
     /// <summary>The segments of the walk (camera or GPS), all mapped into one route frame; null when none is open.</summary>
     public List<RecSeg>? Segs { get; set; }
 
@@ -77,11 +80,11 @@ public sealed class RecordingSession
     }
 
     /// <summary>Stop &amp; Save: keeps a copy of the walk, then closes it.</summary>
-    public void Finish(List<Vector3> points, List<Stop> stops)
+    public void Finish(List<Vector3> points)
     {
         keptPoints = new List<Vector3>(points);
         keptTimes = new List<float>(Times);
-        keptStops = stops.Select(s => new Stop { name = s.name, idx = s.idx }).ToList();
+        keptStops = Stops.Select(s => new Stop { name = s.name, idx = s.idx }).ToList();
         keptSegs = Segs?.Select(g => (g, Copy(g))).ToList();
         State = RecState.Finishing;
     }
@@ -96,18 +99,18 @@ public sealed class RecordingSession
     }
 
     /// <summary>
-    /// A prompt was cancelled: the walk as it was at Stop &amp; Save goes back into the given lists and
-    /// recording goes on. False when there is nothing to go back to.
+    /// A prompt was cancelled: the walk as it was at Stop &amp; Save comes back (the points into the
+    /// given list) and recording goes on. False when there is nothing to go back to.
     /// </summary>
-    public bool Resume(List<Vector3> points, List<Stop> stops)
+    public bool Resume(List<Vector3> points)
     {
         if (!Closing || keptPoints == null) return false;
         points.Clear();
         points.AddRange(keptPoints);
         Times.Clear();
         Times.AddRange(keptTimes!);
-        stops.Clear();
-        stops.AddRange(keptStops!);
+        Stops.Clear();
+        Stops.AddRange(keptStops!);
         if (keptSegs != null)
         {
             Segs = new List<RecSeg>(keptSegs.Count);
@@ -138,9 +141,6 @@ public sealed class RecordingSession
         Forget();
         State = RecState.Discarded;
     }
-
-    /// <summary>A test or a tool sets a walk up as if Stop &amp; Save had just been tapped.</summary>
-    public void SetFinishing(bool on) => State = on ? RecState.Finishing : Segs != null ? RecState.Recording : RecState.Idle;
 
     private void Forget()
     {
