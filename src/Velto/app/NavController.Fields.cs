@@ -148,9 +148,9 @@ public partial class NavController
     private bool trailVisible = false;
 
     /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting. Written by the research panel.</summary>
-    public int tierLock = 0;
+    public TierLock tierLock = TierLock.Auto;
     /// <summary>Research configuration number and the labels of the logs. Written by the research panel (and LoadPrefs).</summary>
-    public int researchMode = 6;
+    public ResearchMode researchMode = ResearchMode.Deploy;
     public string researchSite = "S1";
     public string researchRoute = "R1";
 

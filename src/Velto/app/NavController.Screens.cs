@@ -59,7 +59,7 @@ public partial class NavController
 
     public string StyleName() => cueStyle switch { CueStyle.Arrows => "Arrows", CueStyle.Footprints => "Footprints", _ => "Big panels" };
 
-    public string ModeLabel() => researchMode == 7 ? "DIAG" : "M" + researchMode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string ModeLabel() => researchMode == ResearchMode.Diagnostic ? "DIAG" : "M" + Fmt.I((int)researchMode);
 
     private string LangValue() => lang == VoiceLanguage.Arabic ? "العربية" : "English";
 

@@ -24,7 +24,7 @@ public partial class NavController
     private partial bool FeedStepTracker()
     {
         if (pdr == null || pdr.Destroyed || arCamera == null) return false;
-        bool vioHealthy = arSession?.State == ArSessionState.SessionTracking && tierLock != 4;
+        bool vioHealthy = arSession?.State == ArSessionState.SessionTracking && tierLock != TierLock.Pdr;
         pdr.Tick(arCamera.Transform.Position, vioHealthy, HeadingForward());
         camFused = pdr.FusedPosition;
         pdrActive = pdr.Active;

@@ -199,8 +199,8 @@ public partial class NavController
         else cVioSel = cVioFull;
 
         // Availability and selection.
-        bool researchLocked = ResearchLogger.Active && researchMode != 7;
-        int tier = researchLocked ? 0 : tierLock;
+        bool researchLocked = ResearchLogger.Active && researchMode != ResearchMode.Diagnostic;
+        var tier = researchLocked ? TierLock.Auto : tierLock;
         bool vioHealthy;
         if (tracking)
         {
@@ -220,9 +220,9 @@ public partial class NavController
         {
             t = clock.RealtimeSinceStartupAsDouble,
             segOutdoor = outdoor,
-            vornAvailable = navGpsOk && (tier == 0 || tier == 2 || tier == 3),
-            vioAvailable = vioHealthy && (tier == 0 || tier == 1),
-            pdrAvailable = researchCfg.pdr && pdrActive && pdr != null && !pdr.Capped && (tier == 0 || tier == 4),
+            vornAvailable = navGpsOk && tier is TierLock.Auto or TierLock.Vorn or TierLock.GpsLock,
+            vioAvailable = vioHealthy && tier is TierLock.Auto or TierLock.Vio,
+            pdrAvailable = researchCfg.pdr && pdrActive && pdr != null && !pdr.Capped && tier is TierLock.Auto or TierLock.Pdr,
             cVorn = cGpsNow + Incumbent(FusionCore.Source.Vorn, researchLocked),
             cVio = cVioSel + Incumbent(FusionCore.Source.Vio, researchLocked),
             cPdr = cPdrNow + Incumbent(FusionCore.Source.Pdr, researchLocked),
@@ -277,15 +277,15 @@ public partial class NavController
         }
     }
 
-    private void GpsLockAndCorrections(float now, bool tracking, int tier, FusionCore.Source v)
+    private void GpsLockAndCorrections(float now, bool tracking, TierLock tier, FusionCore.Source v)
     {
         bool outdoor = navSegOutdoorUi;
-        bool researchActive = ResearchLogger.Active && researchMode != 7;
+        bool researchActive = ResearchLogger.Active && researchMode != ResearchMode.Diagnostic;
         if (tracking) gpsLockHealthyT = now;
         bool allowed = navGpsOk && outdoor && !researchActive && gpsLockEnabled;
         if (allowed && !gpsLockActive)
         {
-            if (tier == 3 || now - gpsLockHealthyT > GPSLOCK_ENTER_S)
+            if (tier == TierLock.GpsLock || now - gpsLockHealthyT > GPSLOCK_ENTER_S)
             {
                 gpsLockActive = true;
                 gpsLockInit = false;
@@ -297,7 +297,7 @@ public partial class NavController
                 Toast("Holding the route by GPS + compass");
             }
         }
-        else if (allowed && gpsLockActive && tier != 3)
+        else if (allowed && gpsLockActive && tier != TierLock.GpsLock)
         {
             if (now - gpsLockHealthyT <= 0.05f && now - gpsLockEngagedT > GPSLOCK_EXIT_S)
             {

@@ -100,7 +100,7 @@ public class NavFaultFlowTests
     {
         using var rig = NavKit.Start(NavKit.Hall(), Straight[0], 90f, seed: 10);
         var ctl = rig.ctl;
-        ctl.tierLock = 1;
+        ctl.tierLock = TierLock.Vio;
         rig.sim!.ArSession.LensCovered = true;
         rig.Step(30);
         NavKit.Leg(rig, NavKit.Route("A to C", false, Straight), "Room C");

@@ -403,7 +403,7 @@ public class UiKitTests
     public void Mode_labels(int mode, string label)
     {
         using var app = new AppRig();
-        app.ctl.researchMode = mode;
+        app.ctl.researchMode = (ResearchMode)mode;
         Assert.Equal(label, app.ctl.ModeLabel());
     }
 }
