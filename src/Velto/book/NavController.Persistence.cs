@@ -65,7 +65,7 @@ public partial class NavController
         bool wasPlain = false;
         try
         {
-            text = RouteVault.LoadChecked(path, out wasPlain, out RouteVault.LoadProblem problem);
+            text = Run.Vault.LoadChecked(path, out wasPlain, out RouteVault.LoadProblem problem);
             switch (problem)
             {
                 case RouteVault.LoadProblem.Corrupt:
@@ -191,7 +191,7 @@ public partial class NavController
         {
             try
             {
-                ok = RouteVault.SaveUtf8(BookPath, BookJson.SerializeUtf8(book));
+                ok = Run.Vault.SaveUtf8(BookPath, BookJson.SerializeUtf8(book));
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
             {
@@ -227,11 +227,11 @@ public partial class NavController
         }
         if (bookHold == BookHold.KeyStore)
         {
-            Confirm(KEY_STORE_TITLE, RouteVault.LastError + KEY_STORE_MESSAGE, "I understand", Danger, null, null, "Close");
+            Confirm(KEY_STORE_TITLE, Run.Vault.LastError + KEY_STORE_MESSAGE, "I understand", Danger, null, null, "Close");
             return;
         }
         Confirm("Storage problem",
-            RouteVault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
+            Run.Vault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
             "I understand", Danger, null, null, "Close");
     }
 
