@@ -56,6 +56,16 @@ public static class Program
         Volatile.Write(ref current, host);
         if (early != null) host.RequestStop(early);
         var bundle = opt.Bundle == null ? null : new BundleSetup.Settings(opt.Bundle, opt.BundleKey, opt.BundleCa);
+        System.Security.Cryptography.RSA? signKey;
+        try
+        {
+            signKey = ShareSetup.LoadSignKey(opt.BundleSignKey);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("velto-desktop: " + e.Message);
+            return Usage;
+        }
         // A restart (a scenario's) installs the application again on the same trust; the bundle download is a start-up option.
         host.InstallApp = p =>
         {
@@ -65,7 +75,7 @@ public static class Program
                 return;
             }
             if (bundle != null) BundleSetup.Prepare(p, bundle);
-            Velto.VeltoApp.Install(p);
+            Velto.VeltoApp.Install(p).shareSignKey = signKey;
         };
         if (opt.Demo)
         {
@@ -77,7 +87,9 @@ public static class Program
             {
                 if (bundle != null) BundleSetup.Prepare(host.Platform, bundle);
                 var ctl = Velto.VeltoApp.Install(host.Platform);
+                ctl.shareSignKey = signKey;
                 if (bundle != null) BundleSetup.Start(host.Platform, ctl, bundle);
+                if (opt.Import != null) ShareSetup.StartImport(host, ctl, opt.Import);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -81,6 +81,12 @@ public sealed class Platform : IDisposable
 
     public AppDirectory Files { get; }
     public PreferenceStore Prefs { get; }
+    /// <summary>Where the folder for files the user hands to other apps and people (shared routes) lies; null when the host has none.</summary>
+    public string? SharedFilesRoot { get; set; }
+    private AppDirectory? sharedFiles;
+
+    /// <summary>That folder, created on first use; null when the host has none.</summary>
+    public AppDirectory? SharedFiles => SharedFilesRoot == null ? null : sharedFiles ??= new AppDirectory(SharedFilesRoot);
     public HttpService Http { get; set; } = new();
     public DeviceInfo Device { get; } = new();
     public PlatformLog Log { get; }

@@ -4,7 +4,7 @@ using Velto.Tool.Bundles;
 
 namespace Velto.Tool;
 
-/// <summary>velto bundle pack|sign|verify|serve: the host's side of route bundles.</summary>
+/// <summary>velto bundle pack|keygen|sign|verify|serve: the host's side of route bundles.</summary>
 internal static class BundleCommand
 {
     public static Command Build(TextWriter stdout, TextWriter stderr)
@@ -48,6 +48,18 @@ internal static class BundleCommand
             return Program.Ok;
         }));
 
+        var keyOut = ToolArgs.Path("--out", "where to write the private key (PEM, PKCS#8, owner-only); it is never printed", "PRIVATE.pem", required: true);
+        var bits = CommandLines.IntOption("--bits", 3072, 2048, 8192, "key size in bits");
+        var keygen = new Command("keygen", "make an RSA signing key: the private key to a file, the public key (for the app) on standard output") { keyOut, bits };
+        keygen.SetAction(r => ToolArgs.Guard(stderr, () =>
+        {
+            var pub = BundleTool.KeyGen(r.GetValue(keyOut)!, r.GetValue(bits));
+            stdout.WriteLine("private key → " + r.GetValue(keyOut) + " (sign with: velto bundle sign --key, or velto-desktop --bundle-sign-key)");
+            stdout.WriteLine("public key for the app (base64 SubjectPublicKeyInfo, for --bundle-key):");
+            stdout.WriteLine(pub);
+            return Program.Ok;
+        }));
+
         var dir = new Argument<string>("DIR") { Description = "the folder whose files are published" };
         var port = CommandLines.IntOption("--port", 8443, 0, 65535, "port on this machine's loopback address (0 picks a free one)");
         var certDir = ToolArgs.Path("--cert-dir", "where the development authority and server certificate live (created when missing)", "DIR");
@@ -56,7 +68,7 @@ internal static class BundleCommand
         serve.SetAction((r, token) => Task.FromResult(ToolArgs.Guard(stderr, () =>
             Serve(r.GetValue(dir)!, r.GetValue(port), r.GetValue(certDir), r.GetValue(seconds), stdout, token))));
 
-        var bundleCmd = new Command("bundle", "route bundles for the app: pack, sign, verify, serve") { pack, sign, verify, serve };
+        var bundleCmd = new Command("bundle", "route bundles for the app: pack, keygen, sign, verify, serve") { pack, keygen, sign, verify, serve };
         CommandLines.NeedsSubcommand(bundleCmd, "velto bundle", stderr);
         return bundleCmd;
     }

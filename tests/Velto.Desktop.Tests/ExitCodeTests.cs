@@ -37,7 +37,7 @@ public class ExitCodeTests
     {
         var (code, output) = WindowRun.RunWith(60_000, new() { ["DISPLAY"] = null }, "--help");
         Assert.Equal(0, code);
-        foreach (var o in new[] { "--data-dir", "--world", "--seed", "--fresh", "--lang", "--scenario", "--screenshot", "--frames", "--size", "--truth", "--keys", "--demo", "--bench", "--capture-signs", "--sign-distance", "--sign-angle", "--render-quality", "--redraw" })
+        foreach (var o in new[] { "--data-dir", "--world", "--seed", "--fresh", "--lang", "--scenario", "--screenshot", "--frames", "--size", "--truth", "--keys", "--demo", "--bench", "--capture-signs", "--sign-distance", "--sign-angle", "--render-quality", "--redraw", "--bundle", "--bundle-key", "--bundle-ca", "--bundle-sign-key", "--import" })
             Assert.Contains(o, output, StringComparison.Ordinal);
     }
 

@@ -11,6 +11,7 @@ namespace Velto.Desktop.Bridges;
 /// under the user's configuration directory, apart from the application data. Values are never
 /// logged. Aliases are turned into safe file names, so no alias can reach outside the directory.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class VaultKeyBridge : IKeyStore
 {
     public const string ClassName = BridgeNames.VaultKeyBridge;

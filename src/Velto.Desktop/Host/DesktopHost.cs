@@ -100,6 +100,8 @@ public sealed class DesktopHost : IDisposable
         DataDir = dataDir;
         // A temporary profile is removed at exit; its screenshots are kept in the temporary folder.
         ScreenshotDir = opt.Fresh ? Path.Combine(Path.GetTempPath(), "velto-screenshots") : dataDir.TrimEnd('/') + "-screenshots";
+        // Shared routes go beside the data, where the user finds them to send on; those of a temporary profile outlive it, as its screenshots do.
+        SharedDir = opt.Fresh ? Path.Combine(Path.GetTempPath(), "velto-shared") : Velto.Cli.Profile.SharedDirFor(dataDir);
 
         Clock = opt.Screenshot != null || opt.CaptureSigns != null
             ? new SimulatedClockSource(1.0 / 30.0, DateTime.UtcNow) // fixed steps: the same picture every run
@@ -156,6 +158,8 @@ public sealed class DesktopHost : IDisposable
     public Notices Notices { get; } = new();
     public string DataDir { get; }
     public string ScreenshotDir { get; }
+    /// <summary>The folder of shared routes ("…-shared" beside the data directory).</summary>
+    public string SharedDir { get; }
     public IScenarioDriver? Scenario { get; }
     public double LastReadbackMs { get; private set; }
 
@@ -193,6 +197,7 @@ public sealed class DesktopHost : IDisposable
     private Platform NewPlatform(int width, int height)
     {
         var p = new Platform(Clock, DataDir);
+        p.SharedFilesRoot = SharedDir;
         p.Screen.Resize(width, height);
         p.Screen.TargetFrameRate = 30;
         p.Screen.VSyncCount = 0;

@@ -47,6 +47,8 @@ public sealed class Options
     public string? Bundle { get; set; }
     public string? BundleKey { get; set; }
     public string? BundleCa { get; set; }
+    public string? BundleSignKey { get; set; }
+    public string? Import { get; set; }
 
     /// <summary>How much drawing quality costs: auto picks by the GL driver.</summary>
     public RenderQuality Quality { get; set; } = RenderQuality.Auto;
@@ -111,6 +113,8 @@ public sealed class Options
         });
         var bundleKey = new Option<string?>("--bundle-key") { Description = "the bundle signing key (PEM public key or base64 SubjectPublicKeyInfo); with it, unsigned bundles are refused", HelpName = "FILE" };
         var bundleCa = new Option<string?>("--bundle-ca") { Description = "also trust this PEM certificate authority for the bundle host (a development server)", HelpName = "FILE" };
+        var bundleSignKey = new Option<string?>("--bundle-sign-key") { Description = "sign shared routes with this RSA private key (PEM, as velto bundle keygen makes)", HelpName = "FILE" };
+        var import = new Option<string?>("--import") { Description = "add the routes of a .gpx, .geojson or route book (.json) file at start-up, with a notice", HelpName = "FILE" };
 
         var quality = new Option<string>("--render-quality")
         {
@@ -128,7 +132,7 @@ public sealed class Options
         redraw.AcceptOnlyFromAmong("changes", "always");
 
         var root = CommandLines.Root("velto-desktop", "The Velto window: the application on the simulated handset, drawn as the phone shows it.");
-        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signAngle, signCount, bundle, bundleKey, bundleCa, quality, redraw })
+        foreach (Option o in new Option[] { dataDir, world, seed, fresh, lang, scenario, screenshot, frames, size, truth, keys, demo, bench, benchFrames, captureSigns, signDistance, signAngle, signCount, bundle, bundleKey, bundleCa, quality, redraw, bundleSignKey, import })
             root.Options.Add(o);
         root.SetAction(r =>
         {
@@ -161,6 +165,8 @@ public sealed class Options
                 BundleCa = r.GetValue(bundleCa),
                 Quality = r.GetValue(quality) switch { "high" => RenderQuality.High, "low" => RenderQuality.Low, _ => RenderQuality.Auto },
                 AlwaysRedraw = r.GetValue(redraw) == "always",
+                BundleSignKey = r.GetValue(bundleSignKey),
+                Import = r.GetValue(import),
             });
         });
         return root;

@@ -85,6 +85,20 @@ public static class BundleTool
         return routes + " route(s), " + pts + " point(s), " + stops + " stop(s)";
     }
 
+    /// <summary>Makes an RSA key: the private half to a new owner-only PEM file (an existing file is not replaced). Returns the public half as base64 SPKI.</summary>
+    public static string KeyGen(string outPem, int bits)
+    {
+        if (File.Exists(outPem)) throw new BundleToolException("will not replace an existing key: " + outPem);
+        using var rsa = RSA.Create(bits);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(outPem));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var opts = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(outPem, opts))
+            fs.Write(Encoding.ASCII.GetBytes(rsa.ExportPkcs8PrivateKeyPem() + "\n"));
+        return Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo());
+    }
+
     /// <summary>Reads an RSA private key from PEM (PKCS#8 or PKCS#1); an encrypted key needs its password.</summary>
     public static RSA LoadPrivateKey(string pemPath, string? password)
     {

@@ -1,21 +1,10 @@
-using System.Collections.Immutable;
-using System.Text.Json;
-using System.Xml;
-using NetTopologySuite.Features;
-using NetTopologySuite.Geometries;
-using NetTopologySuite.IO;
-using NetTopologySuite.IO.Converters;
-
 namespace Velto.Tool.Routes;
 
-/// <summary>One outdoor part of a route in geographic coordinates (degrees, WGS 84 as the handset's GPS gives them).</summary>
-public sealed record GeoPart(int Segment, int FirstIdx, int LastIdx, IReadOnlyList<(double lat, double lon)> Points);
-
 /// <summary>
-/// A saved route's outdoor parts as GeoJSON or GPX, so a host can look at it in any GIS tool.
-/// Only outdoor segments carry a geographic origin; indoor parts are left out. Points go back
-/// from the route frame through the segment's yaw and offset to east/north metres and then
-/// through the handset's own flat-earth formula to latitude and longitude.
+/// A saved route as GeoJSON or GPX, so a host or another program can use it. Outdoor points go
+/// back from the route frame through the segment's yaw and offset to east/north metres and then
+/// through the handset's own flat-earth formula to latitude and longitude; indoor parts have no
+/// geographic origin (GeoJSON keeps them in the route frame, GPX leaves them out).
 /// </summary>
 public static class RouteExport
 {
@@ -25,7 +14,7 @@ public static class RouteExport
         if (!File.Exists(path)) throw new UsageException("no such file: " + path);
         var data = File.ReadAllBytes(path);
         if (RouteVault.LooksEncrypted(data))
-            throw new UsageException(path + " is the handset's encrypted book; export from a bundle or a plain routes.json");
+            throw new UsageException(path + " is an encrypted book: give its data directory with --data-dir (and --keys) instead of the file");
         try
         {
             var c = RouteSync.Read(path, data);
@@ -41,84 +30,14 @@ public static class RouteExport
         }
     }
 
-    /// <summary>The outdoor parts of a route; each runs from its segment's start to the next segment's start.</summary>
-    public static List<GeoPart> OutdoorParts(RouteDef route)
-    {
-        var pts = route.pts ?? [];
-        var segs = RouteGeometry.SegsOf(route);
-        var parts = new List<GeoPart>();
-        for (int i = 0; i < segs.Length; i++)
-        {
-            var s = segs[i];
-            if (s == null || !s.outdoor) continue;
-            int first = Math.Max(0, s.start);
-            int last = Math.Min(pts.Length - 1, i + 1 < segs.Length ? segs[i + 1].start : pts.Length - 1);
-            if (last <= first) continue;
-            double r = s.yawDeg * (Math.PI / 180.0), c = Math.Cos(r), sn = Math.Sin(r);
-            var geo = new List<(double, double)>(last - first + 1);
-            for (int k = first; k <= last; k++)
-            {
-                double dx = pts[k].X - s.tx, dz = pts[k].Z - s.tz;
-                double e = c * dx - sn * dz, n = sn * dx + c * dz;
-                VornCore.FromEnu(e, n, s.lat0, s.lon0, out double lat, out double lon);
-                geo.Add((lat, lon));
-            }
-            parts.Add(new GeoPart(i, first, last, geo));
-        }
-        return parts;
-    }
+    /// <summary>The outdoor parts of a route in geographic coordinates; each runs from its segment's start to the next segment's start.</summary>
+    public static List<GeoPart> OutdoorParts(RouteDef route) => RouteGeo.OutdoorParts(route);
 
-    private static readonly GeometryFactory Geo = new(new PrecisionModel(), 4326);
+    /// <summary>GeoJSON (RFC 7946): outdoor parts as WGS 84 lines, indoor parts as unlocated features with their route-frame points and storeys, stops as named features.</summary>
+    public static string ToGeoJson(RouteDef route) => RouteGeoJson.Write(route);
 
-    /// <summary>A GeoJSON FeatureCollection: a LineString per outdoor part and a Point per stop on one.</summary>
-    public static string ToGeoJson(RouteDef route)
-    {
-        var fc = new FeatureCollection();
-        foreach (var (part, line) in Lines(route))
-        {
-            fc.Add(new Feature(line, new AttributesTable
-            {
-                { "route", route.name ?? "" },
-                { "segment", part.Segment },
-                { "first_idx", part.FirstIdx },
-                { "last_idx", part.LastIdx },
-            }));
-        }
-        foreach (var (name, idx, point) in Stops(route))
-            fc.Add(new Feature(point, new AttributesTable { { "route", route.name ?? "" }, { "stop", name }, { "idx", idx } }));
-        var opts = new JsonSerializerOptions { WriteIndented = true };
-        opts.Converters.Add(new GeoJsonConverterFactory());
-        return JsonSerializer.Serialize(fc, opts);
-    }
-
-    /// <summary>GPX 1.1: a track with a segment per outdoor part and a waypoint per stop on one.</summary>
-    public static string ToGpx(RouteDef route)
-    {
-        var segments = Lines(route).Select(l => new GpxTrackSegment(
-            new ImmutableGpxWaypointTable(l.line.Coordinates.Select(c => new GpxWaypoint(new GpxLongitude(c.X), new GpxLatitude(c.Y)))), null));
-        var track = new GpxTrack(route.name, null, null, "velto", ImmutableArray<GpxWebLink>.Empty, null, null, null, [.. segments]);
-        var waypoints = Stops(route).Select(s => new GpxWaypoint(new GpxLongitude(s.point.X), new GpxLatitude(s.point.Y)).WithName(s.name));
-        var sw = new StringWriter();
-        using (var xw = XmlWriter.Create(sw, new XmlWriterSettings { Indent = true }))
-            GpxWriter.Write(xw, new GpxWriterSettings(), new GpxMetadata("velto"), waypoints, [], [track], null);
-        return sw.ToString();
-    }
-
-    private static IEnumerable<(GeoPart part, LineString line)> Lines(RouteDef route) =>
-        OutdoorParts(route).Select(p => (p, Geo.CreateLineString(p.Points.Select(q => new Coordinate(q.lon, q.lat)).ToArray())));
-
-    private static IEnumerable<(string name, int idx, Point point)> Stops(RouteDef route)
-    {
-        var parts = OutdoorParts(route);
-        foreach (var s in route.stops ?? [])
-        {
-            if (s == null) continue;
-            var part = parts.FirstOrDefault(p => s.idx >= p.FirstIdx && s.idx <= p.LastIdx);
-            if (part == null) continue;
-            var (lat, lon) = part.Points[s.idx - part.FirstIdx];
-            yield return (s.name ?? "", s.idx, Geo.CreatePoint(new Coordinate(lon, lat)));
-        }
-    }
+    /// <summary>GPX 1.1: a track with a segment per outdoor part and a waypoint per stop on one; indoor parts are left out, as the metadata says.</summary>
+    public static string ToGpx(RouteDef route) => RouteGpx.Write(route);
 
     /// <summary>Writes the route as GeoJSON (.geojson, .json) or GPX (.gpx), by the output's extension. Returns the number of outdoor parts.</summary>
     public static int Export(RouteBook book, string? routeName, string outPath)
@@ -137,8 +56,9 @@ public static class RouteExport
                     ?? throw new UsageException("no route named \"" + routeName + "\" (the book has " + string.Join(", ", routes.Select(r => "\"" + r.name + "\"")) + ")");
         }
         int parts = OutdoorParts(route).Count;
-        if (parts == 0) throw new UsageException("route \"" + route.name + "\" has no outdoor part: nothing has geographic coordinates");
         string ext = Path.GetExtension(outPath).ToLowerInvariant();
+        // GeoJSON keeps indoor parts in the route frame; GPX has nothing but geographic coordinates.
+        if (parts == 0 && ext == ".gpx") throw new UsageException("route \"" + route.name + "\" has no outdoor part: nothing has geographic coordinates for GPX (GeoJSON keeps indoor parts)");
         string text = ext switch
         {
             ".geojson" or ".json" => ToGeoJson(route),

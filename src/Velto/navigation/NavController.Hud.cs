@@ -86,6 +86,7 @@ public partial class NavController
         navAimBtn.Element.SetActive(false);
         var scan = TextButton(root, "📷 Scan sign", Teal, () => OnNavScan(), 30, "ScanSign");
         Place(scan.Element, new(0.5f, 0), new(0, HUD_ACTION_ROW_Y), new(304, 104));
+        BuildNavMenuButton(root);
 
         var trimL = TextButton(root, "‹", Color.Black.WithAlpha(0.3f), () => HeadingNudge(-1), 72, "TrimL");
         Place(trimL.Element, new(0, 0.5f), new(18, -130), new(98, 200));

@@ -60,6 +60,13 @@ public sealed class ProgressStage
         legTotal = Progress.PathLen(points, 0, targetIdx);
     }
 
+    /// <summary>The leg's path was edited under the user: any held block starts over and the leg's length is measured again.</summary>
+    public void PathChanged(List<Vector3> points, int targetIdx)
+    {
+        advancer.Reset();
+        legTotal = Progress.PathLen(points, 0, targetIdx);
+    }
+
     /// <summary>After a position fix: any held block and the budget start over.</summary>
     public void ResetTracking()
     {

@@ -64,7 +64,10 @@ public partial class NavController
             if (k == 0) RenameRoute(i, r);
             else if (k <= nStops) RenameMark(i, r, k - 1);
             else if (k == nStops + 1) StartMapCapture(r.name ?? "");
-            else StartRerecord(i);
+            else if (k == nStops + 2) StartRerecord(i);
+            else if (k == nStops + 3) PickStopToRename(i, r);
+            else if (k == nStops + 4) PickStopToDelete(i, r);
+            else ShareRoute(r);
         }, onCancel: OpenRoutes, cancelLabel: "Cancel");
     }
 

@@ -7,7 +7,7 @@ public static class RouteList
     public static string Row(RouteDef r) =>
         (r.name ?? "") + "   (" + Fmt.I(r.stops?.Length ?? 0) + " stops)" + (r.hasMap ? "   ·   ✓ map" : "   ·   ＋ add map");
 
-    /// <summary>The rows of the edit list: the name, one row per stop, the map, re-recording.</summary>
+    /// <summary>The rows of the edit list: the name, one row per stop, the map, re-recording, the stop edits and sharing.</summary>
     public static List<string> EditRows(RouteDef r)
     {
         var rows = new List<string> { "✎  Route name:  " + (r.name ?? "") };
@@ -15,6 +15,9 @@ public static class RouteList
             rows.Add("✎  Mark:  " + (s?.name ?? ""));
         rows.Add(r.hasMap ? "⟳  Refresh visual map  (saved)" : "⟳  Add visual map  (Read)");
         rows.Add("↻  Re-record this path  (walk it again)");
+        rows.Add("Rename a stop");
+        rows.Add("Delete a stop");
+        rows.Add("⇪  Share route");
         return rows;
     }
 

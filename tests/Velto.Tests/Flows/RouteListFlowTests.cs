@@ -59,7 +59,7 @@ public class RouteListFlowTests
         app.Tap("E0");
         Assert.True(app.host.IsShown("Edit \"E300-A to E305\""), app.host.Describe());
         Assert.Equal(new[] { "✎  Route name:  E300-A to E305", "✎  Mark:  E300-A", "✎  Mark:  E303", "✎  Mark:  E305",
-            "⟳  Add visual map  (Read)", "↻  Re-record this path  (walk it again)" }, LocateFlowTests.ListRows(app));
+            "⟳  Add visual map  (Read)", "↻  Re-record this path  (walk it again)", "Rename a stop", "Delete a stop", "⇪  Share route" }, LocateFlowTests.ListRows(app));
 
         app.Tap(Row("✎  Route name:  E300-A to E305"));
         Assert.Equal("Rename route", app.Platform.Keyboard.Current!.Placeholder);

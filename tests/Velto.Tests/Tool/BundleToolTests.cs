@@ -152,4 +152,28 @@ public sealed class BundleToolTests : IDisposable
         Assert.Equal(2, Velto("bundle", "pack", P("ok.json")).code);
         Assert.Equal(2, Velto("bundle", "frobnicate").code);
     }
+
+    [Fact]
+    public void Keygen_writes_an_owner_only_key_that_signs_what_its_printed_public_key_verifies_and_never_replaces_a_key()
+    {
+        var (code, o, e) = Velto("bundle", "keygen", "--out", P("keys/sign.pem"), "--bits", "2048");
+        Assert.True(code == 0, e);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(P("keys/sign.pem")));
+        var pub = o.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+        Assert.DoesNotContain("PRIVATE", o);
+        File.WriteAllText(P("pub.txt"), pub);
+        File.WriteAllBytes(P("routes.json"), Bundles.Json(Bundles.Book()));
+        Assert.Equal(0, Velto("bundle", "pack", P("routes.json"), "--out", P("b.zip")).code);
+        Assert.Equal(0, Velto("bundle", "sign", P("b.zip"), "--key", P("keys/sign.pem")).code);
+        (code, o, e) = Velto("bundle", "verify", P("b.zip"), "--key", P("pub.txt"));
+        Assert.True(code == 0, e);
+        Assert.Contains("signature: valid", o);
+
+        var before = File.ReadAllBytes(P("keys/sign.pem"));
+        (code, _, e) = Velto("bundle", "keygen", "--out", P("keys/sign.pem"));
+        Assert.Equal(1, code);
+        Assert.Contains("will not replace an existing key", e);
+        Assert.Equal(before, File.ReadAllBytes(P("keys/sign.pem")));
+        Assert.Equal(2, Velto("bundle", "keygen", "--out", P("k2.pem"), "--bits", "1024").code);
+    }
 }

@@ -63,7 +63,9 @@ public class RouteFrameTests
     }
 
     [Theory]
-    [InlineData(@"\borigin\s*(\?\?)?=[^=>]|\borigin!?\.(Position|Rotation|LocalPosition|LocalRotation)\s*[-+]?=[^=>]|\borigin!?\.SetPositionAndRotation\(", "RouteFrame.cs")]
+    // The controller's origin is a get-only property, so the compiler refuses an assignment; what
+    // could still move the frame behind its owner is setting the transform's pose.
+    [InlineData(@"\borigin!?\.(Position|Rotation|LocalPosition|LocalRotation)\s*[-+]?=[^=>]|\borigin!?\.SetPositionAndRotation\(", "RouteFrame.cs")]
     [InlineData(@"\b(curNode|positionFixed)\s*=[^=>]", "CurrentPlace.cs")]
     public void The_route_frame_and_the_current_place_change_only_inside_their_owner(string write, string owner)
     {
