@@ -74,11 +74,13 @@ public sealed class AppRun
         Platform = platform;
         Speech = new Speech(platform);
         Vault = new Vault(platform);
+        Research = new ResearchLog(platform);
     }
 
     public Platform Platform { get; }
     public Speech Speech { get; }
     public Vault Vault { get; }
+    public ResearchLog Research { get; }
 
     /// <summary>The run of this platform, made on first use.</summary>
     public static AppRun For(Platform platform) => runs.GetValue(platform, static p => new AppRun(p));
