@@ -17,7 +17,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Current screen; written only by Go.</summary>
-    public S state = S.Home;
+    public S state { get; private set; } = S.Home;
 
     // Preferences (settings screen).
     /// <summary>1 = Arabic interface voice and phrases, anything else English. Written by the settings (and LoadPrefs).</summary>
@@ -27,7 +27,7 @@ public partial class NavController
     /// <summary>0 arrows, 1 footprints, 2 big panels. Written by the settings.</summary>
     public CueStyle cueStyle = CueStyle.Arrows;
     /// <summary>GPS-held outdoor overlay allowed. Written by the settings.</summary>
-    public bool gpsLockEnabled = true;
+    public bool gpsLockEnabled { get; private set; } = true;
 
     /// <summary>The route book; replaced once by LoadBook at start-up, then changed in place by whoever changes routes, each followed by SaveBook.</summary>
     public RouteBook book = new();
@@ -48,7 +48,7 @@ public partial class NavController
         set => recSession.Segs = value;
     }
     /// <summary>Route being re-recorded, if any. Written by route management.</summary>
-    public RouteDef? rerecordTarget = null;
+    public RouteDef? rerecordTarget { get; private set; } = null;
     /// <summary>Last recorded sample position. Written by the sampler.</summary>
     private Vector3 lastRec = Vector3.Zero;
 
@@ -58,15 +58,15 @@ public partial class NavController
     /// <summary>Pose of the route frame in the AR world; null before the first anchoring.</summary>
     public Transform? origin => frameOwner?.Origin;
     /// <summary>AR-session generation; poses saved with an older stamp are stale. Advanced by AR restarts and by coming back from the background.</summary>
-    public int frameStamp = 1;
+    public int frameStamp { get; private set; } = 1;
     /// <summary>Route recorded in the current AR session, with the stamp it was saved under. Written by saving a recording.</summary>
-    public RouteDef? sessionFrameRoute = null;
+    public RouteDef? sessionFrameRoute { get; private set; } = null;
     private int sessionFrameStamp = 0;
 
     /// <summary>Camera position used by recording and navigation; written only by the frame (the step tracker feed).</summary>
     public Vector3 camFused = Vector3.Zero;
     /// <summary>Step counting currently carries the position; written only by the frame with camFused.</summary>
-    public bool pdrActive = false;
+    public bool pdrActive { get; private set; } = false;
 
     /// <summary>The pending or current recording is outdoor (GPS) rather than indoor (AR). Written by the scan screen's mode chip and the hand-off.</summary>
     public bool outdoorMode = false;
@@ -85,11 +85,11 @@ public partial class NavController
     public int targetIdx = 0;
     public string targetName = "";
     /// <summary>The navigation is on an outdoor segment. Written by the navigation tick.</summary>
-    public bool navSegOutdoorUi = false;
+    public bool navSegOutdoorUi { get; private set; } = false;
     /// <summary>Guidance is held. Written by pause and resume.</summary>
-    public bool navPaused = false;
+    public bool navPaused { get; private set; } = false;
     /// <summary>Guidance waits for a fresh position fix after a resume. Set by resume, cleared by the leg start.</summary>
-    public bool resumeGuidanceHold = false;
+    public bool resumeGuidanceHold { get; private set; } = false;
     /// <summary>Outdoor guidance task restarted after a resume; stopped before a restart. Written by resume.</summary>
     private TaskHandle? resumeCo = null;
 
@@ -99,8 +99,8 @@ public partial class NavController
     public bool positionFixed => place.Fixed;
     /// <summary>The leg waiting for a locate (route, target index, name). Written by the navigate screens, pause and resume.</summary>
     public RouteDef? pendingRoute = null;
-    public int pendingIdx = 0;
-    public string pendingNm = "";
+    public int pendingIdx { get; private set; } = 0;
+    public string pendingNm { get; private set; } = "";
 
     /// <summary>The navigation screen's Aim button; built by the HUD, shown and hidden by the aim concern.</summary>
     private UiButton? navAimBtn = null;
@@ -119,17 +119,17 @@ public partial class NavController
     private float nextReanchorT = 0f;
 
     /// <summary>A saved-place capture is in progress. Written by saved places.</summary>
-    public bool placeCapture = false;
+    public bool placeCapture { get; private set; } = false;
     /// <summary>Index of the saved place being re-captured, −1 for a new place. Written by saved places.</summary>
-    public int resavePlaceIdx = -1;
+    public int resavePlaceIdx { get; private set; } = -1;
     /// <summary>Known place nodes; written only by BuildGraph.</summary>
-    public List<string> nodeList = new();
+    public List<string> nodeList { get; private set; } = new();
 
     /// <summary>How far the route's direction on the ground is trusted; with headSource and headSourceT, written only by SetHeadState.</summary>
     public HeadState headState = HeadState.Unknown;
-    public string headSource = "none";
+    public string headSource { get; private set; } = "none";
     /// <summary>Frame time of the last head-state change, seconds.</summary>
-    public float headSourceT = -1f;
+    public float headSourceT { get; private set; } = -1f;
     /// <summary>The last north-to-world yaw was validated. Written by outdoor anchoring; cleared on resume.</summary>
     public bool lastNorthYawValidated = false;
 
@@ -152,15 +152,15 @@ public partial class NavController
     /// <summary>Research configuration number and the labels of the logs. Written by the research panel (and LoadPrefs).</summary>
     public ResearchMode researchMode = ResearchMode.Deploy;
     public string researchSite = "S1";
-    public string researchRoute = "R1";
+    public string researchRoute { get; private set; } = "R1";
 
     /// <summary>A storage notice waiting to be shown as a toast. Set by the book, shown and cleared by the frame.</summary>
-    public string? pendingVaultNotice = null;
+    public string? pendingVaultNotice { get; private set; } = null;
     /// <summary>The storage-problem card was shown once this run. Written by the book's notices.</summary>
     private bool vaultNoticeShown = false;
 
     /// <summary>Open touch keyboard and its completion handler; written only by AskName and the keyboard polling.</summary>
-    public TouchKeyboard? kb = null;
+    public TouchKeyboard? kb { get; private set; } = null;
     private Action<string>? kbDone = null;
 
     /// <summary>Frame time at which the toast hides, seconds; written only by Toast.</summary>

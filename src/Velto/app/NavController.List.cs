@@ -12,7 +12,7 @@ public partial class NavController
     public static readonly Color RowColor = new(0.137f, 0.137f, 0.153f, 1f);
 
     /// <summary>The list screen shown now, or null; a new list or a switch away from Routes destroys it.</summary>
-    public UiElement? listPanel;
+    public UiElement? listPanel { get; private set; }
 
     /// <summary>Card height for a number of rows: 150 per row plus 320, within 520..1560.</summary>
     public static float ListCardHeight(int items) => Math.Clamp(items * 150f + 320f, 520f, 1560f);

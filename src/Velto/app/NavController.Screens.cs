@@ -13,15 +13,15 @@ public partial class NavController
 
     public UiElement? homePanel, settingsPanel, scanPanel, mappingPanel, helpPanel;
     public UiText? homePos, hint;
-    public UiButton? modeChipBtn;
+    public UiButton? modeChipBtn { get; private set; }
     public UiText? modeChipTxt;
     public UiImage? modeChipImg;
     public UiText? mapStatusTxt;
     private UiButton? mapSaveBtn;
     public UiText? mapSaveTxt;
-    public UiImage? bannerBg;
+    public UiImage? bannerBg { get; private set; }
     public UiText? bannerBig, bannerSmall;
-    public UiImage? recDot;
+    public UiImage? recDot { get; private set; }
     public UiButton? primaryBtn;
     public UiText? primaryTxt;
     public UiImage? primaryImg;

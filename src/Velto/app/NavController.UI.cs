@@ -33,13 +33,13 @@ public partial class NavController
     private Sprite? roundSprite, pillSprite, pillRimSprite, arrowSprite;
 
     // Shell handles.
-    public UiCanvas? canvas;
+    public UiCanvas? canvas { get; private set; }
     public UiElement? safe;
     public UiText? titleTop;
-    public UiImage? pillBg;
+    public UiImage? pillBg { get; private set; }
     public UiText? statusPill;
     public UiButton? menuBtn, resumeBtn, cancelRecBtn;
-    public UiElement? confirmPanel;
+    public UiElement? confirmPanel { get; private set; }
 
     // ----- Building -----
 

@@ -55,7 +55,7 @@ public partial class NavController : Component
     }
 
     /// <summary>Start-up has finished: the interface exists and the first screen is chosen.</summary>
-    public bool startupDone;
+    public bool startupDone { get; private set; }
 
     /// <summary>Offers to resume a stored trip, otherwise asks where the user is.</summary>
     public void StartupFlow()

@@ -10,7 +10,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The aim card; null when closed.</summary>
-    public UiElement? aimPanel;
+    public UiElement? aimPanel { get; private set; }
     /// <summary>Recent heading samples (sin ψ, cos ψ, 0, frame time s), oldest first.</summary>
     public readonly List<Vector4> aimYawBuf = new();
     /// <summary>Consecutive Set presses refused for GPS; 0 after a successful Set.</summary>

@@ -10,7 +10,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The progress card (built once, hidden when idle), its instruction line and its time line.</summary>
-    public UiElement? locatePanel;
+    public UiElement? locatePanel { get; private set; }
     private UiText? locateSub, locateTime;
 
     /// <summary>A place as the user sees it: the sign's spoken name, else the node itself.</summary>

@@ -21,7 +21,7 @@ public partial class NavController
     /// <summary>Frame time since which the arrival condition holds; −1 while it does not.</summary>
     public float arrivedSince => arrival.ArrivedSince;
     /// <summary>The manual "✓  Arrive" button while shown.</summary>
-    public UiButton? arriveBtn = null;
+    public UiButton? arriveBtn { get; private set; } = null;
 
     private partial void NavOffRoute()
     {

@@ -29,7 +29,7 @@ public partial class NavController
     private Vector3 vioPrevCam = Vector3.Zero;
     public bool vioPrevInit = false;
     /// <summary>Spread of the per-frame camera movement, metres.</summary>
-    public float vioJitterM = 0f;
+    public float vioJitterM { get; private set; } = 0f;
 
     // The route geometry lives in RouteGeometry; these forwards keep the controller's own calls short.
     public static Vector3 Floor(Vector3 p) => RouteGeometry.Floor(p);

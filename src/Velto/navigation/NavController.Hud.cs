@@ -10,14 +10,14 @@ namespace Velto;
 // once with the interface, shown exactly while navigating; the tick writes its texts.
 public partial class NavController
 {
-    public UiElement? navHud;
+    public UiElement? navHud { get; private set; }
     public UiImage? turnArrow;
     public UiText? turnInstr, turnSub, progTxt;
     private UiImage? progFill;
     public UiElement? miniPanelRt, recMiniPanel;
-    public UiRawImage? miniImg;
-    public Texture2D? miniTex;
-    public Color32[]? miniBuf;
+    public UiRawImage? miniImg { get; private set; }
+    public Texture2D? miniTex { get; private set; }
+    public Color32[]? miniBuf { get; private set; }
     /// <summary>Side of the mini-map texture, pixels.</summary>
     public const int MINI = 224;
     /// <summary>

@@ -8,14 +8,14 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The reason of this tick's arrow decision.</summary>
-    public string arrowCauseCur = "";
+    public string arrowCauseCur { get; private set; } = "";
     /// <summary>This tick's arrow decision, turn and bend ahead, phase key and off-screen flag.</summary>
-    public ArrowResult navArrow;
+    public ArrowResult navArrow { get; private set; }
     private TurnAhead navTurn, navBend;
     private string navPhase = "";
     private bool navOffScreen = false;
     /// <summary>Show the AR cues (preference).</summary>
-    public bool arCuesVisible = true;
+    public bool arCuesVisible { get; private set; } = true;
     private float cueOffLogT = -99f;
     private readonly InstructionLine instrLine = new();
 

@@ -14,7 +14,7 @@ public partial class NavController
     /// <summary>GPS position this tick (route frame, y = 0) and its accuracy, metres (999 = none yet).</summary>
     private Vector3 gpsLcur;
     /// <summary>This tick has a usable GPS position.</summary>
-    public bool navGpsOk = false;
+    public bool navGpsOk { get; private set; } = false;
     /// <summary>
     /// Accuracy (m) of the GPS position the current indoor segment continues from: the camera
     /// carries the user on from where GPS last put them, so that error stays until a position fix.
@@ -42,7 +42,7 @@ public partial class NavController
     public readonly FusionCore.SelectorState navSel = new();
     public readonly FusionCore.ContinuityBridge navBridgeF = new();
     /// <summary>The selected source this tick.</summary>
-    public FusionCore.Source navSrc = FusionCore.Source.None;
+    public FusionCore.Source navSrc { get; private set; } = FusionCore.Source.None;
     private FusionCore.Source navSrcPrev = FusionCore.Source.None;
     private Vector3 navLastPEff;
     /// <summary>This tick's bridged position (route frame).</summary>

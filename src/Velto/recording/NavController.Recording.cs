@@ -21,7 +21,7 @@ public partial class NavController
     /// <summary>Real time of the last GPS fix with good confidence in the current outdoor segment (−1 = none).</summary>
     private float recGoodFixT = -1f;
     /// <summary>Smoothed world yaw of geographic north in this AR session, degrees.</summary>
-    public float northYawSm = 0f;
+    public float northYawSm { get; private set; } = 0f;
     private bool haveNorthYaw = false;
     /// <summary>Smoothed bearing of north in the route frame of an indoor recording, degrees.</summary>
     private float recNorthYawR = 0f;

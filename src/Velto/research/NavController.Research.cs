@@ -30,8 +30,8 @@ public partial class NavController
     // ----- Panel -----
 
     /// <summary>The participant and trial written into each run; kept across restarts with the other research settings.</summary>
-    public string researchParticipant = "P01";
-    public int researchTrial = 1;
+    public string researchParticipant { get; private set; } = "P01";
+    public int researchTrial { get; private set; } = 1;
 
     /// <summary>GT marks logged in this run, shown on the GT button as the checkpoints are on CP.</summary>
     private int gtCounter = 0;

@@ -11,7 +11,7 @@ public partial class NavController
     /// <summary>The sign reader, found or created on first use.</summary>
     private SignLocalizer? signLocalizer;
     /// <summary>A navigation scan is running.</summary>
-    public bool navScanBusy = false;
+    public bool navScanBusy { get; private set; } = false;
 
     private SignLocalizer EnsureSignLocalizer()
     {

@@ -12,13 +12,13 @@ public partial class NavController
     private SceneObject? bigArrowGo, turnArrowGo;
     private Mesh? bigArrowMesh, turnArcMesh;
     /// <summary>A floor arrow was requested this tick.</summary>
-    public bool bigArrowOn = false;
-    public SceneObject? startArrow;
+    public bool bigArrowOn { get; private set; } = false;
+    public SceneObject? startArrow { get; private set; }
     private int startArrowIdx = 0;
-    public SceneObject? startSector;
+    public SceneObject? startSector { get; private set; }
     public MeshRenderer? startSectorMf;
     /// <summary>Half-angle the sector mesh was built for, degrees; −1 = none.</summary>
-    public float startSectorHalfBuilt = -1f;
+    public float startSectorHalfBuilt { get; private set; } = -1f;
 
     public const float START_ARROW_SCALE = 1.7f;
     /// <summary>The start arrow goes once the user is this far from it (m, 3D).</summary>

@@ -10,7 +10,7 @@ namespace Velto;
 // fresh AR session when tracking does not come back.
 public partial class NavController
 {
-    public SceneObject? reticle;
+    public SceneObject? reticle { get; private set; }
     private LineRenderer? reticleRing;
 
     public const float RETICLE_RADIUS = 0.12f;

@@ -16,7 +16,7 @@ public partial class NavController
     /// <summary>The chevrons scroll along the trail.</summary>
     public bool trailDirectional = true;
     /// <summary>Length of the drawn trail, m (at least 1).</summary>
-    public float trailLenM = 1f;
+    public float trailLenM { get; private set; } = 1f;
     /// <summary>Texture offset of the scrolling chevrons (repeats).</summary>
     public float scroll = 0f;
     private Mesh? arrowMesh, footMesh;
@@ -27,7 +27,7 @@ public partial class NavController
     private bool footMode = false;
     public readonly List<SceneObject> markLabels = new();
     /// <summary>Cue emphasis, 1 normally; raised by the disorientation detector.</summary>
-    public float cueEmph = 1f;
+    public float cueEmph { get; private set; } = 1f;
 
     /// <summary>Scrolling speed of the chevrons, texture repeats per second.</summary>
     public const float TRAIL_SCROLL = 1.5f;

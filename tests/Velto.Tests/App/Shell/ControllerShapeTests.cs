@@ -6,13 +6,14 @@ namespace Velto.Tests.App.Shell;
 
 /// <summary>
 /// The controller's shared mutable state, counted on the built assembly: the instance fields
-/// that are not private (public, internal or protected), neither const nor readonly. The count
-/// may only come down; the test prints it.
+/// that are not private (public, internal or protected), neither const nor readonly. State that
+/// only the controller writes is a property with a private setter, whose backing field is private.
+/// The count may only come down; the test prints it.
 /// </summary>
 public class ControllerShapeTests(ITestOutputHelper output)
 {
     /// <summary>The count this branch has reached; lower it when fields go private.</summary>
-    private const int Ceiling = 149;
+    private const int Ceiling = 93;
 
     public static List<FieldInfo> OpenMutableFields() => typeof(NavController)
         .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
