@@ -88,7 +88,7 @@ public static class Program
                 if (bundle != null) BundleSetup.Prepare(host.Platform, bundle);
                 var ctl = Velto.VeltoApp.Install(host.Platform);
                 ctl.shareSignKey = signKey;
-                if (bundle != null) BundleSetup.Start(host.Platform, ctl, bundle);
+                if (bundle != null) BundleSetup.Start(host.Platform, ctl, bundle, host.NoteRunProblem);
                 if (opt.Import != null) ShareSetup.StartImport(host, ctl, opt.Import);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -40,12 +40,12 @@ internal static class BundleCommand
         var verifyBundle = new Argument<string>("BUNDLE") { Description = "the bundle file to check" };
         var pubKey = ToolArgs.Path("--key", "the verifying key: PEM public key or base64 SubjectPublicKeyInfo", "PUBLIC.pem");
         var sigIn = ToolArgs.Path("--sig", "the signature (default BUNDLE.sig when present)", "SIG");
-        var verify = new Command("verify", "the app's own checks on a bundle, offline; exit 1 with the app's text when it would refuse it") { verifyBundle, pubKey, sigIn };
+        var verify = new Command("verify", "the app's own checks on a bundle, offline; exit 1 with the app's text when it would refuse it, 3 when it passes but no --key was given to check its signature") { verifyBundle, pubKey, sigIn };
         verify.SetAction(r => ToolArgs.Guard(stderr, () =>
         {
             var k = r.GetValue(pubKey);
             stdout.WriteLine(BundleTool.Verify(r.GetValue(verifyBundle)!, r.GetValue(sigIn), k == null ? null : BundleTool.LoadPublicKeyB64(k), l => stdout.WriteLine("  " + l)));
-            return Program.Ok;
+            return k == null ? Program.Unchecked : Program.Ok;
         }));
 
         var keyOut = ToolArgs.Path("--out", "where to write the private key (PEM, PKCS#8, owner-only); it is never printed", "PRIVATE.pem", required: true);
@@ -74,7 +74,7 @@ internal static class BundleCommand
     }
 
     /// <summary>Serves until the token is cancelled (Ctrl+C) or the given seconds have passed.</summary>
-    public static int Serve(string dir, int port, string? certDir, int seconds, TextWriter stdout, CancellationToken token)
+    public static int Serve(string dir, int port, string? certDir, int seconds, TextWriter stdout, CancellationToken token, int logCap = RequestLog.DefaultCap)
     {
         if (!Directory.Exists(dir)) throw new UsageException("no such folder: " + dir);
         certDir ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "velto", "dev-certs");
@@ -84,12 +84,13 @@ internal static class BundleCommand
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
         if (seconds > 0) stop.CancelAfter(TimeSpan.FromSeconds(seconds));
         BundleServer server;
+        var log = new RequestLog(l =>
+        {
+            lock (stdout) stdout.WriteLine("  " + l);
+        }, logCap);
         try
         {
-            server = BundleServer.StartAsync(dir, certs.Server, port, onRequest: l =>
-            {
-                lock (stdout) stdout.WriteLine("  " + l);
-            }, token: stop.Token).GetAwaiter().GetResult();
+            server = BundleServer.StartAsync(dir, certs.Server, port, onRequest: log.Write, token: stop.Token).GetAwaiter().GetResult();
         }
         catch (IOException ex)
         {
@@ -115,6 +116,7 @@ internal static class BundleCommand
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+        if (log.Dropped > 0) stdout.WriteLine(log.Dropped + " request(s) not logged");
         stdout.WriteLine("stopped");
         return Program.Ok;
     }

@@ -6,11 +6,12 @@ namespace Velto.Tool;
 
 /// <summary>
 /// The velto command line. Exit codes: 0 done (or passed), 1 a scenario step failed,
-/// 2 a bad command line or an input file that cannot be used.
+/// 2 a bad command line or an input file that cannot be used, 3 a bundle that passed every
+/// check but its signature, which was not checked (no key given).
 /// </summary>
 public static class Program
 {
-    public const int Ok = 0, Failed = 1, Usage = 2;
+    public const int Ok = 0, Failed = 1, Usage = 2, Unchecked = 3;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 

@@ -56,6 +56,49 @@ public class ExitCodeTests
     }
 
     [SkippableFact]
+    public void A_bundle_that_was_not_installed_is_exit_1_with_the_reason()
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        // Nothing listens on port 1: the download fails at once.
+        var (code, output) = WindowRun.Run(60_000, "--fresh", "--bundle", "https://localhost:1/none.zip", "--frames", "60");
+        Assert.True(code == 1, $"exit {code}:\n{output}");
+        Assert.Contains("the route bundle was not installed: Could not connect to the host", output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_book_save_that_failed_is_exit_1_and_the_users_book_stays_byte_for_byte()
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        var dir = WindowRun.TempDir("unsaved-book");
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        // A plain book is stored encrypted at start-up; with no key storage that save fails.
+        var book = "{\"routes\":[{\"name\":\"A to B\",\"pts\":[{\"x\":0,\"y\":0,\"z\":0},{\"x\":0,\"y\":0,\"z\":1}]}]}"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(data, "routes.json"), book);
+        var notADir = Path.Combine(dir, "config-file");
+        File.WriteAllBytes(notADir, [1]);
+        var (code, output) = WindowRun.RunWith(60_000, new() { ["XDG_CONFIG_HOME"] = notADir }, "--data-dir", data, "--frames", "20");
+        Assert.True(code == 1, $"exit {code}:\n{output}");
+        Assert.Contains("the route book was not saved", output, StringComparison.Ordinal);
+        Assert.Equal(book, File.ReadAllBytes(Path.Combine(data, "routes.json")));
+    }
+
+    [SkippableFact]
+    public void The_data_directory_it_makes_is_0700_and_a_screenshot_0600()
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        var dir = WindowRun.TempDir("modes");
+        var data = Path.Combine(dir, "made", "data");
+        var png = Path.Combine(dir, "shot.png");
+        var (code, output) = WindowRun.Run(60_000, "--data-dir", data, "--screenshot", png, "--frames", "5");
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        const UnixFileMode dirMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        Assert.Equal(dirMode, File.GetUnixFileMode(Path.Combine(dir, "made")));
+        Assert.Equal(dirMode, File.GetUnixFileMode(data));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(png));
+    }
+
+    [SkippableFact]
     public void A_scenario_that_has_not_finished_when_the_frames_run_out_is_exit_1()
     {
         Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);

@@ -191,6 +191,7 @@ public sealed class DesktopHost : IDisposable
     {
         Console.Error.WriteLine($"[{e.Level}] {e.Message}");
         if (e.Message.StartsWith(PrefsSaveFailed, StringComparison.Ordinal)) NoteSaveProblem("settings were not saved: " + e.Message[PrefsSaveFailed.Length..].Trim());
+        if (e.Message.StartsWith(Velto.NavController.LOG_SAVE_FAILED, StringComparison.Ordinal)) NoteSaveProblem("the route book was not saved: " + e.Message[Velto.NavController.LOG_SAVE_FAILED.Length..].Trim());
     }
 
     /// <summary>A platform for one run of the application on this window's data directory, clock and bridges.</summary>
@@ -243,6 +244,9 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Something the run was asked to do failed (a bundle installation): shown, and the exit code is 1.</summary>
+    public void NoteRunProblem(string what) => NoteSaveProblem(what);
+
     private void NoteSaveProblem(string what)
     {
         lock (saveProblems)
@@ -258,9 +262,9 @@ public sealed class DesktopHost : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(dir);
+            Velto.Cli.PrivateFiles.CreateDirectory(dir);
             var probe = Path.Combine(dir, ".write-test-" + Guid.NewGuid().ToString("N"));
-            File.WriteAllBytes(probe, []);
+            Velto.Cli.PrivateFiles.WriteAllBytes(probe, []);
             File.Delete(probe);
             return null;
         }
@@ -583,7 +587,7 @@ public sealed class DesktopHost : IDisposable
             {
                 using var ms = new MemoryStream();
                 new StbImageWriteSharp.ImageWriter().WritePng(rgba, iw, ih, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-                File.WriteAllBytes(full, ms.ToArray());
+                Velto.Cli.PrivateFiles.WriteAllBytes(full, ms.ToArray());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -13,7 +13,7 @@ public static class SignCapture
     public static int Run(DesktopHost host, Options opt)
     {
         var dir = Path.GetFullPath(opt.CaptureSigns!);
-        Directory.CreateDirectory(dir);
+        Velto.Cli.PrivateFiles.CreateDirectory(dir);
         var labels = new List<string>();
         for (int i = 0; i < opt.SignCount; i++)
         {
@@ -21,10 +21,10 @@ public static class SignCapture
             var jpeg = Picture(host);
             if (jpeg == null) continue;
             var name = string.Create(CultureInfo.InvariantCulture, $"sign-{i:00}.jpg");
-            File.WriteAllBytes(Path.Combine(dir, name), jpeg);
+            Velto.Cli.PrivateFiles.WriteAllBytes(Path.Combine(dir, name), jpeg);
             labels.Add(name + "\t" + label + "\t" + standM.ToString("0.00", CultureInfo.InvariantCulture));
         }
-        File.WriteAllLines(Path.Combine(dir, "labels.tsv"), labels);
+        Velto.Cli.PrivateFiles.WriteAllBytes(Path.Combine(dir, "labels.tsv"), System.Text.Encoding.UTF8.GetBytes(string.Concat(labels.Select(l => l + "\n"))));
         Console.WriteLine($"captured {labels.Count} signs into {dir}");
         return labels.Count > 0 ? 0 : 3;
     }

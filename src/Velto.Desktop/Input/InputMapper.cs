@@ -67,7 +67,7 @@ public sealed class InputMapper
         // and has no switch to turn that off.
         if (IsKeyPressed(KeyboardKey.F11))
         {
-            Directory.CreateDirectory(host.ScreenshotDir);
+            Velto.Cli.PrivateFiles.CreateDirectory(host.ScreenshotDir);
             var name = "velto-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
             host.RequestScreenshot(Path.Combine(host.ScreenshotDir, name));
         }

@@ -163,8 +163,28 @@ public sealed class HttpService : IDisposable
 
     public HttpService(HttpMessageHandler? handler = null)
     {
-        client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        client = handler == null ? new HttpClient(Checked(null), disposeHandler: true) : new HttpClient(handler, disposeHandler: false);
         client.Timeout = Timeout.InfiniteTimeSpan;
+    }
+
+    /// <summary>Which certificate check failed for a request, kept on the request for its error text.</summary>
+    private static readonly HttpRequestOptionsKey<string> CertificateProblem = new("velto.certificate");
+
+    private const string ServerAuthOid = "1.3.6.1.5.5.7.3.1";
+
+    /// <summary>A handler whose certificate check is the system's (widened to the extra roots when given) and that
+    /// notes on the request which check failed.</summary>
+    private static HttpClientHandler Checked(X509Certificate2Collection? extraRoots)
+    {
+        var handler = new HttpClientHandler();
+        handler.ServerCertificateCustomValidationCallback = (req, cert, chain, errors) =>
+        {
+            var why = Problem(cert, chain, errors, extraRoots ?? []);
+            if (why == null) return true;
+            req.Options.Set(CertificateProblem, why);
+            return false;
+        };
+        return handler;
     }
 
     private HttpService(HttpMessageHandler owned, bool dispose)
@@ -183,25 +203,53 @@ public sealed class HttpService : IDisposable
     {
         var extra = new X509Certificate2Collection();
         foreach (var r in roots) extra.Add(r);
-        var handler = new SocketsHttpHandler();
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, chain, errors) => Validate(cert, chain, errors, extra);
-        return new HttpService(handler, dispose: true);
+        return new HttpService(Checked(extra), dispose: true);
     }
 
     /// <summary>The system's verdict, or, when only the chain failed, a chain built to the extra roots alone.</summary>
-    internal static bool Validate(X509Certificate? cert, X509Chain? chain, SslPolicyErrors errors, X509Certificate2Collection extraRoots)
+    internal static bool Validate(X509Certificate? cert, X509Chain? chain, SslPolicyErrors errors, X509Certificate2Collection extraRoots) =>
+        Problem(cert, chain, errors, extraRoots) == null;
+
+    /// <summary>
+    /// Null when the certificate is accepted, else which check failed: "expired", "not yet valid",
+    /// "not for server authentication" (purpose), "not trusted", "name does not match the host",
+    /// "missing". A chain to an extra root must also be valid for server authentication.
+    /// </summary>
+    public static string? Problem(X509Certificate? cert, X509Chain? chain, SslPolicyErrors errors, X509Certificate2Collection extraRoots)
     {
-        if (errors == SslPolicyErrors.None) return true;
-        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || cert == null || extraRoots.Count == 0) return false;
-        using var custom = new X509Chain();
-        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        custom.ChainPolicy.CustomTrustStore.AddRange(extraRoots);
-        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        if (chain != null)
-            foreach (var el in chain.ChainElements)
-                custom.ChainPolicy.ExtraStore.Add(el.Certificate);
+        if (errors == SslPolicyErrors.None) return null;
+        if (cert == null || (errors & SslPolicyErrors.RemoteCertificateNotAvailable) != 0) return "missing";
         using var leaf = X509CertificateLoader.LoadCertificate(cert.GetRawCertData());
-        return custom.Build(leaf);
+        if ((errors & SslPolicyErrors.RemoteCertificateChainErrors) != 0)
+        {
+            if (extraRoots.Count == 0) return ChainProblem(chain, leaf);
+            using var custom = new X509Chain();
+            custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            custom.ChainPolicy.CustomTrustStore.AddRange(extraRoots);
+            custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            custom.ChainPolicy.ApplicationPolicy.Add(new System.Security.Cryptography.Oid(ServerAuthOid));
+            if (chain != null)
+                foreach (var el in chain.ChainElements)
+                    custom.ChainPolicy.ExtraStore.Add(el.Certificate);
+            if (!custom.Build(leaf)) return ChainProblem(custom, leaf);
+        }
+        if ((errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0) return "name does not match the host";
+        return null;
+    }
+
+    private static string ChainProblem(X509Chain? chain, X509Certificate2 leaf)
+    {
+        var flags = X509ChainStatusFlags.NoError;
+        if (chain != null)
+            foreach (var st in chain.ChainStatus)
+                flags |= st.Status;
+        if ((flags & X509ChainStatusFlags.NotTimeValid) != 0)
+        {
+            var at = chain?.ChainPolicy.VerificationTime ?? leaf.NotBefore;
+            return leaf.NotBefore > at ? "not yet valid" : "expired";
+        }
+        if ((flags & (X509ChainStatusFlags.NotValidForUsage | X509ChainStatusFlags.InvalidExtension)) != 0) return "not for server authentication";
+        return "not trusted";
     }
 
     public HttpTransfer Get(string url, float timeoutSeconds, IDownloadReceiver? receiver = null) =>
@@ -241,6 +289,7 @@ public sealed class HttpService : IDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.001, timeoutSeconds)));
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, req.Token);
         int status = 0;
+        HttpRequestMessage? msg = null;
         try
         {
             if (!Uri.TryCreate(req.Url, UriKind.Absolute, out var uri) || (uri.Scheme != "https" && uri.Scheme != "http"))
@@ -248,13 +297,13 @@ public sealed class HttpService : IDisposable
                 req.Finish(false, 0, "Invalid URL", null);
                 return;
             }
-            using var msg = new HttpRequestMessage(method, uri);
+            msg = new HttpRequestMessage(method, uri);
             using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             status = (int)resp.StatusCode;
             req.SetHeaders(resp);
             if (!resp.IsSuccessStatusCode)
             {
-                req.Finish(false, status, "HTTP/1.1 " + status + " " + resp.ReasonPhrase, null);
+                req.Finish(false, status, "HTTP/1.1 " + status + " " + Printable(resp.ReasonPhrase), null);
                 return;
             }
             if (method == HttpMethod.Head)
@@ -291,10 +340,48 @@ public sealed class HttpService : IDisposable
         {
             req.Finish(false, status, req.Aborted ? "Request aborted" : "Request timeout", null);
         }
-        catch (Exception ex)
+        catch (HttpRequestException ex)
         {
-            req.Finish(false, status, ex.Message, null);
+            string? problem = msg != null && msg.Options.TryGetValue(CertificateProblem, out var why) ? why : null;
+            req.Finish(false, status, Describe(ex, problem), null);
         }
+        catch (Exception)
+        {
+            // A transfer always ends, and never with the library's own words.
+            req.Finish(false, status, "Download failed", null);
+        }
+        finally
+        {
+            msg?.Dispose();
+        }
+    }
+
+    /// <summary>A server's reason phrase as short printable text (it is the server's, shown to the user).</summary>
+    private static string Printable(string? phrase)
+    {
+        var b = new System.Text.StringBuilder();
+        foreach (char c in phrase ?? "")
+        {
+            if (b.Length >= 40) break;
+            if (c >= ' ' && c < 0x7F) b.Append(c);
+        }
+        return b.ToString().Trim();
+    }
+
+    /// <summary>The failure in this system's words: which certificate check failed, or what kind of network trouble.</summary>
+    private static string Describe(HttpRequestException ex, string? certificateProblem)
+    {
+        if (certificateProblem != null) return "Certificate refused: " + certificateProblem;
+        return ex.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => "Host not found",
+            HttpRequestError.ConnectionError => "Could not connect to the host",
+            HttpRequestError.SecureConnectionError => "Secure connection failed",
+            HttpRequestError.ResponseEnded => "The host ended the answer early",
+            HttpRequestError.InvalidResponse or HttpRequestError.HttpProtocolError => "The host gave an invalid answer",
+            HttpRequestError.ProxyTunnelError => "Proxy refused the connection",
+            _ => "Download failed",
+        };
     }
 
     public void Dispose() => client.Dispose();

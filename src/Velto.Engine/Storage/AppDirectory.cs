@@ -225,6 +225,47 @@ public sealed class AppDirectory
         }
     }
 
+    /// <summary>A new (or emptied) owner-only file to write in pieces; flushed to the disk when disposed.</summary>
+    public Stream Create(string path)
+    {
+        BeforeOperation?.Invoke("write", path);
+        var full = FullPath(path);
+        EnsureParent(full);
+        return new DurableFile(OpenForWrite(full, FileMode.Create));
+    }
+
+    /// <summary>A file written forward only, flushed to the disk before it closes.</summary>
+    private sealed class DurableFile(FileStream fs) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => fs.Length;
+        public override long Position { get => fs.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => fs.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => fs.Write(buffer, offset, count);
+        public override void Write(ReadOnlySpan<byte> buffer) => fs.Write(buffer);
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                try
+                {
+                    fs.Flush(flushToDisk: true);
+                }
+                finally
+                {
+                    fs.Dispose();
+                }
+            }
+            base.Dispose(disposing);
+        }
+    }
+
     public void AppendText(string path, string text)
     {
         BeforeOperation?.Invoke("write", path);

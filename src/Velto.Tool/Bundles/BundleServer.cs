@@ -65,6 +65,19 @@ public sealed class BundleServer : IAsyncDisposable
             });
         }
         extra?.Invoke(app);
+        string realRoot = Velto.Engine.Storage.AppDirectory.RealPath(full, followLast: true);
+        app.Use(async (ctx, next) =>
+        {
+            var target = Publishable(full, realRoot, ctx.Request.Path.Value ?? "");
+            if (target == null)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            // A link inside the folder is served as the file it names (its own size, date and tag).
+            ctx.Request.Path = target;
+            await next(ctx);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(full),
@@ -79,6 +92,29 @@ public sealed class BundleServer : IAsyncDisposable
         // Clients reach it as localhost, the name the certificate carries.
         var baseUri = new UriBuilder("https", "localhost", bound.Port, "/").Uri;
         return new BundleServer(app, baseUri);
+    }
+
+    /// <summary>
+    /// The path of the folder's file a request names, with links resolved; null for a
+    /// directory-like path ("/base.zip/") and for a file reached through a symbolic link that
+    /// leads out of the folder.
+    /// </summary>
+    public static string? Publishable(string root, string realRoot, string path)
+    {
+        if (path.Length == 0 || path == "/" || path.EndsWith('/') || path.Contains('\\', StringComparison.Ordinal)) return null;
+        try
+        {
+            string full = Path.GetFullPath(Path.Join(root, path.TrimStart('/')));
+            if (!full.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal)) return null;
+            string real = Velto.Engine.Storage.AppDirectory.RealPath(full, followLast: true);
+            string inside = realRoot.TrimEnd('/') + "/";
+            if (!real.StartsWith(inside, StringComparison.Ordinal)) return null;
+            return "/" + real[inside.Length..];
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public async ValueTask DisposeAsync()

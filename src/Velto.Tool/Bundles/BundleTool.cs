@@ -174,10 +174,10 @@ public static class BundleTool
         byte[]? sig = sigPath != null && File.Exists(sigPath) ? RouteSync.ParseSig(File.ReadAllBytes(sigPath)) : null;
         if (sigPath != null && !File.Exists(sigPath)) throw new BundleToolException("no such signature file: " + sigPath);
         progress(sig != null ? "signature: " + sigPath + " (" + sig.Length + " bytes)" : "signature: none");
-        string? warned = null;
-        var rejection = RouteSync.CheckAuthenticity(data, sig, publicKeyB64, w => warned = w);
+        bool keyed = !string.IsNullOrWhiteSpace(publicKeyB64);
+        var rejection = RouteSync.CheckAuthenticity(data, sig, publicKeyB64, null);
         if (rejection != null) throw new BundleToolException(rejection);
-        progress(warned != null ? "no key given: the handset would install it only in a build without a key" : "signature: valid");
+        progress(keyed ? "signature: valid" : "signature: not checked (no --key given)");
         RouteSync.Contents c;
         try
         {
@@ -187,10 +187,12 @@ public static class BundleTool
         {
             throw new BundleToolException(ex.Message);
         }
-        catch (InvalidDataException ex)
+        catch (InvalidDataException)
         {
-            throw new BundleToolException("not a readable ZIP: " + ex.Message);
+            throw new BundleToolException(RouteSync.MSG_NOT_ZIP);
         }
-        return (c.Zip ? "zip: routes.json + " + c.Maps.Count + " map(s)" : "routes.json") + "; " + Describe(c.Book) + "; accepted";
+        string what = (c.Zip ? "zip: routes.json + " + c.Maps.Count + " map(s)" : "routes.json") + "; " + Describe(c.Book);
+        // Without a key nothing says who made the bundle: it is never reported as accepted.
+        return keyed ? what + "; accepted" : what + RouteSync.NOTE_UNCHECKED;
     }
 }

@@ -30,30 +30,35 @@ public sealed class DevCertificates : IDisposable
     public string CaPem => Ca.ExportCertificatePem();
 
     /// <summary>A new authority and a server certificate for localhost, 127.0.0.1 and ::1, valid for a year.</summary>
-    public static DevCertificates Create(DateTimeOffset now)
+    public static DevCertificates Create(DateTimeOffset now) => Create(now, "1.3.6.1.5.5.7.3.1", "localhost", now.AddMinutes(-5), now.AddYears(1).AddDays(-1));
+
+    /// <summary>As above with the server certificate's purpose (an extended key usage OID), name and validity chosen (tests of refusals).</summary>
+    public static DevCertificates Create(DateTimeOffset now, string purposeOid, string dnsName, DateTimeOffset notBefore, DateTimeOffset notAfter)
     {
         using var caKey = RSA.Create(2048);
         var caReq = new CertificateRequest("CN=Velto development CA", caKey, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         caReq.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, true, 0, true));
         caReq.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
         caReq.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(caReq.PublicKey, false));
-        using var caCert = caReq.CreateSelfSigned(now.AddMinutes(-5), now.AddYears(1));
+        var caFrom = notBefore < now.AddMinutes(-5) ? notBefore : now.AddMinutes(-5);
+        var caTo = notAfter > now.AddYears(1) ? notAfter.AddDays(1) : now.AddYears(1);
+        using var caCert = caReq.CreateSelfSigned(caFrom, caTo);
 
         using var key = RSA.Create(2048);
-        var req = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var req = new CertificateRequest("CN=" + dnsName, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         var san = new SubjectAlternativeNameBuilder();
-        san.AddDnsName("localhost");
+        san.AddDnsName(dnsName);
         san.AddIpAddress(IPAddress.Loopback);
         san.AddIpAddress(IPAddress.IPv6Loopback);
         req.CertificateExtensions.Add(san.Build());
         req.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         req.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature | X509KeyUsageFlags.KeyEncipherment, true));
-        req.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        req.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid(purposeOid)], false));
         req.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(caCert, true, false));
         var serial = new byte[16];
         RandomNumberGenerator.Fill(serial);
         serial[0] &= 0x7F;
-        using var issued = req.Create(caCert, now.AddMinutes(-5), now.AddYears(1).AddDays(-1), serial);
+        using var issued = req.Create(caCert, notBefore, notAfter, serial);
         using var withKey = issued.CopyWithPrivateKey(key);
 
         // A round trip through PKCS#12 gives a certificate whose key the TLS stack can use on every platform.

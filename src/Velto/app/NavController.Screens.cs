@@ -11,25 +11,37 @@ public partial class NavController
 {
     public const string VersionLine = "Velto  ·  v6.1";
 
-    public UiElement? homePanel, settingsPanel, scanPanel, mappingPanel, helpPanel;
-    public UiText? homePos, hint;
+    public UiElement? homePanel { get; private set; }
+    public UiElement? settingsPanel { get; private set; }
+    public UiElement? scanPanel { get; private set; }
+    public UiElement? mappingPanel { get; private set; }
+    public UiElement? helpPanel { get; private set; }
+    public UiText? homePos { get; private set; }
+    public UiText? hint { get; private set; }
     public UiButton? modeChipBtn { get; private set; }
-    public UiText? modeChipTxt;
-    public UiImage? modeChipImg;
-    public UiText? mapStatusTxt;
+    public UiText? modeChipTxt { get; private set; }
+    public UiImage? modeChipImg { get; private set; }
+    public UiText? mapStatusTxt { get; private set; }
     private UiButton? mapSaveBtn;
-    public UiText? mapSaveTxt;
+    public UiText? mapSaveTxt { get; private set; }
     public UiImage? bannerBg { get; private set; }
-    public UiText? bannerBig, bannerSmall;
+    public UiText? bannerBig { get; private set; }
+    public UiText? bannerSmall { get; private set; }
     public UiImage? recDot { get; private set; }
-    public UiButton? primaryBtn;
-    public UiText? primaryTxt;
-    public UiImage? primaryImg;
-    public UiButton? markBtn, recSwitchBtn;
-    public UiText? recSwitchTxt;
+    public UiButton? primaryBtn { get; private set; }
+    public UiText? primaryTxt { get; private set; }
+    public UiImage? primaryImg { get; private set; }
+    public UiButton? markBtn { get; private set; }
+    public UiButton? recSwitchBtn { get; private set; }
+    public UiText? recSwitchTxt { get; private set; }
     private UiImage? toastBg;
     private UiText? toastTxt;
-    public UiText? langTxt, voiceTxt, styleTxt, placesTxt, gpsLockTxt, researchModeTxt;
+    public UiText? langTxt { get; private set; }
+    public UiText? voiceTxt { get; private set; }
+    public UiText? styleTxt { get; private set; }
+    public UiText? placesTxt { get; private set; }
+    public UiText? gpsLockTxt { get; private set; }
+    public UiText? researchModeTxt { get; private set; }
 
     // ----- Preferences -----
 

@@ -34,11 +34,13 @@ public partial class NavController
 
     // Shell handles.
     public UiCanvas? canvas { get; private set; }
-    public UiElement? safe;
-    public UiText? titleTop;
+    public UiElement? safe { get; private set; }
+    public UiText? titleTop { get; private set; }
     public UiImage? pillBg { get; private set; }
-    public UiText? statusPill;
-    public UiButton? menuBtn, resumeBtn, cancelRecBtn;
+    public UiText? statusPill { get; private set; }
+    public UiButton? menuBtn { get; private set; }
+    public UiButton? resumeBtn { get; private set; }
+    public UiButton? cancelRecBtn { get; private set; }
     public UiElement? confirmPanel { get; private set; }
 
     // ----- Building -----

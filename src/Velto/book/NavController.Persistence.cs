@@ -9,6 +9,8 @@ public partial class NavController
     public const string NOTICE_LOCKED_KEPT = "Saved routes could not be unlocked — the file was kept as a backup";
     public const string NOTICE_LOCKED = "Saved routes could not be unlocked";
     public const string NOTICE_NOT_SAVED = "Not saved — storage problem";
+    /// <summary>Start of the log warning of every save that did not reach the file (hosts count them).</summary>
+    public const string LOG_SAVE_FAILED = "[Book] save failed:";
     public const string NOTICE_UNPARSABLE_KEPT = "Saved routes could not be read — the file was kept as a backup";
     public const string NOTICE_UNPARSABLE = "Saved routes could not be read";
     public const string NOTICE_UNREADABLE = "Saved routes could not be read — nothing will be saved over them";
@@ -20,6 +22,8 @@ public partial class NavController
     public const string HOLD_MESSAGE = "The route book file is there but could not be read or moved aside, so nothing is saved over it and new changes will be LOST when the app closes.\n\nRestart once the file can be read, or start a new book: the old file is kept as a backup.";
     public const string HOLD_NEW_BOOK = "Start a new book";
     public const string KEY_STORE_TITLE = "Key storage problem";
+    public const string INSTALLED_TITLE = "Route bundle installed";
+    public const string INSTALLED_MESSAGE = "A route bundle was installed while the app was open. Restart to use its routes.\n\nChanges made until then are NOT saved: saving now would write over the installed routes.";
     public const string KEY_STORE_MESSAGE = "\n\nYour saved routes were left untouched and open again once the key storage can be read. New changes will be LOST when the app closes.";
 
     /// <summary>Why saves may not write the book file during this run.</summary>
@@ -30,10 +34,12 @@ public partial class NavController
         File,
         /// <summary>The key storage failed: the file was not judged, and the vault refuses saves.</summary>
         KeyStore,
+        /// <summary>A bundle was installed that this run could not take in: saves wait for the restart.</summary>
+        Installed,
     }
 
     /// <summary>Set by <see cref="LoadBook"/>; while it is <see cref="BookHold.File"/> no save touches the book file.</summary>
-    private BookHold bookHold = BookHold.None;
+    public BookHold bookHold { get; private set; } = BookHold.None;
 
     /// <summary>Store root + "/routes.json"; the root is asked of the store on every use.</summary>
     public string BookPath => RouteStore.Join(RouteStore.Root, "routes.json");
@@ -60,7 +66,9 @@ public partial class NavController
     public void LoadBook()
     {
         bookHold = BookHold.None;
-        string path = BookPath;
+        bookRoot = RouteStore.Root;
+        BookInstalls.Listen(TakeInInstalledBundle);
+        string path = RouteStore.Join(bookRoot, "routes.json");
         byte[]? text = null;
         bool wasPlain = false;
         try
@@ -187,6 +195,11 @@ public partial class NavController
             // The file there could not be read: replacing it would destroy the user's routes.
             ok = false;
         }
+        else if (StoreMovedUnderBook())
+        {
+            // Written now, this book would replace the installed one: held until the restart.
+            ok = false;
+        }
         else
         {
             try
@@ -200,6 +213,12 @@ public partial class NavController
             }
         }
         if (ok) return true;
+        Platform.Log.Warning(LOG_SAVE_FAILED + " " + (bookHold switch
+        {
+            BookHold.File => "the file there could not be read",
+            BookHold.Installed => "held until the restart after a bundle installation",
+            _ => "storage problem",
+        }));
         if (!vaultNoticeShown)
         {
             vaultNoticeShown = true;
@@ -210,7 +229,7 @@ public partial class NavController
         }
         else
         {
-            pendingVaultNotice = NOTICE_NOT_SAVED;
+            pendingVaultNotice = bookHold == BookHold.Installed ? NOTICE_INSTALLED_HELD : NOTICE_NOT_SAVED;
         }
         return false;
     }
@@ -223,6 +242,11 @@ public partial class NavController
         if (bookHold == BookHold.File)
         {
             Confirm(HOLD_TITLE, HOLD_MESSAGE, HOLD_NEW_BOOK, Danger, StartNewBook, null, "Close");
+            return;
+        }
+        if (bookHold == BookHold.Installed)
+        {
+            Confirm(INSTALLED_TITLE, INSTALLED_MESSAGE, "I understand", Danger, null, null, "Close");
             return;
         }
         if (bookHold == BookHold.KeyStore)

@@ -11,10 +11,13 @@ namespace Velto;
 public partial class NavController
 {
     public UiElement? navHud { get; private set; }
-    public UiImage? turnArrow;
-    public UiText? turnInstr, turnSub, progTxt;
+    public UiImage? turnArrow { get; private set; }
+    public UiText? turnInstr { get; private set; }
+    public UiText? turnSub { get; private set; }
+    public UiText? progTxt { get; private set; }
     private UiImage? progFill;
-    public UiElement? miniPanelRt, recMiniPanel;
+    public UiElement? miniPanelRt { get; private set; }
+    public UiElement? recMiniPanel { get; private set; }
     public UiRawImage? miniImg { get; private set; }
     public Texture2D? miniTex { get; private set; }
     public Color32[]? miniBuf { get; private set; }

@@ -25,7 +25,10 @@ public partial class NavController
     private float lastGpsOkAcc = 0f;
 
     /// <summary>Camera confidences: by session state, with jitter, the last while tracking, the one offered to the selector.</summary>
-    public double cVioState, cVioFull, cVioLastHealthy = 1.0, cVioSel;
+    public double cVioState { get; private set; }
+    public double cVioFull { get; private set; }
+    public double cVioLastHealthy { get; private set; } = 1.0;
+    public double cVioSel { get; private set; }
     /// <summary>Confidence of the selected source this tick.</summary>
     private double cPosNow, prevSrcConf;
     private double cPdrNow, cGpsNow;
@@ -49,14 +52,15 @@ public partial class NavController
     private Vector3 navPEff;
     private Vector3 navHeadDir;
 
-    public bool gpsLockActive = false, gpsLockInit = false;
+    public bool gpsLockActive { get; private set; } = false;
+    public bool gpsLockInit { get; private set; } = false;
     private float gpsLockHealthyT = 0f, gpsLockEngagedT = -99f, gpsLockTrailAcc = 0f;
     public const float GPSLOCK_ENTER_S = 1.5f;
     public const float GPSLOCK_EXIT_S = 4f;
 
     /// <summary>Filtered world heading; filtInit = the position filter (navPosF) has a value.</summary>
     private Vector3 camFwdF = Vector3.UnitZ;
-    private bool filtInit = false;
+    public bool filtInit { get; private set; } = false;
     /// <summary>navPosF in the world frame.</summary>
     private Vector3 camPosF;
     /// <summary>AR cues hidden while no source carries the user.</summary>

@@ -23,7 +23,8 @@ public partial class NavController
     public int checkpointCounter = 0;
 
     /// <summary>The research buttons of the navigation screen; shown only while a run is open and navigating.</summary>
-    public UiButton? researchGtBtn, researchCpBtn;
+    public UiButton? researchGtBtn { get; private set; }
+    public UiButton? researchCpBtn { get; private set; }
 
     private readonly ResearchSampleRow researchRow = new();
 

@@ -8,7 +8,7 @@ namespace Velto;
 public partial class NavController
 {
     public SceneObject? beacon { get; private set; }
-    public LineRenderer? beaconRing;
+    public LineRenderer? beaconRing { get; private set; }
     /// <summary>The beacon has been placed once this leg (written by the leg start and the beacon smoothing).</summary>
     public bool beaconSmoothInit { get; private set; } = false;
 

@@ -16,7 +16,7 @@ public partial class NavController
     public SceneObject? startArrow { get; private set; }
     private int startArrowIdx = 0;
     public SceneObject? startSector { get; private set; }
-    public MeshRenderer? startSectorMf;
+    public MeshRenderer? startSectorMf { get; private set; }
     /// <summary>Half-angle the sector mesh was built for, degrees; −1 = none.</summary>
     public float startSectorHalfBuilt { get; private set; } = -1f;
 

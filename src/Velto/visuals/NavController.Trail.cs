@@ -9,8 +9,9 @@ namespace Velto;
 // the trail is in world space and is rebuilt whenever the route frame moves.
 public partial class NavController
 {
-    public LineRenderer? trail;
-    public Texture2D? stripeTex, dashTex;
+    public LineRenderer? trail { get; private set; }
+    public Texture2D? stripeTex { get; private set; }
+    public Texture2D? dashTex { get; private set; }
     /// <summary>Base width of the trail, m (0.12 indoors, 1.6 outdoors).</summary>
     private float trailBaseW = TrailPlan.TRAIL_W_IN;
     /// <summary>The chevrons scroll along the trail.</summary>
@@ -18,10 +19,10 @@ public partial class NavController
     /// <summary>Length of the drawn trail, m (at least 1).</summary>
     public float trailLenM { get; private set; } = 1f;
     /// <summary>Texture offset of the scrolling chevrons (repeats).</summary>
-    public float scroll = 0f;
+    public float scroll { get; private set; } = 0f;
     private Mesh? arrowMesh, footMesh;
     /// <summary>Shared by markers, start arrow, floor arrows and the beacon pole.</summary>
-    public Material? matAhead;
+    public Material? matAhead { get; private set; }
     public readonly List<Marker> markers = new();
     private float markScale = 0.5f, markSpacing = 1.1f;
     private bool footMode = false;

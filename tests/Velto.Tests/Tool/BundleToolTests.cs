@@ -138,6 +138,77 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
+    public void Verify_without_a_key_says_the_signature_was_not_checked_and_exits_3()
+    {
+        MakeKey();
+        File.WriteAllBytes(P("routes.json"), Bundles.Json(Bundles.Book()));
+        Assert.Equal(0, Velto("bundle", "pack", P("routes.json"), "--out", P("b.zip")).code);
+        foreach (bool signed in new[] { false, true })
+        {
+            if (signed) Assert.Equal(0, Velto("bundle", "sign", P("b.zip"), "--key", P("key.pem")).code);
+            var r = Velto("bundle", "verify", P("b.zip"));
+            Assert.Equal(3, r.code);
+            Assert.Contains("zip: routes.json + 0 map(s); 1 route(s), 5 point(s), 1 stop(s) — not signature-checked (no key configured)", r.stdout);
+            Assert.DoesNotContain("accepted", r.stdout);
+        }
+        Assert.Equal(0, Velto("bundle", "verify", P("b.zip"), "--key", P("pub.pem")).code);
+    }
+
+    [Fact]
+    public async Task Serve_answers_a_directory_like_path_and_a_link_out_of_its_folder_with_404_and_logs_them()
+    {
+        var site = Path.Combine(dir, "site");
+        Directory.CreateDirectory(site);
+        File.WriteAllBytes(Path.Combine(site, "base.zip"), [1, 2, 3]);
+        File.WriteAllBytes(P("secret.txt"), "outside"u8.ToArray());
+        File.CreateSymbolicLink(Path.Combine(site, "out.zip"), P("secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(site, "in.zip"), Path.Combine(site, "base.zip"));
+        Directory.CreateSymbolicLink(Path.Combine(site, "up"), dir);
+        var lines = new List<string>();
+        using var certs = global::Velto.Tool.Bundles.DevCertificates.Create(DateTimeOffset.UtcNow);
+        var log = new global::Velto.Tool.Bundles.RequestLog(l =>
+        {
+            lock (lines) lines.Add(l);
+        });
+        await using var server = await global::Velto.Tool.Bundles.BundleServer.StartAsync(site, certs.Server, onRequest: log.Write);
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
+        using var client = new HttpClient(handler);
+        async Task<int> Status(string path)
+        {
+            try
+            {
+                using var resp = await client.GetAsync(server.Url(path));
+                return (int)resp.StatusCode;
+            }
+            catch (HttpRequestException ex)
+            {
+                throw new InvalidOperationException(path, ex);
+            }
+        }
+        Assert.Equal(200, await Status("base.zip"));
+        Assert.Equal(200, await Status("in.zip"));
+        Assert.Equal(404, await Status("base.zip/"));
+        Assert.Equal(404, await Status("out.zip"));
+        Assert.Equal(404, await Status("up/secret.txt"));
+        await Task.Delay(200);
+        lock (lines)
+        {
+            Assert.Contains("GET /base.zip/ 404 - bytes", lines);
+            Assert.Contains("GET /out.zip 404 - bytes", lines);
+        }
+    }
+
+    [Fact]
+    public void The_request_log_is_capped_and_counts_what_it_leaves_out()
+    {
+        var lines = new List<string>();
+        var log = new global::Velto.Tool.Bundles.RequestLog(lines.Add, cap: 3);
+        for (int i = 0; i < 10; i++) log.Write("GET /b.zip 200 " + i);
+        Assert.Equal(["GET /b.zip 200 0", "GET /b.zip 200 1", "GET /b.zip 200 2", "request log capped at 3 lines: later requests are counted, not logged"], lines);
+        Assert.Equal(7, log.Dropped);
+    }
+
+    [Fact]
     public void Pack_refuses_what_the_app_would_refuse()
     {
         File.WriteAllBytes(P("long.json"), Bundles.Json(Bundles.Book(points: RouteSync.MaxPointsRoute + 1)));

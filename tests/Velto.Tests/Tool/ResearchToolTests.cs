@@ -91,6 +91,9 @@ public sealed class ResearchToolTests : IDisposable
         Assert.Equal("", e.ToString());
 
         var png = Path.Combine(dir, "run.png");
+        // A plot shows where a person walked: owner-only, also over a file that was there with wider rights.
+        File.WriteAllBytes(png, [0]);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(png, (UnixFileMode)0b110_100_100);
         Assert.Equal(0, global::Velto.Tool.Program.Run(["research", "plot", run, "--out", png, "--width", "800", "--height", "900"], o, e));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(png));
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);

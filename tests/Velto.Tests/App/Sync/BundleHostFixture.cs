@@ -14,6 +14,10 @@ public sealed class BundleHostFixture : IDisposable
     public const string AnnouncedHuge = "announce-huge.zip";
     public const string StreamedHuge = "stream-huge.zip";
     public const string Stall = "stall.zip";
+    /// <summary>A bundle whose name holds this has a signature that never comes / is too large.</summary>
+    public const string SigStall = "sigwait", SigHuge = "sigbig";
+    /// <summary>Prefix of a path that serves a published file with no version headers at all.</summary>
+    public const string Bare = "bare/";
 
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "velto-bundles-" + Guid.NewGuid().ToString("N"));
     public readonly DevCertificates Certs;
@@ -23,7 +27,7 @@ public sealed class BundleHostFixture : IDisposable
     {
         Directory.CreateDirectory(Dir);
         Certs = DevCertificates.Create(DateTimeOffset.UtcNow);
-        Server = BundleServer.StartAsync(Dir, Certs.Server, extra: Hostile).GetAwaiter().GetResult();
+        Server = BundleServer.StartAsync(Dir, Certs.Server, extra: app => Hostile(app, Dir)).GetAwaiter().GetResult();
     }
 
     public string Url(string name) => Server.Url(name);
@@ -41,12 +45,28 @@ public sealed class BundleHostFixture : IDisposable
 
     public void Remove(string name) => File.Delete(Path.Combine(Dir, name));
 
-    private static void Hostile(WebApplication app)
+    private static void Hostile(WebApplication app, string dir)
     {
         app.Use(async (ctx, next) =>
         {
             var path = ctx.Request.Path.Value ?? "";
             var abort = ctx.RequestAborted;
+            if (path.EndsWith(".sig", StringComparison.Ordinal) && path.Contains(SigStall, StringComparison.Ordinal))
+            {
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMinutes(5), abort);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                return;
+            }
+            if (path.EndsWith(".sig", StringComparison.Ordinal) && path.Contains(SigHuge, StringComparison.Ordinal))
+            {
+                await ctx.Response.Body.WriteAsync(new byte[RouteSync.MaxSigBytes + 1], abort);
+                return;
+            }
             if (path.EndsWith(".sig", StringComparison.Ordinal) && (path.Contains("huge", StringComparison.Ordinal) || path.Contains("stall", StringComparison.Ordinal)))
             {
                 ctx.Response.StatusCode = 404;
@@ -78,6 +98,18 @@ public sealed class BundleHostFixture : IDisposable
                 catch (Exception ex) when (ex is OperationCanceledException or IOException)
                 {
                 }
+                return;
+            }
+            if (path.StartsWith("/" + Bare, StringComparison.Ordinal))
+            {
+                // A host that says nothing about versions: no ETag, no Last-Modified, no length.
+                var file = Path.Combine(dir, path[("/" + Bare).Length..]);
+                if (!File.Exists(file))
+                {
+                    ctx.Response.StatusCode = 404;
+                    return;
+                }
+                if (ctx.Request.Method == "GET") await ctx.Response.Body.WriteAsync(await File.ReadAllBytesAsync(file, abort), abort);
                 return;
             }
             if (path == "/" + Stall)

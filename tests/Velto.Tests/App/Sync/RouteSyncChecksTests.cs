@@ -116,16 +116,19 @@ public class RouteSyncChecksTests
     }
 
     [Fact]
-    public void Directory_entries_and_other_files_are_skipped_and_a_later_book_wins()
+    public void Only_routes_json_at_the_top_is_the_book_and_other_files_are_skipped()
     {
         var zip = Bundles.Zip(
             ("a/", []),
-            ("a/routes.json", Bundles.Json(Bundles.Book(name: "First"))),
+            ("a/routes.json", Bundles.Json(Bundles.Book(name: "Nested"))),
             ("notes.txt", [1]),
-            ("b/ROUTES.JSON", Bundles.Json(Bundles.Book(name: "Second"))));
+            ("routes.json", Bundles.Json(Bundles.Book(name: "Top"))),
+            ("b/ROUTES.JSON", Bundles.Json(Bundles.Book(name: "Shouting"))));
         var c = RouteSync.Read("https://h/x", zip);
-        Assert.Equal("Second", BookJson.Deserialize(c.Book)!.routes[0].name);
+        Assert.Equal("Top", BookJson.Deserialize(c.Book)!.routes[0].name);
         Assert.Empty(c.Maps);
+        var nested = Bundles.Zip(("pack/routes.json", Bundles.Json(Bundles.Book())), ("ROUTES.JSON", Bundles.Json(Bundles.Book())));
+        Assert.Equal(RouteSync.MSG_NO_ROUTES, Assert.Throws<RouteSync.BundleException>(() => RouteSync.Read("https://h/x", nested)).Message);
     }
 
     [Theory]

@@ -28,14 +28,15 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
         var url = host.Put(Unique(".json"), Bundles.Json(Bundles.Book(name: "Lobby → Lab 4")));
         var (ok, msg) = Bundles.Run(rig, d => Sync(rig).Begin(url, d));
         Assert.True(ok, msg);
-        Assert.Equal("routes.json", msg);
+        Assert.Equal("routes.json" + RouteSync.NOTE_UNCHECKED, msg);
         Assert.Contains(RouteSync.WARN_UNSIGNED, rig.Platform.Log.Entries.Select(e => e.Message));
-        Assert.Empty(rig.ctl.book.routes); // the loaded book changes only at the next start-up
+        // The running application takes the routes in at once.
+        Assert.Equal("Lobby → Lab 4", Assert.Single(rig.ctl.book.routes).name);
 
         rig.Restart();
         Assert.Equal("Lobby → Lab 4", Assert.Single(rig.ctl.book.routes).name);
-        var stored = File.ReadAllBytes(Path.Combine(rig.dir, "routes.json"));
-        Assert.True(RouteVault.LooksEncrypted(stored), "the plain book is saved encrypted once read");
+        var stored = File.ReadAllBytes(Path.Combine(rig.dir, RouteStore.Root, "routes.json"));
+        Assert.True(RouteVault.LooksEncrypted(stored), "the installed book is stored encrypted");
     }
 
     [Fact]
@@ -43,7 +44,7 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
     {
         using var rig = NewRig();
         var zip = Bundles.Zip(
-            ("pack/routes.json", Bundles.Json(Bundles.Book(name: "Gate → Hall"))),
+            ("routes.json", Bundles.Json(Bundles.Book(name: "Gate → Hall"))),
             ("pack/maps/Gate → Hall.worldmap", [1, 2, 3]),
             ("pack\\maps\\campus.worldmap", [4, 5]),
             ("README.txt", "ignored"u8.ToArray()));
@@ -52,7 +53,7 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
         Assert.True(ok, msg);
         var version = File.ReadAllText(Path.Combine(rig.dir, "active-version"));
         Assert.Matches("^v-[0-9]{19}$", version);
-        Assert.Equal("zip: routes.json + 2 map(s)  [" + version + "]", msg);
+        Assert.Equal("zip: routes.json + 2 map(s)  [" + version + "]" + RouteSync.NOTE_UNCHECKED, msg);
         var vdir = Path.Combine(rig.dir, "route_versions", version);
         Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(Path.Combine(vdir, "maps", "campus.worldmap")));
         Assert.False(File.Exists(Path.Combine(vdir, "README.txt")));
@@ -165,7 +166,8 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
         { "announced-huge", RouteSync.MSG_TOO_LARGE },
         { "streamed-huge", RouteSync.MSG_TOO_LARGE },
         { "65-entries", RouteSync.MSG_TOO_MANY_ENTRIES },
-        { "zip-bomb", RouteSync.MSG_ENTRY_TOO_LARGE },
+        { "zip-bomb", RouteSync.MSG_RATIO },
+        { "entry-too-large", RouteSync.MSG_ENTRY_TOO_LARGE },
         { "traversal", RouteSync.MSG_BLOCKED },
         { "absolute", RouteSync.MSG_BLOCKED },
         { "no-routes", RouteSync.MSG_NO_ROUTES },
@@ -220,6 +222,13 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
                 }
             case "zip-bomb":
                 return Bundles.Zip(("routes.json", Bundles.Json(Bundles.Book())), ("bomb.worldmap", new byte[RouteSync.MaxEntryBytes + 1]));
+            case "entry-too-large":
+                {
+                    // Packs within the ratio limit (a random part), unpacks one byte past the entry limit.
+                    var body = new byte[RouteSync.MaxEntryBytes + 1];
+                    new Random(5).NextBytes(body.AsSpan(0, 400_000));
+                    return Bundles.Zip(("routes.json", Bundles.Json(Bundles.Book())), ("big.worldmap", body));
+                }
             case "traversal":
                 return Bundles.Zip(("routes.json", Bundles.Json(Bundles.Book())), ("../../evil.worldmap", [1]));
             case "absolute":
@@ -253,7 +262,7 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
         string before = Bundles.StoreHash(rig.dir);
         var (ok, msg) = Bundles.Run(rig, d => Sync(rig).Begin(url, d));
         Assert.False(ok);
-        Assert.Contains("SSL", msg, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("Certificate refused: not trusted", msg);
         Assert.Equal(before, Bundles.StoreHash(rig.dir));
     }
 }
