@@ -23,7 +23,7 @@ public partial class NavController
     /// <summary>1 = Arabic interface voice and phrases, anything else English. Written by the settings (and LoadPrefs).</summary>
     public VoiceLanguage lang = VoiceLanguage.English;
     /// <summary>Spoken guidance on; mirrored into the run's speech. Written by the settings.</summary>
-    public bool voiceOn = true;
+    public bool voiceOn { get; private set; } = true;
     /// <summary>0 arrows, 1 footprints, 2 big panels. Written by the settings.</summary>
     public CueStyle cueStyle = CueStyle.Arrows;
     /// <summary>GPS-held outdoor overlay allowed. Written by the settings.</summary>

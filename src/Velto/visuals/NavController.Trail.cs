@@ -15,7 +15,7 @@ public partial class NavController
     /// <summary>Base width of the trail, m (0.12 indoors, 1.6 outdoors).</summary>
     private float trailBaseW = TrailPlan.TRAIL_W_IN;
     /// <summary>The chevrons scroll along the trail.</summary>
-    public bool trailDirectional = true;
+    public bool trailDirectional { get; private set; } = true;
     /// <summary>Length of the drawn trail, m (at least 1).</summary>
     public float trailLenM { get; private set; } = 1f;
     /// <summary>Texture offset of the scrolling chevrons (repeats).</summary>
