@@ -34,6 +34,26 @@ public sealed class VioSettings
     /// <summary>Seconds of looking at the floor before its plane is detected.</summary>
     public float PlaneDetectSeconds { get; set; } = 0.8f;
     public float PlaneRange { get; set; } = 6f;
+
+    // World maps.
+    /// <summary>A view counts for the map (and for recognising it) only with this much light and features.</summary>
+    public float MapMinLight { get; set; } = 0.35f;
+    public float MapMinFeatures { get; set; } = 0.35f;
+    /// <summary>A new keyframe is kept when no kept one is this close in position (m) and view yaw (deg).</summary>
+    public float KeyframeSpacing { get; set; } = 0.5f;
+    public float KeyframeTurnDeg { get; set; } = 25f;
+    /// <summary>A view is covered by keyframes this close in position (m) and view yaw (deg).</summary>
+    public float MatchRadius { get; set; } = 1.5f;
+    public float MatchAngleDeg { get; set; } = 40f;
+    /// <summary>Keyframes before the map is more than limited, and before it can be good.</summary>
+    public int MapMinKeyframes { get; set; } = 8;
+    public int MapGoodKeyframes { get; set; } = 12;
+    /// <summary>Seconds of looking at mapped surroundings before recognition, drawn between these.</summary>
+    public float RecogniseSecondsMin { get; set; } = 1.0f;
+    public float RecogniseSecondsMax { get; set; } = 2.0f;
+    /// <summary>Error of a recognised frame: position (m, each ground axis) and yaw (deg), standard deviations.</summary>
+    public float RelocPositionSigma { get; set; } = 0.02f;
+    public float RelocYawSigmaDeg { get; set; } = 0.25f;
 }
 
 /// <summary>
@@ -43,6 +63,9 @@ public sealed class VioSettings
 /// jitter). Tracking is limited (still tracking, with a reason) where the world is dark or blank
 /// or while turning fast, and lost when that lasts; a covered lens loses it at once; after a
 /// resume it relocalises.
+/// It also maps what the camera sees well (<see cref="SimWorldMap"/>); a reset with such a map
+/// relocalises until the camera looks at mapped surroundings with enough light and features for a
+/// second or two, then tracks in the map's frame.
 /// </summary>
 public sealed class SimArSession : IArSession, IArRaycaster
 {
@@ -69,11 +92,21 @@ public sealed class SimArSession : IArSession, IArRaycaster
     private readonly List<DetectedPlane> planes = new();
     private int planeSeq;
 
-    public SimArSession(Walker walker, SimRandom rng, VioSettings? settings = null)
+    // World maps: its own random stream, so mapping leaves the tracking errors of a seed unchanged.
+    private readonly SimRandom mapRng;
+    private readonly List<SimWorldMap.Keyframe> keyframes = new();
+    // Keyframes by 2 m cell, so the per-frame look-ups stay local however much has been mapped.
+    private const float GridCell = 2f;
+    private readonly Dictionary<(int, int, int), List<SimWorldMap.Keyframe>> grid = new();
+    private SimWorldMap? loadedMap;
+    private float matchFor, recogniseNeed, relocWaited;
+
+    public SimArSession(Walker walker, SimRandom rng, VioSettings? settings = null, SimRandom? mapRng = null)
     {
         this.walker = walker;
         world = walker.World;
         this.rng = rng;
+        this.mapRng = mapRng ?? SimRandom.For(1, "worldmap");
         Settings = settings ?? new VioSettings();
         NewFrame();
     }
@@ -134,6 +167,10 @@ public sealed class SimArSession : IArSession, IArRaycaster
         relocalizing = false;
         floorLook = 0;
         planes.Clear();
+        keyframes.Clear();
+        grid.Clear();
+        loadedMap = null;
+        MapFrame = null;
         State = ArSessionState.SessionInitializing;
         NotTrackingReason = NotTrackingReason.Initializing;
         reported = new Pose(estEye, ArRotation(walker.Rotation));
@@ -172,6 +209,13 @@ public sealed class SimArSession : IArSession, IArRaycaster
         var dTrue = eye - lastTrueEye;
         float dYaw = Rotations.WrapDeg(walker.Yaw - lastTrueYaw);
         var cond = Condition();
+
+        if (loadedMap != null)
+        {
+            LookForMap(dt, cond);
+            ApplyCamera();
+            return;
+        }
 
         if (State == ArSessionState.SessionInitializing && NotTrackingReason == NotTrackingReason.Initializing && !lost && !relocalizing)
         {
@@ -256,7 +300,11 @@ public sealed class SimArSession : IArSession, IArRaycaster
         lastTrueYaw = walker.Yaw;
         var jitter = new Vector3(rng.Gauss(Settings.Jitter), rng.Gauss(Settings.Jitter), rng.Gauss(Settings.Jitter));
         reported = new Pose(estEye + jitter, ArRotation(walker.Rotation));
-        if (NotTrackingReason == NotTrackingReason.None) DetectPlanes(dt);
+        if (NotTrackingReason == NotTrackingReason.None)
+        {
+            DetectPlanes(dt);
+            AddKeyframe();
+        }
         ApplyCamera();
     }
 
@@ -297,6 +345,160 @@ public sealed class SimArSession : IArSession, IArRaycaster
     {
         if (camera == null || camera.Destroyed) return;
         camera.Transform.SetPositionAndRotation(reported.position, reported.rotation);
+    }
+
+    // ----- World maps -----
+
+    public bool SupportsWorldMaps => true;
+
+    /// <summary>The map frame this session tracks in since it recognised a loaded map; null otherwise.</summary>
+    public SimWorldMap? MapFrame { get; private set; }
+    public bool InMapFrame => MapFrame != null;
+    /// <summary>Seconds from the reset with a map to its recognition; −1 before any.</summary>
+    public float LastRecogniseSeconds { get; private set; } = -1f;
+    public IReadOnlyList<SimWorldMap.Keyframe> Keyframes => keyframes;
+
+    /// <summary>Where the session frame puts a true point, against where the recognised map's frame puts it (m); NaN outside a map frame.</summary>
+    public float MapFrameError(Vector3 truePoint) =>
+        MapFrame == null ? float.NaN : Vector3.Distance(TrueToAr(truePoint), MapFrame.ToMapFrame(truePoint));
+
+    /// <summary>The view is good enough to map or to recognise: light, features and an uncovered lens.</summary>
+    private bool ViewGood(out float quality)
+    {
+        quality = 0;
+        if (LensCovered) return false;
+        var c = world.ConditionsAt(walker.EyePosition);
+        quality = MathF.Min(c.Light, c.Features);
+        return c.Light >= Settings.MapMinLight && c.Features >= Settings.MapMinFeatures;
+    }
+
+    private static (int, int, int) CellOf(Vector3 p) =>
+        ((int)MathF.Floor(p.X / GridCell), (int)MathF.Floor(p.Y / GridCell), (int)MathF.Floor(p.Z / GridCell));
+
+    private void Index(SimWorldMap.Keyframe k)
+    {
+        keyframes.Add(k);
+        var c = CellOf(k.Eye);
+        if (!grid.TryGetValue(c, out var list)) grid[c] = list = new List<SimWorldMap.Keyframe>();
+        list.Add(k);
+    }
+
+    /// <summary>Keyframes in the cells within <paramref name="radius"/> of a point (a superset of those that near).</summary>
+    private IEnumerable<SimWorldMap.Keyframe> Around(Vector3 p, float radius)
+    {
+        int r = (int)MathF.Ceiling(radius / GridCell);
+        var (cx, cy, cz) = CellOf(p);
+        for (int x = cx - r; x <= cx + r; x++)
+            for (int y = cy - r; y <= cy + r; y++)
+                for (int z = cz - r; z <= cz + r; z++)
+                    if (grid.TryGetValue((x, y, z), out var list))
+                        foreach (var k in list) yield return k;
+    }
+
+    private int CoveringKeyframes(Vector3 eye, float yaw, int enough)
+    {
+        int n = 0;
+        float r2 = Settings.MatchRadius * Settings.MatchRadius;
+        foreach (var k in Around(eye, Settings.MatchRadius))
+        {
+            if (Vector3.DistanceSquared(k.Eye, eye) > r2 || MathF.Abs(Rotations.WrapDeg(k.Yaw - yaw)) > Settings.MatchAngleDeg) continue;
+            if (++n >= enough) break;
+        }
+        return n;
+    }
+
+    private void AddKeyframe()
+    {
+        if (!ViewGood(out float q)) return;
+        var eye = walker.EyePosition;
+        float yaw = walker.Yaw;
+        float s2 = Settings.KeyframeSpacing * Settings.KeyframeSpacing;
+        foreach (var k in Around(eye, Settings.KeyframeSpacing))
+            if (Vector3.DistanceSquared(k.Eye, eye) < s2 && MathF.Abs(Rotations.WrapDeg(k.Yaw - yaw)) < Settings.KeyframeTurnDeg) return;
+        if (keyframes.Count >= 20000) return;
+        Index(new SimWorldMap.Keyframe(eye, yaw, q, TrueToAr(eye), frameYaw + yawErr));
+    }
+
+    public ArWorldMappingStatus WorldMappingStatus
+    {
+        get
+        {
+            if (State != ArSessionState.SessionTracking || loadedMap != null) return ArWorldMappingStatus.NotAvailable;
+            if (NotTrackingReason != NotTrackingReason.None || !ViewGood(out _) || keyframes.Count < Settings.MapMinKeyframes)
+                return ArWorldMappingStatus.Limited;
+            bool covered = CoveringKeyframes(walker.EyePosition, walker.Yaw, 2) >= 2;
+            return covered && keyframes.Count >= Settings.MapGoodKeyframes ? ArWorldMappingStatus.Mapped : ArWorldMappingStatus.Extending;
+        }
+    }
+
+    public byte[]? GetWorldMap(out string error)
+    {
+        var status = WorldMappingStatus;
+        if (status == ArWorldMappingStatus.NotAvailable)
+        {
+            error = "No map while the camera is not tracking";
+            return null;
+        }
+        if (keyframes.Count < Settings.MapMinKeyframes)
+        {
+            error = "Not enough of the surroundings seen yet";
+            return null;
+        }
+        error = "";
+        return new SimWorldMap
+        {
+            World = SimWorldMap.Fingerprint(world),
+            Scale = scale,
+            Keyframes = keyframes.ToList(),
+        }.ToBlob();
+    }
+
+    public bool Reset(byte[] initialWorldMap, out string error)
+    {
+        var map = SimWorldMap.FromBlob(initialWorldMap, out error);
+        if (map == null) return false;
+        Resets++;
+        NewFrame();
+        // The loaded map goes on growing once recognised, as a phone's does.
+        foreach (var k in map.Keyframes) Index(k);
+        loadedMap = map;
+        matchFor = 0;
+        relocWaited = 0;
+        recogniseNeed = mapRng.Range(Settings.RecogniseSecondsMin, Settings.RecogniseSecondsMax);
+        NotTrackingReason = NotTrackingReason.Relocalizing;
+        return true;
+    }
+
+    /// <summary>Relocalising against a loaded map: recognised after looking well at mapped surroundings long enough.</summary>
+    private void LookForMap(float dt, NotTrackingReason cond)
+    {
+        var map = loadedMap!;
+        var eye = walker.EyePosition;
+        relocWaited += dt;
+        lastTrueEye = eye;
+        lastTrueYaw = walker.Yaw;
+        reported = new Pose(estEye, ArRotation(walker.Rotation));
+        bool sees = cond is NotTrackingReason.None && ViewGood(out _) && !world.ChangedAt(eye)
+            && map.World == SimWorldMap.Fingerprint(world) && CoveringKeyframes(eye, walker.Yaw, 1) >= 1;
+        matchFor = sees ? matchFor + dt : 0;
+        if (matchFor < recogniseNeed) return;
+
+        // Recognised: the frame the map had where the camera looks, off by a few centimetres and a
+        // fraction of a degree at the camera.
+        var k = map.Nearest(eye);
+        float yawE = mapRng.Gauss(Settings.RelocYawSigmaDeg);
+        var posE = new Vector3(mapRng.Gauss(Settings.RelocPositionSigma), mapRng.Gauss(Settings.RelocPositionSigma * 0.3f), mapRng.Gauss(Settings.RelocPositionSigma));
+        frameYaw = k.FrameYaw + yawE;
+        yawErr = 0;
+        scale = map.Scale;
+        estEye = k.ToAr(eye, scale) + posE;
+        loadedMap = null;
+        MapFrame = map;
+        LastRecogniseSeconds = relocWaited;
+        limitedFor = 0;
+        State = ArSessionState.SessionTracking;
+        NotTrackingReason = NotTrackingReason.None;
+        reported = new Pose(estEye, ArRotation(walker.Rotation));
     }
 
     // ----- Frames -----

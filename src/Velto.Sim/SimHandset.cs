@@ -37,7 +37,7 @@ public sealed class SimHandset : IHandset
         Seed = options.Seed;
         World = options.World ?? WorldLoader.LoadDefault();
         Walker = new Walker(World, SimRandom.For(Seed, "gait"));
-        ArSession = new SimArSession(Walker, SimRandom.For(Seed, "vio"), options.Vio);
+        ArSession = new SimArSession(Walker, SimRandom.For(Seed, "vio"), options.Vio, SimRandom.For(Seed, "worldmap"));
         Gps = new SimGps(Walker, SimRandom.For(Seed, "gps"));
         Compass = new SimCompass(Walker, SimRandom.For(Seed, "compass"));
         Imu = new SimImu(Walker, SimRandom.For(Seed, "imu"));
@@ -129,7 +129,7 @@ public sealed class SimHandset : IHandset
         {
             $"pos {F(p.X)}, {F(p.Y)}, {F(p.Z)}  yaw {F(((Walker.Yaw % 360) + 360) % 360 % 360, "0")}  pitch {F(Walker.Pitch, "0")}",
             (storey != null ? $"building {storey.Building.Name} storey {storey.Level}" : "outdoors") + (Truth.Zone != null ? " · " + Truth.Zone.Name : ""),
-            $"AR {ArStateText()}  gen {ArSession.Generation}  yaw err {F(ArSession.YawError, "0.0")}",
+            $"AR {ArStateText()}  gen {ArSession.Generation}  yaw err {F(ArSession.YawError, "0.0")}" + (ArSession.InMapFrame ? "  · in map frame" : ""),
             $"walked {F(Walker.DistanceWalked, "0")} m  steps {Walker.TrueSteps}",
         };
         if (Gps.History.Count > 0)

@@ -100,6 +100,9 @@ public sealed class StandInWorld : IDesktopWorld
         if (platform.ArCamera != null) platform.ArCamera.Transform.SetPositionAndRotation(pos, TrueRotation);
         if (platform.ArSession is Engine.Host.StandInArSession s)
         {
+            s.LensCovered = LensCovered;
+            // A loaded map is being looked for: the session says when it tracks again.
+            if (s.Relocalizing) return;
             s.State = LensCovered ? Engine.Ar.ArSessionState.SessionInitializing : Engine.Ar.ArSessionState.SessionTracking;
             s.NotTrackingReason = LensCovered ? Engine.Ar.NotTrackingReason.InsufficientLight : Engine.Ar.NotTrackingReason.None;
         }

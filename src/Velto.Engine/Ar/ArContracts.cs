@@ -48,6 +48,46 @@ public interface IArSession
 
     /// <summary>Drops tracking and starts a new world frame.</summary>
     void Reset();
+
+    // ----- World maps (a saved description of the surroundings the session can recognise later) -----
+
+    /// <summary>The session can save its surroundings as a world map and relocalise against one.</summary>
+    bool SupportsWorldMaps => false;
+
+    /// <summary>How well the session has mapped what the camera has seen recently.</summary>
+    ArWorldMappingStatus WorldMappingStatus => ArWorldMappingStatus.NotAvailable;
+
+    /// <summary>The session's map as an opaque, versioned blob; null with a reason when there is none to give.</summary>
+    byte[]? GetWorldMap(out string error)
+    {
+        error = ArWorldMap.NotSupported;
+        return null;
+    }
+
+    /// <summary>
+    /// Drops tracking and starts again with an initial world map: the session then reports
+    /// <see cref="NotTrackingReason.Relocalizing"/> until it recognises the mapped surroundings and
+    /// tracks in the map's world frame. A damaged or foreign map is refused (false, with a reason)
+    /// and the session is left as it was.
+    /// </summary>
+    bool Reset(byte[] initialWorldMap, out string error)
+    {
+        error = ArWorldMap.NotSupported;
+        return false;
+    }
+}
+
+/// <summary>How much of the recently seen surroundings a session has mapped.</summary>
+public enum ArWorldMappingStatus
+{
+    /// <summary>No map: not tracking, or not supported.</summary>
+    NotAvailable,
+    /// <summary>Too little seen, or seen badly (dark, blank).</summary>
+    Limited,
+    /// <summary>Mapping new ground the map does not cover well yet.</summary>
+    Extending,
+    /// <summary>What the camera sees now is well covered.</summary>
+    Mapped,
 }
 
 [Flags]

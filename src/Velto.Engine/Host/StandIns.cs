@@ -28,7 +28,11 @@ public sealed class StandInHandset : IHandset
         platform.Motion = Motion;
     }
 
-    public void Update(Platform platform) => Location.Tick(platform);
+    public void Update(Platform platform)
+    {
+        Location.Tick(platform);
+        Session.Tick(platform.Clock.DeltaTime);
+    }
 
     public void OnPause(Platform platform, bool paused) { }
 
@@ -42,13 +46,88 @@ public sealed class StandInHandset : IHandset
     }
 }
 
+/// <summary>
+/// The stand-in's AR session. Its world frame never moves (the host places the camera), so a world
+/// map is only a proof of having looked around: the map is good after <see cref="MapSeconds"/> of
+/// tracking, and a reset with a map recognises it after <see cref="RecogniseSeconds"/> of an
+/// uncovered lens.
+/// </summary>
 public sealed class StandInArSession : IArSession
 {
+    public const string Kind = "standin";
+    public const int MapVersion = 1;
+    public const float MapSeconds = 2f, RecogniseSeconds = 1.5f;
+
+    private float trackedFor;
+    private float recogniseFor;
+
     public ArSessionState State { get; set; } = ArSessionState.SessionTracking;
     public NotTrackingReason NotTrackingReason { get; set; } = NotTrackingReason.None;
     public bool MatchFrameRate { get; set; } = true;
     public int Resets { get; private set; }
-    public void Reset() => Resets++;
+
+    /// <summary>A hand over the camera: a map is neither built nor recognised.</summary>
+    public bool LensCovered { get; set; }
+
+    /// <summary>Waiting to recognise a loaded map; the host leaves the tracking state alone meanwhile.</summary>
+    public bool Relocalizing { get; private set; }
+
+    public void Reset()
+    {
+        Resets++;
+        trackedFor = 0;
+        Relocalizing = false;
+    }
+
+    /// <summary>Off to stand in for a platform without world maps.</summary>
+    public bool SupportsWorldMaps { get; set; } = true;
+
+    public ArWorldMappingStatus WorldMappingStatus =>
+        !SupportsWorldMaps || State != ArSessionState.SessionTracking || LensCovered ? ArWorldMappingStatus.NotAvailable
+        : trackedFor < MapSeconds * 0.5f ? ArWorldMappingStatus.Limited
+        : trackedFor < MapSeconds ? ArWorldMappingStatus.Extending
+        : ArWorldMappingStatus.Mapped;
+
+    public byte[]? GetWorldMap(out string error)
+    {
+        if (WorldMappingStatus is ArWorldMappingStatus.NotAvailable or ArWorldMappingStatus.Limited)
+        {
+            error = "Not enough of the surroundings seen yet";
+            return null;
+        }
+        error = "";
+        return ArWorldMap.Pack(Kind, MapVersion, BitConverter.GetBytes(trackedFor));
+    }
+
+    public bool Reset(byte[] initialWorldMap, out string error)
+    {
+        if (!SupportsWorldMaps)
+        {
+            error = ArWorldMap.NotSupported;
+            return false;
+        }
+        if (ArWorldMap.Unpack(initialWorldMap, Kind, MapVersion, out error) == null) return false;
+        Reset();
+        Relocalizing = true;
+        recogniseFor = 0;
+        State = ArSessionState.SessionInitializing;
+        NotTrackingReason = NotTrackingReason.Relocalizing;
+        return true;
+    }
+
+    /// <summary>One frame: mapping time while tracking, recognition while relocalising.</summary>
+    public void Tick(float dt)
+    {
+        if (Relocalizing)
+        {
+            recogniseFor = LensCovered ? 0 : recogniseFor + dt;
+            if (recogniseFor < RecogniseSeconds) return;
+            Relocalizing = false;
+            State = ArSessionState.SessionTracking;
+            NotTrackingReason = NotTrackingReason.None;
+        }
+        if (State == ArSessionState.SessionTracking && !LensCovered) trackedFor += dt;
+    }
 }
 
 /// <summary>Location stand-in: switched off unless a test enables it and sets fixes.</summary>

@@ -92,7 +92,7 @@ public static class WorldLoader
         if (zArr != null)
             foreach (var z in zArr.Items())
             {
-                z.Allow("name", "polygon", "yMin", "yMax", "gps", "compassDisturbance", "light", "features");
+                z.Allow("name", "polygon", "yMin", "yMax", "gps", "compassDisturbance", "light", "features", "changed");
                 float yMin = z.Opt("yMin")?.Float() ?? float.NegativeInfinity, yMax = z.Opt("yMax")?.Float() ?? float.PositiveInfinity;
                 if (yMax < yMin) throw new WorldFormatException(z.Path + ".yMax", "yMax is below yMin");
                 zones.Add(new Zone
@@ -102,6 +102,7 @@ public static class WorldLoader
                     YMin = yMin,
                     YMax = yMax,
                     Conditions = ReadConditions(z, null),
+                    Changed = z.Opt("changed")?.Bool() ?? false,
                 });
             }
 

@@ -124,6 +124,14 @@ public sealed class World
         return StoreyAt(p, 2.5f) != null ? Indoor : Outdoor;
     }
 
+    /// <summary>True inside a zone marked as changed since it was mapped (any such zone that holds the point).</summary>
+    public bool ChangedAt(Vector3 p)
+    {
+        foreach (var z in Zones)
+            if (z.Changed && z.Contains(p)) return true;
+        return false;
+    }
+
     public Zone? ZoneAt(Vector3 p)
     {
         for (int i = Zones.Count - 1; i >= 0; i--)
@@ -159,6 +167,8 @@ public sealed class Zone
     public float YMin { get; init; } = float.NegativeInfinity;
     public float YMax { get; init; } = float.PositiveInfinity;
     public ZoneConditions Conditions { get; init; } = ZoneConditions.OpenSkyDefault;
+    /// <summary>The place looks different from when it was last mapped (furniture moved, works): a saved area map does not recognise it.</summary>
+    public bool Changed { get; init; }
 
     public bool Contains(Vector3 p) => p.Y >= YMin && p.Y <= YMax && Geometry.PointInPolygon(Polygon, p.X, p.Z);
 }

@@ -257,7 +257,8 @@ public partial class NavController
         var s = Label("S", card.Element, 30, FontStyle.Normal, TextAnchor.MiddleCenter, TextLo);
         Place(s.Element, new(0.5f, 1), new(0, -104), new(900, 96));
         s.Text = "Walk the area slowly. Aim at signs, doors and posters — not blank walls or the floor.";
-        mapStatusTxt = Label("Status", card.Element, 40, FontStyle.Bold, TextAnchor.MiddleCenter, Coral);
+        // 36 keeps the longest status line ("Mapping — walk slowly and look around") on one line.
+        mapStatusTxt = Label("Status", card.Element, 36, FontStyle.Bold, TextAnchor.MiddleCenter, Coral);
         Place(mapStatusTxt.Element, new(0.5f, 1), new(0, -212), new(900, 60));
         mapStatusTxt.Text = "Map: starting…";
 

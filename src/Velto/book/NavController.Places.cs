@@ -21,7 +21,8 @@ public partial class NavController
     {
         name = name,
         pos = CameraFloorPosition(),
-        inMapFrame = !Platform.Files.Exists(GlobalMapPath),
+        // In the stored map's frame when the session is aligned to it; with no map there is nothing to be outside of.
+        inMapFrame = sessionInMapFrame || !Platform.Files.Exists(GlobalMapPath),
     };
 
     private void PlacesChanged()

@@ -56,7 +56,7 @@ public partial class NavController
             "ref_yaw", Fmt.R(refYaw),
             "applied_origin_yaw", Fmt.R(appliedYaw),
             "route", activeRoute?.name ?? "",
-            "session_in_map_frame", "0",
+            "session_in_map_frame", sessionInMapFrame ? "1" : "0",
             "session_yaw", lastAnchorSessionYaw ? "1" : "0",
             "session_yaw_validated", lastAnchorProven ? "1" : "0",
             "head_state_after", headState.ToString());

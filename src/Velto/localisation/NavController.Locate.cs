@@ -61,14 +61,6 @@ public partial class NavController
         BuildList("Where are you now?", rows, i => acts[i](), onCancel: () => Go(S.Home), cancelLabel: "Skip");
     }
 
-    /// <summary>Reading the surroundings against a saved area map needs a platform that can relocalise.</summary>
-    public void StartGlobalRead()
-    {
-        CloseList();
-        Toast("Scanning needs a real iOS device");
-        ChoosePosition();
-    }
-
     /// <summary>The start points, each once, in room-code order: sign and room nodes first, then stops and places.</summary>
     public List<(string node, string text)> PositionCandidates()
     {
@@ -140,8 +132,14 @@ public partial class NavController
     {
         CloseList();
         Go(S.Routes);
-        BuildList("Where are you now?", new[] { "Read surroundings   (no saved map yet)", "I'm at a mark   (pick the nearest)" }, i =>
+        bool map = Platform.Files.Exists(GlobalMapPath);
+        BuildList("Where are you now?", new[] { map ? "◎  Read surroundings   (camera scan)" : "Read surroundings   (no saved map yet)", "I'm at a mark   (pick the nearest)" }, i =>
         {
+            if (i == 0 && map)
+            {
+                BeginAreaRead(forLeg: true);
+                return;
+            }
             if (i == 0) Toast("No saved map — pick the nearest mark");
             ChooseMark();
         }, onCancel: () => Go(S.Home), cancelLabel: "Cancel");
@@ -174,6 +172,7 @@ public partial class NavController
         var mark = TextButton(card.Element, "I'm at a mark instead", Accent, () =>
         {
             Platform.Tasks.StopAll(this);
+            AbandonAreaRead();
             ShowLocating(false, null);
             ChooseMark();
         }, 34, "LocMark");
@@ -213,6 +212,7 @@ public partial class NavController
         if (state != S.Recording)
         {
             Platform.Tasks.StopAll(this);
+            AbandonAreaRead();
             ShowLocating(false, null);
             placeCapture = false;
             Go(S.Home);

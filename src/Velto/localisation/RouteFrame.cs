@@ -10,6 +10,8 @@ public enum FrameMove
     RecordStart,
     /// <summary>A route recorded in this AR session takes back the pose it was saved with.</summary>
     SessionPose,
+    /// <summary>The saved area map was recognised: the route takes the pose saved in the map's frame.</summary>
+    AreaMap,
     /// <summary>The route laid along the phone's aim at a mark.</summary>
     Aim,
     /// <summary>The route's north turned onto the compass at a mark.</summary>

@@ -244,6 +244,8 @@ public partial class NavController
             fwd.originPos = origin.Position;
             fwd.originRot = origin.Rotation;
         }
+        // Recorded in the stored area map's frame: the map finds this route again in a later session.
+        fwd.hasMap = sessionInMapFrame && !HasOutdoorSegs() && Platform.Files.Exists(GlobalMapPath);
         if (recSegs is { Count: > 0 })
         {
             fwd.segs = BuildSegDefs();
@@ -287,6 +289,9 @@ public partial class NavController
 
     private bool SaveBookShowingProblems() => WriteBook(null).CardRaised;
 
+    /// <summary>The open recording has a GPS segment (placed by GPS, not by the camera's frame).</summary>
+    private bool HasOutdoorSegs() => recSegs != null && recSegs.Any(s => s.outdoor);
+
     private StopData[] StopDatas() => stops.Select(s => new StopData { name = s.name, idx = s.idx }).ToArray();
 
     /// <summary>An angle in (−180, 180] degrees.</summary>
@@ -321,7 +326,7 @@ public partial class NavController
             target.originPos = origin.Position;
             target.originRot = origin.Rotation;
         }
-        target.hasMap = false;
+        target.hasMap = sessionInMapFrame && !HasOutdoorSegs() && Platform.Files.Exists(GlobalMapPath);
         if (recSegs is { Count: > 0 })
         {
             target.segs = BuildSegDefs();

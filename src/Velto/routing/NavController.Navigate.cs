@@ -48,7 +48,8 @@ public partial class NavController
     {
         var nearby = NearbyOutdoorRoutes(500f);
         bool located = positionFixed && !string.IsNullOrEmpty(curNode);
-        if (!located && nearby.Count == 0)
+        navigateAfterLocate = !located && nearby.Count == 0;
+        if (navigateAfterLocate)
         {
             Toast("Set your position first");
             ChoosePosition();
@@ -99,6 +100,8 @@ public partial class NavController
             Platform.Tasks.Start(this, OutdoorNavCo(route, last, endName));
             return;
         }
+        // Saved in the area map's frame, and this session is aligned to it: its pose holds here.
+        if (StartLegInMapFrame(route, last, endName) || ReadMapForLeg(route)) return;
         if (origin != null && route == sessionFrameRoute && frameStamp == sessionFrameStamp)
         {
             // Recorded in this very session: its pose then is still valid here.

@@ -67,7 +67,7 @@ public sealed class AppRig : IDisposable
             sim = new SimHandset(new SimOptions
             {
                 Seed = simOptions.Seed,
-                World = previous?.World ?? simOptions.World,
+                World = nextWorld ?? previous?.World ?? simOptions.World,
                 Vio = simOptions.Vio,
                 PlaceholderImage = simOptions.PlaceholderImage,
                 RegisterOcrStandIn = simOptions.RegisterOcrStandIn,
@@ -97,11 +97,20 @@ public sealed class AppRig : IDisposable
         if (start) host.Step();
     }
 
+    private Velto.Sim.Worlds.World? nextWorld;
+
     /// <summary>Closes the application and starts it again on the same data and key storage.</summary>
     public void Restart(Action<Platform>? before = null)
     {
         host.Dispose();
         Launch(before);
+    }
+
+    /// <summary>As <see cref="Restart(Action{Platform}?)"/>, with the surroundings changed meanwhile (same layout, other conditions).</summary>
+    public void Restart(Velto.Sim.Worlds.World world)
+    {
+        nextWorld = world;
+        Restart();
     }
 
     // ----- Acting as the user -----

@@ -9,6 +9,7 @@ public class AreaMapTests
     public void Saving_from_a_route_capture_says_maps_need_a_real_device_and_changes_nothing()
     {
         using var rig = new AppRig();
+        rig.Handset.Session.SupportsWorldMaps = false;
         var c = rig.ctl;
         var r = new RouteDef { name = "Hall", pts = [new(0, 1.4f, 0), new(1, 1.4f, 0)], hasMap = true };
         c.book.routes.Add(r);
@@ -28,6 +29,7 @@ public class AreaMapTests
     public void Replacing_the_area_map_with_only_a_place_leaves_that_place_alone_marked()
     {
         using var rig = new AppRig();
+        rig.Handset.Session.SupportsWorldMaps = false;
         var c = rig.ctl;
         c.book.routes.Add(new RouteDef { name = "A", hasMap = true });
         c.book.routes.Add(new RouteDef { name = "B", hasMap = true });
