@@ -26,6 +26,26 @@ internal sealed class NavProbe(NavController app) : IAppProbe
 
     public ProbedRoute? FindRoute(string from, string to) => app.FindRouteFromTo(from, to) is { } r ? Describe(r) : null;
 
+    public bool TryGuidedOutdoor(out double lat, out double lon, out float shownAccM)
+    {
+        lat = lon = 0;
+        shownAccM = 0;
+        if (app.state != S.Navigating || !app.navSegOutdoorUi || !app.navGpsOk || app.activeRoute == null) return false;
+        var segs = NavController.SegsOf(app.activeRoute);
+        // The segment the tick handled (progress may have moved on within the frame).
+        int k = app.navSegCur >= 0 && app.navSegCur < segs.Length ? app.navSegCur : NavController.SegIdxAt(segs, app.navIdx);
+        var seg = segs[k];
+        if (!seg.outdoor) return false;
+        // SegEnuToRoute turned back: east/north metres of the route-frame position.
+        double psi = seg.yawDeg * Math.PI / 180.0, dx = app.navPosF.X - seg.tx, dz = app.navPosF.Z - seg.tz;
+        double e = dx * Math.Cos(psi) - dz * Math.Sin(psi), n = dx * Math.Sin(psi) + dz * Math.Cos(psi);
+        lat = seg.lat0 + n / 110540.0;
+        lon = seg.lon0 + e / (Math.Cos(seg.lat0 * Math.PI / 180.0) * 111320.0);
+        // As the status line shows it: whole metres, halves to even.
+        shownAccM = MathF.Round(app.gpsAccCur, MidpointRounding.ToEven);
+        return true;
+    }
+
     public IReadOnlyList<ProbedRoute> Routes => app.book.routes.Where(r => r != null).Select(Describe).ToList();
 
     public static ProbedRoute Describe(RouteDef r)
@@ -40,6 +60,9 @@ internal sealed class NavProbe(NavController app) : IAppProbe
             Stops = (r.stops ?? []).Where(s => s != null).OrderBy(s => s.idx).Select(s => s.name ?? "").ToArray(),
             Segments = segs.Select(s => s.outdoor ? "gps" : "camera").ToArray(),
             PointOutdoor = Enumerable.Range(0, pts.Length).Select(i => segs[RouteGeometry.SegIdxAt(segs, i)].outdoor).ToArray(),
+            GeoFrame = segs.Length > 0 && segs[0].outdoor && segs[0].yawDeg == 0f && segs[0].tx == 0f && segs[0].tz == 0f,
+            Lat0 = segs.Length > 0 ? segs[0].lat0 : 0,
+            Lon0 = segs.Length > 0 ? segs[0].lon0 : 0,
         };
     }
 }

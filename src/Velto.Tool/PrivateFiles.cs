@@ -34,6 +34,21 @@ public static class PrivateFiles
         return fs;
     }
 
+    /// <summary>A tool's output file (a plot, a table, a trajectory): its folder made if missing, 0700; the file 0600.</summary>
+    public static FileStream CreateWithFolder(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) CreateDirectory(dir);
+        return Create(path);
+    }
+
+    public static void WriteAllText(string path, string text)
+    {
+        using var fs = CreateWithFolder(path);
+        using var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false));
+        w.Write(text);
+    }
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
         using var fs = Create(path);

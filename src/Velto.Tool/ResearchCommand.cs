@@ -23,9 +23,9 @@ internal static class ResearchCommand
             stdout.Write(StudySummary.Text(runs, groups));
             if (r.GetValue(csv) is { } c)
             {
-                PrivateFile.WriteAllText(c, StudySummary.RunsCsv(runs));
+                PrivateFiles.WriteAllText(c, StudySummary.RunsCsv(runs));
                 string g = StudySummary.GroupsPath(c);
-                PrivateFile.WriteAllText(g, StudySummary.GroupsCsv(groups));
+                PrivateFiles.WriteAllText(g, StudySummary.GroupsCsv(groups));
                 stdout.WriteLine();
                 stdout.WriteLine("wrote " + c + " and " + g);
             }

@@ -19,6 +19,18 @@ public interface IAppProbe
 
     /// <summary>Every saved route, for failure messages.</summary>
     IReadOnlyList<ProbedRoute> Routes { get; }
+
+    /// <summary>
+    /// While guided on an outdoor stretch with the GPS accuracy shown: where the guidance puts the
+    /// user on the earth (the route-frame position through its segment's east/north mapping,
+    /// latitude and longitude in degrees) and the accuracy shown, metres.
+    /// </summary>
+    bool TryGuidedOutdoor(out double lat, out double lon, out float shownAccM)
+    {
+        lat = lon = 0;
+        shownAccM = 0;
+        return false;
+    }
 }
 
 /// <summary>A saved route as the application holds it.</summary>
@@ -35,6 +47,14 @@ public sealed class ProbedRoute
     public IReadOnlyList<string> Segments { get; init; } = [];
     /// <summary>Per point: it belongs to a GPS segment.</summary>
     public IReadOnlyList<bool> PointOutdoor { get; init; } = [];
+    /// <summary>
+    /// The route frame is geographic (the walk began outdoors): a point (x, z) is east/north metres
+    /// around (Lat0, Lon0) by the application's own flat-earth formula, whatever the recording
+    /// origin's compass-set pose.
+    /// </summary>
+    public bool GeoFrame { get; init; }
+    public double Lat0 { get; init; }
+    public double Lon0 { get; init; }
 
     public override string ToString() => "\"" + Name + "\" (" + string.Join(", ", Stops) + ")";
 }

@@ -93,7 +93,7 @@ public sealed class RecordingWatch(SimHandset handset, Func<IAppProbe?> app)
         var byZone = new SortedDictionary<string, List<double>>(StringComparer.Ordinal);
         for (int i = 0; i < r.Points.Count; i++)
         {
-            var w = trueOrigin + Vector3.Transform(r.Points[i], q);
+            var w = r.GeoFrame ? FromRouteGeo(r, r.Points[i]) : trueOrigin + Vector3.Transform(r.Points[i], q);
             double d = DistanceToPath(w);
             all.Add(d);
             bool isOutdoor = i < r.PointOutdoor.Count && r.PointOutdoor[i];
@@ -120,6 +120,21 @@ public sealed class RecordingWatch(SimHandset handset, Func<IAppProbe?> app)
             OutdoorMean = outdoor.Count > 0 ? outdoor.Average() : double.NaN,
             OutdoorByReception = byZone.ToDictionary(kv => kv.Key, kv => (kv.Value.Count, kv.Value.Average()), StringComparer.Ordinal),
         };
+    }
+
+    /// <summary>
+    /// Where a point of a geographic route frame truly lies: east/north metres around the route's origin
+    /// turned back into latitude and longitude by the application's formula (110 540 m per degree of
+    /// latitude, 111 320 × cos(lat0) per degree of longitude), then into the world. A walk that began
+    /// outdoors is placed by GPS, not by the compass that turned the recording's origin object, so
+    /// measuring it through that object's pose would count the compass's error as the path's.
+    /// </summary>
+    private Vector3 FromRouteGeo(ProbedRoute r, Vector3 p)
+    {
+        double lat = r.Lat0 + p.Z / 110540.0;
+        double lon = r.Lon0 + p.X / (Math.Cos(r.Lat0 * Math.PI / 180.0) * 111320.0);
+        var w = handset.World.FromGeo(lat, lon);
+        return new Vector3(w.X, p.Y, w.Z);
     }
 
     private static double FlatLength(IReadOnlyList<Vector3> p)

@@ -46,6 +46,7 @@ public sealed class ScenarioRunner
     private readonly List<double> crossTrack = new();
     private readonly List<StepRecord> stepLog = new();
     private GuidanceWatch guidance = null!;
+    private readonly AccuracyHonesty honesty = new();
 
     private sealed record StepRecord(int Index, string Action, bool Ok, double T, string? Reason);
     private string? lastToast;
@@ -419,6 +420,7 @@ public sealed class ScenarioRunner
         lastToast = toast;
         float ct = guidance.CrossTrack(handset.Truth);
         if (!float.IsNaN(ct)) crossTrack.Add(ct);
+        if (app != null && app.TryGuidedOutdoor(out double gLat, out double gLon, out float shownAcc)) honesty.Sample(gLat, gLon, shownAcc, handset, world);
         for (int i = spokenSeen; i < spoken.Count; i++) guidance.Line(spoken[i].t, spoken[i].text, handset.Truth);
         spokenSeen = spoken.Count;
     }
@@ -539,6 +541,7 @@ public sealed class ScenarioRunner
                 Num(j, "max", crossTrack.Max());
                 j.WriteEndObject();
             }
+            if (honesty.Any) honesty.Write(j);
             j.WriteNumber("offRouteAlerts", guidance.Alerts.Count);
             j.WriteNumber("offRouteShown", guidance.OffRouteShown.Count);
             if (guidance.Route.Count >= 2)

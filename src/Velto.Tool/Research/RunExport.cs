@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Velto.Cli;
 
 namespace Velto.Tool.Research;
 
@@ -29,7 +30,7 @@ public static class RunExport
         var raw = RawYaws(runJsonl);
         foreach (var s in nav) Line(est, epoch0 + s.T, s.X, Or0(s.Y), s.Z, raw.TryGetValue(s.T, out var y) ? y : double.NaN);
         string estPath = Path.Combine(dir, stem + ".estimate.tum");
-        PrivateFile.WriteAllText(estPath, est.ToString());
+        PrivateFiles.WriteAllText(estPath, est.ToString());
         written.Add(estPath);
 
         var truth = nav.Where(s => s.HasTrueRoute).ToList();
@@ -38,7 +39,7 @@ public static class RunExport
             var tru = new StringBuilder("# timestamp tx ty tz qx qy qz qw (route frame, truth) ").Append(log.FileName).Append('\n');
             foreach (var s in truth) Line(tru, epoch0 + s.T, s.TrueRouteX, Or0(s.TrueRouteY), s.TrueRouteZ, s.TrueRouteYaw);
             string truPath = Path.Combine(dir, stem + ".truth.tum");
-            PrivateFile.WriteAllText(truPath, tru.ToString());
+            PrivateFiles.WriteAllText(truPath, tru.ToString());
             written.Add(truPath);
         }
         return written;

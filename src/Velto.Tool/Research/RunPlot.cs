@@ -1,6 +1,7 @@
 using System.Globalization;
 using ScottPlot;
 using SkiaSharp;
+using Velto.Cli;
 
 namespace Velto.Tool.Research;
 
@@ -157,7 +158,7 @@ public static class RunPlot
         }
         using var img = SKImage.FromBitmap(all);
         using var png = img.Encode(SKEncodedImageFormat.Png, 100);
-        using (var fs = PrivateFile.Create(outPng)) png.SaveTo(fs);
+        using (var fs = PrivateFiles.CreateWithFolder(outPng)) png.SaveTo(fs);
         return samples.Count;
     }
 
@@ -253,28 +254,5 @@ public static class RunPlot
         var l = p.Add.ScatterLine(t, v.Select(x => double.IsFinite(x) ? x : double.NaN).ToArray(), C(c));
         l.LineWidth = 2;
         l.LegendText = label;
-    }
-}
-
-/// <summary>Output files of the research tools: created (or replaced) readable only by the user, as the logs are.</summary>
-public static class PrivateFile
-{
-    public static FileStream Create(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        var opts = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        var fs = new FileStream(path, opts);
-        // An existing file keeps its mode on open; a study's files are private whatever was there.
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        return fs;
-    }
-
-    public static void WriteAllText(string path, string text)
-    {
-        using var fs = Create(path);
-        using var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false));
-        w.Write(text);
     }
 }

@@ -185,6 +185,7 @@ public partial class NavController
     public static readonly string[] HEAD_VALIDATE_WHITELIST =
     {
         "anchor_aim", "anchor_session_exact", "anchor_map_exact", "session_yaw_proven", "course_confirmed",
+        "walk_fit",
     };
     public static readonly string[] TIER_NAMES = { "Auto", "VIO", "VORN", "GPSLock", "PDR" };
 }

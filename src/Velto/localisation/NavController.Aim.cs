@@ -281,10 +281,14 @@ public partial class NavController
 
     // ----- Aim during outdoor navigation -----
 
-    /// <summary>Each frame: the Aim button shows while navigating an outdoor segment whose direction is not validated.</summary>
+    /// <summary>
+    /// Each frame: the Aim button shows while navigating without a validated direction, on any
+    /// segment: a leg can start on a camera stretch with its position locked by GPS and no aim card
+    /// shown, and the user then needs a way to set the direction.
+    /// </summary>
     private partial void AimButtonTick()
     {
-        bool want = state == S.Navigating && navSegOutdoorUi && headState != HeadState.Validated && aimPanel == null;
+        bool want = state == S.Navigating && headState != HeadState.Validated && aimPanel == null && origin != null;
         if (want != navAimShown)
         {
             navAimShown = want;
@@ -307,7 +311,7 @@ public partial class NavController
     /// <summary>The re-aim card during outdoor navigation.</summary>
     public void OpenNavAim()
     {
-        if (state != S.Navigating || !navSegOutdoorUi || origin == null || points.Count < 2 || headState == HeadState.Validated) return;
+        if (state != S.Navigating || origin == null || points.Count < 2 || headState == HeadState.Validated) return;
         CloseAim();
         if (safe == null) return;
         var scrim = Img("Aim", safe, Scrim);
@@ -355,13 +359,17 @@ public partial class NavController
 
         var before = headState;
         ResearchLogger.Event("nav_aim_set", "applied_deg", Fmt.F1(theta), "spread_deg", Fmt.F1(spread), "nav_idx", Fmt.I(navIdx), "head_state_before", before.ToString());
-        SetHeadState(HeadState.Provisional, "anchor_aim_outdoor");
+        // On a camera stretch the camera carries the position, so the user's aim along the path sets
+        // the direction as an aim at a mark does; outdoors walking must still confirm it against GPS.
+        bool indoorSeg = !navSegOutdoorUi;
+        if (indoorSeg) SetHeadState(HeadState.Validated, "anchor_aim");
+        else SetHeadState(HeadState.Provisional, "anchor_aim_outdoor");
         ApplyHeadStateToAr(true);
         BuildTrail();
         CloseAim();
         Haptic();
         Say("set", "");
-        Toast("Line set from your aim — arrows appear once walking confirms it");
+        Toast(indoorSeg ? "Direction set from your aim" : "Line set from your aim — arrows appear once walking confirms it");
     }
 
     /// <summary>Turns the route frame by a small angle about the user (degrees, clockwise positive).</summary>

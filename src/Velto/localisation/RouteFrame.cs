@@ -10,6 +10,8 @@ public enum FrameMove
     RecordStart,
     /// <summary>A route recorded in this AR session takes back the pose it was saved with.</summary>
     SessionPose,
+    /// <summary>A leg back along a walk saved just now: the camera stands where the recording ended.</summary>
+    SessionStartFix,
     /// <summary>The saved area map was recognised: the route takes the pose saved in the map's frame.</summary>
     AreaMap,
     /// <summary>The route laid along the phone's aim at a mark.</summary>
@@ -24,6 +26,8 @@ public enum FrameMove
     Reanchor,
     /// <summary>The overlay pulled gently toward GPS while walking outdoors.</summary>
     Servo,
+    /// <summary>Outdoors, the frame eased onto the fit of the camera's walk to the fixes.</summary>
+    WalkFit,
     /// <summary>A sign read at a known stop slid the frame under the camera.</summary>
     SignSlide,
     /// <summary>The Recenter button or the automatic recentring.</summary>

@@ -28,6 +28,18 @@ public static class RouteThresholds
         return MathF.Min(MathF.Max(1.5f * a, OUT_OFFROUTE), 30f);
     }
 
+    /// <summary>Smallest off-route distance outdoors while the camera's walk carries the position, metres.</summary>
+    public const float OUT_OFFROUTE_FIT = 8f;
+    /// <summary>The fitted position's accuracy counts this many times toward the off-route distance.</summary>
+    public const float FIT_OFFROUTE_K = 2.5f;
+
+    /// <summary>
+    /// Off-route distance outdoors while the camera's walk, anchored by the fixes, carries the
+    /// position: its accuracy is its own (not the receiver's claim), so a step of 10 m onto the grass
+    /// is a departure; 2.5 × accuracy within 8..30 m.
+    /// </summary>
+    public static float OffRouteKFit(float fitAcc) => Math.Clamp(FIT_OFFROUTE_K * fitAcc, OUT_OFFROUTE_FIT, 30f);
+
     /// <summary>Largest indoor arrival radius, metres: the indoor arrive prompt's radius.</summary>
     public const float INDOOR_ARRIVE_MAX = 3f;
 
@@ -39,7 +51,7 @@ public static class RouteThresholds
     public static float ArriveRadius(bool outdoorDest, float acc, float totalM, float inheritedAcc = 0f)
     {
         if (!outdoorDest) return inheritedAcc > 0f ? Math.Clamp(inheritedAcc, 1f, INDOOR_ARRIVE_MAX) : 1f;
-        float r = Math.Clamp(0.75f * acc, OUT_ARRIVE, 10f);
+        float r = Math.Clamp(0.75f * acc, OUT_ARRIVE, OUT_ARRIVE_MAX);
         return MathF.Min(r, MathF.Max(0.15f * totalM, 3f));
     }
 
@@ -54,6 +66,15 @@ public static class RouteThresholds
         float dv = MathF.Max(0f, MathF.Abs(a.Y - b.Y) - NavController.PHONE_H);
         return MathF.Sqrt(dx * dx + dz * dz + dv * dv);
     }
+
+    /// <summary>Largest arrival radius outdoors, metres.</summary>
+    public const float OUT_ARRIVE_MAX = 10f;
+
+    /// <summary>
+    /// Outdoors the position cannot tell an arrival when its accuracy is wider than the largest radius
+    /// allows (0.75 × accuracy above 10 m): the user is then asked to confirm instead.
+    /// </summary>
+    public static bool TooUncertainToArrive(float acc) => 0.75f * acc > OUT_ARRIVE_MAX;
 
     /// <summary>The off-route state after one tick, and whether this tick is the one that came back.</summary>
     public static (bool off, bool back) OffRoute(bool prevOff, float dist, float k)

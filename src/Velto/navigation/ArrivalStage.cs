@@ -10,8 +10,10 @@ public readonly record struct ArrivalDecision(
     float PromptFrac,
     /// <summary>Distance to the target, metres (mixed routes: with the storey height weighed as RouteThresholds says).</summary>
     float ToTarget,
-    /// <summary>The arrival condition held long enough: the leg ends.</summary>
-    bool Arrived);
+    /// <summary>The arrival condition held long enough: the leg ends (or, when uncertain, the prompt asks).</summary>
+    bool Arrived,
+    /// <summary>Outdoors the position is too uncertain to say the user is within the radius: the user confirms.</summary>
+    bool Uncertain);
 
 /// <summary>What the arrival stage looks at each tick (route-frame metres, frame time in seconds).</summary>
 public readonly record struct ArrivalInput(
@@ -26,7 +28,10 @@ public readonly record struct ArrivalInput(
     bool OutdoorDest,
     float ArriveR,
     float GpsAcc,
-    bool PromptShown);
+    bool PromptShown,
+    /// <summary>The user is on an outdoor segment, and this frame's step, seconds.</summary>
+    bool OutdoorSeg,
+    float Dt);
 
 /// <summary>
 /// Arriving: the arrive prompt when the user seems to be there, and arrival itself once the
@@ -37,6 +42,11 @@ public sealed class ArrivalStage
 {
     private readonly Dwell dwell = new();
     private readonly ArrivePromptWatch prompt = new();
+    /// <summary>The worst recent position accuracy, metres, fading with a 5 s time constant.</summary>
+    private float accHold;
+
+    /// <summary>The worst recent position accuracy, metres (arrival's own measure of doubt).</summary>
+    public float AccHold => accHold;
 
     /// <summary>Frame time since which the arrival condition holds; −1 while it does not.</summary>
     public float ArrivedSince => dwell.since;
@@ -46,6 +56,7 @@ public sealed class ArrivalStage
     {
         dwell.since = -1f;
         prompt.Reset(now);
+        accHold = 0f;
     }
 
     /// <summary>The arrival condition starts over (the route frame moved under the user).</summary>
@@ -59,10 +70,14 @@ public sealed class ArrivalStage
 
     public ArrivalDecision Decide(in ArrivalInput x)
     {
+        // A single better-looking fix among poor ones does not make the position sure: the worst
+        // accuracy of the last seconds counts.
+        accHold = MathF.Max(x.GpsAcc, accHold * MathF.Exp(-x.Dt / 5f));
+        bool uncertain = x.OutdoorDest && x.OutdoorSeg && RouteThresholds.TooUncertainToArrive(accHold);
         var act = prompt.Tick(x.Now, x.NavIdx, x.Pos, x.OffRoute, x.DistToPath, x.Remaining, x.LegTotalM, x.ToTarget, x.OutdoorDest, x.ArriveR, x.GpsAcc,
             x.PromptShown, out float frac);
         bool holds = !x.OffRoute && x.Remaining <= 2f * x.ArriveR + 1f && x.ToTarget <= x.ArriveR;
         bool arrived = dwell.Tick(holds, x.Now, x.OutdoorDest ? RouteThresholds.ARRIVE_DWELL_OUT : RouteThresholds.ARRIVE_DWELL);
-        return new ArrivalDecision(act, frac, x.ToTarget, arrived);
+        return new ArrivalDecision(act, frac, x.ToTarget, arrived, uncertain);
     }
 }

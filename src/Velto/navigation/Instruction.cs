@@ -62,6 +62,8 @@ public static class ArrowDecision
 public struct InstructionInput
 {
     public bool arrowVisible, offScreen, offRoute, outdoorSeg, outdoorDest, validated, trailShown;
+    /// <summary>The Aim button is offered (the direction is not set).</summary>
+    public bool aimOffered;
     public float rel, remain, arriveR, yawNeedLeftM;
     public TurnAhead turn, bend;
 }
@@ -75,6 +77,8 @@ public sealed class InstructionLine
     private readonly Dictionary<int, string> phaseNow = new(), phaseAppr = new(), phaseBend = new(), texts = new();
 
     public const string OFFROUTE_TEXT = "Return to the path";
+    /// <summary>The instruction while the direction is not set and the Aim button is offered.</summary>
+    public const string AIM_TEXT = "Tap Aim, then point the phone along the path";
 
     /// <summary>
     /// Whether a projected guide point (pixels, z = depth) needs a turn to come into view: behind the
@@ -88,6 +92,9 @@ public sealed class InstructionLine
 
     public (string text, string phase) Decide(in InstructionInput i)
     {
+        // Off route ranks first, with or without the arrow: a user who left the path must hear it
+        // even while the direction is still being checked (the trail and the small map show the way).
+        if (i.offRoute) return (OFFROUTE_TEXT, "offroute");
         if (!i.arrowVisible)
         {
             if (i.outdoorSeg)
@@ -95,10 +102,9 @@ public sealed class InstructionLine
                 int need = i.yawNeedLeftM > 2f && !i.validated ? (int)MathF.Ceiling(i.yawNeedLeftM) : 0;
                 return (Cached(i.trailShown ? 1 : 2, need), "heading_wait");
             }
+            if (!i.validated && i.aimOffered) return (AIM_TEXT, "heading_wait");
             return (i.validated ? "Checking direction…" : "Aim at a mark to set direction", "heading_wait");
         }
-        // Off route ranks first: the way back is usually out of view, and the arrow shows it.
-        if (i.offRoute) return (OFFROUTE_TEXT, "offroute");
         if (i.offScreen) return (i.rel > 0 ? "Turn right to see the path" : "Turn left to see the path", "cue_offscreen");
         if (i.remain <= i.arriveR + RouteThresholds.ArrivingMargin(i.outdoorDest)) return ("Arriving", "arriving");
         if (i.turn.found)

@@ -14,7 +14,7 @@ public partial class NavController
     /// <summary>This tick ended an off-route period.</summary>
     private bool navBackOnRoute => offRouteStage.Decision.BackOnRoute;
     /// <summary>This tick's off-route distance K and arrival radius R, metres.</summary>
-    private float offRouteK => offRouteStage.Decision.K;
+    public float offRouteK => offRouteStage.Decision.K;
     public float arriveR => offRouteStage.Decision.ArriveR;
     /// <summary>The arrival stage: the arrive prompt and arrival with its dwell.</summary>
     public readonly ArrivalStage arrival = new();
@@ -25,9 +25,12 @@ public partial class NavController
 
     private partial void NavOffRoute()
     {
-        bool cameraWalk = navSegOutdoorUi && origin != null;
-        var x = new OffRouteInput(navSegOutdoorUi, gpsAccCur, Platform.Clock.Time - navLegT0, navOutdoorDest, navLegTotalM, indoorFromGpsAcc,
-            cameraWalk, Tracking, camFused, cameraWalk ? Quaternion.Inverse(origin!.Rotation) : Quaternion.Identity);
+        bool fit = WalkFitTrusted;
+        // The fitted position is the camera's own walk already: it needs no second camera check.
+        bool cameraWalk = navSegOutdoorUi && origin != null && !fit;
+        float acc = gpsAccCur;
+        var x = new OffRouteInput(navSegOutdoorUi, acc, walkFitDrives ? MathF.Max(acc, gpsRecvAcc) : acc, fit, Platform.Clock.Time - navLegT0,
+            navOutdoorDest, navLegTotalM, indoorFromGpsAcc, cameraWalk, Tracking, camFused, cameraWalk ? Quaternion.Inverse(origin!.Rotation) : Quaternion.Identity);
         offRouteStage.Decide(points, targetIdx, navMatch, x);
     }
 
@@ -42,14 +45,23 @@ public partial class NavController
         var t = points[targetIdx];
         float dT = activeRoute != null && HasOutdoor(activeRoute) ? RouteThresholds.MixedHeightDistance(at.PosR, t) : Vector3.Distance(at.PosR, t);
 
+        // Outdoors the position may be too uncertain to say the user is within the radius: then the
+        // arrive prompt says so and the user confirms, instead of a confident arrival metres early.
         var d = arrival.Decide(new ArrivalInput(now, navIdx, at.PosR, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
-            arriveBtn != null));
-        if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, d.PromptFrac);
+            arriveBtn != null, navSegOutdoorUi, Platform.Clock.DeltaTime));
+        if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, d.Uncertain);
         else if (d.Prompt == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
-        if (d.Arrived) OnLegArrived();
+        if (d.Arrived)
+        {
+            if (!d.Uncertain) OnLegArrived();
+            else ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, true);
+        }
     }
 
-    public void ShowArrivePrompt(float dDest, float remainM, float fracDone)
+    public void ShowArrivePrompt(float dDest, float remainM, float fracDone) => ShowArrivePrompt(dDest, remainM, fracDone, false);
+
+    /// <param name="uncertain">the position is too uncertain to tell: the toast says the user should be close and what to look for</param>
+    public void ShowArrivePrompt(float dDest, float remainM, float fracDone, bool uncertain)
     {
         if (arriveBtn != null || safe == null) return;
         ResearchLogger.Event("arrive_prompt", "d_dest_m", Fmt.F1(dDest), "remain_m", Fmt.F0(remainM), "frac", Fmt.F2(fracDone));
@@ -61,9 +73,12 @@ public partial class NavController
         }, 38, "Arrive");
         Place(arriveBtn.Element, new(0.5f, 0), new(0, 430), new(440, 110), new(0.5f, 0));
         Haptic();
-        Toast("You appear to be at your destination");
+        Toast(uncertain ? CloseText(targetName) : "You appear to be at your destination");
         Say("arrive_prompt", "");
     }
+
+    /// <summary>The arrive prompt's line when the position cannot tell: "You should be close — look for " and the destination.</summary>
+    public static string CloseText(string? dest) => "You should be close — look for " + (string.IsNullOrEmpty(dest) ? "your destination" : dest);
 
     public void HideArrivePrompt()
     {

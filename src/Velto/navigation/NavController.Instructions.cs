@@ -107,6 +107,7 @@ public partial class NavController
             outdoorDest = navOutdoorDest,
             validated = headState == HeadState.Validated,
             trailShown = trailVisible,
+            aimOffered = navAimShown,
             rel = navArrow.rel,
             remain = navRemainCur,
             arriveR = arriveR,

@@ -120,6 +120,7 @@ public partial class NavController
         navSegCur = k;
         vioOutDist = 0f;
         vioOutInit = false;
+        ResetWalkFit();
         var s = segs[k];
         indoorFromGpsAcc = s.outdoor || first ? 0f : lastGpsOkAcc;
         if (s.outdoor)
@@ -172,7 +173,7 @@ public partial class NavController
                 got = vorn.HasRecentFix(out acc, out age);
                 VornCore.ToEnu(vorn.LastLat, vorn.LastLon, seg.lat0, seg.lon0, out e, out n);
             }
-            if (got) gpsAccCur = acc;
+            if (got) gpsAccCur = gpsRecvAcc = acc;
             if (got && age <= 8f)
             {
                 gpsLcur = SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, e, n);
@@ -182,7 +183,15 @@ public partial class NavController
                 navGpsOk = true;
                 lastGpsOkAcc = acc;
             }
+            // With the camera tracking, the camera's walk anchored by the fixes replaces the filtered fix.
+            if (WalkFitTick(tracking, seg, out var fitPos, out float fitAcc) && navGpsOk)
+            {
+                gpsLcur = fitPos;
+                gpsAccCur = fitAcc;
+                lastGpsOkAcc = fitAcc;
+            }
         }
+        else walkFitDrives = false;
         if (navGpsOk && sessFixPending) SessionStartFix(now);
 
         // Confidences.
@@ -241,6 +250,13 @@ public partial class NavController
 
         // Continuity bridge.
         var src = v == FusionCore.Source.Vorn ? gpsLcur : origin!.InverseTransformPoint(camFused);
+        // While the fit carries the outdoor position the camera's own position is that same walk:
+        // a switch between the two then carries no jump.
+        if (v == FusionCore.Source.Vio && walkFitDrives && outdoor)
+        {
+            var f = walkFit.Map(camFused);
+            src = new Vector3(f.X, src.Y, f.Z);
+        }
         navSrcPosR = src;
         navBridgeF.Mode = researchCfg.bridge;
         double cNew = v == FusionCore.Source.Vorn ? cGpsNow : v == FusionCore.Source.Vio ? cVioSel : cPdrNow;
@@ -316,6 +332,7 @@ public partial class NavController
         }
 
         if (gpsLockActive) GpsLockedOverlayTick(navPEff, navSegCur);
+        else if (walkFitDrives && navGpsOk && outdoor && tracking && researchCfg.reanchor) WalkFitOverlayTick(Platform.Clock.DeltaTime);
         else if (researchCfg.reanchor)
         {
             if (v == FusionCore.Source.Vorn)
@@ -327,6 +344,9 @@ public partial class NavController
             if (navGpsOk && outdoor && tracking) YawCourseTick(gpsLcur);
         }
     }
+
+    /// <summary>Worst receiver accuracy (m) from which the session start fix trims the GPS positions.</summary>
+    public const float SESSION_FIX_MAX_ACC = 10f;
 
     /// <summary>A user who saved a recording and turned round in the same AR session continues exactly from the recorded end.</summary>
     private void SessionStartFix(float now)
@@ -351,9 +371,22 @@ public partial class NavController
             ResearchLogger.Event("session_start_fix_refused", "reason", "too_far", "err_m", Fmt.F1(err));
             return;
         }
-        scanTrim = new Vector3(points[0].X - lastGpsRawL.X, 0f, points[0].Z - lastGpsRawL.Z);
-        scanTrimFor = activeRoute;
-        gpsLcur = lastGpsRawL + scanTrim;
+        // A trim taken from a poor fix (under a roof, beside walls) would move the whole outdoor leg by
+        // that fix's error: only a good fix is trusted to say where the GPS stands against the route.
+        if (gpsRecvAcc <= SESSION_FIX_MAX_ACC)
+        {
+            scanTrim = new Vector3(points[0].X - lastGpsRawL.X, 0f, points[0].Z - lastGpsRawL.Z);
+            scanTrimFor = activeRoute;
+            gpsLcur = lastGpsRawL + scanTrim;
+        }
+        else ResearchLogger.Event("session_start_fix_trim_skipped", "reason", "poor_fix", "acc_m", Fmt.F1(gpsRecvAcc));
+        // On a camera stretch the camera carries the position: the route frame moves so that the
+        // camera stands where the recording ended.
+        if (!IsOutdoorAt(0) && origin != null)
+        {
+            var at = origin.TransformPoint(points[0]);
+            frame.Shift(new Vector3(camFused.X - at.X, 0f, camFused.Z - at.Z), FrameMove.SessionStartFix);
+        }
         navIdx = 0;
         ResetNavTracking();
         BuildLegVisuals();

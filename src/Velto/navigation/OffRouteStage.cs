@@ -18,12 +18,16 @@ public readonly record struct OffRouteDecision(
 public readonly record struct OffRouteInput(
     bool OutdoorSeg,
     float GpsAcc,
+    /// <summary>The accuracy the off-route distance is measured by (the receiver's own when the walk fit drives), metres.</summary>
+    float KAcc,
+    /// <summary>Outdoors the position is fitted from the camera's walk and the fixes together.</summary>
+    bool FitTrusted,
     float LegAgeS,
     bool OutdoorDest,
     float LegTotalM,
     /// <summary>Accuracy of the GPS position an indoor segment continues from (0: the camera's own).</summary>
     float InheritedAcc,
-    /// <summary>Outdoors with a placed frame: the camera's own walk counts too.</summary>
+    /// <summary>Outdoors with a placed frame and no trusted fit: the camera's own walk counts too.</summary>
     bool CameraWalk,
     bool Tracking,
     Vector3 CamFused,
@@ -55,7 +59,7 @@ public sealed class OffRouteStage
 
     public OffRouteDecision Decide(List<Vector3> points, int targetIdx, in ProgressMatch m, in OffRouteInput x)
     {
-        float k = RouteThresholds.OffRouteK(x.OutdoorSeg, x.GpsAcc, x.LegAgeS);
+        float k = x.OutdoorSeg && x.FitTrusted ? RouteThresholds.OffRouteKFit(x.GpsAcc) : RouteThresholds.OffRouteK(x.OutdoorSeg, x.KAcc, x.LegAgeS);
         float arriveR = RouteThresholds.ArriveRadius(x.OutdoorDest, x.GpsAcc, x.LegTotalM, x.OutdoorSeg ? 0f : x.InheritedAcc);
         float dist = m.dist;
         if (x.CameraWalk)

@@ -346,7 +346,11 @@ public partial class NavController
             gpsLockInit = true;
         }
         var r = Rotations.Yaw(OriginYawFor(northYawSmW));
-        var target = new Vector3(cam.X, ground, cam.Z) - Vector3.Transform(gpsLocal, r);
+        // While step counting carries the user the camera's own pose stands still or jumps: the user
+        // is at the fused position. Placing the frame at the camera's pose instead would move the
+        // step-counted position by their difference every frame, without end.
+        var at = pdrActive ? camFused : cam;
+        var target = new Vector3(at.X, ground, at.Z) - Vector3.Transform(gpsLocal, r);
         float k = Math.Clamp(1f - MathF.Exp(-dt / GPSLOCK_POS_TAU), 0f, 1f);
         var before = origin.Position;
         frame.Move(before + k * (target - before), Quaternion.Slerp(origin.Rotation, r, k), FrameMove.GpsLock);

@@ -24,6 +24,8 @@ public static class HybridFinish
         public int smoothedSegs;
         /// <summary>Points replaced by smoothed positions.</summary>
         public int smoothedFixes;
+        /// <summary>Of those, positions fitted from the camera's walk and the fixes together.</summary>
+        public int walkFitted;
     }
 
     /// <summary>Median of the accuracies of every fix of every outdoor segment; 0 without fixes.</summary>
@@ -216,7 +218,8 @@ public static class HybridFinish
     /// measured from the camera beside it, when there is one, and meets the camera at the door),
     /// then joins all segments; returns the quality figures.
     /// </summary>
-    public static Stats Run(List<Vector3> points, IReadOnlyList<RecSeg> segs, Smoother smooth, Func<RecSeg, IReadOnlyList<Vector4>?>? camTrack = null)
+    public static Stats Run(List<Vector3> points, IReadOnlyList<RecSeg> segs, Smoother smooth, Func<RecSeg, IReadOnlyList<Vector4>?>? camTrack = null,
+        Func<RecSeg, IReadOnlyList<OutdoorPathFit.CamSample>?>? walk = null)
     {
         var st = new Stats { medAcc = MedianAccuracy(segs) };
         double fixSum = 0, gatedSum = 0;
@@ -227,6 +230,8 @@ public static class HybridFinish
             if (!s.outdoor || s.fixes == null || s.fixes.Count <= 3 || end - 1 < s.start) continue;
             var pos = smooth(s.fixes, s.lat0, s.lon0, out float gated);
             if (pos == null) continue;
+            // Where the camera tracked beside the fixes, one path from both; the smoothed fixes elsewhere.
+            if (walk?.Invoke(s) is { } w) st.walkFitted += OutdoorPathFit.Refine(s.fixes, pos, w, s.lat0, s.lon0).fitted;
             // After a camera segment the door gave north from one compass reading and the origin from
             // one fix; the camera's walk beside the segment measures both from the whole stretch.
             var frame = si > 0 && !segs[si - 1].outdoor ? CourseFrame(s.fixes, pos, camTrack?.Invoke(s)) : null;

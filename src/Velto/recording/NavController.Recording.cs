@@ -147,6 +147,7 @@ public partial class NavController
         recGoodFixT = -1f;
         vioBufNext = 0f;
         courseCam.Clear();
+        ClearOutdoorWalk();
         lastRec = camFused;
         // No point yet: the first drained fix (the one known now) becomes point 0.
         recSession.Begin(new List<RecSeg>
@@ -216,6 +217,7 @@ public partial class NavController
         recGoodFixT = -1f;
         haveNorthYaw = false;
         courseCam.Clear();
+        ClearOutdoorWalk();
         recSession.Begin(new List<RecSeg>
         {
             new()
@@ -287,6 +289,7 @@ public partial class NavController
             }
         }
 
+        if (tracking && !pdrActive) NoteOutdoorWalk(s, t);
         // The camera history lets a later switch indoors replay the walk from the cut time.
         if (tracking && t >= vioBufNext)
         {

@@ -14,6 +14,8 @@ public partial class NavController
     /// <summary>Highest gated share of an outdoor segment with at least 20 fixes (0..1).</summary>
     private float lastGateWorst = 0f;
     private int lastGateSegs = 0;
+    /// <summary>Outdoor points of the last save fitted from the camera's walk and the fixes together.</summary>
+    public int lastWalkFitted { get; private set; } = 0;
 
     private partial void StopRecording()
     {
@@ -60,13 +62,14 @@ public partial class NavController
     public void FinishHybridRec()
     {
         if (recSegs == null) return;
-        var st = HybridFinish.Run(points, recSegs, SmoothOnSave, CourseTrackOf);
+        var st = HybridFinish.Run(points, recSegs, SmoothOnSave, CourseTrackOf, OutdoorWalkOf);
         recSession.Finished(st);
         foreach (var s in stops) s.idx = Math.Clamp(s.idx, 0, Math.Max(0, points.Count - 1));
         lastMedAcc = st.medAcc;
         lastGateSegs = st.smoothedSegs;
         lastGateFrac = st.gateFrac;
         lastGateWorst = st.gateWorst;
+        lastWalkFitted = st.walkFitted;
         if (st.smoothedSegs == 0) return;
         ResearchLogger.Event("route_quality", "med_acc_m", Fmt.F1(lastMedAcc), "gated_frac", Fmt.F2(lastGateFrac),
             "gate_worst", Fmt.F2(lastGateWorst), "segs", Fmt.I(lastGateSegs), "grade", QualityGrade(st.medAcc));
@@ -261,10 +264,7 @@ public partial class NavController
 
         sessionFrameRoute = fwd;
         sessionFrameStamp = frameStamp;
-        recEndRouteRev = rev;
-        recEndCam = camFused;
-        recEndT = Platform.Clock.Time;
-        recEndStamp = frameStamp;
+        NoteRecordingEnd(rev);
 
         if (string.IsNullOrEmpty(destNode)) destNode = NodeIdFor(RouteEndNode(fwd));
         if (!string.IsNullOrEmpty(destNode))
@@ -272,6 +272,18 @@ public partial class NavController
             place.Set(destNode, true);
         }
         return EndSave(written, rev != null ? "Saved both ways: " + n : "Route saved: " + n);
+    }
+
+    /// <summary>
+    /// Where and when a walk saved just now ended (its reverse, the camera position, the frame time
+    /// and the AR session): a leg back along the reverse in this session continues from there.
+    /// </summary>
+    internal void NoteRecordingEnd(RouteDef? reverse)
+    {
+        recEndRouteRev = reverse;
+        recEndCam = camFused;
+        recEndT = Platform.Clock.Time;
+        recEndStamp = frameStamp;
     }
 
     /// <summary>
@@ -365,6 +377,7 @@ public partial class NavController
     public void CancelHybridRec()
     {
         courseCam.Clear();
+        ClearOutdoorWalk();
         if (vorn != null && !vorn.Destroyed) vorn.EndRecording();
         recSession.Discarded();
         vioBuf.Clear();

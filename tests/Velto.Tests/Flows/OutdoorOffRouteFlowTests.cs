@@ -93,7 +93,8 @@ public class OutdoorOffRouteFlowTests
         rig.WaitUntil(() => ctl.offRoute || !rig.Walker.Busy, 80, "the walk away");
         Assert.True(ctl.offRoute, "not off route 45 m from the path");
         float trueOff = MathF.Abs(rig.sim!.Truth.FloorPosition.Z);
-        Assert.InRange(trueOff, 10f, 35f);
+        // With the camera's walk anchored by open-sky fixes the call comes at the tighter outdoor distance.
+        Assert.InRange(trueOff, RouteThresholds.OUT_OFFROUTE_FIT - 2f, 35f);
         rig.WaitUntil(() => NavKit.Spoken(rig).Contains("Return to the path"), 10, "the off-route line");
     }
 }

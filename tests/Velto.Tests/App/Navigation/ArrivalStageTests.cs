@@ -6,8 +6,26 @@ namespace Velto.Tests.App.Navigation;
 /// <summary>The arrival stage alone: the condition must hold for its dwell, indoors 0.5 s, outdoors 2 s.</summary>
 public class ArrivalStageTests
 {
-    private static ArrivalInput At(float now, float toTarget, bool outdoor = false, bool off = false, float remain = 0.5f) =>
-        new(now, 19, new Vector3(0, 0, 20 - toTarget), off, 0.2f, remain, 20f, toTarget, outdoor, outdoor ? 6f : 1f, 5f, PromptShown: true);
+    private static ArrivalInput At(float now, float toTarget, bool outdoor = false, bool off = false, float remain = 0.5f, float acc = 5f) =>
+        new(now, 19, new Vector3(0, 0, 20 - toTarget), off, 0.2f, remain, 20f, toTarget, outdoor, outdoor ? 6f : 1f, acc, PromptShown: true,
+            OutdoorSeg: outdoor, Dt: 1f / 30);
+
+    [Fact]
+    public void Outdoors_with_a_recently_poor_fix_the_arrival_is_asked_not_taken()
+    {
+        var s = new ArrivalStage();
+        s.StartLeg(0f);
+        Assert.True(s.Decide(At(1f, 0.5f, outdoor: true, acc: 40f)).Uncertain);
+        // One good fix after poor ones: the worst of the last seconds still counts.
+        var d = s.Decide(At(3.1f, 0.5f, outdoor: true, acc: 3f));
+        Assert.True(d.Arrived);
+        Assert.True(d.Uncertain);
+        Assert.Equal(RouteThresholds.TooUncertainToArrive(s.AccHold), d.Uncertain);
+        Assert.True(s.AccHold > 30f);
+        s.StartLeg(4f);
+        Assert.Equal(0f, s.AccHold);
+        Assert.False(s.Decide(At(5f, 0.5f, outdoor: true, acc: 3f)).Uncertain);
+    }
 
     [Theory]
     // outdoor, seconds of the condition holding, arrived

@@ -316,16 +316,28 @@ public class TurnAndInstructionTests
     }
 
     [Theory]
-    [InlineData(false, false, false, "Aim at a mark to set direction")]
-    [InlineData(false, true, false, "Checking direction…")]
-    [InlineData(true, false, true, "Checking direction — follow the dashed line · walk ~5 m more")]
-    [InlineData(true, false, false, "Searching direction… follow the small map · walk ~5 m more")]
-    public void Without_the_arrow_the_line_waits_for_a_direction(bool outdoor, bool validated, bool trail, string text)
+    [InlineData(false, false, false, false, "Aim at a mark to set direction")]
+    [InlineData(false, false, false, true, InstructionLine.AIM_TEXT)]
+    [InlineData(false, true, false, true, "Checking direction…")]
+    [InlineData(false, true, false, false, "Checking direction…")]
+    [InlineData(true, false, true, true, "Checking direction — follow the dashed line · walk ~5 m more")]
+    [InlineData(true, false, false, false, "Searching direction… follow the small map · walk ~5 m more")]
+    public void Without_the_arrow_the_line_waits_for_a_direction(bool outdoor, bool validated, bool trail, bool aim, string text)
     {
-        var i = new InstructionInput { arrowVisible = false, outdoorSeg = outdoor, validated = validated, trailShown = trail, yawNeedLeftM = 4.2f };
+        var i = new InstructionInput { arrowVisible = false, outdoorSeg = outdoor, validated = validated, trailShown = trail, yawNeedLeftM = 4.2f, aimOffered = aim };
         var (t, ph) = new InstructionLine().Decide(i);
         Assert.Equal(text, t);
         Assert.Equal("heading_wait", ph);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Off_route_is_said_whether_or_not_the_arrow_can_point(bool outdoor, bool validated)
+    {
+        var i = new InstructionInput { arrowVisible = false, outdoorSeg = outdoor, validated = validated, offRoute = true, aimOffered = !validated };
+        Assert.Equal((InstructionLine.OFFROUTE_TEXT, "offroute"), new InstructionLine().Decide(i));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class OffRouteStageTests
 
     private static OffRouteDecision At(OffRouteStage s, float away) =>
         s.Decide(Line, 20, new ProgressMatch { j = 5, c = new Vector3(0, 0, 5), dist = away },
-            new OffRouteInput(false, 999f, 30f, false, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
+            new OffRouteInput(false, 999f, 999f, false, 30f, false, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
 
     [Fact]
     public void Leaving_and_rejoining_the_path_has_hysteresis_and_says_when_it_came_back()
@@ -42,6 +42,18 @@ public class OffRouteStageTests
         Assert.False(s.Decision.DisplaySnap);
     }
 
+    [Fact]
+    public void A_trusted_walk_fit_measures_the_threshold_by_the_fit_and_the_receiver_accuracy_otherwise()
+    {
+        var s = new OffRouteStage();
+        var m = new ProgressMatch { j = 0, dist = 0f };
+        var fit = s.Decide(Line, 20, m, new OffRouteInput(true, 4f, 20f, true, 60f, true, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(RouteThresholds.OffRouteKFit(4f), fit.K, 3);
+        var rx = s.Decide(Line, 20, m, new OffRouteInput(true, 4f, 20f, false, 60f, true, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(RouteThresholds.OffRouteK(true, 20f, 60f), rx.K, 3);
+        Assert.NotEqual(fit.K, rx.K);
+    }
+
     [Theory]
     // outdoor segment, accuracy m, leg age s → K m
     [InlineData(true, 5f, 60f, 15f)]
@@ -52,7 +64,7 @@ public class OffRouteStageTests
     {
         var s = new OffRouteStage();
         var d = s.Decide(Line, 20, new ProgressMatch { j = 0, dist = 0f },
-            new OffRouteInput(outdoor, acc, age, outdoor, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
+            new OffRouteInput(outdoor, acc, acc, false, age, outdoor, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
         Assert.Equal(k, d.K, 3);
         Assert.Equal(RouteThresholds.ArriveRadius(outdoor, acc, 20f), d.ArriveR, 3);
     }

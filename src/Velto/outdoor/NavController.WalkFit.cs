@@ -1,0 +1,148 @@
+using System.Numerics;
+using Velto.Engine.Scene;
+
+namespace Velto;
+
+// Outdoors with the camera tracking, the position is the camera's walk anchored to the route by the
+// fixes (OutdoorWalkFit); the route frame follows the fit, which also gives the route's direction
+// after a few metres of walking. GPS alone only where the camera is lost.
+public partial class NavController
+{
+    public readonly OutdoorWalkFit walkFit = new();
+    /// <summary>The fit carries the outdoor position this tick.</summary>
+    private bool walkFitDrives = false;
+    /// <summary>Accuracy of the fit's position this tick, metres (999 = none).</summary>
+    private float walkFitAcc = 999f;
+    private float walkFitFixT = -999f;
+    private float walkFitTrailT = 0f;
+    /// <summary>The receiver's own accuracy claim this tick, metres.</summary>
+    private float gpsRecvAcc = 999f;
+    /// <summary>
+    /// The fit's tighter off-route distance applies only while the receiver itself claims this
+    /// accuracy or better (metres): beside walls a stretch of pulled fixes can look like a turned
+    /// walk, so there the wider distance stays.
+    /// </summary>
+    public const float FIT_OFFROUTE_RECV_ACC = 5f;
+
+    /// <summary>Seconds the fit must have been trusted before the tighter off-route distance applies.</summary>
+    public const float FIT_TRUST_S = 5f;
+    private float walkFitTrustSince = -1f;
+
+    /// <summary>
+    /// The fit carries the position, the receiver claims open sky and its latest fixes agree with the
+    /// walk, all for the last few seconds (leaving a walled stretch, the fit is still settling).
+    /// </summary>
+    public bool WalkFitTrusted { get; private set; }
+
+    private void UpdateWalkFitTrust(float now)
+    {
+        bool ok = walkFitDrives && gpsRecvAcc <= FIT_OFFROUTE_RECV_ACC && walkFit.RecentResidual <= 0.5f * RouteThresholds.OUT_OFFROUTE_FIT;
+        if (!ok) walkFitTrustSince = -1f;
+        else if (walkFitTrustSince < 0) walkFitTrustSince = now;
+        WalkFitTrusted = ok && now - walkFitTrustSince >= FIT_TRUST_S;
+    }
+    private int walkFitStamp = -1;
+
+    /// <summary>The fit's turn is known well enough to confirm the route's direction, degrees (one standard deviation).</summary>
+    public const float WALK_FIT_CONFIRM_DEG = 12f;
+    /// <summary>The fit carries the position once its turn is known this well, degrees (one standard deviation).</summary>
+    public const float WALK_FIT_DRIVE_DEG = 20f;
+    /// <summary>The compass's turn of the route frame as the fit's prior, degrees (one standard deviation); a confirmed direction's.</summary>
+    public const float WALK_FIT_COMPASS_PRIOR_DEG = 12f;
+    public const float WALK_FIT_CONFIRMED_PRIOR_DEG = 3f;
+    /// <summary>Time constant with which the route frame follows the fit, seconds.</summary>
+    public const float WALK_FIT_FOLLOW_TAU = 1f;
+
+    /// <summary>Starts the fit over (a new leg or segment, a new AR session).</summary>
+    public void ResetWalkFit()
+    {
+        walkFit.Reset();
+        walkFitDrives = false;
+        walkFitAcc = 999f;
+        walkFitFixT = -999f;
+        walkFitStamp = frameStamp;
+        walkFitTrustSince = -1f;
+        WalkFitTrusted = false;
+    }
+
+    /// <summary>
+    /// One tick on an outdoor segment: feeds the camera and, when a new fix came in, the fix (route
+    /// frame) to the fit; then, while the camera tracks and the fit holds, returns its position.
+    /// </summary>
+    private bool WalkFitTick(bool tracking, SegDef seg, out Vector3 pos, out float acc)
+    {
+        pos = Vector3.Zero;
+        acc = 999f;
+        walkFitDrives = false;
+        if (frameStamp != walkFitStamp) ResetWalkFit();
+        bool on = WalkFitTickCore(tracking, seg, out pos, out acc);
+        UpdateWalkFitTrust(Platform.Clock.Time);
+        return on;
+    }
+
+    private bool WalkFitTickCore(bool tracking, SegDef seg, out Vector3 pos, out float acc)
+    {
+        pos = Vector3.Zero;
+        acc = 999f;
+        if (!tracking || vorn == null || vorn.Destroyed) return false;
+        // The route frame's turn so far (the compass's, or a confirmed one) is where the fit starts from.
+        if (!walkFit.HasPrior && origin != null)
+            walkFit.SetYawPrior(OriginYaw(), headState == HeadState.Validated ? WALK_FIT_CONFIRMED_PRIOR_DEG : WALK_FIT_COMPASS_PRIOR_DEG);
+        walkFit.AddCamera(camFused);
+        if (vorn.HasRecentFix(out float fixAcc, out float age) && vorn.lastFixRealtime != walkFitFixT && age < 2f)
+        {
+            walkFitFixT = vorn.lastFixRealtime;
+            VornCore.ToEnu(vorn.LastLat, vorn.LastLon, seg.lat0, seg.lon0, out double e, out double n);
+            var g = SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, e, n);
+            if (scanTrimFor != null && scanTrimFor == activeRoute) g += scanTrim;
+            walkFit.AddFix(camFused, g, fixAcc, Platform.Clock.Time);
+        }
+        if (!walkFit.HasFit || walkFit.YawSigmaDeg > WALK_FIT_DRIVE_DEG) return false;
+        pos = walkFit.Map(camFused);
+        acc = walkFit.AccuracyAt(camFused);
+        walkFitAcc = acc;
+        walkFitDrives = true;
+        return true;
+    }
+
+    /// <summary>
+    /// While the fit carries the position: the route frame follows it (turn and shift), and once its
+    /// turn is certain enough the route's direction counts as confirmed by the walk.
+    /// </summary>
+    private void WalkFitOverlayTick(float dt)
+    {
+        if (origin == null || arCamera == null) return;
+        float yaw = walkFit.YawDeg;
+        var rot = Rotations.Yaw(yaw);
+        var cam = camFused;
+        var onRoute = walkFit.Map(cam);
+        var target = new Vector3(cam.X, arCamera.Transform.Position.Y - PHONE_H, cam.Z) - Vector3.Transform(onRoute, rot);
+        bool confirm = headState != HeadState.Validated && walkFit.YawSigmaDeg <= WALK_FIT_CONFIRM_DEG;
+        float k = confirm ? 1f : Math.Clamp(1f - MathF.Exp(-dt / WALK_FIT_FOLLOW_TAU), 0f, 1f);
+        var before = origin.Position;
+        frame.Move(Vector3.Lerp(origin.Position, target, k), Quaternion.Normalize(Quaternion.Slerp(origin.Rotation, rot, k)), FrameMove.WalkFit);
+        trailMoveAcc += Vector3.Distance(before, origin.Position);
+        if (confirm)
+        {
+            lastNorthYawW = NorthYawForOrigin(yaw);
+            lastNorthYawStamp = frameStamp;
+            lastNorthYawValidated = true;
+            ResearchLogger.Event("walk_fit_confirmed", "yaw_sigma_deg", Fmt.F1(walkFit.YawSigmaDeg), "span_m", Fmt.F1(walkFit.Span),
+                "pairs", Fmt.I(walkFit.Count), "acc_m", Fmt.F1(walkFitAcc));
+            SetHeadState(HeadState.Validated, "walk_fit");
+            ApplyHeadStateToAr(true);
+            BuildTrail();
+            trailMoveAcc = 0f;
+            Toast("Route direction confirmed");
+            return;
+        }
+        // The trail lies in world space: redrawn once the frame has moved half a metre, at most every 2 s.
+        float now = Platform.Clock.Time;
+        if (trailMoveAcc > 0.5f && trail is { Enabled: true } && now >= walkFitTrailT)
+        {
+            trailMoveAcc = 0f;
+            walkFitTrailT = now + 2f;
+            BuildTrail();
+        }
+    }
+}
