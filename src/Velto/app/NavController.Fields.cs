@@ -53,7 +53,7 @@ public partial class NavController
     private Vector3 lastRec = Vector3.Zero;
 
     /// <summary>The route frame ("RouteOrigin", created on first use); moved only through it, by the recording start and every anchoring.</summary>
-    public RouteFrame frame => frameOwner ??= new RouteFrame(() => Platform.Scene.Create("RouteOrigin").Transform);
+    public RouteFrame frame => frameOwner ??= NewFrame();
     private RouteFrame? frameOwner;
     /// <summary>Pose of the route frame in the AR world; null before the first anchoring.</summary>
     public Transform? origin => frameOwner?.Origin;

@@ -247,8 +247,7 @@ public partial class NavController
         }
 
         var (pos, rot) = AimMath.OriginPose(c, ground, camYaw - routeYaw, A);
-        frame.Move(pos, rot, FrameMove.Aim);
-        LogAnchor(source, anchorIdx, camYaw, routeYaw, OriginYaw(), false);
+        frame.Anchor(pos, rot, FrameMove.Aim, new Anchoring(source, anchorIdx, camYaw, routeYaw));
     }
 
     /// <summary>Places the origin at the mark with the route's north turned onto the compass north.</summary>
@@ -264,8 +263,7 @@ public partial class NavController
         float refYaw = pendingRoute?.northYawR ?? 0f;
         var A = Floor(points[Math.Clamp(anchorIdx, 0, points.Count - 1)]);
         var (pos, rot) = AimMath.OriginPose(c, ground, north - refYaw, A);
-        frame.Move(pos, rot, FrameMove.Compass);
-        LogAnchor("compass", anchorIdx, camYaw, refYaw, OriginYaw(), false);
+        frame.Anchor(pos, rot, FrameMove.Compass, new Anchoring("compass", anchorIdx, camYaw, refYaw));
     }
 
     /// <summary>The point index of the route's stop named like the current place, or −1.</summary>

@@ -216,8 +216,7 @@ public partial class NavController
         if (!sessionInMapFrame || !route.hasMap || route.pts == null || route.pts.Length < 2 || HasOutdoor(route)) return false;
         activeRoute = pendingRoute = route;
         points = new List<Vector3>(route.pts);
-        frame.Move(route.originPos, route.originRot, FrameMove.AreaMap);
-        LogAnchor("map_exact", NearestPointIdx(), 0f, 0f, OriginYaw(), false);
+        frame.Anchor(route.originPos, route.originRot, FrameMove.AreaMap, new Anchoring("map_exact"));
         StartLeg(idx, name, NearestPointIdx());
         return true;
     }

@@ -39,6 +39,14 @@ public enum FrameMove
 }
 
 /// <summary>
+/// How an anchoring placed the frame, for the one report of it (the heading state and the research
+/// log's "anchor" event). Degrees; a null index is the route point nearest the user after the move,
+/// a null applied yaw the frame's yaw after it.
+/// </summary>
+public readonly record struct Anchoring(string YawSource, int? AnchorIdx = null, float CamYaw = 0f, float RefYaw = 0f, float? AppliedYaw = null,
+    bool PreserveValidated = false);
+
+/// <summary>
 /// The route frame: the scene transform that maps route coordinates (metres, +z along the route's
 /// north or its first walk) into the AR world. Its pose changes only through this class, so every
 /// move has a reason and one place to look for it.
@@ -71,6 +79,16 @@ public sealed class RouteFrame
         Moves++;
         LastMove = why;
     }
+
+    /// <summary>An anchoring: puts the frame at a world pose and reports how, once, to whoever listens.</summary>
+    public void Anchor(Vector3 position, Quaternion rotation, FrameMove why, in Anchoring how)
+    {
+        Move(position, rotation, why);
+        Anchored?.Invoke(how);
+    }
+
+    /// <summary>Raised after each anchoring (the controller logs it and sets the heading state).</summary>
+    public event Action<Anchoring>? Anchored;
 
     /// <summary>Moves the frame by a world offset, keeping its rotation.</summary>
     public void Shift(Vector3 by, FrameMove why)

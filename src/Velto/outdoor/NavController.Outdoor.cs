@@ -268,11 +268,10 @@ public partial class NavController
         float oy = OriginYawFor(northYawW);
         var r = Rotations.Yaw(oy);
         var pos = arCamera.Transform.Position - new Vector3(0, PHONE_H, 0) - Vector3.Transform(gpsLocal, r);
-        frame.Move(pos, r, FrameMove.OutdoorAnchor);
         lastNorthYawW = northYawW;
         lastNorthYawStamp = frameStamp;
         lastNorthYawValidated = false;
-        LogAnchor("outdoor_north", navIdx, 0, northYawW, oy, preserveValidated);
+        frame.Anchor(pos, r, FrameMove.OutdoorAnchor, new Anchoring("outdoor_north", navIdx, 0f, northYawW, oy, preserveValidated));
     }
 
     /// <summary>Moves the route frame (translation only) after the overlay stayed far from GPS for 2 s.</summary>

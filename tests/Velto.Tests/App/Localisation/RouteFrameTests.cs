@@ -55,6 +55,25 @@ public class RouteFrameTests
         Assert.Equal(2, made);
     }
 
+    [Fact]
+    public void An_anchoring_is_reported_once_and_plain_moves_not_at_all()
+    {
+        using var host = new HeadlessHost(_ => { });
+        var frame = new RouteFrame(() => host.Platform.Scene.Create("RouteOrigin").Transform);
+        var heard = new List<(Anchoring how, Vector3 at)>();
+        frame.Anchored += a => heard.Add((a, frame.Origin!.Position));
+        frame.Move(Vector3.UnitX, Quaternion.Identity, FrameMove.RecordStart);
+        frame.Shift(Vector3.UnitZ, FrameMove.Reanchor);
+        frame.TurnAbout(Vector3.Zero, 10f, FrameMove.Nudge);
+        Assert.Empty(heard);
+        frame.Anchor(new Vector3(2, 0, 3), Rotations.Yaw(45f), FrameMove.Aim, new Anchoring("aim", 4, 12f, 30f));
+        var (how, at) = Assert.Single(heard);
+        Assert.Equal(new Anchoring("aim", 4, 12f, 30f), how);
+        // The report comes after the move: the frame already stands where the anchoring put it.
+        Near(new Vector3(2, 0, 3), at);
+        Assert.Equal((4, FrameMove.Aim), (frame.Moves, frame.LastMove));
+    }
+
     private static string SourceRoot()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);
