@@ -116,3 +116,16 @@ public class StepFailureWindowTests
         Assert.InRange(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 599);
     }
 }
+
+/// <summary>The follow example in the window: the simulated person walks by the window's own phone to the door.</summary>
+public class FollowCorridorWindowTests
+{
+    [SkippableFact]
+    public void A_person_follows_the_phone_to_the_door_in_the_window()
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        var (img, output) = ExampleWindow.PlayToEnd(ExampleWindow.Example("follow-corridor.json"), "follow-corridor");
+        Assert.Contains("36 steps", output, StringComparison.Ordinal);
+        Assert.Contains("Youhavearrived", ExampleWindow.Read(img, 60, 40, 240, 40), StringComparison.Ordinal);
+    }
+}

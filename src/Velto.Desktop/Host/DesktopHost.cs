@@ -162,6 +162,8 @@ public sealed class DesktopHost : IDisposable
     public string SharedDir { get; }
     public IScenarioDriver? Scenario { get; }
     public double LastReadbackMs { get; private set; }
+    /// <summary>Motion blur and low-light noise on the camera picture the application gets.</summary>
+    public Render.CameraEffects Effects { get; } = new();
 
     /// <summary>Frames drawn and frames left as they were (nothing had changed).</summary>
     public int FramesRendered { get; private set; }
@@ -453,6 +455,8 @@ public sealed class DesktopHost : IDisposable
         framesSinceDrawn = 0;
         FramesRendered++;
         textures.Sweep();
+        // Bakes what changed since the last frame (a sign look asked for), outside any drawing mode.
+        World.View.Prepare(textTex);
         scene.Prepare(Platform);
         if (worldChanged || refine) DrawWorldView(high: !CheapPath || refine);
         lastWorldKey = worldKey;
@@ -617,6 +621,7 @@ public sealed class DesktopHost : IDisposable
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[img.Width * img.Height * 4];
         Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        if (Handset is Velto.Sim.SimHandset sim) Effects.Apply(bytes, img.Width, img.Height, sim, sim.ArCamera?.FieldOfView ?? 60f, framesDrawn);
         var result = new ArCpuImage(img.Width, img.Height, bytes, worldTime);
         UnloadImage(img);
         LastReadbackMs = sw.Elapsed.TotalMilliseconds;
