@@ -104,10 +104,7 @@ public partial class NavController
                     NewPlace();
                     return;
                 }
-                place.Set(nodes[i], true);
-                SayHere(curNode);
-                Toast("You are at: " + DisplayName(curNode));
-                Go(S.Home);
+                SetPositionNode(nodes[i]);
             }, onCancel: () => ChoosePosition(), cancelLabel: "← Back");
             return;
         }

@@ -66,7 +66,7 @@ public partial class NavController
         });
     }
 
-    /// <summary>The user is at <paramref name="node"/>.</summary>
+    /// <summary>The user is at <paramref name="node"/>: the place is set, said and shown, and the home screen opens.</summary>
     public void SetPositionNode(string node)
     {
         place.Set(node, true);

@@ -58,10 +58,7 @@ public partial class NavController
         ShowLocating(false, null);
         if (scan.Confident)
         {
-            place.Set(scan.best!, true);
-            SayHere(curNode);
-            Toast("You are at: " + DisplayName(curNode));
-            Go(S.Home);
+            SetPositionNode(scan.best!);
             yield break;
         }
         if (scan.lastRead == null)
