@@ -93,10 +93,6 @@ public partial class NavController
     private partial void SaveMapNow();
 
     // The Scan screen's floor reticle (visuals/NavController.Reticle.cs).
-    /// <summary>Scene cues built after the interface (the floor reticle).</summary>
-    private partial void BuildSceneCues();
-    /// <summary>Scan screen: the floor reticle, hints, automatic mode switch.</summary>
-    private partial void ScanTick();
     /// <summary>Shows the floor reticle on the indoor scan screen.</summary>
     private partial void ApplyReticleVisibility(S s);
 
@@ -109,8 +105,6 @@ public partial class NavController
     private partial void Animate();
     /// <summary>Each frame after the recording tick: the recording mini-map panel, shown and redrawn while recording.</summary>
     internal partial void RecordingMiniMapTick(bool recording);
-    /// <summary>Navigation tick 6: the start arrow's pulse and its removal once passed.</summary>
-    private partial void NavStartArrow();
     /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position.</summary>
     private partial void NavMiniMap();
     // The guidance's seams into the visuals are at the end, with the other concerns it reaches.
@@ -189,8 +183,6 @@ public partial class NavController
     private partial void NavRemaining(in PositionEstimate at);
     /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>
     private partial void NavInstructions();
-    /// <summary>14. Heading-state styling of the cues, without force.</summary>
-    private partial void NavHeadStyling();
     /// <summary>14. Voice guidance and milestones.</summary>
     private partial void NavVoice();
     /// <summary>15. Progress bar and text.</summary>
@@ -218,8 +210,6 @@ public partial class NavController
     internal partial void BuildStartArrow(int idx);
     /// <summary>Removes the markers of stops behind the progress index.</summary>
     internal partial void PruneMarkers(int navIdx);
-    /// <summary>Rebuilds the route line from the current target.</summary>
-    internal partial void BuildTrail();
     /// <summary>Beacon smoothing toward the target.</summary>
     internal partial void SmoothBeacon();
     /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
@@ -231,6 +221,10 @@ public partial class NavController
     private partial void HideLegCues();
 
     // ----- Direct calls (no seam needed) -----
+    //   BuildReticle(), UpdateReticle()   the Scan screen's floor reticle, built once and updated each frame (visuals/NavController.Reticle.cs)
+    //   StartArrowTick(posR)     navigation tick 6: the start arrow's pulse and its removal once passed (visuals/NavController.FloorArrows.cs)
+    //   ApplyHeadStateToAr(false) navigation tick 14: the cues' styling by heading state, without force
+    //   BuildTrail()             the trail toward the leg's target after the route frame moved (visuals/NavController.Trail.cs)
     //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)
     //   HasOutdoor(route)        the route has an outdoor segment (navigation/NavController.Geometry.cs)
     //   HandoffToIndoor(cutT), HandoffToOutdoor()   the recording's switch between camera and GPS (outdoor/NavController.Hybrid.cs)

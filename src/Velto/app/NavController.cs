@@ -45,7 +45,7 @@ public partial class NavController : Component
         ShortenSavedNames();
 
         BuildUI();
-        BuildSceneCues();
+        BuildReticle();
 
         MigrateLegacyMaps();
 
@@ -101,7 +101,7 @@ public partial class NavController : Component
 
         if (state == S.Scan)
         {
-            ScanTick();
+            UpdateReticle();
             // A recording start that waited for tracking begins on the first tracking frame.
             if (pendingStart && arSession?.State == ArSessionState.SessionTracking)
             {

@@ -149,6 +149,4 @@ public partial class NavController
         SetInstruction("Re-fixing your position…", "Guidance paused");
         ApplyHeadStateToAr(true);
     }
-
-    private partial void NavHeadStyling() => ApplyHeadStateToAr(false);
 }

@@ -37,7 +37,7 @@ public partial class NavController
         var at = EstimatePosition();
 
         // 6. The start arrow.
-        NavStartArrow();
+        StartArrowTick(at.PosR);
 
         // 7. The progress match.
         NavProgressMatch(at);
@@ -62,7 +62,7 @@ public partial class NavController
         NavInstructions();
 
         // 14. Cue styling by heading state, then voice.
-        NavHeadStyling();
+        ApplyHeadStateToAr(false);
         NavVoice();
 
         // 15. Progress bar, mini-map, disorientation.

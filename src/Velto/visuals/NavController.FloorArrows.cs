@@ -128,8 +128,6 @@ public partial class NavController
         if (!arCuesVisible) startArrow.SetActive(false);
     }
 
-    private partial void NavStartArrow() => StartArrowTick(navPosF);
-
     /// <summary>The start arrow pulses, and goes once passed or once the filtered route-frame position is more than 3 m away.</summary>
     public void StartArrowTick(Vector3 posR)
     {

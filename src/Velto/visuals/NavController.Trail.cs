@@ -86,7 +86,7 @@ public partial class NavController
     }
 
     /// <summary>The trail toward the leg's target, after the route frame has moved.</summary>
-    internal partial void BuildTrail() => BuildTrail(targetIdx);
+    internal void BuildTrail() => BuildTrail(targetIdx);
 
     public void SetTrailStyle(bool outdoor, bool provisional)
     {
