@@ -226,7 +226,7 @@ public partial class NavController
     //   ApplyHeadStateToAr(false) navigation tick 14: the cues' styling by heading state, without force
     //   BuildTrail()             the trail toward the leg's target after the route frame moved (visuals/NavController.Trail.cs)
     //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)
-    //   HasOutdoor(route)        the route has an outdoor segment (navigation/NavController.Geometry.cs)
+    //   HasOutdoor(route)        the route has an outdoor segment (navigation/RouteGeometry.cs; the controller keeps a short forward)
     //   HandoffToIndoor(cutT), HandoffToOutdoor()   the recording's switch between camera and GPS (outdoor/NavController.Hybrid.cs)
     //   FreshArSession(why)      a new AR session generation (recording/NavController.AreaMap.cs)
     //   watchedUi                screen elements of other concerns that the escape watchdog counts
