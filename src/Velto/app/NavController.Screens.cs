@@ -34,8 +34,8 @@ public partial class NavController
     public UiButton? markBtn { get; private set; }
     public UiButton? recSwitchBtn { get; private set; }
     public UiText? recSwitchTxt { get; private set; }
-    private UiImage? toastBg;
-    private UiText? toastTxt;
+    public UiImage? toastBg { get; private set; }
+    public UiText? toastTxt { get; private set; }
     public UiText? langTxt { get; private set; }
     public UiText? voiceTxt { get; private set; }
     public UiText? styleTxt { get; private set; }
@@ -133,7 +133,8 @@ public partial class NavController
     /// <summary>The home position line for the current place.</summary>
     public string HomePositionText() =>
         positionFixed
-            ? "◎  You are at:  " + (string.IsNullOrEmpty(curNode) ? "(located)" : curNode) + "     <color=#FF7A63>↻ Refresh</color>"
+            ? "◎  " + PlacePhrase() + "  " + (string.IsNullOrEmpty(curNode) ? "(located)" : curNode)
+              + (PlaceWordingNow() == PlaceWording.At ? "     <color=#FF7A63>↻ Refresh</color>" : "     <color=#FF7A63>↻ Set again</color>")
             : "◎  Tap to set your position";
 
     // ----- Settings -----

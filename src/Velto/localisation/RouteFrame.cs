@@ -32,6 +32,8 @@ public enum FrameMove
     SignSlide,
     /// <summary>The Recenter button or the automatic recentring.</summary>
     Recenter,
+    /// <summary>The first metres of an indoor leg turned the route onto the user's walk.</summary>
+    IndoorCourse,
     /// <summary>A small turn about the user (heading nudge, walking-direction corrections).</summary>
     Nudge,
     /// <summary>A host or a test gave the frame a transform of its own.</summary>

@@ -30,7 +30,7 @@ public partial class NavController
         bool cameraWalk = navSegOutdoorUi && origin != null && !fit;
         float acc = gpsAccCur;
         var x = new OffRouteInput(navSegOutdoorUi, acc, walkFitDrives ? MathF.Max(acc, gpsRecvAcc) : acc, fit, Platform.Clock.Time - navLegT0,
-            navOutdoorDest, navLegTotalM, indoorFromGpsAcc, cameraWalk, Tracking, camFused, cameraWalk ? Quaternion.Inverse(origin!.Rotation) : Quaternion.Identity);
+            navOutdoorDest, navLegTotalM, indoorFromGpsAcc, IndoorCourseJudging, cameraWalk, Tracking, camFused, cameraWalk ? Quaternion.Inverse(origin!.Rotation) : Quaternion.Identity);
         offRouteStage.Decide(points, targetIdx, navMatch, x);
     }
 
@@ -51,6 +51,8 @@ public partial class NavController
             arriveBtn != null, navSegOutdoorUi, Platform.Clock.DeltaTime));
         if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, d.Uncertain);
         else if (d.Prompt == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
+
+        ArriveVoiceTick();
         if (d.Arrived)
         {
             if (!d.Uncertain) OnLegArrived();
@@ -74,7 +76,7 @@ public partial class NavController
         Place(arriveBtn.Element, new(0.5f, 0), new(0, 430), new(440, 110), new(0.5f, 0));
         Haptic();
         Toast(uncertain ? CloseText(targetName) : "You appear to be at your destination");
-        Say("arrive_prompt", "");
+        ArriveSayLater();
     }
 
     /// <summary>The arrive prompt's line when the position cannot tell: "You should be close — look for " and the destination.</summary>

@@ -27,6 +27,8 @@ public readonly record struct OffRouteInput(
     float LegTotalM,
     /// <summary>Accuracy of the GPS position an indoor segment continues from (0: the camera's own).</summary>
     float InheritedAcc,
+    /// <summary>The first metres of an indoor leg may yet turn the route onto the walk: no call back before that.</summary>
+    bool HoldEntry,
     /// <summary>Outdoors with a placed frame and no trusted fit: the camera's own walk counts too.</summary>
     bool CameraWalk,
     bool Tracking,
@@ -69,6 +71,7 @@ public sealed class OffRouteStage
         }
         else camTrack.Reset();
         var (off, back) = RouteThresholds.OffRoute(prevOff, dist, k);
+        if (off && !prevOff && x.HoldEntry) off = false;
         prevOff = off;
         return Decision = new OffRouteDecision(off, back, k, arriveR, m.c, !off && m.dist <= 10f);
     }

@@ -10,7 +10,7 @@ public class OffRouteStageTests
 
     private static OffRouteDecision At(OffRouteStage s, float away) =>
         s.Decide(Line, 20, new ProgressMatch { j = 5, c = new Vector3(0, 0, 5), dist = away },
-            new OffRouteInput(false, 999f, 999f, false, 30f, false, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
+            new OffRouteInput(false, 999f, 999f, false, 30f, false, 20f, 0f, false, false, true, Vector3.Zero, Quaternion.Identity));
 
     [Fact]
     public void Leaving_and_rejoining_the_path_has_hysteresis_and_says_when_it_came_back()
@@ -43,13 +43,24 @@ public class OffRouteStageTests
     }
 
     [Fact]
+    public void While_the_first_metres_may_still_turn_the_route_no_one_is_called_off_it_but_an_off_route_user_stays_off()
+    {
+        var s = new OffRouteStage();
+        OffRouteDecision At(float away, bool hold) => s.Decide(Line, 20, new ProgressMatch { j = 5, c = new Vector3(0, 0, 5), dist = away },
+            new OffRouteInput(false, 999f, 999f, false, 30f, false, 20f, 0f, hold, false, true, Vector3.Zero, Quaternion.Identity));
+        Assert.False(At(8f, hold: true).OffRoute);
+        Assert.True(At(8f, hold: false).OffRoute);
+        Assert.True(At(8f, hold: true).OffRoute);
+    }
+
+    [Fact]
     public void A_trusted_walk_fit_measures_the_threshold_by_the_fit_and_the_receiver_accuracy_otherwise()
     {
         var s = new OffRouteStage();
         var m = new ProgressMatch { j = 0, dist = 0f };
-        var fit = s.Decide(Line, 20, m, new OffRouteInput(true, 4f, 20f, true, 60f, true, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
+        var fit = s.Decide(Line, 20, m, new OffRouteInput(true, 4f, 20f, true, 60f, true, 20f, 0f, false, false, true, Vector3.Zero, Quaternion.Identity));
         Assert.Equal(RouteThresholds.OffRouteKFit(4f), fit.K, 3);
-        var rx = s.Decide(Line, 20, m, new OffRouteInput(true, 4f, 20f, false, 60f, true, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
+        var rx = s.Decide(Line, 20, m, new OffRouteInput(true, 4f, 20f, false, 60f, true, 20f, 0f, false, false, true, Vector3.Zero, Quaternion.Identity));
         Assert.Equal(RouteThresholds.OffRouteK(true, 20f, 60f), rx.K, 3);
         Assert.NotEqual(fit.K, rx.K);
     }
@@ -64,7 +75,7 @@ public class OffRouteStageTests
     {
         var s = new OffRouteStage();
         var d = s.Decide(Line, 20, new ProgressMatch { j = 0, dist = 0f },
-            new OffRouteInput(outdoor, acc, acc, false, age, outdoor, 20f, 0f, false, true, Vector3.Zero, Quaternion.Identity));
+            new OffRouteInput(outdoor, acc, acc, false, age, outdoor, 20f, 0f, false, false, true, Vector3.Zero, Quaternion.Identity));
         Assert.Equal(k, d.K, 3);
         Assert.Equal(RouteThresholds.ArriveRadius(outdoor, acc, 20f), d.ArriveR, 3);
     }
