@@ -72,6 +72,7 @@ public partial class NavController
         if (origin == null || points.Count == 0)
         {
             lr.SetPositionCount(0);
+            SyncTrailVisible();
             return;
         }
         var (s, e) = TrailPlan.Range(points, upto, state == S.Navigating, navIdx, headState == HeadState.Validated, navSegOutdoorUi);
@@ -82,7 +83,11 @@ public partial class NavController
         // A rebuild shows the trail at once, except while no heading is known or every cue is suppressed.
         lr.Enabled = headState != HeadState.Unknown && !arSceneSuppressed;
         SetTrailStyle(navSegOutdoorUi, headState != HeadState.Validated);
+        SyncTrailVisible();
     }
+
+    /// <summary>Keeps <see cref="trailVisible"/> to what is drawn: the trail enabled with a line to show.</summary>
+    internal void SyncTrailVisible() => trailVisible = trail is { Destroyed: false, Enabled: true, PositionCount: > 1 };
 
     /// <summary>The trail toward the leg's target, after the route frame has moved.</summary>
     internal partial void BuildTrail() => BuildTrail(targetIdx);
@@ -187,12 +192,14 @@ public partial class NavController
         Scene.Destroy(startArrow);
         startArrow = null;
         if (trail != null) trail.Enabled = false;
+        SyncTrailVisible();
     }
 
     /// <summary>A paused trip: the cues go out of sight but stay for the resumed leg to rebuild.</summary>
     private partial void HideLegCues()
     {
         if (trail != null && !trail.Destroyed) trail.Enabled = false;
+        SyncTrailVisible();
         foreach (var m in markers)
             if (m.go is { Destroyed: false }) m.go.SetActive(false);
         foreach (var l in markLabels)
