@@ -45,6 +45,8 @@ public partial class NavController
 
     /// <summary>The fit's turn is known well enough to confirm the route's direction, degrees (one standard deviation).</summary>
     public const float WALK_FIT_CONFIRM_DEG = 12f;
+    /// <summary>The turn as the fixes alone tell it, at most, to confirm the direction, degrees (one standard deviation).</summary>
+    public const float WALK_FIT_CONFIRM_DATA_DEG = 20f;
     /// <summary>The fit carries the position once its turn is known this well, degrees (one standard deviation).</summary>
     public const float WALK_FIT_DRIVE_DEG = 20f;
     /// <summary>The compass's turn of the route frame as the fit's prior, degrees (one standard deviation); a confirmed direction's.</summary>
@@ -52,6 +54,25 @@ public partial class NavController
     public const float WALK_FIT_CONFIRMED_PRIOR_DEG = 3f;
     /// <summary>Time constant with which the route frame follows the fit, seconds.</summary>
     public const float WALK_FIT_FOLLOW_TAU = 1f;
+
+    /// <summary>The fit's turn when it confirmed the direction, degrees, and where the camera stood then (world x, z).</summary>
+    private float walkFitConfirmedDeg = 0f;
+    private Vector2 walkFitConfirmedAt;
+
+    /// <summary>
+    /// The fit's prior on the route frame's turn, degrees: the compass's; a direction set at a mark;
+    /// or one the walk confirmed, no surer than the fit was then, widened by the camera's heading
+    /// drift over the walk since (a confirmed direction carried across a roofed stretch is not new evidence).
+    /// </summary>
+    private float WalkFitPriorDeg()
+    {
+        if (headState != HeadState.Validated) return WALK_FIT_COMPASS_PRIOR_DEG;
+        if (headSource != "walk_fit") return WALK_FIT_CONFIRMED_PRIOR_DEG;
+        double since = Vector2.Distance(new Vector2(camFused.X, camFused.Z), walkFitConfirmedAt);
+        double q = OutdoorWalkFit.YAW_DRIFT_DEG_PER_SQRT_M;
+        double v = walkFitConfirmedDeg * walkFitConfirmedDeg + q * q * since;
+        return (float)Math.Min(WALK_FIT_COMPASS_PRIOR_DEG, Math.Max(WALK_FIT_CONFIRMED_PRIOR_DEG, Math.Sqrt(v)));
+    }
 
     /// <summary>Starts the fit over (a new leg or segment, a new AR session).</summary>
     public void ResetWalkFit()
@@ -87,7 +108,7 @@ public partial class NavController
         if (!tracking || vorn == null || vorn.Destroyed) return false;
         // The route frame's turn so far (the compass's, or a confirmed one) is where the fit starts from.
         if (!walkFit.HasPrior && origin != null)
-            walkFit.SetYawPrior(OriginYaw(), headState == HeadState.Validated ? WALK_FIT_CONFIRMED_PRIOR_DEG : WALK_FIT_COMPASS_PRIOR_DEG);
+            walkFit.SetYawPrior(OriginYaw(), WalkFitPriorDeg());
         walkFit.AddCamera(camFused);
         if (vorn.HasRecentFix(out float fixAcc, out float age) && vorn.lastFixRealtime != walkFitFixT && age < 2f)
         {
@@ -117,7 +138,10 @@ public partial class NavController
         var cam = camFused;
         var onRoute = walkFit.Map(cam);
         var target = new Vector3(cam.X, arCamera.Transform.Position.Y - PHONE_H, cam.Z) - Vector3.Transform(onRoute, rot);
-        bool confirm = headState != HeadState.Validated && walkFit.YawSigmaDeg <= WALK_FIT_CONFIRM_DEG;
+        // The walk itself must tell the direction about as well as the compass: the compass's prior
+        // alone is as wide as the bar, and fixes under a roof or beside walls tell next to nothing.
+        bool confirm = headState != HeadState.Validated && walkFit.YawSigmaDeg <= WALK_FIT_CONFIRM_DEG
+                       && walkFit.YawDataSigmaDeg <= WALK_FIT_CONFIRM_DATA_DEG;
         float k = confirm ? 1f : Math.Clamp(1f - MathF.Exp(-dt / WALK_FIT_FOLLOW_TAU), 0f, 1f);
         var before = origin.Position;
         origin.SetPositionAndRotation(Vector3.Lerp(origin.Position, target, k), Quaternion.Normalize(Quaternion.Slerp(origin.Rotation, rot, k)));
@@ -129,6 +153,8 @@ public partial class NavController
             lastNorthYawValidated = true;
             ResearchLogger.Event("walk_fit_confirmed", "yaw_sigma_deg", Fmt.F1(walkFit.YawSigmaDeg), "span_m", Fmt.F1(walkFit.Span),
                 "pairs", Fmt.I(walkFit.Count), "acc_m", Fmt.F1(walkFitAcc));
+            walkFitConfirmedDeg = (float)walkFit.YawSigmaDeg;
+            walkFitConfirmedAt = new Vector2(camFused.X, camFused.Z);
             SetHeadState(HeadState.Validated, "walk_fit");
             ApplyHeadStateToAr(true);
             BuildTrail();

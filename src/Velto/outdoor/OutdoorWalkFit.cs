@@ -64,6 +64,8 @@ public sealed class OutdoorWalkFit
     public double Tz { get; private set; }
     /// <summary>One standard deviation of the fitted turn, degrees.</summary>
     public double YawSigmaDeg { get; private set; } = 180;
+    /// <summary>One standard deviation of the turn as the fixes alone give it, without the prior, degrees.</summary>
+    public double YawDataSigmaDeg { get; private set; } = 180;
     /// <summary>Per-axis standard deviation of the shift at the pairs' weighted centre, metres.</summary>
     public double ShiftSigma { get; private set; } = 999;
     /// <summary>Camera walk across the pairs, metres.</summary>
@@ -99,6 +101,7 @@ public sealed class OutdoorWalkFit
         Sin = 0;
         Tx = Tz = 0;
         YawSigmaDeg = 180;
+        YawDataSigmaDeg = 180;
         ShiftSigma = 999;
         Span = 0;
         Rejected = 0;
@@ -201,6 +204,15 @@ public sealed class OutdoorWalkFit
     {
         if (!HasFit) return 999f;
         double lever = Math.Sqrt((w.X - cwx) * (w.X - cwx) + (w.Z - cwz) * (w.Z - cwz));
+        // A turn the fixes barely tell (the prior carries it) pivots about where the walk entered
+        // the window, not about the pairs' centre: the error grows with the whole walk since.
+        double priorShare = YawDataSigmaDeg > 0 ? Math.Clamp(1 - YawSigmaDeg * YawSigmaDeg / (YawDataSigmaDeg * YawDataSigmaDeg), 0, 1) : 0;
+        if (pairs.Count > 0)
+        {
+            var p0 = pairs[0];
+            double lever0 = Math.Sqrt((w.X - p0.cx) * (w.X - p0.cx) + (w.Z - p0.cz) * (w.Z - p0.cz));
+            lever += priorShare * Math.Max(0, lever0 - lever);
+        }
         double yaw = YawSigmaDeg * Math.PI / 180.0 * lever;
         // The camera's own drift since the fixes the fit rests on (their weighted walk position).
         double drift = 0.5 * DRIFT_PER_M * Math.Max(0, Walked - alongW);
@@ -364,6 +376,7 @@ public sealed class OutdoorWalkFit
         // re-uses the same fixes, so it does not count twice).
         double fused = priorVar > 0 ? 1.0 / (1.0 / dataVar + 1.0 / priorVar) : dataVar;
         YawSigmaDeg = Math.Min(180.0, Math.Sqrt(fused) * 180.0 / Math.PI);
+        YawDataSigmaDeg = Math.Min(180.0, Math.Sqrt(dataVar) * 180.0 / Math.PI);
         // The shift rests on the fixes as weighted. Fixes that claim open sky err independently over
         // stretches of CORR_S seconds and average out; fixes that claim worse are, beside walls and
         // under cover, pulled one way for tens of metres while claiming too little: their error is a
