@@ -126,6 +126,36 @@ public partial class NavController
         return true;
     }
 
+    private float accWidenFrom = -1f, accWidenTo = -1f;
+
+    /// <summary>
+    /// The accuracy shown and used outdoors is that of the position shown, not of the fix (m):
+    /// while the fit does not hold (its first metres, the camera lost), a receiver that claims worse
+    /// than open sky understates its bias (the fit's own reading of such a claim, about POOR_FIX_K
+    /// of it per axis), and a position the camera carries is no surer than its distance from the
+    /// fix. Whatever the source, the bridge's offset still being worked off adds to it.
+    /// </summary>
+    private void WidenShownAccuracy(FusionCore.Source v, Vector3 shown, Vector3 src)
+    {
+        if (!navSegOutdoorUi || !navGpsOk) return;
+        // Not refreshed this tick: start again from the value before the last widening.
+        if (gpsAccCur == accWidenTo && accWidenFrom >= 0f) gpsAccCur = accWidenFrom;
+        float acc = gpsAccCur;
+        if (!walkFitDrives)
+        {
+            if (acc > OutdoorWalkFit.OPEN_ACC_M) acc *= (float)(OutdoorWalkFit.R68 * OutdoorWalkFit.POOR_FIX_K);
+            if (v != FusionCore.Source.Vorn)
+            {
+                float d = new Vector2(shown.X - gpsLcur.X, shown.Z - gpsLcur.Z).Length();
+                if (float.IsFinite(d) && d > acc) acc = d;
+            }
+        }
+        float bridge = new Vector2(shown.X - src.X, shown.Z - src.Z).Length();
+        if (float.IsFinite(bridge)) acc += bridge;
+        accWidenFrom = gpsAccCur;
+        gpsAccCur = accWidenTo = acc;
+    }
+
     /// <summary>
     /// While the fit carries the position: the route frame follows it (turn and shift), and once its
     /// turn is certain enough the route's direction counts as confirmed by the walk.

@@ -74,6 +74,8 @@ public sealed class OutdoorWalkFit
     public int Count => pairs.Count;
     /// <summary>Median distance of the latest fixes from the fitted walk, metres.</summary>
     public double RecentResidual { get; private set; }
+    /// <summary>Distance of the latest open-sky fixes from the fitted walk, metres (0 without two of them among the latest).</summary>
+    public double RecentOpenResidual { get; private set; }
     /// <summary>The latest fixes all claim open sky.</summary>
     public bool RecentOpen { get; private set; }
     /// <summary>Latest fixes whose disagreement bounds the accuracy, and the share of it counted.</summary>
@@ -106,6 +108,7 @@ public sealed class OutdoorWalkFit
         Span = 0;
         Rejected = 0;
         RecentResidual = 0;
+        RecentOpenResidual = 0;
         Relocks = 0;
         hasRef = false;
         refVar = 0;
@@ -163,7 +166,7 @@ public sealed class OutdoorWalkFit
         {
             // The latest fixes all claim open sky and all contradict the fit: it followed a stretch
             // of pulled fixes. Start again from these.
-            pairs.RemoveRange(0, pairs.Count - RECENT_N);
+            pairs.RemoveRange(0, pairs.Count - RELOCK_N);
             HasFit = false;
             hasRef = false;
             Relocks++;
@@ -176,12 +179,14 @@ public sealed class OutdoorWalkFit
     /// <summary>Claimed accuracy (m) of fixes that may overrule the fit, and how far (m, at least) they must all disagree.</summary>
     public const double RELOCK_ACC_M = 5.0;
     public const double RELOCK_RES_M = 6.0;
+    /// <summary>How many latest open-sky fixes must all disagree (about a second apart each).</summary>
+    public const int RELOCK_N = 5;
 
     private bool Lost()
     {
         int n = pairs.Count;
         if (!HasFit || n < 2 * RECENT_N) return false;
-        for (int j = n - RECENT_N; j < n; j++)
+        for (int j = n - RELOCK_N; j < n; j++)
         {
             var p = pairs[j];
             if (p.acc > RELOCK_ACC_M) return false;
@@ -221,7 +226,8 @@ public sealed class OutdoorWalkFit
         // carried away from where they are; either way the position is no surer than a share of that.
         // Open-sky fixes that disagree are most likely right: then all of the disagreement counts.
         double share = RecentOpen ? 1.0 : RECENT_SHARE;
-        return (float)Math.Max(MIN_ACC_M, Math.Max(R68 * axis, share * RecentResidual));
+        double res = Math.Max(share * RecentResidual, RecentOpenResidual);
+        return (float)Math.Max(MIN_ACC_M, Math.Max(R68 * axis, res));
     }
 
     private void Solve()
@@ -326,6 +332,16 @@ public sealed class OutdoorWalkFit
         bool recentOpen = m > 0;
         for (int j = 0; j < m; j++) recentOpen &= pairs[n - 1 - j].acc <= OPEN_ACC_M;
         RecentOpen = recentOpen;
+        // The latest open-sky fixes alone (they lead out of a walled stretch): the smaller of the
+        // newest two's distances from the walk, so one stray fix does not count.
+        double o1 = double.NaN, o2 = double.NaN;
+        for (int j = 0; j < m && double.IsNaN(o2); j++)
+        {
+            if (pairs[n - 1 - j].acc > OPEN_ACC_M) continue;
+            if (double.IsNaN(o1)) o1 = scratchB[j];
+            else o2 = scratchB[j];
+        }
+        RecentOpenResidual = double.IsNaN(o2) ? 0 : Math.Min(o1, o2);
         Array.Sort(scratchB, 0, m);
         RecentResidual = (m & 1) == 1 ? scratchB[m / 2] : 0.5 * (scratchB[m / 2 - 1] + scratchB[m / 2]);
         double sr2 = 0, swr = 0, inertia = 0, accW = 0, alW = 0;
