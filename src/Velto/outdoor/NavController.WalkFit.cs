@@ -9,6 +9,8 @@ namespace Velto;
 public partial class NavController
 {
     public readonly OutdoorWalkFit walkFit = new();
+    /// <summary>The accuracy figure the status line shows outdoors.</summary>
+    public readonly ShownAccuracy shownAcc = new();
     /// <summary>The fit carries the outdoor position this tick.</summary>
     public bool walkFitDrives = false;
     /// <summary>Accuracy of the fit's position this tick, metres (999 = none).</summary>
@@ -78,6 +80,7 @@ public partial class NavController
     public void ResetWalkFit()
     {
         walkFit.Reset();
+        shownAcc.Reset();
         walkFitDrives = false;
         walkFitAcc = 999f;
         walkFitFixT = -999f;
