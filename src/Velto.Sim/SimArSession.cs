@@ -78,6 +78,7 @@ public sealed class SimArSession : IArSession, IArRaycaster
     private float yawErr;          // accumulated heading error, degrees
     private float gyroScaleErr;    // yaw error per degree turned
     private float scale = 1f;
+    private float baseScale = 1f;   // the session's own scale, where no place has a drift of its own
     private Vector3 estEye;        // estimated eye position in the AR frame
     private Vector3 lastTrueEye;
     private float lastTrueYaw;
@@ -153,7 +154,8 @@ public sealed class SimArSession : IArSession, IArRaycaster
     {
         Generation++;
         frameYaw = rng.Range(0, 360);
-        scale = 1f + rng.Range(Settings.ScaleErrorMin, Settings.ScaleErrorMax) * (rng.Chance(0.5) ? 1 : -1);
+        scale = baseScale = 1f + rng.Range(Settings.ScaleErrorMin, Settings.ScaleErrorMax) * (rng.Chance(0.5) ? 1 : -1);
+        placeDrift.Clear();
         gyroScaleErr = rng.Gauss(Settings.TurnErrorSigma);
         yawErr = 0;
         // The AR origin sits near where the phone was when the session started.
@@ -315,10 +317,27 @@ public sealed class SimArSession : IArSession, IArRaycaster
         _ => Settings.LimitedSecondsMotion,
     };
 
+    /// <summary>Scale and turn errors drawn for each place with a drift of its own, this session.</summary>
+    private readonly Dictionary<ArDrift, (float scale, float turn)> placeDrift = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The drift where the camera is: the place's (drawn on first entry this session), else the session's own.</summary>
+    private (float scale, float yawWalk, float turn) DriftHere()
+    {
+        if (world.DriftAt(walker.EyePosition) is not { } d) return (baseScale, Settings.YawWalkDegPerSqrtS, gyroScaleErr);
+        if (!placeDrift.TryGetValue(d, out var drawn))
+        {
+            drawn = (1f + rng.Range(d.ScaleMin, d.ScaleMax) * (rng.Chance(0.5) ? 1 : -1), rng.Gauss(d.TurnError));
+            placeDrift[d] = drawn;
+        }
+        return (drawn.scale, d.YawWalk, drawn.turn);
+    }
+
     private void Integrate(Vector3 dTrue, float dYaw, float dt, float worse)
     {
-        yawErr += rng.Gauss(worse * Settings.YawWalkDegPerSqrtS * MathF.Sqrt(dt)) + worse * gyroScaleErr * dYaw;
-        var d = Vector3.Transform(dTrue * scale, Rotations.Yaw(frameYaw + yawErr));
+        var (sc, yawWalk, turn) = DriftHere();
+        scale = sc;
+        yawErr += rng.Gauss(worse * yawWalk * MathF.Sqrt(dt)) + worse * turn * dYaw;
+        var d = Vector3.Transform(dTrue * sc, Rotations.Yaw(frameYaw + yawErr));
         float len = new Vector2(dTrue.X, dTrue.Z).Length();
         float s = worse * Settings.PositionWalk * MathF.Sqrt(len);
         estEye += d + new Vector3(rng.Gauss(s), rng.Gauss(s * 0.3f), rng.Gauss(s));

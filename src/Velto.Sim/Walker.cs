@@ -158,6 +158,13 @@ public sealed class Walker
         return this;
     }
 
+    /// <summary>Hands the body to a driver (a simulated person) until it says it is done.</summary>
+    public Walker Drive(IBodyDriver driver)
+    {
+        queue.Enqueue(new DriverAction(driver));
+        return this;
+    }
+
     // ----- Frame -----
 
     public void Update(float dt)
@@ -360,6 +367,15 @@ public sealed class Walker
         }
     }
 
+    private sealed class DriverAction(IBodyDriver driver) : WalkAction
+    {
+        public override Command Step(Walker w, float dt)
+        {
+            var c = driver.Drive(w, dt);
+            return new Command(c.Velocity, c.TurnRate, c.PitchRate, c.Done);
+        }
+    }
+
     private sealed class PitchAction(float pitch, float rate) : WalkAction
     {
         public override Command Step(Walker w, float dt)
@@ -369,4 +385,13 @@ public sealed class Walker
             return new Command(Vector3.Zero, 0, Math.Clamp(dp, -rate * dt, rate * dt) / dt, false);
         }
     }
+}
+
+/// <summary>What a driver asks of the body for one frame: ground velocity (m/s), turn and pitch rates (deg/s).</summary>
+public readonly record struct BodyCommand(Vector3 Velocity, float TurnRate, float PitchRate, bool Done);
+
+/// <summary>Moves the body frame by frame in place of a script (the walls still stop it).</summary>
+public interface IBodyDriver
+{
+    BodyCommand Drive(Walker walker, float dt);
 }

@@ -9,7 +9,7 @@ namespace Velto.Tool;
 /// <summary>velto scenario run FILE [--seed N] [--out report.json] [--keep-data DIR]</summary>
 internal static class ScenarioCommand
 {
-    public static int Run(string file, int? seed, string? outPath, TextWriter stdout, TextWriter stderr, string? keepData = null)
+    public static int Run(string file, int? seed, string? outPath, TextWriter stdout, TextWriter stderr, string? keepData = null, string? trajectoryDir = null)
     {
         Scenario sc;
         if (Directory.Exists(file))
@@ -46,10 +46,27 @@ internal static class ScenarioCommand
             stderr.WriteLine("velto: " + file + ": world " + w + " is a folder, not a world file");
             return Program.Usage;
         }
+        if (trajectoryDir != null)
+        {
+            if (File.Exists(trajectoryDir))
+            {
+                stderr.WriteLine("velto: --trajectory " + trajectoryDir + " is a file, not a folder");
+                return Program.Usage;
+            }
+            try
+            {
+                Directory.CreateDirectory(trajectoryDir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine("velto: cannot create " + trajectoryDir + ": " + ex.Message);
+                return Program.Usage;
+            }
+        }
         ScenarioResult result;
         try
         {
-            var runner = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed) { Probe = NavProbe.Of, KeepDataDirectory = keepData };
+            var runner = new ScenarioRunner(sc, p => VeltoApp.Install(p), seed) { Probe = NavProbe.Of, KeepDataDirectory = keepData, TrajectoryDirectory = trajectoryDir };
             result = WithProgress(runner, sc, stderr);
         }
         catch (WorldFormatException ex)

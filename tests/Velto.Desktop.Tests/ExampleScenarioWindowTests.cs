@@ -76,7 +76,7 @@ public class ResumeAfterRestartWindowTests
         Assert.Contains("Scenariofinished:everysteppassed", ExampleWindow.Read(img, 30, 5, 300, 30), StringComparison.Ordinal);
         // Back home at the destination, with the arrival line still captioned.
         Assert.Contains("Youareat:E305", ExampleWindow.Read(img, 40, 260, 280, 36), StringComparison.Ordinal);
-        Assert.Contains("arrivedatE305", ExampleWindow.Read(img, 60, 488, 250, 36), StringComparison.Ordinal);
+        Assert.Contains("arrivedatE305", ExampleWindow.Read(img, 60, 515, 250, 44), StringComparison.Ordinal);
     }
 
 }
@@ -114,5 +114,18 @@ public class StepFailureWindowTests
         var m = System.Text.RegularExpressions.Regex.Match(output, @"scenario passed: .*, (\d+) steps in (\d+) frames");
         Assert.True(m.Success, output);
         Assert.InRange(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 599);
+    }
+}
+
+/// <summary>The follow example in the window: the simulated person walks by the window's own phone to the door.</summary>
+public class FollowCorridorWindowTests
+{
+    [SkippableFact]
+    public void A_person_follows_the_phone_to_the_door_in_the_window()
+    {
+        Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
+        var (img, output) = ExampleWindow.PlayToEnd(ExampleWindow.Example("follow-corridor.json"), "follow-corridor");
+        Assert.Contains("36 steps", output, StringComparison.Ordinal);
+        Assert.Contains("Youhavearrived", ExampleWindow.Read(img, 60, 66, 240, 44), StringComparison.Ordinal);
     }
 }

@@ -42,6 +42,9 @@ public sealed class OcrBridge
     /// </summary>
     public const int PlateHeightPx = 96;
 
+    /// <summary>Light enough, in the negative, for the face of a dark plate (a mid blue is about 180).</summary>
+    public const int NegativeThreshold = 160;
+
     // One thread per run: for pictures this small tesseract's worker threads only spin.
     private static readonly Dictionary<string, string> SingleThread = new() { ["OMP_THREAD_LIMIT"] = "1" };
 
@@ -96,13 +99,26 @@ public sealed class OcrBridge
         var lines = new List<string>();
         var plates = SignPlates.FindForReading(img);
         var whole = plates.Where(p => !p.Clipped).ToList();
+        if (plates.Count == 0)
+        {
+            // No light plate: a dark one with light print (white on blue, yellow on black) is a light one in the negative.
+            var negative = img.Inverted();
+            // A blue plate is only middling light in the negative: a lower threshold than for white plates.
+            var dark = SignPlates.FindQuads(negative, NegativeThreshold, 4);
+            if (dark.Any(p => !p.Clipped))
+            {
+                img = negative;
+                plates = dark;
+                whole = dark.Where(p => !p.Clipped).ToList();
+            }
+        }
         if (whole.Count > 0)
         {
             // Every plate turned square-on, scaled to one print size and binarised, one under the
             // other on a white sheet: a single run reads them all (a run costs ~130 ms to start).
             var sheet = SignPlates.Sheet(whole.Select(p => SignPlates.Binarised(p.Rectified(img, PlateHeightPx))).ToList(), PlateHeightPx / 2);
-            var found = Read(sheet, 6, "eng").ToList();
-            if (!found.Any(HasLatin) && Languages.Contains("ara", StringComparison.Ordinal)) found = Read(sheet, 6, "ara").ToList();
+            var found = ReadConfident(sheet, 6, "eng");
+            if (!found.Any(HasLatin) && Languages.Contains("ara", StringComparison.Ordinal)) found = ReadConfident(sheet, 6, "ara");
             Add(lines, found);
         }
         else if (plates.Count == 0)
@@ -131,13 +147,42 @@ public sealed class OcrBridge
             if (!lines.Contains(l)) lines.Add(l);
     }
 
+    /// <summary>
+    /// A word tesseract is less sure of than this (0–100) is left out of a plate's line: a glyph
+    /// worn, glared or blurred into another digit ("E308" worn into "E303") reads with a low
+    /// confidence, and a place named from it would be another place.
+    /// </summary>
+    public const int MinWordConfidence = 70;
+
+    /// <summary>One run whose lines keep only the words read with at least <see cref="MinWordConfidence"/>.</summary>
+    public List<string> ReadConfident(Gray img, int psm, string languages)
+    {
+        var rows = Read(img, psm, languages, ["tessedit_create_tsv=1"], raw: true);
+        var lines = new List<(int block, int par, int line, List<string> words)>();
+        foreach (var row in rows)
+        {
+            // level page block par line word left top width height conf text
+            var c = row.Split('\t');
+            if (c.Length < 12 || c[0] != "5") continue;
+            if (!float.TryParse(c[10], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float conf)) continue;
+            string word = c[11].Trim();
+            if (word.Length == 0 || conf < MinWordConfidence) continue;
+            int b = int.Parse(c[2], System.Globalization.CultureInfo.InvariantCulture), p = int.Parse(c[3], System.Globalization.CultureInfo.InvariantCulture), l = int.Parse(c[4], System.Globalization.CultureInfo.InvariantCulture);
+            if (lines.Count == 0 || lines[^1].block != b || lines[^1].par != p || lines[^1].line != l) lines.Add((b, p, l, new List<string>()));
+            lines[^1].words.Add(word);
+        }
+        return lines.Select(x => string.Join(" ", x.words)).Where(x => x.Any(char.IsLetterOrDigit)).ToList();
+    }
+
     /// <summary>One tesseract run on a grey picture in the given page segmentation mode.</summary>
     public IEnumerable<string> Read(Gray img, int psm) => Read(img, psm, Languages);
 
     public IEnumerable<string> Read(Gray img, int psm, string languages) => Read(img, psm, languages, []);
 
     /// <summary>One run with extra tesseract settings (each "name=value", passed with -c).</summary>
-    public IEnumerable<string> Read(Gray img, int psm, string languages, IReadOnlyList<string> settings)
+    public IEnumerable<string> Read(Gray img, int psm, string languages, IReadOnlyList<string> settings) => Read(img, psm, languages, settings, raw: false);
+
+    private IEnumerable<string> Read(Gray img, int psm, string languages, IReadOnlyList<string> settings, bool raw)
     {
         byte[] png;
         using (var ms = new MemoryStream())
@@ -171,6 +216,7 @@ public sealed class OcrBridge
             return [];
         }
         if (r is not var (code, stdout, _) || code != 0) return [];
+        if (raw) return stdout.Split('\n');
         return stdout.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l.Any(char.IsLetterOrDigit)).ToList();
     }
 }
@@ -200,6 +246,14 @@ public sealed class Gray
         float a = this[x0, y0] + (this[x1, y0] - this[x0, y0]) * fx;
         float b = this[x0, y1] + (this[x1, y1] - this[x0, y1]) * fx;
         return (byte)Math.Clamp((int)MathF.Round(a + (b - a) * fy), 0, 255);
+    }
+
+    /// <summary>The negative: light for dark.</summary>
+    public Gray Inverted()
+    {
+        var o = new byte[Pixels.Length];
+        for (int i = 0; i < o.Length; i++) o[i] = (byte)(255 - Pixels[i]);
+        return new Gray(Width, Height, o);
     }
 
     public Gray Rotated180()

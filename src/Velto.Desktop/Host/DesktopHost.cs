@@ -144,6 +144,24 @@ public sealed class DesktopHost : IDisposable
         if (Handset is Velto.Sim.SimHandset sim) sim.CameraImage.Renderer = ReadCameraImage;
         else Platform.CameraImage = new WorldCameraImage(this);
         Scenario = built.scenario;
+        RestoreBody();
+    }
+
+    /// <summary>The body's pose is kept between runs on the same data (not for a temporary profile or a scenario, which sets its own start).</summary>
+    private bool KeepsBody => !opt.Fresh && Scenario == null && !opt.Demo && Handset is Velto.Sim.SimHandset;
+
+    private void RestoreBody()
+    {
+        if (!KeepsBody || Handset is not Velto.Sim.SimHandset sim) return;
+        if (BodyPose.TryLoad(BodyPose.PathFor(DataDir), sim.World, out var floor, out float yaw, out var why)) sim.PlaceBody(floor, yaw);
+        else if (why != null) Notices.Once("Starting at the world's entrance: " + why);
+    }
+
+    private void KeepBody()
+    {
+        if (!KeepsBody || Handset is not Velto.Sim.SimHandset sim) return;
+        if (!BodyPose.Save(BodyPose.PathFor(DataDir), sim.World.Name, sim.Walker.FloorPosition, sim.Walker.Yaw, out var why))
+            Console.Error.WriteLine("velto-desktop: where the user stood was not kept: " + why);
     }
 
     public Platform Platform { get; private set; }
@@ -162,6 +180,8 @@ public sealed class DesktopHost : IDisposable
     public string SharedDir { get; }
     public IScenarioDriver? Scenario { get; }
     public double LastReadbackMs { get; private set; }
+    /// <summary>Motion blur and low-light noise on the camera picture the application gets.</summary>
+    public Render.CameraEffects Effects { get; } = new();
 
     /// <summary>Frames drawn and frames left as they were (nothing had changed).</summary>
     public int FramesRendered { get; private set; }
@@ -453,6 +473,8 @@ public sealed class DesktopHost : IDisposable
         framesSinceDrawn = 0;
         FramesRendered++;
         textures.Sweep();
+        // Bakes what changed since the last frame (a sign look asked for), outside any drawing mode.
+        World.View.Prepare(textTex);
         scene.Prepare(Platform);
         if (worldChanged || refine) DrawWorldView(high: !CheapPath || refine);
         lastWorldKey = worldKey;
@@ -617,6 +639,7 @@ public sealed class DesktopHost : IDisposable
         if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[img.Width * img.Height * 4];
         Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        if (Handset is Velto.Sim.SimHandset sim) Effects.Apply(bytes, img.Width, img.Height, sim, sim.ArCamera?.FieldOfView ?? 60f, framesDrawn);
         var result = new ArCpuImage(img.Width, img.Height, bytes, worldTime);
         UnloadImage(img);
         LastReadbackMs = sw.Elapsed.TotalMilliseconds;
@@ -659,6 +682,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        KeepBody();
         if (IsWindowReady())
         {
             overlays?.Dispose();

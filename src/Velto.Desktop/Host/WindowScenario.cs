@@ -200,6 +200,43 @@ public sealed class WindowScenario : IScenarioDriver
             case "cancelKeyboard": if (s.Flag) NeedKeyboard(p).Cancel(); break;
             case "restart": if (s.Flag) Restart(host); break;
             case "expectRoute": RouteCheck.Check(NavProbe.Of(p), s.Route!); break;
+            case "follow":
+                follower = new Follower(s.Follow!, sim, sc, SimRandom.For(sim.Seed, "follow-" + s.Index));
+                w.ClearScript();
+                w.Drive(follower);
+                break;
+        }
+    }
+
+    /// <summary>The person of the follow step in progress.</summary>
+    private Follower? follower;
+
+    /// <summary>One look at the phone by the follow step's person: walk on, tap the arrive button, or done.</summary>
+    private bool PollFollow(Engine.Platform p)
+    {
+        var f = follower ?? throw new ExpectationFailed("no one is following");
+        var v = f.Tick(p);
+        switch (v.State)
+        {
+            case FollowState.Arrived:
+                sim.Walker.ClearScript();
+                follower = null;
+                return true;
+            case FollowState.TimedOut:
+                sim.Walker.ClearScript();
+                follower = null;
+                throw new ExpectationFailed(v.Failure!);
+            case FollowState.Tap:
+                var b = ButtonFinder.Find(p.Ui, v.Tap!).Button;
+                if (b != null)
+                {
+                    var px = ButtonFinder.CenterPx(b.Element);
+                    p.Ui.QueuePointer(new PointerEvent(PointerKind.Down, px));
+                    p.Ui.QueuePointer(new PointerEvent(PointerKind.Up, px));
+                }
+                return false;
+            default:
+                return false;
         }
     }
 
@@ -296,6 +333,8 @@ public sealed class WindowScenario : IScenarioDriver
             case "maxOffRouteAlerts":
                 guidance.CheckAlerts((int)s.Number);
                 return true;
+            case "follow":
+                return PollFollow(p);
             case "expectTracking":
                 // Tracking with no reason to doubt it, as headless.
                 if (sim.ArSession.IsTrackingNormally == s.Flag) return true;

@@ -62,8 +62,73 @@ public sealed class SimWorldView : IWorldView
             SetTextureWrap(tex, TextureWrap.Repeat);
             floorTex = new RTexHolder(tex);
         }
+        if (bakedOverride != StyleOverride)
+        {
+            // Every plate again in the look asked for.
+            foreach (var b in signTex.Values) UnloadRenderTexture(b.Target);
+            signTex.Clear();
+            bakedOverride = StyleOverride;
+        }
         foreach (var (sign, _) in signQuads)
-            if (!signTex.ContainsKey(sign)) signTex[sign] = BakeSign(text.Fonts, sign);
+            if (!signTex.ContainsKey(sign)) signTex[sign] = sign.Style == null && StyleOverride == null ? BakeSign(text.Fonts, sign) : look.Bake(text.Fonts, sign, StyleOverride ?? sign.Style);
+        glare ??= GlareTexture();
+    }
+
+    private readonly SignLook look = new();
+    private SignStyle? bakedOverride;
+    private RTexHolder? glare;
+
+    /// <summary>A look for every sign instead of its own (the signs benchmark's rows); null: each sign's own.</summary>
+    public SignStyle? StyleOverride
+    {
+        get => styleOverride;
+        set
+        {
+            if (value == styleOverride) return;
+            styleOverride = value;
+            looks++;
+        }
+    }
+
+    private SignStyle? styleOverride;
+    private long looks;
+
+    /// <summary>A new look asked for draws the same pose differently.</summary>
+    public long ChangeKey => looks;
+
+    /// <summary>A soft white spot: the reflection of a ceiling light on a glossy plate.</summary>
+    private static RTexHolder GlareTexture()
+    {
+        var img = GenImageColor(64, 32, new RColor(255, 255, 255, 0));
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = (x - 31.5f) / 32f, dy = (y - 15.5f) / 16f;
+                float a = MathF.Max(0, 1 - (dx * dx + dy * dy));
+                ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, (int)(255 * a * a)));
+            }
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        return new RTexHolder(tex);
+    }
+
+    /// <summary>
+    /// Where and how bright the glare of a ceiling light sits on a glossy plate seen from the eye: it
+    /// slides across the plate against the eye's sideways offset and up as the eye rises, and is
+    /// brightest seen square-on. (u across −0.5…0.5 of the width, v up in half-heights, alpha 0–1.)
+    /// </summary>
+    public static (float u, float v, float alpha) Glare(Sign s, Vector3 eye)
+    {
+        var n = s.Normal;
+        var right = new Vector3(-MathF.Cos(s.FacingYaw * Geometry.Deg2Rad), 0, MathF.Sin(s.FacingYaw * Geometry.Deg2Rad));
+        var toEye = eye - s.Position;
+        float front = Vector3.Dot(toEye, n);
+        if (front <= 0.05f) return (0, 0, 0);
+        float u = Math.Clamp(-Vector3.Dot(toEye, right) / (2f * front), -0.5f, 0.5f);
+        float v = Math.Clamp(0.3f + (eye.Y - s.Position.Y) / front, -0.6f, 0.7f);
+        float facing = front / toEye.Length();
+        return (u, v, 0.85f * facing * facing);
     }
 
     /// <summary>Dark print on a white plate with a thin dark rim, the text as large as the plate allows.</summary>
@@ -416,7 +481,28 @@ public sealed class SimWorldView : IWorldView
             Emit(q.D, new Vector2(0, 1), q.Color);
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if ((StyleOverride ?? sign.Style) is { Glossy: true } && glare != null) DrawGlare(sign, eye);
         }
+    }
+
+    private void DrawGlare(Sign s, Vector3 eye)
+    {
+        var (u, v, alpha) = Glare(s, eye);
+        if (alpha <= 0.01f) return;
+        var n = s.Normal;
+        var right = new Vector3(-MathF.Cos(s.FacingYaw * Geometry.Deg2Rad), 0, MathF.Sin(s.FacingYaw * Geometry.Deg2Rad));
+        var c = s.Position + n * 0.014f + right * (u * s.Width) + Vector3.UnitY * (v * s.Height * 0.5f);
+        var hw = right * (s.Width * 0.32f);
+        var hh = new Vector3(0, s.Height * 0.3f, 0);
+        var col = new RColor(255, 255, 255, (int)(255 * alpha));
+        Rlgl.SetTexture(glare!.Tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Emit(c - hw - hh, new Vector2(0, 0), col);
+        Emit(c + hw - hh, new Vector2(1, 0), col);
+        Emit(c + hw + hh, new Vector2(1, 1), col);
+        Emit(c - hw + hh, new Vector2(0, 1), col);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void Emit(Vector3 p, Vector2 uv, RColor c)

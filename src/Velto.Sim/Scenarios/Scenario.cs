@@ -51,6 +51,8 @@ public sealed class ScenarioStep
     public string Description { get; init; } = "";
     /// <summary>What an expectRoute step looks for in the route book.</summary>
     public RouteExpectation? Route { get; init; }
+    /// <summary>How a follow step's person walks.</summary>
+    public FollowSettings? Follow { get; init; }
 }
 
 /// <summary>
@@ -79,7 +81,7 @@ public sealed class Scenario
     [
         "wait", "tap", "type", "confirm", "enter", "cancelKeyboard", "walk", "walkTo", "turn", "turnTo", "lookAt", "pointAt", "pitch",
         "teleport", "background", "coverLens", "gps", "compassCalibrated", "expect", "expectNot", "expectToast", "expectSpoken",
-        "expectReadable", "expectNear", "expectTracking", "expectRoute", "expectArrived", "maxOffRouteAlerts", "restart",
+        "expectReadable", "expectNear", "expectTracking", "expectRoute", "expectArrived", "maxOffRouteAlerts", "restart", "follow",
     ];
 
     private static readonly string[] Options = ["within", "speed", "rate", "yaw", "radius", "comment"];
@@ -89,7 +91,7 @@ public sealed class Scenario
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false });
         }
         catch (JsonException ex)
         {
@@ -176,8 +178,12 @@ public sealed class Scenario
         bool flag = false;
         var targets = new List<Target>();
         RouteExpectation? route = null;
+        FollowSettings? follow = null;
         switch (kind)
         {
+            case "follow":
+                follow = ReadFollow(v);
+                break;
             case "wait" or "background" or "turn" or "turnTo" or "pitch":
                 number = v.Float(-3600, 3600);
                 break;
@@ -208,7 +214,7 @@ public sealed class Scenario
             "expect" or "expectToast" or "expectSpoken" or "expectArrived" => 5f,
             _ => 0f,
         };
-        string desc = route != null ? $"{kind} \"{route.From}\" → \"{route.To}\"" : kind + (text != null ? " \"" + text + "\"" : targets.Count > 0 ? " " + string.Join(" → ", targets) : kind is "wait" or "background" or "turn" or "turnTo" or "pitch" or "maxOffRouteAlerts" ? " " + number.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : " " + (flag ? "true" : "false"));
+        string desc = follow != null ? FormattableString.Invariant($"follow (pace {follow.Pace} m/s, at most {follow.MaxSeconds} s)") : route != null ? $"{kind} \"{route.From}\" → \"{route.To}\"" : kind + (text != null ? " \"" + text + "\"" : targets.Count > 0 ? " " + string.Join(" → ", targets) : kind is "wait" or "background" or "turn" or "turnTo" or "pitch" or "maxOffRouteAlerts" ? " " + number.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : " " + (flag ? "true" : "false"));
         return new ScenarioStep
         {
             Index = index,
@@ -224,6 +230,23 @@ public sealed class Scenario
             Radius = s.Opt("radius")?.Float(0.05f, 1000) ?? 1.5f,
             Description = desc,
             Route = route,
+            Follow = follow,
+        };
+    }
+
+    /// <summary><c>{"maxSeconds", "pace", "headingNoise", "reaction", "lookAround"}</c>, each optional; <c>true</c> takes them all as they are.</summary>
+    private static FollowSettings ReadFollow(Node v)
+    {
+        if (v.Kind is JsonValueKind.True) return new FollowSettings();
+        v.Allow("maxSeconds", "pace", "headingNoise", "reaction", "lookAround");
+        var d = new FollowSettings();
+        return new FollowSettings
+        {
+            MaxSeconds = v.Opt("maxSeconds")?.Float(1, 36000) ?? d.MaxSeconds,
+            Pace = v.Opt("pace")?.Float(0.2f, 3) ?? d.Pace,
+            HeadingNoise = v.Opt("headingNoise")?.Float(0, 45) ?? d.HeadingNoise,
+            Reaction = v.Opt("reaction")?.Float(0, 10) ?? d.Reaction,
+            LookAround = v.Opt("lookAround")?.Bool() ?? d.LookAround,
         };
     }
 

@@ -77,6 +77,7 @@ public sealed class ScenarioRunner
         handset = new SimHandset(new SimOptions { World = world, Seed = seed });
         if (sc.Start != null) handset.Walker.Teleport(sc.Start.FloorPoint(world), sc.StartYaw ?? world.SpawnYaw);
         guidance = new GuidanceWatch(sc, world);
+        if (TrajectoryDirectory != null) trajectory = new TrajectoryLog(TrajectoryDirectory);
         int? failedIndex = null;
         string? failure = null, failedDesc = null;
         var cpuTotal = Stopwatch.StartNew();
@@ -322,6 +323,9 @@ public sealed class ScenarioRunner
             case "maxOffRouteAlerts":
                 guidance.CheckAlerts((int)s.Number);
                 break;
+            case "follow":
+                RunFollow(s);
+                break;
             case "expectTracking":
                 if (!Until(() => handset.ArSession.IsTrackingNormally == s.Flag, s.Within))
                     throw new ExpectationFailed($"AR tracking is {(handset.ArSession.IsTracking ? "on" : "off")} ({handset.ArSession.NotTrackingReason}), expected {(s.Flag ? "on" : "off")}.");
@@ -346,6 +350,44 @@ public sealed class ScenarioRunner
                 w.ClearScript();
                 throw new ExpectationFailed($"{s.Description}: the way is blocked at {V(w.FloorPosition)} (a wall or no floor).");
             }
+        }
+    }
+
+    /// <summary>A folder for the TUM files of each guided leg and recording; with it the report gains <c>trajectory</c>.</summary>
+    public string? TrajectoryDirectory { get; init; }
+
+    /// <summary>Shown exactly while navigating / while a recording is open.</summary>
+    private const string NavigatingText = "✕ End", RecordingText = "Stop & Save";
+
+    private TrajectoryLog? trajectory;
+
+    /// <summary>The figures of the follow steps so far; null before the first.</summary>
+    private TrialLog? trial;
+
+    /// <summary>A simulated person walks by what the phone shows until arrival shows or their time is up.</summary>
+    private void RunFollow(ScenarioStep s)
+    {
+        var w = handset.Walker;
+        w.ClearScript();
+        var f = new Follower(s.Follow!, handset, sc, SimRandom.For(seed, "follow-" + s.Index));
+        w.Drive(f);
+        trial ??= new TrialLog();
+        try
+        {
+            while (true)
+            {
+                var v = f.Tick(host.Platform);
+                if (v.State == FollowState.Arrived) break;
+                if (v.State == FollowState.TimedOut) throw new ExpectationFailed(v.Failure! + $"; the user is {Fmt(guidance.Destination is { } d ? handset.Truth.FlatDistanceTo(d) : float.NaN)} m from the destination.");
+                if (v.State == FollowState.Tap) Act(() => host.Tap(v.Tap!));
+                else Frame();
+            }
+        }
+        finally
+        {
+            w.ClearScript();
+            Observe(force: true);
+            trial.Add(f, guidance, world, w.FloorPosition);
         }
     }
 
@@ -404,6 +446,7 @@ public sealed class ScenarioRunner
         if (!force && t < nextSample) return;
         nextSample = t + 0.1;
         var texts = host.VisibleTexts();
+        trajectory?.Sample(t, texts.Contains(NavigatingText), texts.Contains(RecordingText), handset);
         string key = string.Join("\u0001", texts);
         if (key != lastScreenKey)
         {
@@ -588,6 +631,8 @@ public sealed class ScenarioRunner
                 j.WriteEndObject();
             }
             j.WriteEndArray();
+            trial?.Write(j);
+            trajectory?.Write(j);
             j.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -50,7 +50,7 @@ public static class WorldLoader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false });
         }
         catch (JsonException ex)
         {
@@ -92,7 +92,7 @@ public static class WorldLoader
         if (zArr != null)
             foreach (var z in zArr.Items())
             {
-                z.Allow("name", "polygon", "yMin", "yMax", "gps", "compassDisturbance", "light", "features", "changed");
+                z.Allow("name", "polygon", "yMin", "yMax", "gps", "compassDisturbance", "light", "features", "arDrift", "changed");
                 float yMin = z.Opt("yMin")?.Float() ?? float.NegativeInfinity, yMax = z.Opt("yMax")?.Float() ?? float.PositiveInfinity;
                 if (yMax < yMin) throw new WorldFormatException(z.Path + ".yMax", "yMax is below yMin");
                 zones.Add(new Zone
@@ -145,7 +145,7 @@ public static class WorldLoader
 
     private static ZoneConditions ReadConditions(Node n, ZoneConditions? fallback, bool allowOnly = false)
     {
-        if (allowOnly) n.Allow("gps", "compassDisturbance", "light", "features");
+        if (allowOnly) n.Allow("gps", "compassDisturbance", "light", "features", "arDrift");
         var gpsNode = n.Opt("gps");
         GpsReception gps = gpsNode == null ? (fallback?.Gps ?? GpsReception.OpenSky) : gpsNode.Str() switch
         {
@@ -160,7 +160,53 @@ public static class WorldLoader
             gps,
             n.Opt("compassDisturbance")?.Float(0, 180) ?? basis.CompassDisturbanceDeg,
             n.Opt("light")?.Float(0, 1) ?? basis.Light,
-            n.Opt("features")?.Float(0, 1) ?? basis.Features);
+            n.Opt("features")?.Float(0, 1) ?? basis.Features,
+            n.Opt("arDrift") is { } d ? ReadDrift(d) : null);
+    }
+
+    /// <summary><c>{"scale": [min, max], "yawWalk": deg/√s, "turnError": fraction}</c>, each optional (the simulated tracking's defaults).</summary>
+    private static ArDrift ReadDrift(Node d)
+    {
+        d.Allow("scale", "yawWalk", "turnError");
+        var v = new VioSettings();
+        float lo = v.ScaleErrorMin, hi = v.ScaleErrorMax;
+        if (d.Opt("scale") is { } sc)
+        {
+            var items = sc.Items().ToList();
+            if (items.Count != 2) throw new WorldFormatException(sc.Path, "a scale range is [min, max]");
+            lo = items[0].Float(0, 0.5f);
+            hi = items[1].Float(0, 0.5f);
+            if (hi < lo) throw new WorldFormatException(items[1].Path, "max is below min");
+        }
+        return new ArDrift(lo, hi, d.Opt("yawWalk")?.Float(0, 20) ?? v.YawWalkDegPerSqrtS, d.Opt("turnError")?.Float(0, 1) ?? v.TurnErrorSigma);
+    }
+
+    /// <summary><c>{"fg", "bg", "font", "line2", "pictogram", "worn", "glossy"}</c>, each optional.</summary>
+    private static SignStyle ReadSignStyle(Node n)
+    {
+        n.Allow("fg", "bg", "font", "line2", "pictogram", "worn", "glossy");
+        static int Colour(Node? c, int fallback)
+        {
+            if (c == null) return fallback;
+            string s = c.Str();
+            if (s.Length != 7 || s[0] != '#' || !int.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out int v))
+                throw new WorldFormatException(c.Path, "a colour is \"#RRGGBB\"");
+            return v;
+        }
+        string OneOf(string name, string[] allowed, string fallback)
+        {
+            if (n.Opt(name) is not { } v) return fallback;
+            string s = v.Str();
+            return Array.IndexOf(allowed, s) >= 0 ? s : throw new WorldFormatException(v.Path, "expected one of " + string.Join(", ", allowed));
+        }
+        return new SignStyle(
+            Colour(n.Opt("fg"), SignStyle.DefaultFg),
+            Colour(n.Opt("bg"), SignStyle.DefaultBg),
+            OneOf("font", SignStyle.Fonts, "sans"),
+            n.Opt("line2")?.Str(),
+            OneOf("pictogram", SignStyle.Pictograms, "none"),
+            n.Opt("worn")?.Float(0, 1) ?? 0,
+            n.Opt("glossy")?.Bool() ?? false);
     }
 
     private static Building ReadBuilding(Node b)
@@ -219,7 +265,7 @@ public static class WorldLoader
             if (s.Opt("signs") is { } ss)
                 foreach (var g in ss.Items())
                 {
-                    g.Allow("text", "at", "height", "facing", "size");
+                    g.Allow("text", "at", "height", "facing", "size", "style");
                     var textNode = g.Req("text");
                     string text = textNode.Str();
                     if (string.IsNullOrWhiteSpace(text)) throw new WorldFormatException(textNode.Path, "sign text is empty");
@@ -233,6 +279,7 @@ public static class WorldLoader
                         FacingYaw = g.Req("facing").Float(-360, 360),
                         Width = size.X,
                         Height = size.Y,
+                        Style = g.Opt("style") is { } st ? ReadSignStyle(st) : null,
                     });
                 }
             var storey = new Storey { Level = level, FloorY = fy, Floors = floors, Walls = walls, Doors = doors, Signs = signs };

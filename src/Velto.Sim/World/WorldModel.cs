@@ -116,13 +116,30 @@ public sealed class World
         return MathF.Abs(currentY - GroundY) <= 0.8f && !Buildings.Any(b => b.FootprintContains(x, z));
     }
 
-    /// <summary>Sensor conditions at a point: the last zone that holds it, else indoor or outdoor defaults.</summary>
+    /// <summary>
+    /// Sensor conditions at a point: the last zone that holds it, else the indoor defaults anywhere
+    /// under a building's roof (a stair and its well included) or near a storey's floor, else outdoor.
+    /// </summary>
     public ZoneConditions ConditionsAt(Vector3 p)
     {
         for (int i = Zones.Count - 1; i >= 0; i--)
             if (Zones[i].Contains(p)) return Zones[i].Conditions;
-        return StoreyAt(p, 2.5f) != null ? Indoor : Outdoor;
+        return Indoors(p) ? Indoor : Outdoor;
     }
+
+    /// <summary>Within a building's footprint between its lowest floor and its roof, or near a storey's floor.</summary>
+    public bool Indoors(Vector3 p)
+    {
+        foreach (var b in Buildings)
+            if (b.Storeys.Count > 0 && b.FootprintContains(p.X, p.Z) && p.Y >= b.LowestFloorY - 0.5f && p.Y <= b.RoofY) return true;
+        return StoreyAt(p, 2.5f) != null;
+    }
+
+    /// <summary>The AR drift of a place: the zone's own, else the indoor or outdoor default's; null: the session's settings.</summary>
+    public ArDrift? DriftAt(Vector3 p) => ZoneAt(p)?.Conditions.Drift ?? (Indoors(p) ? Indoor : Outdoor).Drift;
+
+    /// <summary>What a place's drift is called: its zone's name, else "indoor" or "outdoor".</summary>
+    public string DriftPlaceName(Vector3 p) => ZoneAt(p) is { Name.Length: > 0 } z ? z.Name : Indoors(p) ? "indoor" : "outdoor";
 
     /// <summary>True inside a zone marked as changed since it was mapped (any such zone that holds the point).</summary>
     public bool ChangedAt(Vector3 p)
@@ -148,12 +165,20 @@ public sealed class World
     }
 }
 
-/// <summary>Sensor-relevant conditions of a place.</summary>
+/// <summary>
+/// How the AR tracking drifts in a place: the size of its scale error (fraction, either sign) drawn
+/// between ScaleMin and ScaleMax once per session and place, the yaw random walk (deg/√s) and the
+/// standard deviation of the yaw error per degree turned (fraction).
+/// </summary>
+public sealed record ArDrift(float ScaleMin, float ScaleMax, float YawWalk, float TurnError);
+
+/// <summary>Sensor-relevant conditions of a place; <paramref name="Drift"/> null: the session's own drift.</summary>
 public sealed record ZoneConditions(
     GpsReception Gps,
     float CompassDisturbanceDeg,
     float Light,
-    float Features)
+    float Features,
+    ArDrift? Drift = null)
 {
     public static readonly ZoneConditions OpenSkyDefault = new(GpsReception.OpenSky, 0f, 1f, 1f);
     public static readonly ZoneConditions IndoorDefault = new(GpsReception.Indoors, 8f, 0.8f, 0.8f);
@@ -184,6 +209,14 @@ public sealed class Building
     public IReadOnlyList<Stair> Stairs { get; init; } = [];
 
     public bool FootprintContains(float x, float z) => Footprint.Count >= 3 && Geometry.PointInPolygon(Footprint, x, z);
+
+    /// <summary>The lowest storey's floor height, m.</summary>
+    public float LowestFloorY => lowest ??= Storeys.Count == 0 ? 0 : Storeys.Min(s => s.FloorY);
+    private float? lowest, roof;
+
+    /// <summary>The roof: a storey's height above the top floor, or the top of the highest wall if higher, m.</summary>
+    public float RoofY => roof ??= Math.Max(Storeys.Count == 0 ? 0 : Storeys.Max(s => s.FloorY) + World.STOREY,
+        Walls.Concat(Storeys.SelectMany(s => s.Walls)).Select(w => w.TopY).DefaultIfEmpty(float.MinValue).Max());
     public Storey? Level(int level) => Storeys.FirstOrDefault(s => s.Level == level);
 }
 
@@ -251,11 +284,25 @@ public sealed class Sign
     public float Width { get; init; } = 0.3f;
     public float Height { get; init; } = 0.15f;
     public Storey Storey { get; internal set; } = null!;
+    /// <summary>How the plate looks; null: dark print on a white plate, as every sign had before styles.</summary>
+    public SignStyle? Style { get; init; }
 
     public Vector3 Normal => new(MathF.Sin(FacingYaw * Geometry.Deg2Rad), 0, MathF.Cos(FacingYaw * Geometry.Deg2Rad));
 
     /// <summary>A floor point in front of the sign, <paramref name="distance"/> metres out along its normal.</summary>
     public Vector3 Approach(float distance = 1.5f) => new(Position.X + Normal.X * distance, Storey.FloorY, Position.Z + Normal.Z * distance);
+}
+
+/// <summary>
+/// A sign's look: print and plate colours (0xRRGGBB), the typeface (sans, serif, condensed), a second
+/// line of smaller print under the code, a pictogram left of it (wc, stairs, lift, exit, none), how
+/// worn the print is (0 new … 1 barely legible) and whether the plate is glossy (it catches glare).
+/// </summary>
+public sealed record SignStyle(int Fg = SignStyle.DefaultFg, int Bg = SignStyle.DefaultBg, string Font = "sans", string? Line2 = null, string Pictogram = "none", float Worn = 0, bool Glossy = false)
+{
+    public const int DefaultFg = 0x181A20, DefaultBg = 0xF6F6F0;
+    public static readonly string[] Fonts = ["sans", "serif", "condensed"];
+    public static readonly string[] Pictograms = ["wc", "stairs", "lift", "exit", "none"];
 }
 
 /// <summary>A straight stair flight from a point on one storey's floor to a point on another's.</summary>

@@ -29,6 +29,9 @@ public sealed class SignLocalizer : Component
     public IArCameraImageSource? cameraManager;
     /// <summary>Minimum score for a match to count (applied by the callers).</summary>
     public float acceptThreshold = 0.8f;
+
+    /// <summary>The most a read whose digits are not the label's may score: under the acceptance threshold.</summary>
+    public const float DIGIT_MISMATCH_CAP = 0.75f;
     public int maxOcrResults = 12;
     /// <summary>The image is reduced by this factor before encoding; below 2 means full size.</summary>
     public int downscaleDivisor = 1;
@@ -126,6 +129,35 @@ public sealed class SignLocalizer : Component
             else if (Rune.IsLetterOrDigit(r)) sb.Append(r.ToString());
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The digits of a label and of a read agree: the same digits in the same order, a confusable
+    /// letter counting as its digit only inside the read's run of digits ("E3O5" is E305, while the
+    /// B of "E3U0-B" stays the letter of a room's suffix, not an 8). Also read upside down. True for a
+    /// label without digits.
+    /// </summary>
+    public static bool DigitsAgree(string read, string label)
+    {
+        string want = DigitsOf(label);
+        if (want.Length == 0) return true;
+        return DigitsOf(FoldInsideDigits(read)) == want || DigitsOf(FoldInsideDigits(Flip180(read))) == want;
+    }
+
+    private static string DigitsOf(string x) => new(x.Where(char.IsAsciiDigit).ToArray());
+
+    /// <summary>Confusable letters folded to digits between the first and the last digit of the text only.</summary>
+    private static string FoldInsideDigits(string s)
+    {
+        int first = -1, last = -1;
+        for (int i = 0; i < s.Length; i++)
+            if (char.IsAsciiDigit(s[i]))
+            {
+                if (first < 0) first = i;
+                last = i;
+            }
+        if (first < 0 || last - first < 2) return s;
+        return s[..first] + FoldConfusables(s[first..(last + 1)]) + s[(last + 1)..];
     }
 
     /// <summary>Letters that recognition confuses with digits, read as those digits.</summary>
@@ -258,6 +290,10 @@ public sealed class SignLocalizer : Component
                 string m = Normalize(c.label);
                 if (m.Length == 0) continue;
                 float s = Similarity(n, m);
+                // A near match whose digits differ from the label's names another room as easily as
+                // this one (glare or wear turning "E306-B" into "E3Go0-B" reads closest to E300-B):
+                // kept, but below what any scan accepts.
+                if (s < 0.92f && s > DIGIT_MISMATCH_CAP && !DigitsAgree(n, m)) s = DIGIT_MISMATCH_CAP;
                 if (s > score)
                 {
                     score = s;

@@ -117,6 +117,11 @@ public class SignMatcherTests
         { new[] { "E300" }, new[] { C("a", "E300-A"), C("x", "E311") }, "a", 0.92f },
         { new[] { "E300", "E300-B" }, new[] { C("a", "E300-A"), C("b", "E300-B") }, "b", 1f },
         { new[] { "E30X" }, new[] { C("e301", "E301"), C("e302", "E302") }, null, 0.75f },
+        // Glare over "06" of E306-B: the read is nearest E300-B, whose digits it does not have, so it stays under acceptance.
+        { new[] { "E3Go0-B" }, new[] { C("a", "E300-B"), C("b", "E306-B") }, "a", SignLocalizer.DIGIT_MISMATCH_CAP },
+        { new[] { "E3O5" }, new[] { C("e305", "E305"), C("e306", "E306") }, "e305", 1f },
+        // Glare over the middle of E300-B: "E3U0-B" is as near E308 (its B read as 8) as E300-B; neither is accepted.
+        { new[] { "E3U0-B" }, new[] { C("e308", "E308"), C("b", "E300-B") }, null, SignLocalizer.DIGIT_MISMATCH_CAP },
         // Punctuation-only lines and empty labels are skipped.
         { new[] { "--", "", "E301" }, new[] { C("empty", "  "), C("e301", "E301") }, "e301", 1f },
         // A weak match is still reported; the caller applies its threshold.
