@@ -110,7 +110,9 @@ public partial class NavController
         acc = 999f;
         if (!tracking || vorn == null || vorn.Destroyed) return false;
         // The route frame's turn so far (the compass's, or a confirmed one) is where the fit starts from.
-        if (!walkFit.HasPrior && origin != null)
+        // Not again after the fit started over from open-sky fixes that contradicted it: the frame's
+        // turn was part of what they contradicted.
+        if (!walkFit.HasPrior && walkFit.Relocks == 0 && origin != null)
             walkFit.SetYawPrior(OriginYaw(), WalkFitPriorDeg());
         walkFit.AddCamera(camFused);
         if (vorn.HasRecentFix(out float fixAcc, out float age) && vorn.lastFixRealtime != walkFitFixT && age < 2f)

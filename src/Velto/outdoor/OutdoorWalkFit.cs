@@ -28,7 +28,7 @@ public sealed class OutdoorWalkFit
     public const double CORR_S = 60.0;
     /// <summary>A fix claiming this accuracy or better (m) counts as open sky; worse claims understate a bias by about POOR_FIX_K per axis.</summary>
     public const double OPEN_ACC_M = 5.0;
-    public const double POOR_FIX_K = 1.2;
+    public const double POOR_FIX_K = 1.5;
     /// <summary>Smallest accuracy the fit claims, metres.</summary>
     public const float MIN_ACC_M = 2.5f;
     /// <summary>Radius holding about 68 % of a 2-D normal, in standard deviations per axis.</summary>
@@ -169,6 +169,8 @@ public sealed class OutdoorWalkFit
             pairs.RemoveRange(0, pairs.Count - RELOCK_N);
             HasFit = false;
             hasRef = false;
+            // The prior went with the fit it held: the turn is as sure as these fixes make it.
+            priorVar = 0;
             Relocks++;
             Solve();
         }
