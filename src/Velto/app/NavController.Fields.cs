@@ -145,7 +145,7 @@ public partial class NavController
     private bool lastAnchorSessionYaw = false;
     private bool lastAnchorProven = false;
     /// <summary>The route line is shown. Written by the trail.</summary>
-    private bool trailVisible = false;
+    public bool trailVisible { get; private set; } = false;
 
     /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting. Written by the research panel.</summary>
     public TierLock tierLock = TierLock.Auto;
