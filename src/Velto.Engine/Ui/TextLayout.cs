@@ -46,8 +46,9 @@ public static class TextLayout
         bool wrap = t.HorizontalOverflow == HorizontalOverflow.Wrap, truncate = t.VerticalOverflow == VerticalOverflow.Truncate;
         float size = t.FontSize;
         var block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);
-        // Shrunk a size at a time until every line fits the width (one-line captions in small boxes).
-        while (t.MinFontSize > 0 && size > t.MinFontSize && block.Lines.Any(l => l.Width > rect.width + 0.01f))
+        // Shrunk a size at a time until every line fits the width (one-line captions in small boxes)
+        // and no wrapped line is cut at the bottom (long list rows).
+        while (t.MinFontSize > 0 && size > t.MinFontSize && (block.Truncated || block.Lines.Any(l => l.Width > rect.width + 0.01f)))
         {
             size--;
             block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);

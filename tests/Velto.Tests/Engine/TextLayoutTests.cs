@@ -42,6 +42,20 @@ public class TextLayoutTests
         Assert.Equal(width, Assert.Single(b.Lines).Width, 2);
     }
 
+    [Theory]
+    // Approximate bold: 0.58 of the size per character, lines 1.16 of it; a 300 × 128 box.
+    [InlineData(0, 40, true)] // no minimum: cut to the two lines that fit
+    [InlineData(26, 36, false)] // shrunk until the wrapped text fits the height
+    [InlineData(38, 38, true)] // the minimum is as far as it goes
+    public void A_wrapped_text_with_a_minimum_size_is_shrunk_to_fit_its_height(int min, float size, bool cut)
+    {
+        var t = new UiText { Text = "E300-A to E305   (3 stops)   ·   ＋ add map", FontSize = 40, Style = FontStyle.Bold, MinFontSize = min };
+        var b = TextLayout.Layout(t, new Rect(0, 0, 300, 128), ApproxTextMeasurer.Instance);
+        Assert.Equal(size, b.FontSize);
+        Assert.Equal(cut, b.Truncated);
+        if (!cut) Assert.Equal(t.Text.Replace(" ", "", StringComparison.Ordinal), string.Concat(b.Lines.Select(l => l.Plain)).Replace(" ", "", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Vertical_truncation_keeps_the_lines_that_fit()
     {
