@@ -13,6 +13,6 @@ public class AreaMapWindowTests
         Assert.Contains("Scenariofinished:everysteppassed", ExampleWindow.Read(img, 30, 5, 300, 30), StringComparison.Ordinal);
         // Back home at the destination, with the arrival line still captioned.
         Assert.Contains("Youareat:E305", ExampleWindow.Read(img, 40, 260, 280, 36), StringComparison.Ordinal);
-        Assert.Contains("arrivedatE305", ExampleWindow.Read(img, 60, 488, 250, 36), StringComparison.Ordinal);
+        Assert.Contains("arrivedatE305", ExampleWindow.Read(img, 60, 515, 250, 44), StringComparison.Ordinal);
     }
 }

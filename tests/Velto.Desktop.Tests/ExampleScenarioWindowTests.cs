@@ -76,7 +76,7 @@ public class ResumeAfterRestartWindowTests
         Assert.Contains("Scenariofinished:everysteppassed", ExampleWindow.Read(img, 30, 5, 300, 30), StringComparison.Ordinal);
         // Back home at the destination, with the arrival line still captioned.
         Assert.Contains("Youareat:E305", ExampleWindow.Read(img, 40, 260, 280, 36), StringComparison.Ordinal);
-        Assert.Contains("arrivedatE305", ExampleWindow.Read(img, 60, 488, 250, 36), StringComparison.Ordinal);
+        Assert.Contains("arrivedatE305", ExampleWindow.Read(img, 60, 515, 250, 44), StringComparison.Ordinal);
     }
 
 }
@@ -126,6 +126,6 @@ public class FollowCorridorWindowTests
         Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
         var (img, output) = ExampleWindow.PlayToEnd(ExampleWindow.Example("follow-corridor.json"), "follow-corridor");
         Assert.Contains("36 steps", output, StringComparison.Ordinal);
-        Assert.Contains("Youhavearrived", ExampleWindow.Read(img, 60, 40, 240, 40), StringComparison.Ordinal);
+        Assert.Contains("Youhavearrived", ExampleWindow.Read(img, 60, 66, 240, 44), StringComparison.Ordinal);
     }
 }

@@ -33,6 +33,23 @@ public class ExitCodeTests
     }
 
     [Fact]
+    public void Help_shows_defaults_readably_and_the_readme_lists_every_option_it_shows()
+    {
+        var (code, output) = WindowRun.RunWith(60_000, new() { ["DISPLAY"] = null }, "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("[default: 540x960]", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("(540, 960)", output, StringComparison.Ordinal);
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "README.md"))) d = d.Parent;
+        var readme = File.ReadAllText(Path.Combine(d!.FullName, "README.md"));
+        var options = System.Text.RegularExpressions.Regex.Matches(output, @"^  (--[a-z][a-z-]*)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).ToList();
+        Assert.Contains("--bundle-ca", options);
+        foreach (var o in options) Assert.True(readme.Contains("`" + o + " ", StringComparison.Ordinal) || readme.Contains("`" + o + "`", StringComparison.Ordinal)
+            || readme.Contains("[" + o + " ", StringComparison.Ordinal), o);
+    }
+
+    [Fact]
     public void Help_lists_every_option_and_exits_0()
     {
         var (code, output) = WindowRun.RunWith(60_000, new() { ["DISPLAY"] = null }, "--help");

@@ -144,6 +144,24 @@ public sealed class DesktopHost : IDisposable
         if (Handset is Velto.Sim.SimHandset sim) sim.CameraImage.Renderer = ReadCameraImage;
         else Platform.CameraImage = new WorldCameraImage(this);
         Scenario = built.scenario;
+        RestoreBody();
+    }
+
+    /// <summary>The body's pose is kept between runs on the same data (not for a temporary profile or a scenario, which sets its own start).</summary>
+    private bool KeepsBody => !opt.Fresh && Scenario == null && !opt.Demo && Handset is Velto.Sim.SimHandset;
+
+    private void RestoreBody()
+    {
+        if (!KeepsBody || Handset is not Velto.Sim.SimHandset sim) return;
+        if (BodyPose.TryLoad(BodyPose.PathFor(DataDir), sim.World, out var floor, out float yaw, out var why)) sim.PlaceBody(floor, yaw);
+        else if (why != null) Notices.Once("Starting at the world's entrance: " + why);
+    }
+
+    private void KeepBody()
+    {
+        if (!KeepsBody || Handset is not Velto.Sim.SimHandset sim) return;
+        if (!BodyPose.Save(BodyPose.PathFor(DataDir), sim.World.Name, sim.Walker.FloorPosition, sim.Walker.Yaw, out var why))
+            Console.Error.WriteLine("velto-desktop: where the user stood was not kept: " + why);
     }
 
     public Platform Platform { get; private set; }
@@ -664,6 +682,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        KeepBody();
         if (IsWindowReady())
         {
             overlays?.Dispose();

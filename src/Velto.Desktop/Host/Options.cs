@@ -79,11 +79,11 @@ public sealed class Options
             else return v;
             return null;
         };
-        var size = new Option<(int w, int h)>("--size")
+        var size = new Option<WindowSize>("--size")
         {
             Description = $"window size in pixels ({MinSide}–{MaxSide} a side)",
             HelpName = "WxH",
-            DefaultValueFactory = _ => (540, 960),
+            DefaultValueFactory = _ => new WindowSize(540, 960),
         };
         size.CustomParser = r =>
         {
@@ -93,8 +93,8 @@ public sealed class Options
                 r.AddError($"--size needs WIDTHxHEIGHT in pixels, not '{tok}'");
             else if (w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
                 r.AddError($"--size must be from {MinSide}x{MinSide} to {MaxSide}x{MaxSide}, not {tok}");
-            else return (w, h);
-            return (540, 960);
+            else return new WindowSize(w, h);
+            return new WindowSize(540, 960);
         };
         var truth = new Option<bool>("--truth") { Description = "open the truth panel at start" };
         var keys = new Option<bool>("--keys") { Description = "open the key help at start" };
@@ -194,5 +194,17 @@ public sealed class Options
         if (string.IsNullOrEmpty(x) || !Path.IsPathRooted(x))
             x = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(x, "velto");
+    }
+}
+
+/// <summary>A window size in pixels, written as help shows it and as --size takes it: 540x960.</summary>
+public readonly record struct WindowSize(int w, int h)
+{
+    public override string ToString() => w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture);
+
+    public void Deconstruct(out int width, out int height)
+    {
+        width = w;
+        height = h;
     }
 }

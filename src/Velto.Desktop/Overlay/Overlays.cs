@@ -88,20 +88,30 @@ public sealed class Overlays : IDisposable
     public void Draw(int w, int h)
     {
         double now = host.Clock.RealtimeSeconds;
+        var buttons = ButtonRects(h);
         if (lastSpokenSeen != null && now < spokenUntil && !host.Tts.CanSpeak)
-            Bubble("🔊 " + lastSpokenSeen, w / 2f, h - 150, w - 40, new RColor(20, 20, 24, 200), 15);
+        {
+            // Low on the screen where the eye expects it, moved up past any button it would cover.
+            string line = "🔊 " + lastSpokenSeen;
+            float px = TextPx(15, w, h);
+            var size = BubbleSize(line, w - 40, px);
+            float y = FreeTop(size, w, h, buttons, h - 0.16f * h - size.Y / 2, -1);
+            Bubble(line, w / 2f, y, w - 40, new RColor(20, 20, 24, 200), px);
+            buttons.Add(new Rectangle(w / 2f - size.X / 2, y, size.X, size.Y));
+        }
         // The help overlay is read in full: notices wait until it is closed.
-        if (!ShowHelp) DrawNotices(w, h);
+        if (!ShowHelp) DrawNotices(w, h, buttons);
         if (host.Platform.Keyboard.IsOpen) DrawKeyboard(w, h);
         if (ShowTruth) DrawTruth(w, h);
         if (ShowHelp) DrawHelp(w, h);
     }
 
-    /// <summary>Notices near the top, each where it covers none of the application's shown buttons.</summary>
-    private void DrawNotices(int w, int h)
+    /// <summary>The overlays' text size: <paramref name="px"/> at the 540 × 960 window, with the window's smaller side, legible at 360 × 360.</summary>
+    public static float TextPx(float px, int w, int h) => Math.Clamp(px * Math.Min(w / 540f, h / 540f), 11f, 2f * px);
+
+    /// <summary>The application's shown buttons in window pixels (y down).</summary>
+    private List<Rectangle> ButtonRects(int h)
     {
-        var notes = host.Notices.Current();
-        if (notes.Count == 0) return;
         var buttons = new List<Rectangle>();
         foreach (var b in Velto.Engine.Host.ButtonFinder.Shown(host.Platform.Ui))
         {
@@ -111,15 +121,39 @@ public sealed class Overlays : IDisposable
             var hi = e.Canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
             buttons.Add(new Rectangle(lo.X, h - hi.Y, hi.X - lo.X, hi.Y - lo.Y));
         }
+        return buttons;
+    }
+
+    /// <summary>
+    /// The top of a centred bubble of this size nearest <paramref name="from"/> (stepping by
+    /// <paramref name="dir"/>: −1 up, 1 down, then the other way) where it covers no button; where
+    /// every place covers one, <paramref name="from"/>.
+    /// </summary>
+    public static float FreeTop(Vector2 size, int w, int h, IReadOnlyList<Rectangle> taken, float from, int dir)
+    {
+        float lo = 4, hi = Math.Max(lo, h - size.Y - 4);
+        from = Math.Clamp(from, lo, hi);
+        bool Free(float y) => !taken.Any(b => CheckCollisionRecs(b, new Rectangle(w / 2f - size.X / 2, y, size.X, size.Y)));
+        for (float y = from; y >= lo && y <= hi; y += 4 * dir)
+            if (Free(y)) return y;
+        for (float y = from; y >= lo && y <= hi; y -= 4 * dir)
+            if (Free(y)) return y;
+        return from;
+    }
+
+    /// <summary>Notices near the top, each where it covers none of the application's shown buttons nor the spoken line.</summary>
+    private void DrawNotices(int w, int h, List<Rectangle> taken)
+    {
+        var notes = host.Notices.Current();
+        if (notes.Count == 0) return;
+        float px = TextPx(14, w, h);
         float top = 6;
         foreach (var n in notes)
         {
-            var size = BubbleSize(n, w - 40, 14);
-            float y = top;
-            // Step down past any button the bubble would cover; no free place in the top half: the top.
-            while (y + size.Y < h / 2f && buttons.Any(b => CheckCollisionRecs(b, new Rectangle(w / 2f - size.X / 2, y, size.X, size.Y)))) y += 4;
-            if (y + size.Y >= h / 2f) y = top;
-            Bubble(n, w / 2f, y, w - 40, new RColor(30, 30, 34, 225), 14);
+            var size = BubbleSize(n, w - 40, px);
+            float y = FreeTop(size, w, h, taken, top, 1);
+            Bubble(n, w / 2f, y, w - 40, new RColor(30, 30, 34, 225), px);
+            taken.Add(new Rectangle(w / 2f - size.X / 2, y, size.X, size.Y));
             top = y + size.Y + 4;
         }
     }
@@ -197,6 +231,9 @@ public sealed class Overlays : IDisposable
         float px = 20;
         // Show the end of a long text.
         while (shown.Length > 0 && Measure(shown, px, false) > field.Width - 30) shown = shown[1..];
+        // A selected default: typing replaces it.
+        if (kb.Selected && shown.Length > 0)
+            DrawRectangle((int)field.X + 10, (int)field.Y + 9, (int)Measure(shown, px, false) + 4, 28, new RColor(52, 104, 180, 255));
         Text(shown, field.X + 12, field.Y + 11, px, false, RColor.White);
         if ((int)(host.Clock.RealtimeSeconds * 2) % 2 == 0)
         {

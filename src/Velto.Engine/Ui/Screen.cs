@@ -43,14 +43,18 @@ public enum KeyboardStatus { Visible, Done, Canceled, LostFocus }
 /// <summary>An open touch keyboard prompt.</summary>
 public sealed class TouchKeyboard
 {
-    internal TouchKeyboard(string text, string placeholder, bool singleLine)
+    internal TouchKeyboard(string text, string placeholder, bool singleLine, bool selected)
     {
         Text = text;
         Placeholder = placeholder;
         SingleLine = singleLine;
+        Selected = selected && text.Length > 0;
     }
 
     public string Text { get; set; }
+
+    /// <summary>The whole text is selected (a default offered as the answer): typing replaces it, a backspace clears it.</summary>
+    public bool Selected { get; internal set; }
 
     /// <summary>The title / hint shown above the field.</summary>
     public string Placeholder { get; }
@@ -66,24 +70,32 @@ public sealed class TouchKeyboardService
 
     public bool IsOpen => Current is { Active: true };
 
-    public TouchKeyboard Open(string text, string placeholder, bool singleLine = true)
+    /// <param name="selectAll">the text starts selected, so that the first key typed replaces it</param>
+    public TouchKeyboard Open(string text, string placeholder, bool singleLine = true, bool selectAll = false)
     {
         if (Current is { Active: true } old) old.Status = KeyboardStatus.LostFocus;
-        Current = new TouchKeyboard(text ?? "", placeholder ?? "", singleLine);
+        Current = new TouchKeyboard(text ?? "", placeholder ?? "", singleLine, selectAll);
         return Current;
     }
 
     /// <summary>Host side: replace the text being edited.</summary>
     public void SetText(string text)
     {
-        if (Current is { Active: true } k) k.Text = k.SingleLine ? text.Replace("\n", "") : text;
+        if (Current is { Active: true } k)
+        {
+            k.Text = k.SingleLine ? text.Replace("\n", "") : text;
+            k.Selected = false;
+        }
     }
 
-    public void Type(string text) => SetText((Current?.Text ?? "") + text);
+    /// <summary>Host side: keys typed at the cursor (replacing a selected text).</summary>
+    public void Type(string text) => SetText((Current is { Selected: true } ? "" : Current?.Text ?? "") + text);
 
     public void Backspace()
     {
-        if (Current is { Active: true } k && k.Text.Length > 0) k.Text = k.Text[..^1];
+        if (Current is not { Active: true } k) return;
+        if (k.Selected) SetText("");
+        else if (k.Text.Length > 0) k.Text = k.Text[..^1];
     }
 
     public void Done() => Close(KeyboardStatus.Done);

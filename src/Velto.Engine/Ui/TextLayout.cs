@@ -46,8 +46,8 @@ public static class TextLayout
         bool wrap = t.HorizontalOverflow == HorizontalOverflow.Wrap, truncate = t.VerticalOverflow == VerticalOverflow.Truncate;
         float size = t.FontSize;
         var block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);
-        // Shrunk a size at a time until every line fits the width (one-line captions in small boxes)
-        // and no wrapped line is cut at the bottom (long list rows).
+        // Shrunk a size at a time until every line fits the width and none is cut (one-line captions in
+        // small boxes); what still does not fit at the smallest size ends in an ellipsis.
         while (t.MinFontSize > 0 && size > t.MinFontSize && (block.Truncated || block.Lines.Any(l => l.Width > rect.width + 0.01f)))
         {
             size--;
@@ -107,6 +107,8 @@ public static class TextLayout
             {
                 truncated = true;
                 lines.RemoveRange(fit, lines.Count - fit);
+                // What is cut is shown to be cut: the last line kept ends in an ellipsis.
+                if (lines.Count > 0) lines[^1] = WithEllipsis(lines[^1], width, size, bold, m);
             }
         }
         return new TextBlock(lines, lh, truncated) { FontSize = size };
@@ -136,6 +138,38 @@ public static class TextLayout
             cur = new List<TextRun>();
             curW = 0;
         }
+    }
+
+    public const string ELLIPSIS = "…";
+
+    /// <summary>The line shortened (by characters, then trailing spaces) until it and "…" fit the width.</summary>
+    private static LaidLine WithEllipsis(LaidLine line, float width, float size, bool bold, ITextMeasurer m)
+    {
+        var runs = line.Runs.Select(r => r).ToList();
+        float ew = m.Measure(ELLIPSIS, size, bold);
+        float W() => runs.Sum(r => m.Measure(r.Text, size, bold));
+        bool cut = false;
+        while (runs.Count > 0 && W() + ew > width + 0.01f)
+        {
+            cut = true;
+            var last = runs[^1];
+            if (last.Text.Length <= 1) runs.RemoveAt(runs.Count - 1);
+            else runs[^1] = new TextRun(last.Text[..^1], last.Color);
+        }
+        // A word cut in the middle goes whole, where the line has another to end on.
+        if (cut && runs.Count > 0)
+        {
+            var last = runs[^1];
+            int sp = last.Text.LastIndexOf(' ');
+            if (sp > 0) runs[^1] = new TextRun(last.Text[..sp], last.Color);
+        }
+        if (runs.Count > 0)
+        {
+            var last = runs[^1];
+            runs[^1] = new TextRun(last.Text.TrimEnd(' ') + ELLIPSIS, last.Color);
+        }
+        else runs.Add(new TextRun(ELLIPSIS, null));
+        return new LaidLine(runs, W());
     }
 
     private static IEnumerable<string> Tokens(string s)

@@ -17,8 +17,11 @@ public static class BundleTool
     /// <summary>Packs routes.json and maps into a ZIP; refuses what the handset would refuse. Returns the summary line.</summary>
     public static string Pack(string routesJson, IReadOnlyList<string> maps, string outZip, Action<string> progress)
     {
-        if (!File.Exists(routesJson)) throw new BundleToolException("no such file: " + routesJson);
+        // A file that is not there, or the app's own encrypted book, is the wrong input (exit 2), not a refusal.
+        if (!File.Exists(routesJson)) throw new UsageException("no such file: " + routesJson);
         var book = File.ReadAllBytes(routesJson);
+        if (RouteVault.LooksEncrypted(book))
+            throw new UsageException(routesJson + " is an encrypted book: bundle pack needs a plain route book (routes.json as a host writes it)");
         var (ok, reason) = RouteSync.ValidateRoutes(book);
         if (!ok) throw new BundleToolException(RouteSync.MSG_REJECTED + reason);
         progress("routes.json: " + Describe(book));
@@ -31,7 +34,7 @@ public static class BundleTool
             Add(zip, "routes.json", book);
             foreach (var m in maps)
             {
-                if (!File.Exists(m)) throw new BundleToolException("no such file: " + m);
+                if (!File.Exists(m)) throw new UsageException("no such file: " + m);
                 if (!m.EndsWith(".worldmap", StringComparison.OrdinalIgnoreCase))
                     throw new BundleToolException("not an area map (name must end in .worldmap): " + m);
                 string name;

@@ -121,7 +121,8 @@ public partial class NavController
     /// <summary>The home position line for the current place.</summary>
     public string HomePositionText() =>
         positionFixed
-            ? "◎  You are at:  " + (string.IsNullOrEmpty(curNode) ? "(located)" : curNode) + "     <color=#FF7A63>↻ Refresh</color>"
+            ? "◎  " + PlacePhrase() + "  " + (string.IsNullOrEmpty(curNode) ? "(located)" : curNode)
+              + (PlaceWordingNow() == PlaceWording.At ? "     <color=#FF7A63>↻ Refresh</color>" : "     <color=#FF7A63>↻ Set again</color>")
             : "◎  Tap to set your position";
 
     // ----- Settings -----

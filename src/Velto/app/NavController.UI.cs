@@ -295,12 +295,11 @@ public partial class NavController
         return t;
     }
 
-    /// <summary>Readable text colour on background c laid over the dark surface (0.11).</summary>
+    /// <summary>Readable text colour on background c laid over the dark surface (0.11): white or ink, whichever contrasts more.</summary>
     public static Color TextOn(Color c)
     {
-        float a = Math.Clamp(c.a, 0, 1);
-        float l = a * (0.299f * c.r + 0.587f * c.g + 0.114f * c.b - 0.11f) + 0.11f;
-        return l > 0.6f ? Ink : Color.White;
+        var bg = Contrast.Over(c, new Color(0.11f, 0.11f, 0.11f, 1f));
+        return Contrast.Ratio(Ink, bg) > Contrast.Ratio(Color.White, bg) ? Ink : Color.White;
     }
 
     // ----- Sprites (white, shaped by alpha, 100 pixels per unit, pivot at the centre) -----
@@ -379,7 +378,8 @@ public partial class NavController
         Place(t.Element, new(0.5f, 1), new(0, -64), new(800, 80));
         t.Text = title;
         var m = Label("S", card.Element, 33, FontStyle.Normal, TextAnchor.MiddleCenter, TextLo);
-        Place(m.Element, new(0.5f, 1), new(0, -200), new(780, 200));
+        // Between the title (64…144 from the top) and the upper button (from 290): never under a button.
+        Place(m.Element, new(0.5f, 1), new(0, -152), new(780, 130));
         m.Text = msg;
 
         var ok = TextButton(card.Element, okLabel, okColor, () =>
@@ -408,7 +408,8 @@ public partial class NavController
     public void AskName(string title, string fallback, Action<string> done)
     {
         // Opening a new prompt replaces the pending one (the platform drops the old keyboard).
-        kb = Platform.Keyboard.Open(fallback, title, singleLine: true);
+        // The default is offered selected: typing replaces it, Enter keeps it.
+        kb = Platform.Keyboard.Open(fallback, title, singleLine: true, selectAll: true);
         kbDone = text => done(string.IsNullOrEmpty(text) ? fallback : text);
     }
 

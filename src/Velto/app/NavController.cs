@@ -117,6 +117,7 @@ public partial class NavController : Component
 
         ResearchButtonsTick();
         AimButtonTick();
+        PlaceLineTick();
 
         bool big = state == S.Navigating && headState != HeadState.Validated;
         if (big != miniBig)
@@ -164,6 +165,8 @@ public partial class NavController : Component
         Show(scanPanel, s == S.Scan);
         Show(mappingPanel, s == S.Mapping);
         Show(bannerBg?.Element, s is S.Recording or S.Arrived);
+        // On the arrived screen the menu button sits top left: the banner keeps below it.
+        if (bannerBg != null) bannerBg.Element.AnchoredPosition = new System.Numerics.Vector2(0, s == S.Arrived ? -210 : -120);
         Show(recDot?.Element, s == S.Recording);
         Show(markBtn?.Element, s == S.Recording);
         Show(titleTop?.Element, s is S.Home or S.Settings or S.Scan or S.Recording or S.Routes or S.Arrived);
@@ -209,6 +212,7 @@ public partial class NavController : Component
     {
         if (toastTxt == null || toastBg == null) return;
         toastTxt.Text = m;
+        FitToast();
         toastBg.Element.SetActive(true);
         toastBg.Element.SetAsLastSibling();
         toastUntil = Platform.Clock.Time + TOAST_SECONDS;
@@ -224,9 +228,12 @@ public partial class NavController : Component
     {
         if (primaryTxt == null) return;
         primaryTxt.Text = label;
-        var bg = col.WithAlpha(on ? 0.62f : 0.30f);
+        // A pale colour (amber) at the pill's translucency gives its label too little contrast: it is drawn solid.
+        float alpha = 0.62f;
+        if (Contrast.Ratio(TextOn(col.WithAlpha(alpha)), Contrast.Over(col.WithAlpha(alpha), new Color(0.11f, 0.11f, 0.11f, 1f))) < Contrast.MIN_TEXT) alpha = 1f;
+        var bg = col.WithAlpha(on ? alpha : 0.30f);
         if (primaryImg != null) primaryImg.Color = bg;
-        var tc = TextOn(col.WithAlpha(0.62f));
+        var tc = TextOn(col.WithAlpha(alpha));
         primaryTxt.Color = tc.WithAlpha(on ? tc.a : 0.65f);
         // The tint states stay those the button was built with.
         if (primaryBtn != null) primaryBtn.Interactable = on;

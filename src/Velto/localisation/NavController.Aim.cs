@@ -81,21 +81,20 @@ public partial class NavController
         CloseAim();
         if (safe == null) return;
         bool auto = CompassOffered();
-        var scrim = Img("Aim", safe, Scrim);
-        Stretch(scrim.Element, 0, 0);
-        aimPanel = scrim.Element;
-        var card = Img("Card", aimPanel, Surface);
-        Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(900, auto ? 718 : 588));
+        bool ahead = aimName == AimMath.PathAhead;
+        var card = AimFrame(auto ? 718 : 588, ahead ? "Point the crosshair along the path" : "Point the crosshair at \"" + aimName + "\"");
 
+        // Laid out from the card's foot (the buttons) upward, so a short screen loses the icon first.
+        float top = auto ? 386 : 262;
         var icon = Label("Icon", card.Element, 96, FontStyle.Bold, TextAnchor.MiddleCenter, Coral);
-        Place(icon.Element, new(0.5f, 1), new(0, -24), new(200, 110), new(0.5f, 1));
+        Place(icon.Element, new(0.5f, 0), new(0, top + 192), new(200, 110), new(0.5f, 0));
         icon.Text = "➤";
         var t = Label("T", card.Element, 46, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
-        Place(t.Element, new(0.5f, 1), new(0, -134), new(840, 60), new(0.5f, 1));
+        Place(t.Element, new(0.5f, 0), new(0, top + 122), new(840, 60), new(0.5f, 0));
         t.Text = "Set your direction";
         var m = Label("S", card.Element, 33, FontStyle.Normal, TextAnchor.MiddleCenter, TextLo);
-        Place(m.Element, new(0.5f, 1), new(0, -198), new(880, 96), new(0.5f, 1));
-        bool ahead = aimName == AimMath.PathAhead;
+        Place(m.Element, new(0.5f, 0), new(0, top + 16), new(880, 96), new(0.5f, 0));
+        aimFit = new AimFit(card.Element, icon.Element, auto ? 718 : 588, top + 202);
         m.Text = auto
             ? "Stand on the mark. Automatic uses the compass —\nthe arrow will show the way to go."
             : ahead
@@ -191,6 +190,7 @@ public partial class NavController
             aimYawBuf.Clear();
             return;
         }
+        FitAimFrame();
         float now = Platform.Clock.Time;
         float psi = Rotations.YawOf(HeadingForward()) * (MathF.PI / 180f);
         aimYawBuf.Add(new Vector4(MathF.Sin(psi), MathF.Cos(psi), 0f, now));
@@ -314,16 +314,13 @@ public partial class NavController
         if (state != S.Navigating || origin == null || points.Count < 2 || headState == HeadState.Validated) return;
         CloseAim();
         if (safe == null) return;
-        var scrim = Img("Aim", safe, Scrim);
-        Stretch(scrim.Element, 0, 0);
-        aimPanel = scrim.Element;
-        var card = Img("Card", aimPanel, Surface);
-        Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(900, 560));
+        var card = AimFrame(560, "Point the crosshair along the path");
         var t = Label("T", card.Element, 44, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
-        Place(t.Element, new(0.5f, 1), new(0, -30), new(840, 60), new(0.5f, 1));
+        Place(t.Element, new(0.5f, 0), new(0, 468), new(840, 60), new(0.5f, 0));
         t.Text = "Set the direction";
         var m = Label("S", card.Element, 33, FontStyle.Normal, TextAnchor.MiddleCenter, TextLo);
-        Place(m.Element, new(0.5f, 1), new(0, -100), new(840, 180), new(0.5f, 1));
+        Place(m.Element, new(0.5f, 0), new(0, 278), new(840, 180), new(0.5f, 0));
+        aimFit = new AimFit(card.Element, null, 560, 548);
         m.Text = "Stand still. Point the phone ALONG the path,\nthe way you will walk, then tap Set.\nThe line follows your aim; arrows still need\nwalking to confirm the direction.";
         var back = TextButton(card.Element, "Back", Neutral, CloseAim, 32, "AimBack");
         Place(back.Element, new(0.5f, 0), new(0, 34), new(760, 104), new(0.5f, 0));

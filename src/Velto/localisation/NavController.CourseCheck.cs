@@ -21,6 +21,7 @@ public partial class NavController
         navAimHintT = -1f;
         navAimHintShown = false;
         recenter.ResetLeg(now);
+        indoorCourse.Reset();
     }
 
     /// <summary>Earliest next course evaluation, frame time seconds (the check's own timer). Written by outdoor anchoring, the leg start, a re-aim and the course check.</summary>

@@ -26,7 +26,7 @@ public partial class NavController
             return;
         }
         Go(S.Routes);
-        BuildList("You are at:  " + DisplayName(curNode), new[] { lang == 1 ? "تحديد موقعي" : "Get my location" },
+        BuildList(PlacePhrase() + "  " + DisplayName(curNode), new[] { lang == 1 ? "تحديد موقعي" : "Get my location" },
             _ => ShowLocateOptions(), onCancel: () => Go(S.Home), cancelLabel: lang == 1 ? "تم" : "Done");
     }
 
@@ -167,7 +167,8 @@ public partial class NavController
         locateSub = Label("Sub", card.Element, 34, FontStyle.Normal, TextAnchor.MiddleCenter, TextLo);
         Place(locateSub.Element, new(0.5f, 1), new(0, -236), new(840, 110), new(0.5f, 1));
         locateSub.Text = "Move your phone slowly to look around";
-        locateTime = Label("Time", card.Element, 40, FontStyle.Bold, TextAnchor.MiddleCenter, Accent);
+        // Coral on the dark card: the dark red accent would be unreadable (1.6 : 1).
+        locateTime = Label("Time", card.Element, 40, FontStyle.Bold, TextAnchor.MiddleCenter, Coral);
         Place(locateTime.Element, new(0.5f, 1), new(0, -356), new(840, 56), new(0.5f, 1));
         locateTime.Text = "";
 

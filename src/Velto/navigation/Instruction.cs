@@ -62,6 +62,8 @@ public static class ArrowDecision
 public struct InstructionInput
 {
     public bool arrowVisible, offScreen, offRoute, outdoorSeg, outdoorDest, validated, trailShown;
+    /// <summary>The camera sees nothing and step counting carries the position.</summary>
+    public bool cameraBlind;
     /// <summary>The Aim button is offered (the direction is not set).</summary>
     public bool aimOffered;
     public float rel, remain, arriveR, yawNeedLeftM;
@@ -97,6 +99,7 @@ public sealed class InstructionLine
         if (i.offRoute) return (OFFROUTE_TEXT, "offroute");
         if (!i.arrowVisible)
         {
+            if (i.cameraBlind) return (NavController.BLIND_TEXT, "camera_blind");
             if (i.outdoorSeg)
             {
                 int need = i.yawNeedLeftM > 2f && !i.validated ? (int)MathF.Ceiling(i.yawNeedLeftM) : 0;

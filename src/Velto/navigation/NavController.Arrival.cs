@@ -42,6 +42,8 @@ public partial class NavController
         }
         else navCamTrack.Reset();
         (offRoute, navBackOnRoute) = RouteThresholds.OffRoute(navPrevOffRoute, dist, offRouteK);
+        // The first metres of an indoor leg may yet turn the route onto the walk: no call back before that.
+        if (offRoute && !navPrevOffRoute && IndoorCourseJudging) offRoute = false;
         navPrevOffRoute = offRoute;
         navDispPosR = navMatch.c;
         navDispSnap = !offRoute && navMatch.dist <= 10f;
@@ -70,6 +72,7 @@ public partial class NavController
         if (act == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, frac, uncertain);
         else if (act == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
 
+        ArriveVoiceTick();
         bool holds = !offRoute && navRemainCur <= 2f * arriveR + 1f && dT <= arriveR;
         if (arrivalDwell.Tick(holds, now, outdoorDest ? RouteThresholds.ARRIVE_DWELL_OUT : RouteThresholds.ARRIVE_DWELL))
         {
@@ -94,7 +97,7 @@ public partial class NavController
         Place(arriveBtn.Element, new(0.5f, 0), new(0, 430), new(440, 110), new(0.5f, 0));
         Haptic();
         Toast(uncertain ? CloseText(targetName) : "You appear to be at your destination");
-        Say("arrive_prompt", "");
+        ArriveSayLater();
     }
 
     /// <summary>The arrive prompt's line when the position cannot tell: "You should be close — look for " and the destination.</summary>

@@ -44,7 +44,10 @@ public partial class NavController
 
         turnInstr = Label("Instr", card.Element, 52, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
         Place(turnInstr.Element, new(0, 0.5f), new(220, 26), new(740, 66));
+        // Long lines shrink to fit before they are cut (with an ellipsis).
+        turnInstr.MinFontSize = 38;
         turnSub = Label("Sub", card.Element, 34, FontStyle.Normal, TextAnchor.MiddleLeft, TextLo);
+        turnSub.MinFontSize = 26;
         Place(turnSub.Element, new(0, 0.5f), new(220, -42), new(740, 54));
 
         var track = Img("Track", root, Color.White.WithAlpha(0.16f));

@@ -101,6 +101,7 @@ public partial class NavController
         var inp = new InstructionInput
         {
             arrowVisible = navArrow.visible,
+            cameraBlind = BlindCameraTick(),
             offScreen = navOffScreen,
             offRoute = offRoute,
             outdoorSeg = navSegOutdoorUi,
@@ -118,6 +119,9 @@ public partial class NavController
         var (text, phase) = instrLine.Decide(inp);
         navPhase = phase;
         SetInstruction(text, StatusLine());
+        // A line that says to turn, or to return, never shows a down arrow: behind the user, the arrow points to the side to turn to.
+        if (turnArrow != null && navArrow.visible && phase is "cue_offscreen" or "offroute" && MathF.Abs(navArrow.rel) > 90f)
+            turnArrow.RotationDeg = 180f - MathF.CopySign(90f, navArrow.rel);
     }
 
     private void FloorArrowInputs()

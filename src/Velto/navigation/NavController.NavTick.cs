@@ -47,8 +47,9 @@ public partial class NavController
         // 9. The progress advance, off-walk reset, marker pruning.
         NavProgressAdvance();
 
-        // 10. The indoor automatic re-centre.
+        // 10. The indoor automatic re-centre, then the indoor course check.
         NavAutoRecenter();
+        NavIndoorCourse();
 
         // 11–12. The guide point, start sector and hint, the direction arrow.
         NavGuidePoint();

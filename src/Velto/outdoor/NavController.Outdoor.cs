@@ -62,8 +62,8 @@ public partial class NavController
             }
             else
             {
-                Toast(g != null && g.PermissionDenied ? "Location permission is off — enable it in iOS Settings" : "No GPS signal — move to open sky and try again");
-                Go(S.Home);
+                GpsGaveUp(g != null && g.PermissionDenied ? "Location permission is off — enable it in iOS Settings" : "No GPS signal — move to open sky and try again",
+                    route, endIdx, endName);
             }
             yield break;
         }
@@ -115,8 +115,7 @@ public partial class NavController
                 }
                 else
                 {
-                    Toast("GPS not accurate enough here (±" + Fmt.F0(best) + " m) — move away from buildings and try again");
-                    Go(S.Home);
+                    GpsGaveUp("GPS not accurate enough here (±" + Fmt.F0(best) + " m) — move away from buildings and try again", route, endIdx, endName);
                 }
                 yield break;
             }
@@ -374,14 +373,14 @@ public partial class NavController
         foreach (var r in book.routes)
         {
             if (r?.pts == null || r.pts.Length < 2 || r.segs == null || r.segs.Length == 0) continue;
+            // How far the user is from where the route starts (its first GPS point), not from its nearest point.
             float best = float.PositiveInfinity;
-            for (int si = 0; si < r.segs.Length; si++)
+            foreach (var s in r.segs)
             {
-                var s = r.segs[si];
                 if (s == null || !s.outdoor) continue;
                 var p = FixToRoute(vorn.LastLat, vorn.LastLon, s);
-                int a = Math.Max(0, s.start), b = si + 1 < r.segs.Length ? r.segs[si + 1].start - 1 : r.pts.Length - 1;
-                for (int i = a; i <= Math.Min(b, r.pts.Length - 1); i++) best = MathF.Min(best, FlatDist(r.pts[i], p));
+                best = FlatDist(r.pts[Math.Clamp(s.start, 0, r.pts.Length - 1)], p);
+                break;
             }
             if (best <= maxM) res.Add((r, best));
         }

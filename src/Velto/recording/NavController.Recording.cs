@@ -388,11 +388,11 @@ public partial class NavController
             float acc = 999f, age = 999f;
             vorn?.HasRecentFix(out acc, out age);
             Banner("Recording…  (GPS · VORN)",
-                n + "±" + Fmt.F0(acc) + " m · " + Fmt.I(stops.Count) + " stops" + (age > 6f ? "   ·   waiting for GPS…" : ""));
+                n + "±" + Fmt.F0(acc) + " m · " + Plural.Of(stops.Count, "stop", "stops") + (age > 6f ? "   ·   waiting for GPS…" : ""));
             return;
         }
         if (s != null && bannerBig != null) bannerBig.Text = "Recording…  (AR · VIO)";
-        bannerSmall.Text = n + Fmt.I(stops.Count) + " stops" + (pdrActive ? "   ·   by steps (camera weak)" : "");
+        bannerSmall.Text = n + Plural.Of(stops.Count, "stop", "stops") + (pdrActive ? "   ·   by steps (camera weak)" : "");
     }
 
     /// <summary>

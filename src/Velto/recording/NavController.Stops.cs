@@ -15,14 +15,16 @@ public partial class NavController
     /// <summary>The names offered for the mark at point <paramref name="markIdx"/>; sampling goes on underneath.</summary>
     public void PickMarkFromList(int markIdx)
     {
-        var rooms = AllRoomNodes();
-        var rows = new List<string>(rooms) { "✎  Type a name" };
+        // Typing first; then what is known here (rooms indoors, saved stops nearby outdoors).
+        var rooms = MarkChoices();
+        var rows = new List<string> { TYPE_NAME_ROW };
+        rows.AddRange(rooms);
         BuildList("Mark this spot as", rows, i =>
         {
             CloseList();
-            if (i < rooms.Count)
+            if (i > 0)
             {
-                AddStopAt(markIdx, rooms[i]);
+                AddStopAt(markIdx, rooms[i - 1]);
                 return;
             }
             AskName("Name this stop", "Stop " + Fmt.I(stops.Count + 1), text =>

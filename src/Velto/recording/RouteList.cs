@@ -5,7 +5,7 @@ public static class RouteList
 {
     /// <summary>A route's row: name, number of stops, and whether it has an area map.</summary>
     public static string Row(RouteDef r) =>
-        (r.name ?? "") + "   (" + Fmt.I(r.stops?.Length ?? 0) + " stops)" + (r.hasMap ? "   ·   ✓ map" : "   ·   ＋ add map");
+        (r.name ?? "") + "   (" + Plural.Of(r.stops?.Length ?? 0, "stop", "stops") + ")" + (r.hasMap ? "   ·   ✓ map" : "   ·   ＋ add map");
 
     /// <summary>The rows of the edit list: the name, one row per stop, the map, re-recording, the stop edits and sharing.</summary>
     public static List<string> EditRows(RouteDef r)

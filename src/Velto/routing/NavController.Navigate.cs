@@ -47,6 +47,7 @@ public partial class NavController
     public void OpenNavigateList()
     {
         var nearby = NearbyOutdoorRoutes(500f);
+        float gpsNow = vorn != null && !vorn.Destroyed && vorn.HasRecentFix(out float fixAcc, out _) ? fixAcc : 10f;
         bool located = positionFixed && !string.IsNullOrEmpty(curNode);
         navigateAfterLocate = !located && nearby.Count == 0;
         if (navigateAfterLocate)
@@ -62,25 +63,22 @@ public partial class NavController
         foreach (var (route, dist) in nearby)
         {
             var r = route;
-            rows.Add("➤  " + r.name + "   ·   " + NearbyDistance(dist));
+            rows.Add("➤  " + r.name + "   ·   " + NearbyDistance(dist, RouteThresholds.ArriveRadius(true, gpsNow, float.PositiveInfinity)));
             acts.Add(() => StartPathNav(r));
         }
         rows.Add("⌨  Type a place name");
         acts.Add(TypeDestination);
-        foreach (var node in AllRoomNodesSorted())
-        {
-            if (positionFixed && Norm(node) == Norm(curNode)) continue;
-            var n = node;
-            rows.Add(DisplayName(n));
-            acts.Add(() => ResolveNavigation(n));
-        }
+        AddDestinationRows(rows, acts);
         BuildList("Navigate from " + from, rows, i => acts[i](), onCancel: () => Go(S.Home), cancelLabel: "← Back");
     }
 
-    /// <summary>"here" under 1 m, else "~" and whole metres (halves to even) and " m".</summary>
-    public static string NearbyDistance(float m) => m < 1f ? "here" : "~" + Fmt.F0(m) + " m";
+    /// <summary>"here" within the outdoor arrival radius <paramref name="hereM"/>, else "~" and whole metres (halves to even) and " m".</summary>
+    public static string NearbyDistance(float m, float hereM) => m <= hereM ? "here" : "~" + Fmt.F0(m) + " m";
 
-    private partial void StartPathNav(RouteDef route)
+    private partial void StartPathNav(RouteDef route) => StartPathNavTo(route, -1, null);
+
+    /// <summary>Starts a route toward the point index <paramref name="endIdx"/> named <paramref name="endStop"/> (−1 and null: its end).</summary>
+    internal void StartPathNavTo(RouteDef route, int endIdx, string? endStop)
     {
         CloseList();
         activeRoute = pendingRoute = route;
@@ -90,13 +88,19 @@ public partial class NavController
             Toast("This path is too short to navigate");
             return;
         }
-        string endName = LegEndName(route, points.Count);
-        int last = points.Count - 1;
+        string endName = endStop ?? LegEndName(route, points.Count);
+        int last = endIdx >= 1 ? Math.Min(endIdx, points.Count - 1) : points.Count - 1;
         pendingIdx = last;
         pendingNm = endName;
 
         if (HasOutdoor(route))
         {
+            int indoorAt = IndoorStartAnchor(route);
+            if (indoorAt >= 0)
+            {
+                AimAndAnchor(indoorAt);
+                return;
+            }
             Platform.Tasks.Start(this, OutdoorNavCo(route, last, endName));
             return;
         }

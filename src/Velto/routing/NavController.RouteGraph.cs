@@ -89,12 +89,17 @@ public partial class NavController
             return;
         }
         var route = FindRouteFromTo(curNode, destNode);
+        // No route with these two ends: a stretch of one between two of its stops.
+        if (route == null && FindPartLeg(curNode, destNode) is { } leg)
+        {
+            StartPathNavTo(leg.route, leg.endIdx, leg.endName);
+            return;
+        }
         if (route != null)
         {
             StartPathNav(route);
             return;
         }
-        Toast("This route is under development");
-        SayMsg("This route is under development", "هذا المسار قيد التطوير");
+        NoRouteYet(destNode ?? "");
     }
 }

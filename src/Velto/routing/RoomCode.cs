@@ -58,6 +58,10 @@ public static class RoomCode
     {
         int k = BuildingOrder(a).CompareTo(BuildingOrder(b));
         if (k != 0) return k;
+        // Past the two named buildings every other letter is a building (or a name) of its own:
+        // grouped by that letter, so "Lab 12" comes before "Ward 3B" and A-002 before B-001.
+        k = string.CompareOrdinal(BuildingLetter(a), BuildingLetter(b));
+        if (k != 0) return k;
         k = Number(a).CompareTo(Number(b));
         if (k != 0) return k;
         return string.CompareOrdinal(a ?? "", b ?? "");

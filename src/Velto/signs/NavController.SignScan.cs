@@ -24,6 +24,9 @@ public partial class NavController
     /// <summary>Every place a sign can name, in tie-breaking order.</summary>
     public List<SignLocalizer.Candidate> SignCandidates() => SignScan.Candidates(KnownPositions(), AllRoomNodes(), book.routes);
 
+    /// <summary>What a scan that read no plausible sign text says.</summary>
+    public const string NO_SIGN_TEXT = "No sign found — point the camera at a door sign";
+
     /// <summary>"Scan Sign": reads nearby signs to set the current place.</summary>
     public void StartSignLocalize()
     {
@@ -70,6 +73,11 @@ public partial class NavController
             SayMsg("Could not detect your location. Please select your nearby location from the list", "تعذّر تحديد الموقع. اختر موقعك القريب من القائمة لبدء التنقل");
             Toast("No text read (" + sl.lastError + ") — select your nearby location");
         }
+        else if (!scan.PlausibleRead)
+        {
+            SayMsg("No sign found. Point the camera at a door sign.", "لم يتم العثور على لافتة. وجّه الكاميرا إلى لافتة الباب.");
+            Toast(NO_SIGN_TEXT);
+        }
         else
         {
             SayMsg("Not recorded yet", "لم يتم تسجيلها بعد");
@@ -115,6 +123,9 @@ public partial class NavController
         {
             case SignScan.NavOutcome.NothingRead:
                 Toast("No sign read — get closer and hold steady");
+                yield break;
+            case SignScan.NavOutcome.NoSign:
+                Toast(NO_SIGN_TEXT);
                 yield break;
             case SignScan.NavOutcome.NotRecognized:
                 Toast("Sign not recognized — read: " + scan.lastRead);

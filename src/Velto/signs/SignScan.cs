@@ -9,7 +9,7 @@ namespace Velto;
 public sealed class SignScan
 {
     /// <summary>What a navigation scan ends in.</summary>
-    public enum NavOutcome { NothingRead, NotRecognized, Destination, RouteStop, OtherPlace }
+    public enum NavOutcome { NothingRead, NoSign, NotRecognized, Destination, RouteStop, OtherPlace }
 
     public const int LOCATE_SCANS = 5;
     public const int NAV_SCANS = 4;
@@ -35,6 +35,12 @@ public sealed class SignScan
     public float bestScore;
     /// <summary>The lines of the last scan that read anything, joined by "  /  "; null before any.</summary>
     public string? lastRead;
+    /// <summary>Every line read so far, and the highest similarity any of them had to a known sign.</summary>
+    private readonly List<string> allRead = new();
+    private float topScore;
+
+    /// <summary>Something read could be a sign's text (see SignText).</summary>
+    public bool PlausibleRead => SignText.Plausible(allRead, topScore);
 
     public bool Confident => best != null && bestScore >= threshold;
 
@@ -44,6 +50,8 @@ public sealed class SignScan
         score = 0f;
         if (lines.Length == 0) return null;
         var m = SignLocalizer.BestMatch(lines, cands, out score);
+        allRead.AddRange(lines);
+        topScore = MathF.Max(topScore, score);
         if (m != null && score > bestScore)
         {
             best = m;
@@ -56,7 +64,7 @@ public sealed class SignScan
     /// <summary>What a finished navigation scan means for a leg toward <paramref name="target"/>.</summary>
     public NavOutcome Judge(string? target, Func<string, bool> isRouteStop)
     {
-        if (!Confident) return lastRead == null ? NavOutcome.NothingRead : NavOutcome.NotRecognized;
+        if (!Confident) return lastRead == null ? NavOutcome.NothingRead : PlausibleRead ? NavOutcome.NotRecognized : NavOutcome.NoSign;
         if (!string.IsNullOrEmpty(target) && NavController.Norm(best) == NavController.Norm(target)) return NavOutcome.Destination;
         return isRouteStop(best!) ? NavOutcome.RouteStop : NavOutcome.OtherPlace;
     }

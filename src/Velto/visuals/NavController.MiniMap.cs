@@ -49,12 +49,32 @@ public partial class NavController
     }
 
     /// <summary>One recording drawing: the walked track around camFused, at least 20 m across.</summary>
+    /// <summary>The recording track as last drawn (turned so that up is north or the walking direction), and that up's world yaw.</summary>
+    public readonly List<Vector4> recMiniDrawn = new();
+    public float recMiniUp;
+
     public void DrawMiniMapRec()
     {
         var canvas = Canvas();
         if (canvas == null) return;
         MiniMapCanvas.RecordTrack(recMiniTrail, camFused.X, camFused.Z, Platform.Clock.Time);
-        canvas.Draw(null, 0, recMiniTrail, new Vector2(camFused.X, camFused.Z), null, 20f);
+        // The AR session's frame is arbitrary: the path is drawn north up with a usable compass, else walking direction up.
+        bool north = vorn != null && !vorn.Destroyed && vorn.HeadingUsable;
+        float up = north
+            ? vorn!.NorthWorldYaw(Velto.Engine.Scene.Rotations.YawOf(HeadingForward()))
+            : Velto.Engine.Scene.Rotations.YawOf(HeadingForward());
+        var caption = recMiniPanel?.Children.FirstOrDefault(c => c.Name == "RecMiniLbl")?.Get<Velto.Engine.Ui.UiText>();
+        string want = north ? "Path so far · north up" : "Path so far · your way up";
+        if (caption != null && caption.Text != want) caption.Text = want;
+        recMiniUp = up;
+        recMiniDrawn.Clear();
+        var at = new Vector2(camFused.X, camFused.Z);
+        foreach (var q in recMiniTrail)
+        {
+            var d = IndoorCourse.Turn(new Vector2(q.X, q.Y) - at, -up) + at;
+            recMiniDrawn.Add(new Vector4(d.X, d.Y, q.Z, q.W));
+        }
+        canvas.Draw(null, 0, recMiniDrawn, at, null, 20f);
         Upload();
     }
 

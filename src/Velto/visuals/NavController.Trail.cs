@@ -26,6 +26,8 @@ public partial class NavController
     public float markScale = 0.5f, markSpacing = 1.1f;
     public bool footMode = false;
     public readonly List<SceneObject> markLabels = new();
+    /// <summary>Labels nearer than this (metres) shrink with their distance, down to LABEL_MIN_SCALE; the beacon's size once arrived.</summary>
+    public const float LABEL_FULL_M = 4f, LABEL_MIN_SCALE = 0.15f, BEACON_ARRIVED_SCALE = 0.3f;
     /// <summary>Cue emphasis, 1 normally; raised by the disorientation detector.</summary>
     public float cueEmph = 1f;
 
@@ -252,6 +254,15 @@ public partial class NavController
             {
                 var d = l.Transform.Position - cam;
                 if (d.LengthSquared() > 1e-8f) l.Transform.Rotation = Rotations.LookRotation(d, Vector3.UnitY);
+                // Nearer than LABEL_FULL_M a label keeps the size it has there on the screen, not growing past it.
+                float k = Math.Clamp(d.Length() / LABEL_FULL_M, LABEL_MIN_SCALE, 1f);
+                l.Transform.LocalScale = new Vector3(k, k, k);
             }
+        // Once arrived, the beacon steps back: a small marker, no longer a third of the screen.
+        if (beacon is { Destroyed: false } bc)
+        {
+            float want = state == S.Arrived ? BEACON_ARRIVED_SCALE : 1f;
+            if (bc.Transform.LocalScale.X != want) bc.Transform.LocalScale = new Vector3(want, want, want);
+        }
     }
 }

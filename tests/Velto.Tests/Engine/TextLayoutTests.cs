@@ -42,29 +42,45 @@ public class TextLayoutTests
         Assert.Equal(width, Assert.Single(b.Lines).Width, 2);
     }
 
-    [Theory]
-    // Approximate bold: 0.58 of the size per character, lines 1.16 of it; a 300 × 128 box.
-    [InlineData(0, 40, true)] // no minimum: cut to the two lines that fit
-    [InlineData(26, 36, false)] // shrunk until the wrapped text fits the height
-    [InlineData(38, 38, true)] // the minimum is as far as it goes
-    public void A_wrapped_text_with_a_minimum_size_is_shrunk_to_fit_its_height(int min, float size, bool cut)
-    {
-        var t = new UiText { Text = "E300-A to E305   (3 stops)   ·   ＋ add map", FontSize = 40, Style = FontStyle.Bold, MinFontSize = min };
-        var b = TextLayout.Layout(t, new Rect(0, 0, 300, 128), ApproxTextMeasurer.Instance);
-        Assert.Equal(size, b.FontSize);
-        Assert.Equal(cut, b.Truncated);
-        if (!cut) Assert.Equal(t.Text.Replace(" ", "", StringComparison.Ordinal), string.Concat(b.Lines.Select(l => l.Plain)).Replace(" ", "", StringComparison.Ordinal));
-    }
-
     [Fact]
     public void Vertical_truncation_keeps_the_lines_that_fit()
     {
         var b = Lay("l1\nl2\nl3\nl4", 100, 45);
-        Assert.Equal(["l1", "l2"], b.Lines.Select(l => l.Plain));
+        // The last line kept says that more was cut.
+        Assert.Equal(["l1", "l2…"], b.Lines.Select(l => l.Plain));
         Assert.True(b.Truncated);
         var all = Lay("l1\nl2\nl3\nl4", 100, 45, truncate: false);
         Assert.Equal(4, all.Lines.Count);
         Assert.Single(Lay("no wrap here at all", 30, 100, wrap: false).Lines);
+    }
+
+    [Theory]
+    [InlineData("Turn right to see the path", 200, "Turn right to see…")]
+    [InlineData("Aim at a mark to set direction", 200, "Aim at a mark to…")]
+    [InlineData("Supercalifragilistic", 100, "Supercali…")]
+    public void A_line_cut_short_ends_in_an_ellipsis_within_its_box(string text, float width, string shown)
+    {
+        var b = Lay(text, width, 25);
+        var line = Assert.Single(b.Lines);
+        Assert.True(b.Truncated);
+        Assert.Equal(shown, line.Plain);
+        Assert.True(line.Width <= width + 0.01f);
+    }
+
+    [Fact]
+    public void A_text_with_a_smallest_size_shrinks_until_no_line_is_cut()
+    {
+        var t = new UiText { Text = "Aim at a mark to set direction", FontSize = 52, MinFontSize = 38, Style = FontStyle.Bold };
+        var m = ApproxTextMeasurer.Instance;
+        var fits = TextLayout.Layout(t, new Rect(0, 0, 740, 66), m);
+        Assert.False(fits.Truncated);
+        Assert.InRange(fits.FontSize, 38, 51);
+        Assert.Equal("Aim at a mark to set direction", Assert.Single(fits.Lines).Plain);
+        // Too long even at the smallest size: cut there, with an ellipsis.
+        t.Text = "Aim at a mark to set the direction of the route before walking on";
+        var cut = TextLayout.Layout(t, new Rect(0, 0, 740, 66), m);
+        Assert.Equal(38, cut.FontSize);
+        Assert.EndsWith("…", Assert.Single(cut.Lines).Plain);
     }
 
     [Fact]

@@ -511,7 +511,7 @@ public class GuidanceVisualsFlowTests
         rig.Step();
         Assert.Equal(new Vector2(300, 300), c.miniPanelRt.SizeDelta);
         Assert.False(c.recMiniPanel!.ActiveSelf);
-        Assert.False(rig.Shows("Path so far · not compass"));
+        Assert.False(rig.Shows("Path so far · "));
     }
 
     [Fact]
@@ -522,7 +522,7 @@ public class GuidanceVisualsFlowTests
         c.Go(S.Recording);
         rig.Step();
         Assert.True(c.recMiniPanel!.ActiveSelf);
-        Assert.True(rig.Shows("Path so far · not compass"));
+        Assert.True(rig.Shows("Path so far · north up") || rig.Shows("Path so far · your way up"));
         // Standing still: an up arrow at the centre.
         Assert.Equal(MiniMapCanvas.ArrowBody, c.miniBuf![112 * 224 + 112]);
         Assert.Equal(MiniMapCanvas.ArrowBody, c.miniBuf[118 * 224 + 112]);

@@ -159,7 +159,9 @@ public class NavFaultFlowTests
         rig.Walk(NavKit.Floor(new(0, 0), new(28.2f, 0)));
         Assert.Equal(S.Navigating, ctl.state);
         rig.WaitUntil(() => rig.host.HasButton("✓  Arrive"), 15, "arrive prompt");
-        Assert.Contains("It looks like you have arrived — tap Arrive to finish", NavKit.Spoken(rig));
+        // The line that names the button follows it a moment later, while it is still shown.
+        rig.WaitUntil(() => NavKit.Spoken(rig).Contains("It looks like you have arrived — tap Arrive to finish"), NavController.ARRIVE_SAY_DELAY_S + 1f, "arrive line");
+        Assert.True(rig.host.HasButton("✓  Arrive"));
         rig.Tap("✓  Arrive");
         Assert.Equal(S.Arrived, ctl.state);
         Assert.True(rig.Shows("You have arrived"));

@@ -92,6 +92,8 @@ public class OutdoorNavFlowTests
         rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
         rig.WaitUntil(() => rig.host.CurrentToast?.Contains("— move to open sky and try again") == true
                             || rig.host.CurrentToast?.Contains("Location permission is off") == true, 40, "no-fix toast");
-        Assert.Equal(S.Home, rig.ctl.state);
+        // Not a silent home screen: the reason stays on screen with the ways on.
+        Assert.Equal(S.Routes, rig.ctl.state);
+        Assert.True(rig.host.HasButton("➜   Try GPS again"), rig.host.Describe());
     }
 }

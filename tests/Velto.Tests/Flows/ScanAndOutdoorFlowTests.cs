@@ -88,7 +88,7 @@ public class ScanAndOutdoorFlowTests
         Assert.Equal(["Path west"], app.stops.Select(s => s.name));
         rig.Walk(new Vector3(120, w.GroundY, 0), new Vector3(135, w.GroundY, 30));
         Assert.Equal("Recording…  (GPS · VORN)", app.bannerBig!.Text);
-        Assert.Matches(@"^\d+ pts · ±\d+ m · 1 stops$", app.bannerSmall!.Text);
+        Assert.Matches(@"^\d+ pts · ±\d+ m · 1 stop$", app.bannerSmall!.Text);
         Assert.Equal("⇄  Switch to Indoor (camera)", app.recSwitchTxt!.Text);
 
         rig.Tap("Stop & Save");

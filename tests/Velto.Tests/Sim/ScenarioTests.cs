@@ -102,6 +102,18 @@ public class ScenarioTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""[{"wait":1},]""", "line 1, column 13")]
+    [InlineData("""{ "steps": [ { "wait": 1 }, ] }""", "line 1, column 29")]
+    [InlineData("""{ "steps": [ { "wait": 1, } ] }""", "line 1, column 27")]
+    public void A_trailing_comma_is_malformed_json_and_exit_2(string json, string where)
+    {
+        var (rc, stdout, stderr) = Cli("scenario", "run", Write(json));
+        Assert.Equal(2, rc);
+        Assert.Equal("", stdout);
+        Assert.Contains("not valid JSON at " + where, stderr);
+    }
+
+    [Theory]
     [InlineData("""{ "steps": [ { "wait": 1, "tap": "Go" } ] }""", "$.steps[0]", "more than one action")]
     [InlineData("""{ "steps": [ { "jump": 1 } ] }""", "$.steps[0]", "needs one action")]
     [InlineData("""{ "steps": [ { "wait": "long" } ] }""", "$.steps[0].wait", "expected a number")]

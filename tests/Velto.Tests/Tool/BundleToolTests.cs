@@ -225,6 +225,27 @@ public sealed class BundleToolTests : IDisposable
     }
 
     [Fact]
+    public void Pack_of_a_missing_file_or_the_apps_encrypted_book_is_exit_2_with_one_line()
+    {
+        var missing = Velto("bundle", "pack", P("nowhere.json"), "--out", P("x.zip"));
+        Assert.Equal(2, missing.code);
+        Assert.Equal("velto: no such file: " + P("nowhere.json"), missing.stderr.Trim());
+
+        // As the app stores its book: the vault's header, then ciphertext.
+        File.WriteAllBytes(P("routes.json"), [.. RouteVault.Magic, .. new byte[200]]);
+        var enc = Velto("bundle", "pack", P("routes.json"), "--out", P("x.zip"));
+        Assert.Equal(2, enc.code);
+        Assert.Equal("velto: " + P("routes.json") + " is an encrypted book: bundle pack needs a plain route book (routes.json as a host writes it)",
+            enc.stderr.Trim());
+        Assert.False(File.Exists(P("x.zip")));
+
+        File.WriteAllBytes(P("ok.json"), Bundles.Json(Bundles.Book()));
+        var noMap = Velto("bundle", "pack", P("ok.json"), P("gone.worldmap"), "--out", P("x.zip"));
+        Assert.Equal(2, noMap.code);
+        Assert.Single(noMap.stderr.Trim().Split('\n'));
+    }
+
+    [Fact]
     public void Keygen_writes_an_owner_only_key_that_signs_what_its_printed_public_key_verifies_and_never_replaces_a_key()
     {
         var (code, o, e) = Velto("bundle", "keygen", "--out", P("keys/sign.pem"), "--bits", "2048");

@@ -70,6 +70,18 @@ public class RoomCodeTests
     {
         var l = new List<string> { "Lobby", "A-001", "C 2-15", "E10", "C-001", "E9", "e9", "101", "E302-B", "E302-A" };
         l.Sort(RoomCode.Compare);
-        Assert.Equal(new[] { "E9", "e9", "E10", "E302-A", "E302-B", "C-001", "C 2-15", "101", "Lobby", "A-001" }, l);
+        Assert.Equal(new[] { "E9", "e9", "E10", "E302-A", "E302-B", "C-001", "C 2-15", "101", "A-001", "Lobby" }, l);
+    }
+
+    /// <summary>Past E and C each letter is its own group: names of another site sort by their letter, then number.</summary>
+    [Theory]
+    [InlineData("Ward 3B|Lab 12|Room 104|Radiology|Pharmacy|Ward 5", "Lab 12|Pharmacy|Radiology|Room 104|Ward 3B|Ward 5")]
+    [InlineData("B-001|A-002|A-010|B-2", "A-002|A-010|B-001|B-2")]
+    [InlineData("Stand 27|Stand 14|Info Desk|Exit B", "Exit B|Info Desk|Stand 14|Stand 27")]
+    public void Other_buildings_group_by_their_letter_before_the_number(string given, string sorted)
+    {
+        var l = given.Split('|').ToList();
+        l.Sort(RoomCode.Compare);
+        Assert.Equal(sorted.Split('|'), l);
     }
 }

@@ -92,7 +92,7 @@ public class RouteGraphTests
         Assert.Equal("You are already there", app.host.CurrentToast);
 
         nav.ResolveNavigation("E305");
-        Assert.Equal("This route is under development", app.host.CurrentToast);
+        Assert.Equal("No route to E305 yet — tap Record Route and walk there to make one", app.host.CurrentToast);
 
         nav.Toast("-");
         nav.ResolveNavigation("E301");

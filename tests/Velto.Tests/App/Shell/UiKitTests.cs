@@ -19,14 +19,29 @@ public class UiKitTests
         Assert.Equal(expected, NavController.PillColor(NavController.Green.WithAlpha(alpha)).a);
 
     [Fact]
-    public void TextOn_picks_ink_only_on_light_backgrounds()
+    public void TextOn_picks_the_text_colour_that_contrasts_more()
     {
-        Assert.Equal(Color.White, NavController.TextOn(NavController.Amber.WithAlpha(0.62f)));
+        var surface = new Color(0.11f, 0.11f, 0.11f, 1f);
         Assert.Equal(NavController.Ink, NavController.TextOn(NavController.Amber));
-        foreach (var c in new[] { NavController.Surface, NavController.Accent, NavController.Coral, NavController.Teal, NavController.Green, NavController.Amber, NavController.Neutral, NavController.MarkGreen })
-            Assert.Equal(Color.White, NavController.TextOn(NavController.PillColor(c)));
+        Assert.Equal(Color.White, NavController.TextOn(NavController.Surface));
         Assert.Equal(NavController.Ink, NavController.TextOn(new Color(1, 1, 1, 2)));
+        foreach (var c in new[] { NavController.Surface, NavController.Accent, NavController.Coral, NavController.Teal, NavController.Green, NavController.Amber, NavController.Neutral, NavController.MarkGreen })
+        {
+            var bg = Contrast.Over(NavController.PillColor(c), surface);
+            var t = NavController.TextOn(NavController.PillColor(c));
+            var other = t == Color.White ? NavController.Ink : Color.White;
+            Assert.True(Contrast.Ratio(t, bg) >= Contrast.Ratio(other, bg), c.ToString());
+        }
+        // Solid amber (the "Set Start" pill when GPS is weak) with its text: at least 4.5 : 1.
+        Assert.True(Contrast.Ratio(NavController.TextOn(NavController.Amber), NavController.Amber) >= Contrast.MIN_TEXT);
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f, 21f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 1f)]
+    [InlineData(1f, 1f, 1f, 0.4f, 0.17f, 0.15f, 10.8f)]
+    public void Contrast_ratios_are_the_wcag_ones(float r1, float g1, float b1, float r2, float g2, float b2, float ratio) =>
+        Assert.Equal(ratio, Contrast.Ratio(new Color(r1, g1, b1, 1), new Color(r2, g2, b2, 1)), 1);
 
     [Fact]
     public void Pill_tints_follow_the_background()
