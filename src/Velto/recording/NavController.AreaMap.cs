@@ -13,7 +13,7 @@ public partial class NavController
     public const string MAP_STATUS_UNSUPPORTED = "Visual maps work on an iOS device";
 
     /// <summary>The route whose map is being captured; empty for a capture tied to no route.</summary>
-    private string mapRouteName = "";
+    public string mapRouteName { get; private set; } = "";
     /// <summary>The current AR session is aligned to the stored area map.</summary>
     public bool sessionInMapFrame = false;
 
