@@ -74,6 +74,7 @@ public sealed class Follower : IBodyDriver
     private double progressSince = double.NaN;
     private Vector3 progressFrom;
     private string lastScreen = "";
+    private readonly FollowerAim aim;
 
     public Follower(FollowSettings settings, SimHandset handset, Scenario scenario, SimRandom rng)
     {
@@ -82,6 +83,8 @@ public sealed class Follower : IBodyDriver
         sc = scenario;
         this.rng = rng;
         goalYaw = handset.Walker.Yaw;
+        aim = new FollowerAim(scenario.Route.Select(t => t.FloorPoint(handset.World)).ToList(),
+            scenario.Destination?.FloorPoint(handset.World), settings.HeadingNoise, rng);
     }
 
     public int OffRouteEpisodes { get; private set; }
@@ -156,6 +159,30 @@ public sealed class Follower : IBodyDriver
 
         var w = handset.Walker;
         var pos = w.FloorPosition;
+
+        // Asked for the direction, a person taps Aim, points the phone along the path and taps Set.
+        if (FollowerAim.CardOpen(p))
+        {
+            var (yaw, tapSet) = aim.OnCard(pos, w.Yaw, now, lastWayYaw);
+            if (tapSet && now - lastTap > 1)
+            {
+                lastTap = now;
+                aim.Closed();
+                Doing = "tapping Set on the aim card";
+                goalSpeed = 0;
+                return new FollowVerdict(FollowState.Tap, FollowerAim.SetButton);
+            }
+            TurnInPlace(yaw, "pointing the phone along the path");
+            return new FollowVerdict(FollowState.Going);
+        }
+        aim.Closed();
+        if (Acts("aim", FollowerAim.Asked(p, texts)) && now - lastTap > 3)
+        {
+            lastTap = now;
+            Doing = "tapping Aim";
+            goalSpeed = 0;
+            return new FollowVerdict(FollowState.Tap, FollowerAim.AimButton);
+        }
         float? arrow = ArrowRel(p);
         var cues = SeeCues(p);
         bool actOff = Acts("offroute", offRoute);

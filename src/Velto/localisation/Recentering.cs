@@ -39,6 +39,19 @@ public sealed class Recentering
     public const float AUTO_SHIFT_BASE = 0.1f;
     public const float AUTO_SHIFT_PER_M = 0.06f;
 
+    /// <summary>
+    /// The accumulated-trim check counts only the turns of the last this many metres walked: a
+    /// recording bent by its own camera drift, navigated under another session's drift, needs small
+    /// corrections all along a long leg that add up past the limit without any of them contradicting
+    /// the direction; a wrong direction needs its whole correction within a few snaps (metres).
+    /// </summary>
+    public const float AUTO_TRIM_WINDOW_M = 20f;
+
+    /// <summary>The automatic turns inside the trim window: walked distance of the leg (m) and turn (degrees).</summary>
+    private readonly Queue<(float dist, float deg)> trimWin = new();
+    /// <summary>Signed sum of the turns inside the trim window, degrees.</summary>
+    public float TrimWindowSum { get; private set; }
+
     /// <summary>Signed sum and sum of magnitudes of the automatic turns of this leg, degrees.</summary>
     public float trimAcc, trimAbs;
     /// <summary>Accumulated large turns on straight path, degrees.</summary>
@@ -57,6 +70,7 @@ public sealed class Recentering
     public void ResetLeg(float now)
     {
         trimAcc = trimAbs = instAcc = 0f;
+        ClearTrimWindow();
         icAgreeN = 0;
         icStartDist = 0f;
         icAgreeLogged = false;
@@ -198,11 +212,12 @@ public sealed class Recentering
         trimAcc += a;
         trimAbs += MathF.Abs(a);
         o.turnDeg = a;
+        AddToTrimWindow(navDist, a);
 
-        if (indoor && v && MathF.Abs(trimAcc) >= AUTO_TRIM_CONTRADICT_DEG)
+        if (indoor && v && MathF.Abs(TrimWindowSum) >= AUTO_TRIM_CONTRADICT_DEG)
         {
             o.trim = true;
-            o.trimAccAtDemote = trimAcc;
+            o.trimAccAtDemote = TrimWindowSum;
             v = false;
             Demoted();
         }
@@ -231,9 +246,25 @@ public sealed class Recentering
         return o;
     }
 
+    private void AddToTrimWindow(float navDist, float deg)
+    {
+        if (deg != 0f) trimWin.Enqueue((navDist, deg));
+        while (trimWin.Count > 0 && navDist - trimWin.Peek().dist > AUTO_TRIM_WINDOW_M) trimWin.Dequeue();
+        float sum = 0f;
+        foreach (var t in trimWin) sum += t.deg;
+        TrimWindowSum = sum;
+    }
+
+    private void ClearTrimWindow()
+    {
+        trimWin.Clear();
+        TrimWindowSum = 0f;
+    }
+
     private void Demoted()
     {
         trimAcc = 0f;
+        ClearTrimWindow();
         icAgreeN = 0;
         icAgreeLogged = false;
     }
