@@ -65,6 +65,8 @@ public sealed class Recentering
     public float minNextT, headingNextT;
     /// <summary>Walked distance of the leg at the last snap, metres.</summary>
     public float lastSnapDist;
+    /// <summary>Sum of the horizontal moves the automatic snaps made in this leg, metres: how far the camera and the recording disagree.</summary>
+    public float shiftSum;
 
     /// <summary>A new leg at frame time <paramref name="now"/>.</summary>
     public void ResetLeg(float now)
@@ -78,6 +80,7 @@ public sealed class Recentering
         minNextT = now + AUTO_MIN_INTERVAL;
         headingNextT = now + AUTO_PERIOD;
         lastSnapDist = 0f;
+        shiftSum = 0f;
     }
 
     /// <summary>The route was snapped (automatic or manual) at walked distance <paramref name="navDist"/>.</summary>
@@ -145,7 +148,9 @@ public sealed class Recentering
         var h = new Vector3(want.X, 0f, want.Z);
         float cap = ShiftCap(navDist - lastSnapDist);
         float len = h.Length();
-        return len > cap ? h * (cap / len) : h;
+        var m = len > cap ? h * (cap / len) : h;
+        shiftSum += m.Length();
+        return m;
     }
 
     /// <summary>The manual turn: the walking direction's, within ±25°; none without a usable direction.</summary>

@@ -7,6 +7,7 @@ namespace Velto;
 // the end of a leg and the end of navigation (RouteThresholds, Dwell, ArrivePromptWatch).
 public partial class NavController
 {
+    private readonly IndoorStretch indoorStretch = new();
     /// <summary>The user is off the path this tick; with navPrevOffRoute, the previous tick's value.</summary>
     public bool offRoute = false;
     public bool navPrevOffRoute = false;
@@ -66,7 +67,8 @@ public partial class NavController
         // accuracy of the last seconds counts (it fades with a 5 s time constant).
         float dt = Platform.Clock.DeltaTime;
         arrAccHold = MathF.Max(gpsAccCur, arrAccHold * MathF.Exp(-dt / 5f));
-        bool uncertain = outdoorDest && navSegOutdoorUi && RouteThresholds.TooUncertainToArrive(arrAccHold);
+        bool uncertain = outdoorDest && navSegOutdoorUi && RouteThresholds.TooUncertainToArrive(arrAccHold)
+            || !outdoorDest && RouteThresholds.TooUncertainIndoors(indoorStretch.Walked(navDist, navSegOutdoorUi), recenter.shiftSum);
         var act = arrivePrompt.Tick(now, navIdx, navPosF, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
             arriveBtn != null, out float frac);
         if (act == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, frac, uncertain);
