@@ -41,8 +41,8 @@ internal sealed class NavProbe(NavController app) : IAppProbe
         double e = dx * Math.Cos(psi) - dz * Math.Sin(psi), n = dx * Math.Sin(psi) + dz * Math.Cos(psi);
         lat = seg.lat0 + n / 110540.0;
         lon = seg.lon0 + e / (Math.Cos(seg.lat0 * Math.PI / 180.0) * 111320.0);
-        // As the status line shows it: whole metres, halves to even.
-        shownAccM = MathF.Round(app.gpsAccCur, MidpointRounding.ToEven);
+        // As the status line shows it: whole metres.
+        shownAccM = app.shownAcc.Shown >= 0 ? app.shownAcc.Shown : MathF.Round(app.gpsAccCur, MidpointRounding.ToEven);
         return true;
     }
 

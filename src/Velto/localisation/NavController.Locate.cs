@@ -158,7 +158,8 @@ public partial class NavController
         Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(900, 740));
 
         var icon = Label("Icon", card.Element, 104, FontStyle.Bold, TextAnchor.MiddleCenter, Coral);
-        Place(icon.Element, new(0.5f, 1), new(0, -30), new(200, 120), new(0.5f, 1));
+        // At least one line tall (1.16 of the size in DejaVu Sans): a shorter box keeps no line, and no icon shows.
+        Place(icon.Element, new(0.5f, 1), new(0, -26), new(200, 130), new(0.5f, 1));
         icon.Text = "◎";
         var t = Label("T", card.Element, 50, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         Place(t.Element, new(0.5f, 1), new(0, -160), new(840, 66), new(0.5f, 1));

@@ -269,6 +269,7 @@ public partial class NavController
         navPEff = new Vector3((float)navBridgeF.EffX(src.X), (float)navBridgeF.EffY(src.Y), (float)navBridgeF.EffZ(src.Z));
         navLastPEff = navPEff;
         cPosNow = prevSrcConf = cNew;
+        WidenShownAccuracy(v, navPEff, src);
 
         // Heading reference.
         if (v == FusionCore.Source.Vorn && !tracking)

@@ -43,6 +43,7 @@ public partial class NavController
         {
             trail.Enabled = rules.trailOn;
             SetTrailStyle(k == 1, headState != HeadState.Validated);
+            SyncTrailVisible();
         }
         arCuesVisible = rules.cuesVisible;
         foreach (var m in markers)

@@ -66,6 +66,8 @@ public partial class NavController
 
     // ----- Trail -----
 
+    private Vector3[] trailBuf = new Vector3[64];
+
     /// <summary>The trail toward point upto: the whole route, or while navigating the part ahead (a 25 m piece while the heading is unconfirmed).</summary>
     public void BuildTrail(int upto)
     {
@@ -74,17 +76,24 @@ public partial class NavController
         if (origin == null || points.Count == 0)
         {
             lr.SetPositionCount(0);
+            SyncTrailVisible();
             return;
         }
         var (s, e) = TrailPlan.Range(points, upto, state == S.Navigating, navIdx, headState == HeadState.Validated, navSegOutdoorUi);
-        var pts = new Vector3[e - s + 1];
-        for (int k = s; k <= e; k++) pts[k - s] = origin.TransformPoint(Floor(points[k])) + new Vector3(0, 0.02f, 0);
-        lr.SetPositions(pts);
+        // One kept buffer: the trail is redrawn every few seconds while the frame follows GPS.
+        int cnt = e - s + 1;
+        if (trailBuf.Length < cnt) trailBuf = new Vector3[Math.Max(cnt, 2 * trailBuf.Length)];
+        for (int k = s; k <= e; k++) trailBuf[k - s] = origin.TransformPoint(Floor(points[k])) + new Vector3(0, 0.02f, 0);
+        lr.SetPositions(new ReadOnlySpan<Vector3>(trailBuf, 0, cnt));
         trailLenM = MathF.Max(TrailPlan.PathLen(points, s, e), 1f);
         // A rebuild shows the trail at once, except while no heading is known or every cue is suppressed.
         lr.Enabled = headState != HeadState.Unknown && !arSceneSuppressed;
         SetTrailStyle(navSegOutdoorUi, headState != HeadState.Validated);
+        SyncTrailVisible();
     }
+
+    /// <summary>Keeps <see cref="trailVisible"/> to what is drawn: the trail enabled with a line to show.</summary>
+    internal void SyncTrailVisible() => trailVisible = trail is { Destroyed: false, Enabled: true, PositionCount: > 1 };
 
     /// <summary>The trail toward the leg's target, after the route frame has moved.</summary>
     internal partial void BuildTrail() => BuildTrail(targetIdx);
@@ -189,12 +198,14 @@ public partial class NavController
         Scene.Destroy(startArrow);
         startArrow = null;
         if (trail != null) trail.Enabled = false;
+        SyncTrailVisible();
     }
 
     /// <summary>A paused trip: the cues go out of sight but stay for the resumed leg to rebuild.</summary>
     private partial void HideLegCues()
     {
         if (trail != null && !trail.Destroyed) trail.Enabled = false;
+        SyncTrailVisible();
         foreach (var m in markers)
             if (m.go is { Destroyed: false }) m.go.SetActive(false);
         foreach (var l in markLabels)
