@@ -31,7 +31,9 @@ public readonly record struct ArrivalInput(
     bool PromptShown,
     /// <summary>The user is on an outdoor segment, and this frame's step, seconds.</summary>
     bool OutdoorSeg,
-    float Dt);
+    float Dt,
+    /// <summary>Indoors the position is too uncertain to tell (drift since the last fix, re-centring).</summary>
+    bool IndoorUncertain = false);
 
 /// <summary>
 /// Arriving: the arrive prompt when the user seems to be there, and arrival itself once the
@@ -73,7 +75,7 @@ public sealed class ArrivalStage
         // A single better-looking fix among poor ones does not make the position sure: the worst
         // accuracy of the last seconds counts.
         accHold = MathF.Max(x.GpsAcc, accHold * MathF.Exp(-x.Dt / 5f));
-        bool uncertain = x.OutdoorDest && x.OutdoorSeg && RouteThresholds.TooUncertainToArrive(accHold);
+        bool uncertain = x.OutdoorDest && x.OutdoorSeg && RouteThresholds.TooUncertainToArrive(accHold) || x.IndoorUncertain;
         var act = prompt.Tick(x.Now, x.NavIdx, x.Pos, x.OffRoute, x.DistToPath, x.Remaining, x.LegTotalM, x.ToTarget, x.OutdoorDest, x.ArriveR, x.GpsAcc,
             x.PromptShown, out float frac);
         bool holds = !x.OffRoute && x.Remaining <= 2f * x.ArriveR + 1f && x.ToTarget <= x.ArriveR;

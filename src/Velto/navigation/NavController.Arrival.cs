@@ -7,6 +7,8 @@ namespace Velto;
 // the end of a leg and the end of navigation (RouteThresholds, Dwell, ArrivePromptWatch).
 public partial class NavController
 {
+    /// <summary>The walk since the leg last went indoors, for the indoor arrival's own measure of doubt.</summary>
+    private readonly IndoorStretch indoorStretch = new();
     /// <summary>The off-route stage: leaving the path and coming back, with hysteresis.</summary>
     public readonly OffRouteStage offRouteStage = new();
     /// <summary>The user is off the path this tick.</summary>
@@ -47,8 +49,11 @@ public partial class NavController
 
         // Outdoors the position may be too uncertain to say the user is within the radius: then the
         // arrive prompt says so and the user confirms, instead of a confident arrival metres early.
+        // Indoors the camera's drift since the last fix, and the re-centring it needed, may leave the
+        // position too uncertain as well.
+        bool indoorUncertain = !outdoorDest && RouteThresholds.TooUncertainIndoors(indoorStretch.Walked(navDist, navSegOutdoorUi), recenter.shiftSum);
         var d = arrival.Decide(new ArrivalInput(now, navIdx, at.PosR, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
-            arriveBtn != null, navSegOutdoorUi, Platform.Clock.DeltaTime));
+            arriveBtn != null, navSegOutdoorUi, Platform.Clock.DeltaTime, indoorUncertain));
         if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, d.Uncertain);
         else if (d.Prompt == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
 
