@@ -60,12 +60,12 @@ public sealed class BookBench : IBench
             var p = new Platform(new SimulatedClockSource(), dir);
             p.Bridges.Register(KeyStore(keys));
             AppServices.Bind(p);
-            var book = BigBook();
+            var book = Bench.Short ? BigBook(20, 200) : BigBook();
             var saves = new List<double>();
             var loads = new List<double>();
             var sw = new Stopwatch();
             RouteBook? back = null;
-            for (int run = 0; run < 6; run++)
+            for (int run = 0; run < Bench.Count(6, 2); run++)
             {
                 sw.Restart();
                 // The same calls SaveBook and LoadBook make.

@@ -31,7 +31,7 @@ public sealed class DesktopTextBench : IBench
         var runs = texts.Select(t => RichText.Parse(t)).ToList();
         var sw = Stopwatch.StartNew();
         int n = 0;
-        while (sw.Elapsed.TotalSeconds < 1.0)
+        while (sw.Elapsed.TotalSeconds < Bench.Seconds(1.0))
         {
             foreach (var r in runs)
             {
@@ -42,7 +42,7 @@ public sealed class DesktopTextBench : IBench
         double perText = sw.Elapsed.TotalMilliseconds * 1000 / n;
         sw.Restart();
         int m = 0;
-        while (sw.Elapsed.TotalSeconds < 0.5)
+        while (sw.Elapsed.TotalSeconds < Bench.Seconds(0.5))
         {
             ArabicShaper.Shape(texts[5]);
             ArabicShaper.Shape(texts[6]);

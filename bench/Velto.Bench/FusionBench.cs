@@ -14,7 +14,7 @@ public sealed class FusionBench : IBench
     public string About => "GPS smoother RMSE on simulated walks (open sky, near walls, gross outliers) and PDR error after 25 m";
 
     private const double Lat0 = 52.2370, Lon0 = 4.4350;
-    private const int Tracks = 24;
+    private static int Tracks => Bench.Count(24, 2);
 
     public void Run()
     {

@@ -46,7 +46,7 @@ public sealed class GeoBench : IBench
             pts.Add(q + new Vector3(0, 1.4f, 0));
         }
         n.points = pts;
-        n.origin = host.Platform.Scene.Create("RouteOrigin").Transform;
+        n.frame.Adopt(host.Platform.Scene.Create("RouteOrigin").Transform);
         n.arCamera = host.Platform.ArCamera;
         for (int k = 0; k < 40; k++) n.recentPos[k] = new Vector3(-0.1f * k, 1.4f, 0);
         n.recentCount = 40;

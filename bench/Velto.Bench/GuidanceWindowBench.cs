@@ -15,6 +15,7 @@ public sealed class GuidanceWindowBench : IBench
 {
     public string Name => "guidance-window";
     public string About => "window frame time with the guidance scene, and the mini-map's own drawing cost (needs a display)";
+    public bool NeedsDisplay => true;
 
     public void Run()
     {
@@ -41,7 +42,7 @@ public sealed class GuidanceWindowBench : IBench
         s.Step(20);
         var frames = new List<double>();
         var sw = new Stopwatch();
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < Bench.Count(300, 20); i++)
         {
             sw.Restart();
             s.Step();
@@ -53,7 +54,7 @@ public sealed class GuidanceWindowBench : IBench
         // One whole redraw as the tick makes it (track, rasterising, the copy into the texture), at the user.
         var camL = c.navPosF;
         var redraw = new List<double>();
-        for (int i = 0; i < 500; i++)
+        for (int i = 0; i < Bench.Count(500, 20); i++)
         {
             sw.Restart();
             c.DrawMiniMap(camL);
@@ -67,7 +68,7 @@ public sealed class GuidanceWindowBench : IBench
         for (int i = 0; i < 300; i++) track.Add(new System.Numerics.Vector4(1 + i * 0.05f, 0.01f * i, 0, i));
         var canvas = new MiniMapCanvas();
         var times = new List<double>();
-        for (int i = 0; i < 2000; i++)
+        for (int i = 0; i < Bench.Count(2000, 20); i++)
         {
             sw.Restart();
             canvas.Draw(pts, pts.Count - 1, track, new System.Numerics.Vector2(10, 0), new System.Numerics.Vector2(1, 0), 1f);

@@ -57,8 +57,9 @@ public sealed class NavBench : IBench
         host.StepUntil(() => handset.ArSession.State == ArSessionState.SessionTracking, 10, "tracking");
         var app = ctl!;
         var ses = handset.ArSession;
-        app.origin = host.Platform.Scene.Create("RouteOrigin").Transform;
-        app.origin.SetPositionAndRotation(ses.TrueToAr(Vector3.Zero), Rotations.Yaw(ses.FrameYaw + ses.YawError));
+        var frameT = host.Platform.Scene.Create("RouteOrigin").Transform;
+        app.frame.Adopt(frameT);
+        frameT.SetPositionAndRotation(ses.TrueToAr(Vector3.Zero), Rotations.Yaw(ses.FrameYaw + ses.YawError));
         app.book.routes.Add(route);
         app.activeRoute = route;
         app.points = new List<Vector3>(route.pts);
@@ -75,7 +76,7 @@ public sealed class NavBench : IBench
         int warm = 300, frames = 0, maxIdxStep = 0, prevIdx = 0;
         using (host.Platform.Enter())
         {
-            while (handset.Walker.Busy && app.state == S.Navigating && frames < 40000)
+            while (handset.Walker.Busy && app.state == S.Navigating && frames < Bench.Count(40000, 1500))
             {
                 host.Step();
                 long b0 = GC.GetAllocatedBytesForCurrentThread();

@@ -59,7 +59,7 @@ public sealed class OutdoorSaveBench : IBench
             app.recSegs = new List<RecSeg> { seg };
             app.stops.Add(new Stop { name = "Gate", idx = 0 });
             app.stops.Add(new Stop { name = "Far gate", idx = app.points.Count - 1 });
-            app.recFinalizing = true;
+            app.recSession.Finish(app.points);
 
             var sw = Stopwatch.StartNew();
             app.FinishHybridRec();

@@ -16,6 +16,7 @@ public sealed class PowerBench : IBench
 {
     public string Name => "power";
     public string About => "CPU seconds per minute of the window: idle, recording while walking, guiding while walking (needs a display)";
+    public bool NeedsDisplay => true;
 
     // The walk up and down the campus corridor while recording.
     private const string RecordingSteps = """
@@ -49,7 +50,7 @@ public sealed class PowerBench : IBench
             Console.WriteLine("   no display: " + why);
             return;
         }
-        double seconds = 60;
+        double seconds = Bench.Short ? 0.5 : 60;
         if (double.TryParse(Environment.GetEnvironmentVariable("VELTO_BENCH_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
         var dir = Path.Combine(Path.GetTempPath(), "velto-bench-power-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);

@@ -61,6 +61,8 @@ public sealed class RecordingBench : IBench
         double idle = Walk(12);
         sim.PlaceBody(start, 90f);
         host.Step(30);
+        // The start-up question "Where are you now?" comes first.
+        host.Tap("Skip");
         host.Tap("◉  Record Route");
         host.Tap("➜   Just record now   (name it when you stop)");
         host.Tap("Start recording");
@@ -121,7 +123,7 @@ public sealed class RecordingBench : IBench
             app.recSegs = segs;
             app.stops.Add(new Stop { name = "E300-A", idx = 0 });
             app.stops.Add(new Stop { name = "C corridor end", idx = app.points.Count - 1 });
-            app.recFinalizing = true;
+            app.recSession.Finish(app.points);
             pts = app.points.Count;
             fixes = gps.fixes.Count;
 

@@ -18,9 +18,10 @@ public sealed class SignsBench : IBench
 {
     public string Name => "signs";
     public string About => "sign locate scans in the window with tesseract: right / wrong / not found by distance and angle, ms per scan (needs a display)";
+    public bool NeedsDisplay => true;
 
-    private static readonly float[] Distances = [1f, 2f, 3f];
-    private static readonly float[] Angles = [0f, 30f, 45f];
+    private static float[] Distances => Bench.Short ? [1f] : [1f, 2f, 3f];
+    private static float[] Angles => Bench.Short ? [0f] : [0f, 30f, 45f];
 
     /// <summary>Plates as they come: colour pairs, typefaces, a second line, pictograms, wear, gloss.</summary>
     private static readonly (string name, SignStyle style)[] Styles =
@@ -91,6 +92,7 @@ public sealed class SignsBench : IBench
 
         int signCount = 0;
         while (host.World.FaceSign(signCount, 1f, 0f, out _, out _)) signCount++;
+        if (Bench.Short) signCount = Math.Min(signCount, 3);
         Console.WriteLine($"   {signCount} signs; \"right\" is the sign's place, or \"not found\" for a sign of no known place");
         Console.WriteLine("   row                              dist  angle   right (known)   wrong  not found   unknown: not found   right %   scan ms p50    p95   stood");
         var notes = new List<string>();

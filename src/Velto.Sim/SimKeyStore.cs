@@ -6,17 +6,19 @@ namespace Velto.Sim;
 /// The simulated phone's protected key storage behind the key bridge's name: in memory, kept by
 /// whoever holds it, so an application restarted on the same phone finds its keys again.
 /// </summary>
-public sealed class SimKeyStore
+public sealed class SimKeyStore : IKeyStore
 {
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
 
     public int Count => values.Count;
 
-    public PlatformClass Bridge() => new PlatformClass(BridgeNames.VaultKeyBridge)
-        .Method("getSecret", a => values.TryGetValue(PlatformClass.Arg<string>(a, 0), out var v) ? v : null)
-        .Method("setSecret", a =>
-        {
-            values[PlatformClass.Arg<string>(a, 0)] = PlatformClass.Arg<string>(a, 1);
-            return true;
-        });
+    public PlatformClass Bridge() => new KeyStoreClass(this);
+
+    public string? GetSecret(string alias) => values.TryGetValue(alias, out var v) ? v : null;
+
+    public bool SetSecret(string alias, string value)
+    {
+        values[alias] = value;
+        return true;
+    }
 }

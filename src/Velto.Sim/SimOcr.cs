@@ -8,7 +8,7 @@ namespace Velto.Sim;
 /// the printed text of the signs the camera can read right now (ground truth), with seeded,
 /// realistic misreadings: O for 0, a reading of the code upside down, extra words around it.
 /// </summary>
-public sealed class SimOcrBridge
+public sealed class SimOcrBridge : IOcr
 {
     public const string ClassName = BridgeNames.OCRBridge;
 
@@ -32,12 +32,10 @@ public sealed class SimOcrBridge
     public int Calls { get; private set; }
     public string? LastResult { get; private set; }
 
-    public PlatformClass CreateClass() => new PlatformClass(ClassName)
-        .Method("recognize", args =>
-        {
-            int max = args.Length > 1 && args[1] is int m ? m : 5;
-            return Recognize(max);
-        });
+    public PlatformClass CreateClass() => new OcrClass(this, 5);
+
+    /// <summary>The stand-in reads the sign in view, not the picture.</summary>
+    string? IOcr.Recognize(byte[] jpeg, int maxResults) => Recognize(maxResults);
 
     public string Recognize(int maxResults)
     {

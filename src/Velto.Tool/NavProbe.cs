@@ -41,8 +41,8 @@ internal sealed class NavProbe(NavController app) : IAppProbe
         double e = dx * Math.Cos(psi) - dz * Math.Sin(psi), n = dx * Math.Sin(psi) + dz * Math.Cos(psi);
         lat = seg.lat0 + n / 110540.0;
         lon = seg.lon0 + e / (Math.Cos(seg.lat0 * Math.PI / 180.0) * 111320.0);
-        // As the status line shows it: whole metres, halves to even.
-        shownAccM = MathF.Round(app.gpsAccCur, MidpointRounding.ToEven);
+        // As the status line shows it: whole metres.
+        shownAccM = app.shownAcc.Shown >= 0 ? app.shownAcc.Shown : MathF.Round(app.gpsAccCur, MidpointRounding.ToEven);
         return true;
     }
 
@@ -50,7 +50,7 @@ internal sealed class NavProbe(NavController app) : IAppProbe
 
     public static ProbedRoute Describe(RouteDef r)
     {
-        var segs = NavController.SegsOf(r);
+        var segs = RouteGeometry.SegsOf(r);
         var pts = r.pts ?? [];
         return new ProbedRoute
         {
@@ -59,7 +59,7 @@ internal sealed class NavProbe(NavController app) : IAppProbe
             Points = pts,
             Stops = (r.stops ?? []).Where(s => s != null).OrderBy(s => s.idx).Select(s => s.name ?? "").ToArray(),
             Segments = segs.Select(s => s.outdoor ? "gps" : "camera").ToArray(),
-            PointOutdoor = Enumerable.Range(0, pts.Length).Select(i => segs[NavController.SegIdxAt(segs, i)].outdoor).ToArray(),
+            PointOutdoor = Enumerable.Range(0, pts.Length).Select(i => segs[RouteGeometry.SegIdxAt(segs, i)].outdoor).ToArray(),
             GeoFrame = segs.Length > 0 && segs[0].outdoor && segs[0].yawDeg == 0f && segs[0].tx == 0f && segs[0].tz == 0f,
             Lat0 = segs.Length > 0 ? segs[0].lat0 : 0,
             Lon0 = segs.Length > 0 ? segs[0].lon0 : 0,

@@ -116,7 +116,7 @@ public static class LegWindow
             var truth = TrueRoute();
             var origin = host.Platform.Scene.Create("RouteOrigin").Transform;
             origin.SetPositionAndRotation(sim.ArSession.TrueToAr(Vector3.Zero), Rotations.Yaw(sim.ArSession.FrameYaw + sim.ArSession.YawError));
-            ctl.origin = origin;
+            ctl.frame.Adopt(origin);
             int labelIdx = truth.FindIndex(p => Vector3.Distance(p, LabelStop) < 0.01f);
             var route = new RouteDef
             {

@@ -133,7 +133,7 @@ public sealed class XWindow : IDisposable
     }
 
     /// <summary>
-    /// Holds F12 until the window has saved a screenshot taken for this press: the key went out
+    /// Holds F11 (the screenshot key) until the window has saved a screenshot taken for this press: the key went out
     /// after everything before it, so by then the window has run a whole frame on all of that
     /// input. A press that reaches the window in the same frame as the previous release is not
     /// seen as a press; it is released and pressed again, a little later each time.
@@ -146,10 +146,10 @@ public sealed class XWindow : IDisposable
             // after this press went out answers it (not a late one for an earlier press).
             var sent = DateTime.Now;
             sent = sent.AddTicks(-(sent.Ticks % TimeSpan.TicksPerMillisecond));
-            Xdo.Do("keydown", "F12");
+            Xdo.Do("keydown", "F11");
             string? shot = null;
             SpeechBridgeTests.WaitFor(() => (shot = ShotSince(sent)) != null || p.HasExited, 3_000);
-            Xdo.Do("keyup", "F12");
+            Xdo.Do("keyup", "F11");
             Assert.False(p.HasExited, "the window ended:\n" + Errors);
             if (shot != null) return shot;
             Thread.Sleep(50 * attempt);

@@ -12,7 +12,7 @@ namespace Velto.Desktop.Bridges;
 /// rim and read together in one run; only a picture without plates is read whole. A missing
 /// tesseract reads as no text and is reported once.
 /// </summary>
-public sealed class OcrBridge
+public sealed class OcrBridge : IOcr
 {
     public const string ClassName = BridgeNames.OCRBridge;
 
@@ -52,8 +52,9 @@ public sealed class OcrBridge
     public string Languages { get; }
     public int Calls { get; private set; }
 
-    public PlatformClass CreateClass() => new PlatformClass(ClassName)
-        .Method("recognize", a => Recognize(PlatformClass.Arg<byte[]>(a, 0), a.Length > 1 && a[1] is int n ? n : 12));
+    public PlatformClass CreateClass() => new OcrClass(this, 12);
+
+    string? IOcr.Recognize(byte[] jpeg, int maxResults) => Recognize(jpeg, maxResults);
 
     private static string PickLanguages(string exe)
     {

@@ -10,7 +10,7 @@ namespace Velto.Desktop.Bridges;
 /// a new line or stop ends the one in progress. Without espeak-ng or without a sound device the
 /// line is still recorded (and shown by the window), and the reason is reported once.
 /// </summary>
-public sealed class TtsBridge : IDisposable
+public sealed class TtsBridge : IDisposable, ISpeech
 {
     public const string ClassName = BridgeNames.TTSBridge;
 
@@ -57,17 +57,7 @@ public sealed class TtsBridge : IDisposable
 
     public bool CanSpeak => espeak != null && soundDevice;
 
-    public PlatformClass CreateClass() => new PlatformClass(ClassName)
-        .Method("speak", a =>
-        {
-            Speak(PlatformClass.Arg<string>(a, 0), a.Length > 1 ? a[1] as string : null, a.Length > 2 && a[2] is float r ? r : 0.5f);
-            return null;
-        })
-        .Method("stop", _ =>
-        {
-            Stop();
-            return null;
-        });
+    public PlatformClass CreateClass() => new SpeechClass(this);
 
     /// <summary>espeak-ng voice for a language tag: Arabic for "ar…", English otherwise.</summary>
     public static string VoiceFor(string? lang) =>

@@ -12,7 +12,7 @@ namespace Velto.Desktop.Bridges;
 /// logged. Aliases are turned into safe file names, so no alias can reach outside the directory.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class VaultKeyBridge
+public sealed class VaultKeyBridge : IKeyStore
 {
     public const string ClassName = BridgeNames.VaultKeyBridge;
     private const UnixFileMode DirMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -37,9 +37,7 @@ public sealed class VaultKeyBridge
         return Path.Combine(cfg, "velto", "keys");
     }
 
-    public PlatformClass CreateClass() => new PlatformClass(ClassName)
-        .Method("getSecret", a => GetSecret(PlatformClass.Arg<string>(a, 0)))
-        .Method("setSecret", a => SetSecret(PlatformClass.Arg<string>(a, 0), PlatformClass.Arg<string>(a, 1)));
+    public PlatformClass CreateClass() => new KeyStoreClass(this);
 
     /// <summary>
     /// A file name for an alias: plain names (letters, digits, '_', '-', up to 64) keep their

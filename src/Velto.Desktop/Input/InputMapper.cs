@@ -34,7 +34,7 @@ public sealed class InputMapper
         ("F2", "truth panel: plan, true path, AR and GPS positions, last spoken line"),
         ("F3", "cover / uncover the lens (tracking is lost)"),
         ("F4", "go to the background / come back"),
-        ("F12", "screenshot (PNG beside the data directory)"),
+        ("F11", "screenshot (PNG beside the data directory)"),
         ("typing", "goes to the open keyboard prompt"),
         ("Enter / Esc", "confirm / cancel the keyboard prompt"),
         ("Ctrl+Q", "quit"),
@@ -63,7 +63,9 @@ public sealed class InputMapper
             host.Notices.Show(host.World.LensCovered ? "Lens covered" : "Lens uncovered", 1.5);
         }
         if (IsKeyPressed(KeyboardKey.F4)) host.Loop.SetPaused(!host.Loop.Paused);
-        if (IsKeyPressed(KeyboardKey.F12))
+        // Not F12: the raylib build takes its own screenshot on F12 into the working directory,
+        // and has no switch to turn that off.
+        if (IsKeyPressed(KeyboardKey.F11))
         {
             Velto.Cli.PrivateFiles.CreateDirectory(host.ScreenshotDir);
             var name = "velto-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";

@@ -67,7 +67,7 @@ public sealed class UiText : UiGraphic
 
     public string Text { get; set; } = "";
     public int FontSize { get; set; } = 14;
-    /// <summary>When above 0, a line wider than the box is drawn smaller, down to this size.</summary>
+    /// <summary>When above 0, a line wider than the box or a text taller than it is drawn smaller, down to this size.</summary>
     public int MinFontSize { get; set; }
 
     /// <summary>Wrapped lines start under the text that follows a leading marker (its first word and the spaces after it).</summary>

@@ -74,6 +74,8 @@ public sealed class Follower : IBodyDriver
     private double progressSince = double.NaN;
     private Vector3 progressFrom;
     private string lastScreen = "";
+    private readonly FollowerAim aim;
+    private readonly FollowerSignLook look;
 
     public Follower(FollowSettings settings, SimHandset handset, Scenario scenario, SimRandom rng)
     {
@@ -82,6 +84,9 @@ public sealed class Follower : IBodyDriver
         sc = scenario;
         this.rng = rng;
         goalYaw = handset.Walker.Yaw;
+        aim = new FollowerAim(scenario.Route.Select(t => t.FloorPoint(handset.World)).ToList(),
+            scenario.Destination?.FloorPoint(handset.World), settings.HeadingNoise, rng);
+        look = new FollowerSignLook(handset.World);
     }
 
     public int OffRouteEpisodes { get; private set; }
@@ -140,8 +145,13 @@ public sealed class Follower : IBodyDriver
             return now - t0 >= set.Reaction - 1e-6;
         }
 
-        // Offered the arrive button, a person takes it unless the screen still counts metres to go.
-        if (Acts("arrive", ArriveOffered(p) && !(MetresToGo(texts) > 5)) && now - lastTap > 3)
+        // Offered the arrive button, a person takes it unless the screen still counts metres to go,
+        // or told to look for the place, once they stand by its sign.
+        bool offered = ArriveOffered(p);
+        look.Read(texts);
+        var here = handset.Walker.FloorPosition;
+        bool atDoor = look.Sought != null ? look.Satisfied(here) : !(MetresToGo(texts) > 5);
+        if (Acts("arrive", offered && atDoor) && now - lastTap > 3)
         {
             lastTap = now;
             Doing = "tapping Arrive";
@@ -156,6 +166,42 @@ public sealed class Follower : IBodyDriver
 
         var w = handset.Walker;
         var pos = w.FloorPosition;
+
+        if (offered && look.Sought is { } sign && !look.Satisfied(pos))
+        {
+            // Looking for the door: toward its sign once it is read, else on the way the phone led, slowly.
+            if (look.Sees(sign, pos))
+            {
+                var d = Via(pos, now, FollowerSignLook.StandPoint(sign, pos)) - pos;
+                Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.7f, "walking to the sign of " + look.Name);
+            }
+            else Aim(lastWayYaw ?? w.Yaw, set.Pace * 0.7f, "walking on, looking for the sign of " + look.Name);
+            return new FollowVerdict(FollowState.Going);
+        }
+
+        // Asked for the direction, a person taps Aim, points the phone along the path and taps Set.
+        if (FollowerAim.CardOpen(p))
+        {
+            var (yaw, tapSet) = aim.OnCard(pos, w.Yaw, now, lastWayYaw);
+            if (tapSet && now - lastTap > 1)
+            {
+                lastTap = now;
+                aim.Closed();
+                Doing = "tapping Set on the aim card";
+                goalSpeed = 0;
+                return new FollowVerdict(FollowState.Tap, FollowerAim.SetButton);
+            }
+            TurnInPlace(yaw, "pointing the phone along the path");
+            return new FollowVerdict(FollowState.Going);
+        }
+        aim.Closed();
+        if (Acts("aim", FollowerAim.Asked(p, texts)) && now - lastTap > 3)
+        {
+            lastTap = now;
+            Doing = "tapping Aim";
+            goalSpeed = 0;
+            return new FollowVerdict(FollowState.Tap, FollowerAim.AimButton);
+        }
         float? arrow = ArrowRel(p);
         var cues = SeeCues(p);
         bool actOff = Acts("offroute", offRoute);

@@ -52,7 +52,7 @@ public static class RouteExport
         }
         else
         {
-            route = routes.FirstOrDefault(r => NavController.Norm(r.name) == NavController.Norm(routeName))
+            route = routes.FirstOrDefault(r => RouteGeometry.Norm(r.name) == RouteGeometry.Norm(routeName))
                     ?? throw new UsageException("no route named \"" + routeName + "\" (the book has " + string.Join(", ", routes.Select(r => "\"" + r.name + "\"")) + ")");
         }
         int parts = OutdoorParts(route).Count;

@@ -17,17 +17,17 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Current screen; written only by Go.</summary>
-    public S state = S.Home;
+    public S state { get; private set; } = S.Home;
 
     // Preferences (settings screen).
     /// <summary>1 = Arabic interface voice and phrases, anything else English. Written by the settings (and LoadPrefs).</summary>
-    public int lang = 0;
-    /// <summary>Spoken guidance on; mirrored into TTS.Enabled. Written by the settings.</summary>
-    public bool voiceOn = true;
+    public VoiceLanguage lang = VoiceLanguage.English;
+    /// <summary>Spoken guidance on; mirrored into the run's speech. Written by the settings.</summary>
+    public bool voiceOn { get; private set; } = true;
     /// <summary>0 arrows, 1 footprints, 2 big panels. Written by the settings.</summary>
-    public int cueStyle = 0;
+    public CueStyle cueStyle = CueStyle.Arrows;
     /// <summary>GPS-held outdoor overlay allowed. Written by the settings.</summary>
-    public bool gpsLockEnabled = true;
+    public bool gpsLockEnabled { get; private set; } = true;
 
     /// <summary>The route book; replaced once by LoadBook at start-up, then changed in place by whoever changes routes, each followed by SaveBook.</summary>
     public RouteBook book = new();
@@ -35,26 +35,38 @@ public partial class NavController
     /// <summary>Working polyline in the route frame: the recording (written by the sampler), or a copy of the active route (written by the leg start).</summary>
     public List<Vector3> points = new();
     /// <summary>Stops marked during the current recording. Written by recording (start, Mark Stop, save).</summary>
-    public List<Stop> stops = new();
+    public List<Stop> stops => recSession.Stops;
+    /// <summary>The application's services of this run (speech, …), made by the installer.</summary>
+    public AppRun Run => appRun ??= AppRun.For(Platform);
+    private AppRun? appRun;
+    /// <summary>The open recording: its state, point times and segments.</summary>
+    public readonly RecordingSession recSession = new();
     /// <summary>Indoor/outdoor segments of the current recording. Written by recording and the indoor/outdoor hand-off.</summary>
-    public List<RecSeg>? recSegs = null;
+    public List<RecSeg>? recSegs
+    {
+        get => recSession.Segs;
+        set => recSession.Segs = value;
+    }
     /// <summary>Route being re-recorded, if any. Written by route management.</summary>
-    public RouteDef? rerecordTarget = null;
+    public RouteDef? rerecordTarget { get; private set; } = null;
     /// <summary>Last recorded sample position. Written by the sampler.</summary>
-    public Vector3 lastRec = Vector3.Zero;
+    private Vector3 lastRec = Vector3.Zero;
 
-    /// <summary>Pose of the route frame in the AR world ("RouteOrigin", created on first use). Moved by the recording start and every anchoring.</summary>
-    public Transform? origin = null;
+    /// <summary>The route frame ("RouteOrigin", created on first use); moved only through it, by the recording start and every anchoring.</summary>
+    public RouteFrame frame => frameOwner ??= NewFrame();
+    private RouteFrame? frameOwner;
+    /// <summary>Pose of the route frame in the AR world; null before the first anchoring.</summary>
+    public Transform? origin => frameOwner?.Origin;
     /// <summary>AR-session generation; poses saved with an older stamp are stale. Advanced by AR restarts and by coming back from the background.</summary>
-    public int frameStamp = 1;
+    public int frameStamp { get; private set; } = 1;
     /// <summary>Route recorded in the current AR session, with the stamp it was saved under. Written by saving a recording.</summary>
-    public RouteDef? sessionFrameRoute = null;
-    public int sessionFrameStamp = 0;
+    public RouteDef? sessionFrameRoute { get; private set; } = null;
+    private int sessionFrameStamp = 0;
 
     /// <summary>Camera position used by recording and navigation; written only by the frame (the step tracker feed).</summary>
     public Vector3 camFused = Vector3.Zero;
     /// <summary>Step counting currently carries the position; written only by the frame with camFused.</summary>
-    public bool pdrActive = false;
+    public bool pdrActive { get; private set; } = false;
 
     /// <summary>The pending or current recording is outdoor (GPS) rather than indoor (AR). Written by the scan screen's mode chip and the hand-off.</summary>
     public bool outdoorMode = false;
@@ -73,84 +85,83 @@ public partial class NavController
     public int targetIdx = 0;
     public string targetName = "";
     /// <summary>The navigation is on an outdoor segment. Written by the navigation tick.</summary>
-    public bool navSegOutdoorUi = false;
+    public bool navSegOutdoorUi { get; private set; } = false;
     /// <summary>Guidance is held. Written by pause and resume.</summary>
-    public bool navPaused = false;
+    public bool navPaused { get; private set; } = false;
     /// <summary>Guidance waits for a fresh position fix after a resume. Set by resume, cleared by the leg start.</summary>
-    public bool resumeGuidanceHold = false;
+    public bool resumeGuidanceHold { get; private set; } = false;
     /// <summary>Outdoor guidance task restarted after a resume; stopped before a restart. Written by resume.</summary>
-    public TaskHandle? resumeCo = null;
+    private TaskHandle? resumeCo = null;
 
-    /// <summary>Place node where the user is; with positionFixed, written by the locate flows (and sign scans).</summary>
-    public string curNode = "";
-    public bool positionFixed = false;
+    /// <summary>Where the user is: a place node and whether the position is fixed there. Set by the locate flows, sign scans, arrival and saving.</summary>
+    public readonly CurrentPlace place = new();
+    public string curNode => place.Node;
+    public bool positionFixed => place.Fixed;
     /// <summary>The leg waiting for a locate (route, target index, name). Written by the navigate screens, pause and resume.</summary>
     public RouteDef? pendingRoute = null;
-    public int pendingIdx = 0;
-    public string pendingNm = "";
+    public int pendingIdx { get; private set; } = 0;
+    public string pendingNm { get; private set; } = "";
 
-    /// <summary>The route frame has been placed in the current AR session. Written by the path start and the anchorings.</summary>
-    public bool relocalized = false;
     /// <summary>The navigation screen's Aim button; built by the HUD, shown and hidden by the aim concern.</summary>
-    public UiButton? navAimBtn = null;
+    private UiButton? navAimBtn = null;
 
     /// <summary>Filtered navigation position in the route frame. Written by the position sources.</summary>
     public Vector3 navPosF = Vector3.Zero;
     /// <summary>Horizontal accuracy of the current GPS position, metres. Written by the position sources.</summary>
     public float gpsAccCur = 999f;
     /// <summary>Last untrimmed GPS position in the route frame and its frame time, s. Written by the position sources.</summary>
-    public Vector3 lastGpsRawL = Vector3.Zero;
-    public float lastGpsRawT = -99f;
+    private Vector3 lastGpsRawL = Vector3.Zero;
+    private float lastGpsRawT = -99f;
     /// <summary>Offset added to the GPS position while scanTrimFor is the active route. Written by sign fixes and the position sources.</summary>
-    public Vector3 scanTrim = Vector3.Zero;
-    public RouteDef? scanTrimFor = null;
+    private Vector3 scanTrim = Vector3.Zero;
+    private RouteDef? scanTrimFor = null;
     /// <summary>Earliest frame time of the next outdoor re-anchoring, s. Written by outdoor guidance and sign fixes.</summary>
-    public float nextReanchorT = 0f;
+    private float nextReanchorT = 0f;
 
     /// <summary>A saved-place capture is in progress. Written by saved places.</summary>
-    public bool placeCapture = false;
+    public bool placeCapture { get; private set; } = false;
     /// <summary>Index of the saved place being re-captured, −1 for a new place. Written by saved places.</summary>
-    public int resavePlaceIdx = -1;
+    public int resavePlaceIdx { get; private set; } = -1;
     /// <summary>Known place nodes; written only by BuildGraph.</summary>
-    public List<string> nodeList = new();
+    public List<string> nodeList { get; private set; } = new();
 
     /// <summary>How far the route's direction on the ground is trusted; with headSource and headSourceT, written only by SetHeadState.</summary>
     public HeadState headState = HeadState.Unknown;
-    public string headSource = "none";
+    public string headSource { get; private set; } = "none";
     /// <summary>Frame time of the last head-state change, seconds.</summary>
-    public float headSourceT = -1f;
+    public float headSourceT { get; private set; } = -1f;
     /// <summary>The last north-to-world yaw was validated. Written by outdoor anchoring; cleared on resume.</summary>
     public bool lastNorthYawValidated = false;
 
     /// <summary>The reverse route saved by the last recording, with the fused camera position, frame time (s) and AR generation at that save. Written by saving a recording.</summary>
-    public RouteDef? recEndRouteRev = null;
-    public Vector3 recEndCam = Vector3.Zero;
-    public float recEndT = -9999f;
-    public int recEndStamp = -1;
+    private RouteDef? recEndRouteRev = null;
+    private Vector3 recEndCam = Vector3.Zero;
+    private float recEndT = -9999f;
+    private int recEndStamp = -1;
     /// <summary>World yaw of geographic north (degrees) and the AR generation it belongs to. Written by outdoor anchoring, the GPS lock and the course check.</summary>
-    public float lastNorthYawW = 0f;
-    public int lastNorthYawStamp = -1;
+    private float lastNorthYawW = 0f;
+    private int lastNorthYawStamp = -1;
     /// <summary>The last outdoor anchoring reused the session's yaw, and that yaw was proven. Written by outdoor anchoring.</summary>
-    public bool lastAnchorSessionYaw = false;
-    public bool lastAnchorProven = false;
+    private bool lastAnchorSessionYaw = false;
+    private bool lastAnchorProven = false;
     /// <summary>The route line is shown. Written by the trail.</summary>
-    public bool trailVisible = false;
+    public bool trailVisible { get; private set; } = false;
 
     /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting. Written by the research panel.</summary>
-    public int tierLock = 0;
+    public TierLock tierLock = TierLock.Auto;
     /// <summary>Research configuration number and the labels of the logs. Written by the research panel (and LoadPrefs).</summary>
-    public int researchMode = 6;
+    public ResearchMode researchMode = ResearchMode.Deploy;
     public string researchSite = "S1";
-    public string researchRoute = "R1";
+    public string researchRoute { get; private set; } = "R1";
 
     /// <summary>A storage notice waiting to be shown as a toast. Set by the book, shown and cleared by the frame.</summary>
-    public string? pendingVaultNotice = null;
+    public string? pendingVaultNotice { get; private set; } = null;
     /// <summary>The storage-problem card was shown once this run. Written by the book's notices.</summary>
-    public bool vaultNoticeShown = false;
+    private bool vaultNoticeShown = false;
 
     /// <summary>Open touch keyboard and its completion handler; written only by AskName and the keyboard polling.</summary>
-    public TouchKeyboard? kb = null;
-    public Action<string>? kbDone = null;
+    public TouchKeyboard? kb { get; private set; } = null;
+    private Action<string>? kbDone = null;
 
     /// <summary>Frame time at which the toast hides, seconds; written only by Toast.</summary>
     private float toastUntil = 0f;
@@ -164,7 +175,7 @@ public partial class NavController
 
     // Bound when the scene is set up (start-up fills them from the platform when unbound).
     public Camera? arCamera = null;
-    public IArSession? arSession = null;
+    private IArSession? arSession = null;
     public IArRaycaster? raycaster = null;
 
     // Class-wide values.

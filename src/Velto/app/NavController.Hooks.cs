@@ -1,18 +1,15 @@
 namespace Velto;
 
 // The table of contents of the controller: every point where the frame, the screens and the book
-// hand over to a concern that lives in its own file.
-//
-// Two kinds of declaration:
-//   * A built concern's seam is an extended partial method (it has an access modifier), so the
-//     compiler insists on its body and it can return a value: "private partial bool X();".
-//   * A bodiless "partial void X();" is a placeholder for a concern not yet built: the call compiles
-//     to nothing. When the concern lands, its file supplies the body and the declaration here gains
-//     "private" (and a return type instead of any out-value).
-// A seam whose only body would be a one-line forward is a direct call instead, listed at the end.
+// hand over to a concern that lives in its own file. Each seam is an extended partial method (it
+// has an access modifier), so the compiler insists on its body and it can return a value:
+// "private partial bool X();". A seam whose only body would be a one-line forward is a direct
+// call instead, listed at the end. The stages the navigation tick composes (ProgressStage, …)
+// and the owners of shared state (RouteFrame, CurrentPlace, RecordingSession) are classes of their
+// own, reached through the controller's fields of those names.
 public partial class NavController
 {
-    // ----- Built: extended partial methods -----
+    // ----- Start-up, each frame and the book -----
 
     // Start-up (fusion/NavController.Sensors.cs).
     /// <summary>Attaches the step tracker and GPS components to the controller's object.</summary>
@@ -96,10 +93,6 @@ public partial class NavController
     private partial void SaveMapNow();
 
     // The Scan screen's floor reticle (visuals/NavController.Reticle.cs).
-    /// <summary>Scene cues built after the interface (the floor reticle).</summary>
-    private partial void BuildSceneCues();
-    /// <summary>Scan screen: the floor reticle, hints, automatic mode switch.</summary>
-    private partial void ScanTick();
     /// <summary>Shows the floor reticle on the indoor scan screen.</summary>
     private partial void ApplyReticleVisibility(S s);
 
@@ -112,13 +105,11 @@ public partial class NavController
     private partial void Animate();
     /// <summary>Each frame after the recording tick: the recording mini-map panel, shown and redrawn while recording.</summary>
     internal partial void RecordingMiniMapTick(bool recording);
-    /// <summary>Navigation tick 6: the start arrow's pulse and its removal once passed.</summary>
-    private partial void NavStartArrow();
     /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position.</summary>
     private partial void NavMiniMap();
     // The guidance's seams into the visuals are at the end, with the other concerns it reaches.
 
-    // ----- Placeholders: concerns not yet built -----
+    // ----- The screens, the trip and the navigation tick -----
 
     // Start-up.
     /// <summary>The navigation HUD, built in the interface order after the toast.</summary>
@@ -173,7 +164,7 @@ public partial class NavController
     /// <summary>5. Position and heading filters, recent-position push, walked distance, outdoor course.</summary>
     private partial void NavFilterPosition();
     /// <summary>7. The progress match along the route window.</summary>
-    private partial void NavProgressMatch();
+    private partial void NavProgressMatch(in PositionEstimate at);
     /// <summary>8. Off-route state with its thresholds, the display position.</summary>
     private partial void NavOffRoute();
     /// <summary>8. The progress budget.</summary>
@@ -183,17 +174,15 @@ public partial class NavController
     /// <summary>10. The indoor automatic re-centre trigger (localisation/NavController.Recenter.cs).</summary>
     private partial void NavAutoRecenter();
     /// <summary>11. The guide point; 12. its world position.</summary>
-    private partial void NavGuidePoint();
+    private partial void NavGuidePoint(in PositionEstimate at);
     /// <summary>11. Start sector and start hint.</summary>
     private partial void NavStartHint();
     /// <summary>12. The direction arrow decision.</summary>
     private partial void NavArrowDecision();
     /// <summary>13. Remaining distance along the leg.</summary>
-    private partial void NavRemaining();
+    private partial void NavRemaining(in PositionEstimate at);
     /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>
     private partial void NavInstructions();
-    /// <summary>14. Heading-state styling of the cues, without force.</summary>
-    private partial void NavHeadStyling();
     /// <summary>14. Voice guidance and milestones.</summary>
     private partial void NavVoice();
     /// <summary>15. Progress bar and text.</summary>
@@ -207,7 +196,7 @@ public partial class NavController
     /// <summary>17. Hesitation detector (navigation/NavController.Detectors.cs); also run in the waiting state.</summary>
     private partial void NavHesitation();
     /// <summary>17. Arrive prompt and arrival.</summary>
-    private partial void NavArrival();
+    private partial void NavArrival(in PositionEstimate at);
 
     // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
     /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>
@@ -221,8 +210,6 @@ public partial class NavController
     internal partial void BuildStartArrow(int idx);
     /// <summary>Removes the markers of stops behind the progress index.</summary>
     internal partial void PruneMarkers(int navIdx);
-    /// <summary>Rebuilds the route line from the current target.</summary>
-    internal partial void BuildTrail();
     /// <summary>Beacon smoothing toward the target.</summary>
     internal partial void SmoothBeacon();
     /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
@@ -234,8 +221,12 @@ public partial class NavController
     private partial void HideLegCues();
 
     // ----- Direct calls (no seam needed) -----
+    //   BuildReticle(), UpdateReticle()   the Scan screen's floor reticle, built once and updated each frame (visuals/NavController.Reticle.cs)
+    //   StartArrowTick(posR)     navigation tick 6: the start arrow's pulse and its removal once passed (visuals/NavController.FloorArrows.cs)
+    //   ApplyHeadStateToAr(false) navigation tick 14: the cues' styling by heading state, without force
+    //   BuildTrail()             the trail toward the leg's target after the route frame moved (visuals/NavController.Trail.cs)
     //   NodeIdFor(name)          canonical node of a place name (routing/NavController.RouteGraph.cs)
-    //   HasOutdoor(route)        the route has an outdoor segment (navigation/NavController.Geometry.cs)
+    //   HasOutdoor(route)        the route has an outdoor segment (navigation/RouteGeometry.cs; the controller keeps a short forward)
     //   HandoffToIndoor(cutT), HandoffToOutdoor()   the recording's switch between camera and GPS (outdoor/NavController.Hybrid.cs)
     //   FreshArSession(why)      a new AR session generation (recording/NavController.AreaMap.cs)
     //   watchedUi                screen elements of other concerns that the escape watchdog counts

@@ -12,15 +12,19 @@ public partial class NavController
     public static readonly Color RowColor = new(0.137f, 0.137f, 0.153f, 1f);
 
     /// <summary>The list screen shown now, or null; a new list or a switch away from Routes destroys it.</summary>
-    public UiElement? listPanel;
+    public UiElement? listPanel { get; private set; }
 
     /// <summary>Card height for a number of rows: 150 per row plus 320, within 520..1560.</summary>
     public static float ListCardHeight(int items) => Math.Clamp(items * 150f + 320f, 520f, 1560f);
 
+    /// <summary>Smallest size a row's text shrinks to before it is cut (reference units; rows are 40).</summary>
+    private const int ListRowMinFont = 26;
+
     /// <summary>Shows the list. The handlers take a row index; without onCancel the bottom button goes home.
-    /// The list stays open after a tap: the handlers close or replace it.</summary>
+    /// The list stays open after a tap: the handlers close or replace it. An extra button ("X" + row)
+    /// sits left of the edit and delete buttons on the rows it is shown for; those rows are narrower.</summary>
     public void BuildList(string title, IReadOnlyList<string> items, Action<int>? onPick = null, Action<int>? onDelete = null,
-        Action<int>? onEdit = null, Action? onCancel = null, string cancelLabel = "Cancel")
+        Action<int>? onEdit = null, Action? onCancel = null, string cancelLabel = "Cancel", ListExtra? extra = null)
     {
         CloseList();
         if (safe == null || canvas == null) return;
@@ -72,6 +76,16 @@ public partial class NavController
             // A wrapped row continues under its text, not under the arrow.
             rt.HangingIndent = true;
             rt.Element.OffsetMin = new Vector2(40, rt.Element.OffsetMin.Y);
+            // A long row is drawn smaller rather than losing its last line.
+            rt.MinFontSize = ListRowMinFont;
+            if (extra != null && extra.Shown(idx))
+            {
+                // The row gives up the extra button's width and a 10-unit gap on its right.
+                float w = rowW - ListExtraWidth - 10;
+                Place(rb.Element, new(0.5f, 1), new(rowX - (rowW - w) / 2, y), new(w, 128), new(0.5f, 1));
+                var x = TextButton(content, extra.Label, extra.Color, () => extra.OnTap(idx), 30, "X" + i);
+                Place(x.Element, new(0.5f, 1), new(rowX + rowW / 2 - ListExtraWidth / 2, y), new(ListExtraWidth, 128), new(0.5f, 1));
+            }
             if (onEdit != null)
             {
                 var e = TextButton(content, "✎ Edit", Accent, () => onEdit(idx), 30, "E" + i);
@@ -91,6 +105,9 @@ public partial class NavController
         }, 40, "ListCancel");
         Place(cancel.Element, new(0.5f, 0), new(0, 40), new(420, 104), new(0.5f, 0));
     }
+
+    /// <summary>Width of a row's extra button (reference units).</summary>
+    private const float ListExtraWidth = 150f;
 
     public void CloseList()
     {
@@ -119,3 +136,6 @@ public partial class NavController
         if (MathF.Abs(lc.card.SizeDelta.Y - h) > 0.01f) lc.card.SizeDelta = new Vector2(lc.card.SizeDelta.X, h);
     }
 }
+
+/// <summary>A per-row button of a list: its label and colour, the rows that show it, and what a tap on row i does.</summary>
+public sealed record ListExtra(string Label, Color Color, Func<int, bool> Shown, Action<int> OnTap);

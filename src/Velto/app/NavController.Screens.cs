@@ -11,25 +11,37 @@ public partial class NavController
 {
     public const string VersionLine = "Velto  ·  v6.1";
 
-    public UiElement? homePanel, settingsPanel, scanPanel, mappingPanel, helpPanel;
-    public UiText? homePos, hint;
-    public UiButton? modeChipBtn;
-    public UiText? modeChipTxt;
-    public UiImage? modeChipImg;
-    public UiText? mapStatusTxt;
-    public UiButton? mapSaveBtn;
-    public UiText? mapSaveTxt;
-    public UiImage? bannerBg;
-    public UiText? bannerBig, bannerSmall;
-    public UiImage? recDot;
-    public UiButton? primaryBtn;
-    public UiText? primaryTxt;
-    public UiImage? primaryImg;
-    public UiButton? markBtn, recSwitchBtn;
-    public UiText? recSwitchTxt;
-    public UiImage? toastBg;
-    public UiText? toastTxt;
-    public UiText? langTxt, voiceTxt, styleTxt, placesTxt, gpsLockTxt, researchModeTxt;
+    public UiElement? homePanel { get; private set; }
+    public UiElement? settingsPanel { get; private set; }
+    public UiElement? scanPanel { get; private set; }
+    public UiElement? mappingPanel { get; private set; }
+    public UiElement? helpPanel { get; private set; }
+    public UiText? homePos { get; private set; }
+    public UiText? hint { get; private set; }
+    public UiButton? modeChipBtn { get; private set; }
+    public UiText? modeChipTxt { get; private set; }
+    public UiImage? modeChipImg { get; private set; }
+    public UiText? mapStatusTxt { get; private set; }
+    private UiButton? mapSaveBtn;
+    public UiText? mapSaveTxt { get; private set; }
+    public UiImage? bannerBg { get; private set; }
+    public UiText? bannerBig { get; private set; }
+    public UiText? bannerSmall { get; private set; }
+    public UiImage? recDot { get; private set; }
+    public UiButton? primaryBtn { get; private set; }
+    public UiText? primaryTxt { get; private set; }
+    public UiImage? primaryImg { get; private set; }
+    public UiButton? markBtn { get; private set; }
+    public UiButton? recSwitchBtn { get; private set; }
+    public UiText? recSwitchTxt { get; private set; }
+    public UiImage? toastBg { get; private set; }
+    public UiText? toastTxt { get; private set; }
+    public UiText? langTxt { get; private set; }
+    public UiText? voiceTxt { get; private set; }
+    public UiText? styleTxt { get; private set; }
+    public UiText? placesTxt { get; private set; }
+    public UiText? gpsLockTxt { get; private set; }
+    public UiText? researchModeTxt { get; private set; }
 
     // ----- Preferences -----
 
@@ -37,31 +49,31 @@ public partial class NavController
     public void LoadPrefs()
     {
         var pr = Platform.Prefs;
-        lang = pr.GetInt("cn_lang", 0);
+        lang = pr.GetInt("cn_lang", 0) == 1 ? VoiceLanguage.Arabic : VoiceLanguage.English;
         voiceOn = pr.GetInt("cn_voice", 1) == 1;
-        cueStyle = pr.GetInt("cn_cue", 0);
+        cueStyle = (CueStyle)pr.GetInt("cn_cue", 0);
         gpsLockEnabled = pr.GetInt("cn_gpslock", 1) == 1;
-        TTS.Enabled = voiceOn;
+        Run.Speech.Enabled = voiceOn;
         LoadResearchPrefs();
     }
 
     public void SavePrefs()
     {
         var pr = Platform.Prefs;
-        pr.SetInt("cn_lang", lang);
+        pr.SetInt("cn_lang", (int)lang);
         pr.SetInt("cn_voice", voiceOn ? 1 : 0);
-        pr.SetInt("cn_cue", cueStyle);
+        pr.SetInt("cn_cue", (int)cueStyle);
         pr.SetInt("cn_gpslock", gpsLockEnabled ? 1 : 0);
         pr.Save();
     }
 
-    public string VoiceLang() => lang == 1 ? "ar-SA" : "en-US";
+    public string VoiceLang() => lang == VoiceLanguage.Arabic ? "ar-SA" : "en-US";
 
-    public string StyleName() => cueStyle switch { 0 => "Arrows", 1 => "Footprints", _ => "Big panels" };
+    public string StyleName() => cueStyle switch { CueStyle.Arrows => "Arrows", CueStyle.Footprints => "Footprints", _ => "Big panels" };
 
-    public string ModeLabel() => researchMode == 7 ? "DIAG" : "M" + researchMode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string ModeLabel() => researchMode == ResearchMode.Diagnostic ? "DIAG" : "M" + Fmt.I((int)researchMode);
 
-    private string LangValue() => lang == 1 ? "العربية" : "English";
+    private string LangValue() => lang == VoiceLanguage.Arabic ? "العربية" : "English";
 
     private static string OnOff(bool on) => on ? "On" : "Off";
 
@@ -140,9 +152,9 @@ public partial class NavController
 
         langTxt = Row(card.Element, 1, "Voice language", () =>
         {
-            lang = 1 - lang;
+            lang = lang == VoiceLanguage.Arabic ? VoiceLanguage.English : VoiceLanguage.Arabic;
             if (langTxt != null) langTxt.Text = LangValue();
-            Toast(lang == 1 ? "Voice: Arabic" : "Voice: English");
+            Toast(lang == VoiceLanguage.Arabic ? "Voice: Arabic" : "Voice: English");
             SavePrefs();
         }, "VoiceLanguage");
         langTxt.Text = LangValue();
@@ -150,7 +162,7 @@ public partial class NavController
         voiceTxt = Row(card.Element, 2, "Voice guidance", () =>
         {
             voiceOn = !voiceOn;
-            TTS.Enabled = voiceOn;
+            Run.Speech.Enabled = voiceOn;
             if (voiceTxt != null) voiceTxt.Text = OnOff(voiceOn);
             SavePrefs();
         }, "VoiceGuidance");
@@ -158,7 +170,7 @@ public partial class NavController
 
         styleTxt = Row(card.Element, 3, "Guidance style", () =>
         {
-            cueStyle = (cueStyle + 1) % 3;
+            cueStyle = (CueStyle)(((int)cueStyle + 1) % 3);
             if (styleTxt != null) styleTxt.Text = StyleName();
             SavePrefs();
         }, "GuidanceStyle");

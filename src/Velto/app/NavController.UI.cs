@@ -28,18 +28,20 @@ public partial class NavController
     public const string CanvasName = "VeltoCanvas";
 
     // Fonts and procedural sprites (start-up).
-    public FontRef fontRegular = FontRef.Default;
-    public FontRef fontBold = FontRef.Default;
-    public Sprite? roundSprite, pillSprite, pillRimSprite, arrowSprite;
+    private FontRef fontRegular = FontRef.Default;
+    private FontRef fontBold = FontRef.Default;
+    private Sprite? roundSprite, pillSprite, pillRimSprite, arrowSprite;
 
     // Shell handles.
-    public UiCanvas? canvas;
-    public UiElement? safe;
-    public UiText? titleTop;
-    public UiImage? pillBg;
-    public UiText? statusPill;
-    public UiButton? menuBtn, resumeBtn, cancelRecBtn;
-    public UiElement? confirmPanel;
+    public UiCanvas? canvas { get; private set; }
+    public UiElement? safe { get; private set; }
+    public UiText? titleTop { get; private set; }
+    public UiImage? pillBg { get; private set; }
+    public UiText? statusPill { get; private set; }
+    public UiButton? menuBtn { get; private set; }
+    public UiButton? resumeBtn { get; private set; }
+    public UiButton? cancelRecBtn { get; private set; }
+    public UiElement? confirmPanel { get; private set; }
 
     // ----- Building -----
 
@@ -407,14 +409,17 @@ public partial class NavController
     }
 
     /// <summary>Asks for a name on the touch keyboard; an empty answer gives the fallback, a
-    /// keyboard closed without confirming gives nothing.</summary>
-    public void AskName(string title, string fallback, Action<string> done)
+    /// keyboard closed without confirming calls <paramref name="cancelled"/>, if given.</summary>
+    public void AskName(string title, string fallback, Action<string> done, Action? cancelled = null)
     {
         // Opening a new prompt replaces the pending one (the platform drops the old keyboard).
         // The default is offered selected: typing replaces it, Enter keeps it.
         kb = Platform.Keyboard.Open(fallback, title, singleLine: true, selectAll: true);
         kbDone = text => done(string.IsNullOrEmpty(text) ? fallback : text);
+        kbCancelled = cancelled;
     }
+
+    private Action? kbCancelled;
 
     /// <summary>Each frame: delivers a confirmed keyboard's text; a cancelled one ends silently.</summary>
     public void PollKeyboard()
@@ -427,12 +432,16 @@ public partial class NavController
                 var handler = kbDone;
                 kb = null;
                 kbDone = null;
+                kbCancelled = null;
                 handler?.Invoke(text);
                 break;
             case KeyboardStatus.Canceled:
             case KeyboardStatus.LostFocus:
+                var back = kbCancelled;
                 kb = null;
                 kbDone = null;
+                kbCancelled = null;
+                back?.Invoke();
                 break;
         }
     }

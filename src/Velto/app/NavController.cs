@@ -45,7 +45,7 @@ public partial class NavController : Component
         ShortenSavedNames();
 
         BuildUI();
-        BuildSceneCues();
+        BuildReticle();
 
         MigrateLegacyMaps();
 
@@ -55,7 +55,7 @@ public partial class NavController : Component
     }
 
     /// <summary>Start-up has finished: the interface exists and the first screen is chosen.</summary>
-    public bool startupDone;
+    public bool startupDone { get; private set; }
 
     /// <summary>Offers to resume a stored trip, otherwise asks where the user is.</summary>
     public void StartupFlow()
@@ -101,7 +101,7 @@ public partial class NavController : Component
 
         if (state == S.Scan)
         {
-            ScanTick();
+            UpdateReticle();
             // A recording start that waited for tracking begins on the first tracking frame.
             if (pendingStart && arSession?.State == ArSessionState.SessionTracking)
             {
@@ -129,7 +129,16 @@ public partial class NavController : Component
         EscapeWatchdog();
         Animate();
 
-        if (toastBg != null && toastBg.Element.ActiveSelf && now > toastUntil) toastBg.Element.SetActive(false);
+        if (toastBg != null && toastBg.Element.ActiveSelf && now > toastUntil)
+        {
+            toastBg.Element.SetActive(false);
+            if (toastNext != null)
+            {
+                var next = toastNext;
+                toastNext = null;
+                Toast(next);
+            }
+        }
         if (pendingVaultNotice != null && toastBg != null)
         {
             Toast(pendingVaultNotice);
@@ -210,12 +219,22 @@ public partial class NavController : Component
     /// <summary>A one-line message for 2.2 s; a newer toast replaces it and restarts the time.</summary>
     public void Toast(string m)
     {
+        toastNext = null;
         if (toastTxt == null || toastBg == null) return;
         toastTxt.Text = m;
         FitToast();
         toastBg.Element.SetActive(true);
         toastBg.Element.SetAsLastSibling();
         toastUntil = Platform.Clock.Time + TOAST_SECONDS;
+    }
+
+    /// <summary>A toast that follows the one shown now when its time is up; any newer toast drops it.</summary>
+    private string? toastNext;
+
+    public void ToastAfter(string m)
+    {
+        if (toastBg != null && toastBg.Element.ActiveSelf) toastNext = m;
+        else Toast(m);
     }
 
     public void Banner(string a, string b)

@@ -9,6 +9,8 @@ public static class VeltoApp
 
     public static NavController Install(Platform platform)
     {
+        // The run's services exist before the controller's first frame.
+        AppRun.For(platform);
         var o = platform.Scene.Create(ControllerObjectName);
         return o.AddComponent<NavController>();
     }

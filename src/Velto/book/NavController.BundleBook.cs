@@ -10,7 +10,7 @@ public partial class NavController
     private string bookRoot = RouteStore.P;
 
     /// <summary>True once a bundle installed during this run was taken into the book in memory.</summary>
-    public bool bundleTakenIn;
+    public bool bundleTakenIn { get; private set; }
 
     /// <summary>The store root the book in memory belongs to.</summary>
     public string BookRoot => bookRoot;

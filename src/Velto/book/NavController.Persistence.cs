@@ -39,7 +39,7 @@ public partial class NavController
     }
 
     /// <summary>Set by <see cref="LoadBook"/>; while it is <see cref="BookHold.File"/> no save touches the book file.</summary>
-    public BookHold bookHold = BookHold.None;
+    public BookHold bookHold { get; private set; } = BookHold.None;
 
     /// <summary>Store root + "/routes.json"; the root is asked of the store on every use.</summary>
     public string BookPath => RouteStore.Join(RouteStore.Root, "routes.json");
@@ -73,7 +73,7 @@ public partial class NavController
         bool wasPlain = false;
         try
         {
-            text = RouteVault.LoadChecked(path, out wasPlain, out RouteVault.LoadProblem problem);
+            text = Run.Vault.LoadChecked(path, out wasPlain, out RouteVault.LoadProblem problem);
             switch (problem)
             {
                 case RouteVault.LoadProblem.Corrupt:
@@ -186,8 +186,8 @@ public partial class NavController
         if (confirmPanel == null) Toast(NOTICE_NEW_BOOK);
     }
 
-    /// <summary>Writes the whole book. The in-memory book keeps every change even when the write fails.</summary>
-    public void SaveBook()
+    /// <summary>Writes the whole book; false when it was not written. The in-memory book keeps every change even when the write fails.</summary>
+    public bool SaveBook()
     {
         bool ok;
         if (bookHold == BookHold.File)
@@ -204,7 +204,7 @@ public partial class NavController
         {
             try
             {
-                ok = RouteVault.SaveUtf8(BookPath, BookJson.SerializeUtf8(book));
+                ok = Run.Vault.SaveUtf8(BookPath, BookJson.SerializeUtf8(book));
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
             {
@@ -212,7 +212,7 @@ public partial class NavController
                 ok = false;
             }
         }
-        if (ok) return;
+        if (ok) return true;
         Platform.Log.Warning(LOG_SAVE_FAILED + " " + (bookHold switch
         {
             BookHold.File => "the file there could not be read",
@@ -231,6 +231,7 @@ public partial class NavController
         {
             pendingVaultNotice = bookHold == BookHold.Installed ? NOTICE_INSTALLED_HELD : NOTICE_NOT_SAVED;
         }
+        return false;
     }
 
     private bool storageCardPending;
@@ -250,11 +251,11 @@ public partial class NavController
         }
         if (bookHold == BookHold.KeyStore)
         {
-            Confirm(KEY_STORE_TITLE, RouteVault.LastError + KEY_STORE_MESSAGE, "I understand", Danger, null, null, "Close");
+            Confirm(KEY_STORE_TITLE, Run.Vault.LastError + KEY_STORE_MESSAGE, "I understand", Danger, null, null, "Close");
             return;
         }
         Confirm("Storage problem",
-            RouteVault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
+            Run.Vault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
             "I understand", Danger, null, null, "Close");
     }
 

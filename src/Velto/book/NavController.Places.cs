@@ -8,7 +8,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Where the saved-places list returns to; null = the start-point list.</summary>
-    public Action? placesBack;
+    private Action? placesBack;
 
     /// <summary>The camera's floor position: x and z of the camera, the ground hit's height or 1.4 m below.</summary>
     private Vector3 CameraFloorPosition()
@@ -47,8 +47,7 @@ public partial class NavController
             }
             book.places.Add(NewPlaceHere(name));
             PlacesChanged();
-            curNode = name;
-            positionFixed = true;
+            place.Set(name, true);
             SayHere(name);
             Toast("Position set: " + name);
             Go(S.Home);
@@ -83,8 +82,7 @@ public partial class NavController
             var p = NewPlaceHere(name);
             book.places.Add(p);
             PlacesChanged();
-            curNode = name;
-            positionFixed = true;
+            place.Set(name, true);
             SayHere(name);
             if (p.inMapFrame)
             {
@@ -125,8 +123,7 @@ public partial class NavController
             p.pos = fresh.pos;
             p.inMapFrame = fresh.inMapFrame;
             SaveBook();
-            curNode = p.name ?? "";
-            positionFixed = true;
+            place.Set(p.name, true);
             SayHere(curNode);
             Toast("Updated position: " + curNode);
         }
@@ -264,8 +261,7 @@ public partial class NavController
     private void ForgetCurrentIf(string node)
     {
         if (Norm(curNode) != Norm(node)) return;
-        curNode = "";
-        positionFixed = false;
+        place.Forget();
     }
 
     /// <summary>Renames a stop name on every route (not route names or saved places).</summary>
@@ -275,7 +271,7 @@ public partial class NavController
         if (n.Length > 0 && Norm(n) != Norm(oldName))
         {
             int count = PlaceEdits.RenameStops(book, oldName, n);
-            if (Norm(curNode) == Norm(oldName)) curNode = n;
+            if (Norm(curNode) == Norm(oldName)) place.Rename(n);
             PlacesChanged();
             Toast("Renamed to " + PlaceEdits.Quoted(n) + " (" + count + PlaceEdits.Marks(count) + ")");
         }

@@ -18,11 +18,11 @@ public static class PlaceEdits
     /// <summary>Renames every stop called <paramref name="oldName"/>; returns how many.</summary>
     public static int RenameStops(RouteBook book, string oldName, string newName)
     {
-        string key = NavController.Norm(oldName);
+        string key = RouteGeometry.Norm(oldName);
         int n = 0;
         foreach (var r in book.routes)
             foreach (var s in r?.stops ?? Array.Empty<StopData>())
-                if (s != null && NavController.Norm(s.name) == key)
+                if (s != null && RouteGeometry.Norm(s.name) == key)
                 {
                     s.name = newName;
                     n++;
@@ -33,12 +33,12 @@ public static class PlaceEdits
     /// <summary>Removes every stop called <paramref name="node"/> (the points stay); returns how many.</summary>
     public static int DeleteStops(RouteBook book, string node)
     {
-        string key = NavController.Norm(node);
+        string key = RouteGeometry.Norm(node);
         int n = 0;
         foreach (var r in book.routes)
         {
             if (r?.stops == null) continue;
-            var keep = r.stops.Where(s => s == null || NavController.Norm(s.name) != key).ToArray();
+            var keep = r.stops.Where(s => s == null || RouteGeometry.Norm(s.name) != key).ToArray();
             n += r.stops.Length - keep.Length;
             r.stops = keep;
         }
@@ -47,29 +47,29 @@ public static class PlaceEdits
 
     public static bool AnyMarkNamed(RouteBook book, string? node)
     {
-        string key = NavController.Norm(node);
-        return book.routes.Any(r => r?.stops != null && r.stops.Any(s => s != null && NavController.Norm(s.name) == key));
+        string key = RouteGeometry.Norm(node);
+        return book.routes.Any(r => r?.stops != null && r.stops.Any(s => s != null && RouteGeometry.Norm(s.name) == key));
     }
 
     public static bool IsBuiltinNode(string? node)
     {
-        string key = NavController.Norm(node);
-        return KnownSigns.Signs.Any(s => NavController.Norm(s.node) == key);
+        string key = RouteGeometry.Norm(node);
+        return KnownSigns.Signs.Any(s => RouteGeometry.Norm(s.node) == key);
     }
 
     /// <summary>Index of the saved place called <paramref name="node"/>, or −1.</summary>
     public static int PlaceIndex(RouteBook book, string? node)
     {
-        string key = NavController.Norm(node);
+        string key = RouteGeometry.Norm(node);
         for (int i = 0; i < (book.places?.Count ?? 0); i++)
-            if (book.places![i] != null && NavController.Norm(book.places[i].name) == key) return i;
+            if (book.places![i] != null && RouteGeometry.Norm(book.places[i].name) == key) return i;
         return -1;
     }
 
     /// <summary>Removes every user room called <paramref name="node"/>; returns how many.</summary>
     public static int RemoveRooms(RouteBook book, string node)
     {
-        string key = NavController.Norm(node);
-        return book.rooms?.RemoveAll(r => NavController.Norm(r) == key) ?? 0;
+        string key = RouteGeometry.Norm(node);
+        return book.rooms?.RemoveAll(r => RouteGeometry.Norm(r) == key) ?? 0;
     }
 }

@@ -226,7 +226,7 @@ public static class RouteEdits
         r.stops = kept.ToArray();
         if (r.segs is { Length: > 0 })
         {
-            int from = NavController.SegIdxAt(r.segs, idx);
+            int from = RouteGeometry.SegIdxAt(r.segs, idx);
             var segs = r.segs.Skip(from).Select(CopySeg).ToArray();
             for (int i = 0; i < segs.Length; i++) segs[i].start = i == 0 ? 0 : segs[i].start - idx;
             r.segs = segs;
@@ -256,7 +256,7 @@ public static class RouteEdits
             return false;
         }
         var segs = r.segs;
-        if (segs is { Length: > 1 } && NavController.SegIdxAt(segs, a) != NavController.SegIdxAt(segs, b))
+        if (segs is { Length: > 1 } && RouteGeometry.SegIdxAt(segs, a) != RouteGeometry.SegIdxAt(segs, b))
         {
             why = WHY_TWO_PARTS;
             return false;

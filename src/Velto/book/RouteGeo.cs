@@ -25,7 +25,7 @@ public static class RouteGeo
     public static List<GeoPart> Parts(RouteDef route)
     {
         var pts = route.pts ?? [];
-        var segs = NavController.SegsOf(route);
+        var segs = RouteGeometry.SegsOf(route);
         var parts = new List<GeoPart>();
         for (int i = 0; i < segs.Length; i++)
         {

@@ -17,7 +17,7 @@ public static class RouteGeoJson
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             string name = route.name ?? "";
-            var segs = NavController.SegsOf(route);
+            var segs = RouteGeometry.SegsOf(route);
             var parts = RouteGeo.Parts(route);
             w.WriteStartObject();
             w.WriteString("type", "FeatureCollection");

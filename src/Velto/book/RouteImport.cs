@@ -630,7 +630,7 @@ public static class RouteImport
     private static void EnsureEnd(List<StopData> stops, List<Vector3> pts, int idx, string name)
     {
         if (stops.Any(s => s.idx == idx)) return;
-        var near = stops.FirstOrDefault(s => NavController.Norm(s.name) == NavController.Norm(name) && NavController.FlatDist(pts[s.idx], pts[idx]) <= END_STOP_M);
+        var near = stops.FirstOrDefault(s => RouteGeometry.Norm(s.name) == RouteGeometry.Norm(name) && RouteGeometry.FlatDist(pts[s.idx], pts[idx]) <= END_STOP_M);
         if (near != null) near.idx = idx;
         else stops.Add(new StopData { name = name, idx = idx });
     }
@@ -660,20 +660,20 @@ public static class RouteImport
             var enu = VornGps.SmoothFixes(fixes, seg.lat0, seg.lon0, out _);
             if (enu != null)
             {
-                foreach (var e in enu) res.Add(NavController.SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, e.X, e.Z));
+                foreach (var e in enu) res.Add(RouteGeometry.SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, e.X, e.Z));
                 return res;
             }
         }
         foreach (var (lat, lon) in p.Geo)
         {
             VornCore.ToEnu(lat, lon, seg.lat0, seg.lon0, out double e, out double n);
-            res.Add(NavController.SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, e, n));
+            res.Add(RouteGeometry.SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, e, n));
         }
         return res;
     }
 
     /// <summary>The shared point of two parts (written once by each); outdoor points have no height, so only the ground counts.</summary>
-    private static bool Same(Vector3 a, Vector3 b) => NavController.FlatDist(a, b) < 0.05f;
+    private static bool Same(Vector3 a, Vector3 b) => RouteGeometry.FlatDist(a, b) < 0.05f;
 
     private static bool SameFrame(SegDef a, SegDef b) =>
         a.outdoor == b.outdoor && a.lat0 == b.lat0 && a.lon0 == b.lon0 && a.yawDeg == b.yawDeg && a.tx == b.tx && a.tz == b.tz;
@@ -690,17 +690,17 @@ public static class RouteImport
             if (seg.outdoor && s.Geo is { } g)
             {
                 VornCore.ToEnu(g.lat, g.lon, seg.lat0, seg.lon0, out double e, out double n);
-                at = NavController.SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, e, n);
+                at = RouteGeometry.SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, e, n);
             }
             else if (!seg.outdoor && s.Frame is { } f)
             {
                 at = f;
             }
             else continue;
-            if (s.Idx is int k && k >= first && k <= last && NavController.FlatDist(pts[k], at) < 1f) return k;
+            if (s.Idx is int k && k >= first && k <= last && RouteGeometry.FlatDist(pts[k], at) < 1f) return k;
             for (int i = first; i <= last && i < pts.Length; i++)
             {
-                float d = NavController.FlatDist(pts[i], at) + (seg.outdoor ? 0f : MathF.Abs(pts[i].Y - at.Y));
+                float d = RouteGeometry.FlatDist(pts[i], at) + (seg.outdoor ? 0f : MathF.Abs(pts[i].Y - at.Y));
                 if (d < bestD)
                 {
                     bestD = d;

@@ -11,10 +11,9 @@ namespace Velto;
 /// IV + ciphertext, AES IV (16 bytes), AES-256-CBC/PKCS#7 ciphertext of the UTF-8 text. The
 /// 64-byte secret (encryption key, then MAC key) lives in the platform's key storage through
 /// VaultKeyBridge and is cached for the run. Plain files still read, so older books and bundle
-/// installs load and are re-saved encrypted by the caller. Per-run state is kept per bound
-/// platform (<see cref="AppServices"/>), which the engine loop binds around every frame.
+/// installs load and are re-saved encrypted by the caller. One per run (<see cref="AppRun"/>).
 /// </summary>
-public static class RouteVault
+public sealed class Vault
 {
     public static readonly byte[] Magic = "VTV1"u8.ToArray();
     public const string KeyAlias = "ejikx_zcjty_fflsyg_n9";
@@ -26,44 +25,37 @@ public static class RouteVault
     private sealed class RunState
     {
         public string lastError = "";
-        public IPlatformClass? bridge;
+        public IKeyStore? bridge;
         public byte[]? cachedSecret;
         public bool secretPersisted;
         public bool keyStoreFailed;
     }
 
-    private static RunState Run => AppServices.State<RunState>();
+    private readonly Platform platform;
+    private readonly RunState state = new();
+
+    public Vault(Platform platform) => this.platform = platform;
+
+    private RunState Run => state;
 
     /// <summary>Text of the last storage problem.</summary>
-    public static string LastError
+    public string LastError
     {
         get => Run.lastError;
         private set => Run.lastError = value;
     }
 
     /// <summary>The secret in use is known to be stored in the key storage.</summary>
-    public static bool SecretPersisted => Run.secretPersisted;
+    public bool SecretPersisted => Run.secretPersisted;
 
     /// <summary>The key storage is missing, could not be read, or holds a value that is no
     /// secret: the secret of this run opens nothing stored, so no file may be judged by it.</summary>
-    public static bool KeyStoreFailed => Run.keyStoreFailed;
+    public bool KeyStoreFailed => Run.keyStoreFailed;
 
-    /// <summary>Why a book file that is present gave no text.</summary>
-    public enum LoadProblem
-    {
-        None,
-        /// <summary>Not authentic or not decryptable with the stored secret.</summary>
-        Corrupt,
-        /// <summary>Present, but the file could not be read (access, size, a folder in its place).</summary>
-        Unreadable,
-        /// <summary>Encrypted, but the key storage failed: the file was not judged.</summary>
-        KeyStore,
-    }
 
-    private static Platform Plat =>
-        AppServices.Required;
+    private Platform Plat => platform;
 
-    private static AppDirectory Files => Plat.Files;
+    private AppDirectory Files => Plat.Files;
 
     public static bool LooksEncrypted(ReadOnlySpan<byte> data) =>
         data.Length > CipherOffset && data[..4].SequenceEqual(Magic);
@@ -78,11 +70,11 @@ public static class RouteVault
     }
 
     /// <summary>The secret of this run: fetched from the key storage, or created and stored once.</summary>
-    public static byte[] Secret()
+    public byte[] Secret()
     {
         var st = Run;
         if (st.cachedSecret != null) return st.cachedSecret;
-        var bridge = st.bridge ??= Plat.Bridges.Find(BridgeNames.VaultKeyBridge);
+        var bridge = st.bridge ??= Plat.Bridges.KeyStore();
         if (bridge == null)
         {
             Plat.Log.Warning("RouteVault: no key storage on this platform");
@@ -92,7 +84,7 @@ public static class RouteVault
         string? stored;
         try
         {
-            stored = bridge.CallStatic("getSecret", KeyAlias) as string;
+            stored = bridge.GetSecret(KeyAlias);
         }
         catch (Exception ex)
         {
@@ -126,8 +118,8 @@ public static class RouteVault
         bool persisted = false;
         try
         {
-            if (bridge.CallStatic("setSecret", KeyAlias, text) is true)
-                persisted = bridge.CallStatic("getSecret", KeyAlias) as string == text;
+            if (bridge.SetSecret(KeyAlias, text))
+                persisted = bridge.GetSecret(KeyAlias) == text;
         }
         catch (Exception)
         {
@@ -150,7 +142,7 @@ public static class RouteVault
     }
 
     /// <summary>The encryption key (bytes 0–31 of the secret) and the MAC key (bytes 32–63).</summary>
-    public static (byte[] enc, byte[] mac) SplitKeys()
+    public (byte[] enc, byte[] mac) SplitKeys()
     {
         var s = Secret();
         return (s[..32], s[32..64]);
@@ -158,7 +150,7 @@ public static class RouteVault
 
     /// <summary>Reads a book file: null when missing or unreadable; wasPlain for plain text;
     /// corrupt when present but not authentic or not decryptable.</summary>
-    public static string? Load(string path, out bool wasPlain, out bool corrupt)
+    public string? Load(string path, out bool wasPlain, out bool corrupt)
     {
         var bytes = LoadUtf8(path, out wasPlain, out corrupt);
         return bytes == null ? null : Strict.GetString(bytes);
@@ -167,18 +159,18 @@ public static class RouteVault
     private static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
 
     /// <summary>As <see cref="Load"/>, giving the text as checked UTF-8 bytes (big books skip a string copy).</summary>
-    public static byte[]? LoadUtf8(string path, out bool wasPlain, out bool corrupt)
+    public byte[]? LoadUtf8(string path, out bool wasPlain, out bool corrupt)
     {
-        var bytes = LoadChecked(path, out wasPlain, out LoadProblem problem);
-        corrupt = problem == LoadProblem.Corrupt;
+        var bytes = LoadChecked(path, out wasPlain, out RouteVault.LoadProblem problem);
+        corrupt = problem == RouteVault.LoadProblem.Corrupt;
         return bytes;
     }
 
     /// <summary>As <see cref="Load"/>, telling why a present file gave no text.</summary>
-    public static byte[]? LoadChecked(string path, out bool wasPlain, out LoadProblem problem)
+    public byte[]? LoadChecked(string path, out bool wasPlain, out RouteVault.LoadProblem problem)
     {
         wasPlain = false;
-        problem = LoadProblem.None;
+        problem = RouteVault.LoadProblem.None;
         var f = Files;
         string bak = path + ".bak";
         try
@@ -195,7 +187,7 @@ public static class RouteVault
             if (!f.Exists(path))
             {
                 // A folder in the book's place is something present that cannot be read.
-                if (f.DirectoryExists(path)) problem = LoadProblem.Unreadable;
+                if (f.DirectoryExists(path)) problem = RouteVault.LoadProblem.Unreadable;
                 return null;
             }
             data = f.ReadAllBytes(path);
@@ -203,7 +195,7 @@ public static class RouteVault
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Plat.Log.Warning("RouteVault: the book file could not be read: " + ex.Message);
-            problem = LoadProblem.Unreadable;
+            problem = RouteVault.LoadProblem.Unreadable;
             return null;
         }
         if (!LooksEncrypted(data))
@@ -221,19 +213,19 @@ public static class RouteVault
             if (Run.keyStoreFailed)
             {
                 // Judged by a secret that was never stored, every book would look damaged.
-                problem = LoadProblem.KeyStore;
+                problem = RouteVault.LoadProblem.KeyStore;
                 return null;
             }
             var tag = HMACSHA256.HashData(mac, data.AsSpan(IvOffset));
             if (!FixedEquals(tag, data[TagOffset..IvOffset]))
             {
-                problem = LoadProblem.Corrupt;
+                problem = RouteVault.LoadProblem.Corrupt;
                 return null;
             }
         }
         catch (Exception ex) when (ex is CryptographicException or InvalidOperationException)
         {
-            problem = LoadProblem.Corrupt;
+            problem = RouteVault.LoadProblem.Corrupt;
             return null;
         }
         try
@@ -242,22 +234,22 @@ public static class RouteVault
             aes.Key = enc;
             var plain = aes.DecryptCbc(data.AsSpan(CipherOffset), data.AsSpan(IvOffset, 16), PaddingMode.PKCS7);
             if (System.Text.Unicode.Utf8.IsValid(plain)) return plain;
-            problem = LoadProblem.Corrupt;
+            problem = RouteVault.LoadProblem.Corrupt;
             return null;
         }
         catch (CryptographicException)
         {
-            problem = LoadProblem.Corrupt;
+            problem = RouteVault.LoadProblem.Corrupt;
             return null;
         }
     }
 
     /// <summary>Encrypts the text (null counts as "") and writes it atomically; false with
     /// <see cref="LastError"/> set on failure.</summary>
-    public static bool Save(string path, string? text) => SaveUtf8(path, Encoding.UTF8.GetBytes(text ?? ""));
+    public bool Save(string path, string? text) => SaveUtf8(path, Encoding.UTF8.GetBytes(text ?? ""));
 
     /// <summary>As <see cref="Save"/> for text already encoded as UTF-8.</summary>
-    public static bool SaveUtf8(string path, byte[] plain)
+    public bool SaveUtf8(string path, byte[] plain)
     {
         var (enc, mac) = SplitKeys();
         if (!Run.secretPersisted)
@@ -288,9 +280,48 @@ public static class RouteVault
     }
 
     /// <summary>Writes path.tmp, then promotes it over path (see <see cref="RouteStore.PromoteAtomic"/>).</summary>
-    public static void WriteAtomic(string path, byte[] data)
+    public void WriteAtomic(string path, byte[] data)
     {
         Files.WriteAllBytes(path + ".tmp", data);
         RouteStore.PromoteAtomic(path + ".tmp", path);
     }
+}
+
+/// <summary>The run's vault for callers without a run at hand: thin forwards to <see cref="Vault"/>.</summary>
+public static class RouteVault
+{
+    public static readonly byte[] Magic = Vault.Magic;
+    public const string KeyAlias = Vault.KeyAlias;
+    public const int TagOffset = Vault.TagOffset, IvOffset = Vault.IvOffset, CipherOffset = Vault.CipherOffset;
+    public const string UnavailableAtStart = Vault.UnavailableAtStart;
+    public const string SaveRefused = Vault.SaveRefused;
+
+    /// <summary>Why a book file that is present gave no text.</summary>
+    public enum LoadProblem
+    {
+        None,
+        /// <summary>Not authentic or not decryptable with the stored secret.</summary>
+        Corrupt,
+        /// <summary>Present, but the file could not be read (access, size, a folder in its place).</summary>
+        Unreadable,
+        /// <summary>Encrypted, but the key storage failed: the file was not judged.</summary>
+        KeyStore,
+    }
+
+    private static Vault V => AppRun.Required.Vault;
+
+    /// <summary>Text of the last storage problem.</summary>
+    public static string LastError => V.LastError;
+    public static bool SecretPersisted => V.SecretPersisted;
+    public static bool KeyStoreFailed => V.KeyStoreFailed;
+    public static bool LooksEncrypted(ReadOnlySpan<byte> data) => Vault.LooksEncrypted(data);
+    public static bool FixedEquals(byte[]? a, byte[]? b) => Vault.FixedEquals(a, b);
+    public static byte[] Secret() => V.Secret();
+    public static (byte[] enc, byte[] mac) SplitKeys() => V.SplitKeys();
+    public static string? Load(string path, out bool wasPlain, out bool corrupt) => V.Load(path, out wasPlain, out corrupt);
+    public static byte[]? LoadUtf8(string path, out bool wasPlain, out bool corrupt) => V.LoadUtf8(path, out wasPlain, out corrupt);
+    public static byte[]? LoadChecked(string path, out bool wasPlain, out LoadProblem problem) => V.LoadChecked(path, out wasPlain, out problem);
+    public static bool Save(string path, string? text) => V.Save(path, text);
+    public static bool SaveUtf8(string path, byte[] plain) => V.SaveUtf8(path, plain);
+    public static void WriteAtomic(string path, byte[] data) => V.WriteAtomic(path, data);
 }

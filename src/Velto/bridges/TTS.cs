@@ -1,66 +1,54 @@
+using System.Runtime.CompilerServices;
 using Velto.Engine;
 using Velto.Engine.Bridges;
 
 namespace Velto;
 
 /// <summary>
-/// Speech output through the platform's TTSBridge. All spoken guidance goes through
-/// <see cref="Speak"/>, which drops a sentence repeated within 2.5 s. State is per run
-/// (per bound platform, see <see cref="AppServices"/>).
+/// Speech output of one run through the platform's speech bridge. All spoken guidance goes through
+/// <see cref="Speak"/>, which drops a sentence repeated within 2.5 s.
 /// </summary>
-public static class TTS
+public sealed class Speech
 {
     /// <summary>A sentence equal to the last one is not spoken again within this time, seconds.</summary>
     public const float REPEAT_GAP = 2.5f;
 
-    private sealed class RunState
-    {
-        public bool enabled = true;
-        public string lastSpoken = "";
-        public float lastTime = -99f;
-        public IPlatformClass? bridge;
-    }
+    private readonly Platform platform;
+    private ISpeech? bridge;
 
-    private static RunState Run => AppServices.State<RunState>();
+    public Speech(Platform platform) => this.platform = platform;
 
-    public static bool Enabled
-    {
-        get => Run.enabled;
-        set => Run.enabled = value;
-    }
+    public bool Enabled { get; set; } = true;
 
-    public static string lastSpoken => Run.lastSpoken;
+    public string LastSpoken { get; private set; } = "";
 
     /// <summary>Frame time of the last spoken sentence, seconds; −99 = long ago.</summary>
-    public static float lastTime => Run.lastTime;
+    public float LastTime { get; private set; } = -99f;
 
-    public static void Speak(string? text, string lang)
+    public void Speak(string? text, string lang)
     {
-        var st = Run;
-        if (!st.enabled || string.IsNullOrEmpty(text)) return;
-        var p = AppServices.Required;
-        float now = p.Clock.Time;
-        if (text == st.lastSpoken && now - st.lastTime < REPEAT_GAP) return;
-        st.lastSpoken = text;
-        st.lastTime = now;
+        if (!Enabled || string.IsNullOrEmpty(text)) return;
+        float now = platform.Clock.Time;
+        if (text == LastSpoken && now - LastTime < REPEAT_GAP) return;
+        LastSpoken = text;
+        LastTime = now;
         try
         {
-            var b = Bridge(st) ?? throw new InvalidOperationException("TTSBridge not available");
-            b.CallStatic("speak", text, lang, 0.5f);
+            var b = Bridge() ?? throw new InvalidOperationException("TTSBridge not available");
+            b.Speak(text, lang, 0.5f);
         }
         catch (Exception ex)
         {
-            p.Log.Warning("[TTS] Android bridge failed: " + ex.Message);
+            platform.Log.Warning("[TTS] Android bridge failed: " + ex.Message);
         }
     }
 
-    public static void Stop()
+    public void Stop()
     {
-        var st = Run;
-        st.lastSpoken = "";
+        LastSpoken = "";
         try
         {
-            Bridge(st)?.CallStatic("stop");
+            Bridge()?.Stop();
         }
         catch (Exception)
         {
@@ -68,10 +56,59 @@ public static class TTS
         }
     }
 
-    private static IPlatformClass? Bridge(RunState st)
+    // Kept once found; a host that registers the bridge late is still reached.
+    private ISpeech? Bridge() => bridge ??= platform.Bridges.Speech();
+}
+
+/// <summary>
+/// The application's services for one run: made for the platform when the application is installed
+/// and reached through it (the controller keeps its run; the static forwards find it by the platform
+/// bound on the thread).
+/// </summary>
+public sealed class AppRun
+{
+    private static readonly ConditionalWeakTable<Platform, AppRun> runs = new();
+
+    private AppRun(Platform platform)
     {
-        // Kept once found; a host that registers the bridge late is still reached.
-        st.bridge ??= AppServices.Required.Bridges.Find(BridgeNames.TTSBridge);
-        return st.bridge;
+        Platform = platform;
+        Speech = new Speech(platform);
+        Vault = new Vault(platform);
+        Research = new ResearchLog(platform);
     }
+
+    public Platform Platform { get; }
+    public Speech Speech { get; }
+    public Vault Vault { get; }
+    public ResearchLog Research { get; }
+
+    /// <summary>The run of this platform, made on first use.</summary>
+    public static AppRun For(Platform platform) => runs.GetValue(platform, static p => new AppRun(p));
+
+    /// <summary>The run of the platform bound on this thread; throws when none is.</summary>
+    public static AppRun Required => For(AppServices.Required);
+}
+
+/// <summary>The run's speech for callers without a run at hand: thin forwards to <see cref="Speech"/>.</summary>
+public static class TTS
+{
+    /// <summary>A sentence equal to the last one is not spoken again within this time, seconds.</summary>
+    public const float REPEAT_GAP = Speech.REPEAT_GAP;
+
+    private static Speech Run => AppRun.Required.Speech;
+
+    public static bool Enabled
+    {
+        get => Run.Enabled;
+        set => Run.Enabled = value;
+    }
+
+    public static string lastSpoken => Run.LastSpoken;
+
+    /// <summary>Frame time of the last spoken sentence, seconds; −99 = long ago.</summary>
+    public static float lastTime => Run.LastTime;
+
+    public static void Speak(string? text, string lang) => Run.Speak(text, lang);
+
+    public static void Stop() => Run.Stop();
 }

@@ -7,13 +7,13 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Step tracker; its fused position is what the rest of the app calls the camera position.</summary>
-    public PedestrianTracker? pdr;
+    public PedestrianTracker? pdr { get; private set; }
 
     /// <summary>GPS and compass component.</summary>
-    public VornGps? vorn;
+    public VornGps? vorn { get; private set; }
 
     /// <summary>Fusion configuration in force.</summary>
-    public FusionCore.Config researchCfg = FusionCore.Config.Preset(6);
+    public FusionCore.Config researchCfg { get; private set; } = FusionCore.Config.Preset(6);
 
     private partial void AttachSensorComponents()
     {
@@ -24,7 +24,7 @@ public partial class NavController
     private partial bool FeedStepTracker()
     {
         if (pdr == null || pdr.Destroyed || arCamera == null) return false;
-        bool vioHealthy = arSession?.State == ArSessionState.SessionTracking && tierLock != 4;
+        bool vioHealthy = arSession?.State == ArSessionState.SessionTracking && tierLock != TierLock.Pdr;
         pdr.Tick(arCamera.Transform.Position, vioHealthy, HeadingForward());
         camFused = pdr.FusedPosition;
         pdrActive = pdr.Active;

@@ -44,13 +44,13 @@ public static class AimMath
                 if (s != null && s.idx > a && s.idx <= d && (named == null || s.idx < named.idx)) named = s;
         if (named != null)
         {
-            if (NavController.FlatDist(pts[a], pts[Math.Clamp(named.idx, 0, count - 1)]) >= minChord)
+            if (RouteGeometry.FlatDist(pts[a], pts[Math.Clamp(named.idx, 0, count - 1)]) >= minChord)
             {
                 nm = named.name ?? "";
                 return named.idx;
             }
         }
-        else if (pendingIdx > a && pendingIdx <= d && pendingIdx < count && NavController.FlatDist(pts[a], pts[pendingIdx]) >= minChord)
+        else if (pendingIdx > a && pendingIdx <= d && pendingIdx < count && RouteGeometry.FlatDist(pts[a], pts[pendingIdx]) >= minChord)
         {
             nm = pendingNm;
             return pendingIdx;
@@ -64,16 +64,16 @@ public static class AimMath
         int count = pts.Count;
         int d = Math.Min(a + 1, count - 1);
         float sum = 0f;
-        var A = NavController.Floor(pts[a]);
+        var A = RouteGeometry.Floor(pts[a]);
         for (int j = a + 1; j < count; j++)
         {
-            sum += NavController.FlatDist(pts[j - 1], pts[j]);
+            sum += RouteGeometry.FlatDist(pts[j - 1], pts[j]);
             if (sum > AIM_MAX_RUN) break;
-            var B = NavController.Floor(pts[j]);
-            float L = NavController.FlatDist(A, B);
+            var B = RouteGeometry.Floor(pts[j]);
+            float L = RouteGeometry.FlatDist(A, B);
             if (L < 0.5f) continue;
             float dev = 0f;
-            for (int k = a + 1; k < j; k++) dev = MathF.Max(dev, DistToSegment(NavController.Floor(pts[k]), A, B));
+            for (int k = a + 1; k < j; k++) dev = MathF.Max(dev, DistToSegment(RouteGeometry.Floor(pts[k]), A, B));
             if (dev <= MathF.Max(2f, 0.12f * L)) d = j;
             else break;
         }

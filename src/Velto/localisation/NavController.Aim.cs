@@ -10,13 +10,13 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The aim card; null when closed.</summary>
-    public UiElement? aimPanel;
+    public UiElement? aimPanel { get; private set; }
     /// <summary>Recent heading samples (sin ψ, cos ψ, 0, frame time s), oldest first.</summary>
     public readonly List<Vector4> aimYawBuf = new();
     /// <summary>Consecutive Set presses refused for GPS; 0 after a successful Set.</summary>
-    public int aimBlockN = 0;
+    private int aimBlockN = 0;
     /// <summary>The mark of the open aim card lies on an outdoor segment.</summary>
-    public bool aimOutdoorHere = false;
+    private bool aimOutdoorHere = false;
     private bool navAimShown = false;
 
     /// <summary>The route being located: the pending one, else the active one.</summary>
@@ -205,7 +205,7 @@ public partial class NavController
     /// <summary>Places the origin so the mark lies under the camera and the route points where the phone points.</summary>
     public void AnchorAtMark(int anchorIdx, int aimIdx, bool useAim)
     {
-        var o = EnsureOrigin();
+        EnsureOrigin();
         if (arCamera == null || points.Count == 0) return;
         var c = arCamera.Transform.Position;
         float ground = GroundUnderCamera(c);
@@ -247,14 +247,13 @@ public partial class NavController
         }
 
         var (pos, rot) = AimMath.OriginPose(c, ground, camYaw - routeYaw, A);
-        o.SetPositionAndRotation(pos, rot);
-        LogAnchor(source, anchorIdx, camYaw, routeYaw, OriginYaw(), false);
+        frame.Anchor(pos, rot, FrameMove.Aim, new Anchoring(source, anchorIdx, camYaw, routeYaw));
     }
 
     /// <summary>Places the origin at the mark with the route's north turned onto the compass north.</summary>
     public void AnchorAtMarkCompass(int anchorIdx)
     {
-        var o = EnsureOrigin();
+        EnsureOrigin();
         if (vorn != null && !vorn.Destroyed) vorn.StartService();
         if (arCamera == null || points.Count == 0) return;
         var c = arCamera.Transform.Position;
@@ -264,8 +263,7 @@ public partial class NavController
         float refYaw = pendingRoute?.northYawR ?? 0f;
         var A = Floor(points[Math.Clamp(anchorIdx, 0, points.Count - 1)]);
         var (pos, rot) = AimMath.OriginPose(c, ground, north - refYaw, A);
-        o.SetPositionAndRotation(pos, rot);
-        LogAnchor("compass", anchorIdx, camYaw, refYaw, OriginYaw(), false);
+        frame.Anchor(pos, rot, FrameMove.Compass, new Anchoring("compass", anchorIdx, camYaw, refYaw));
     }
 
     /// <summary>The point index of the route's stop named like the current place, or −1.</summary>
@@ -379,11 +377,7 @@ public partial class NavController
 
     private void RotateOriginAboutCamera(float deg)
     {
-        if (origin == null || arCamera == null) return;
-        var pivot = arCamera.Transform.Position;
-        var q = Rotations.Yaw(deg);
-        var p = origin.Position - pivot;
-        var np = pivot + Vector3.Transform(new Vector3(p.X, 0f, p.Z), q) + new Vector3(0f, p.Y, 0f);
-        origin.SetPositionAndRotation(np, Quaternion.Normalize(q * origin.Rotation));
+        if (arCamera == null) return;
+        frame.TurnAbout(arCamera.Transform.Position, deg, FrameMove.Nudge);
     }
 }

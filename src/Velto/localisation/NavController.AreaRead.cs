@@ -17,11 +17,11 @@ public partial class NavController
     public const string MAP_READ_TIMEOUT_MSG = "Surroundings not recognised — pick the nearest mark";
 
     /// <summary>A read is running: the session waits to recognise the loaded map.</summary>
-    public bool areaReadActive = false;
+    public bool areaReadActive { get; private set; } = false;
     /// <summary>The navigate list asked for the locate: it opens again once the user is placed.</summary>
-    public bool navigateAfterLocate = false;
+    private bool navigateAfterLocate = false;
     /// <summary>Seconds the last successful read took to recognise the surroundings; −1 before any.</summary>
-    public float lastMapReadSeconds = -1f;
+    public float lastMapReadSeconds { get; private set; } = -1f;
 
     /// <summary>"◎  Read surroundings   (camera scan)" from the locate options.</summary>
     public void StartGlobalRead() => BeginAreaRead(forLeg: false);
@@ -145,8 +145,7 @@ public partial class NavController
             "for_leg", forLeg ? "1" : "0");
         if (node != null)
         {
-            curNode = node;
-            positionFixed = true;
+            place.Set(node, true);
             SayHere(node);
             Toast("You are at: " + DisplayName(node));
         }
@@ -217,9 +216,7 @@ public partial class NavController
         if (!sessionInMapFrame || !route.hasMap || route.pts == null || route.pts.Length < 2 || HasOutdoor(route)) return false;
         activeRoute = pendingRoute = route;
         points = new List<Vector3>(route.pts);
-        EnsureOrigin().SetPositionAndRotation(route.originPos, route.originRot);
-        LogAnchor("map_exact", NearestPointIdx(), 0f, 0f, OriginYaw(), false);
-        relocalized = true;
+        frame.Anchor(route.originPos, route.originRot, FrameMove.AreaMap, new Anchoring("map_exact"));
         StartLeg(idx, name, NearestPointIdx());
         return true;
     }

@@ -42,7 +42,14 @@ public partial class NavController
         headSourceT = now;
     }
 
-    /// <summary>Every anchoring reports here: sets the heading state from its kind and logs the placement.</summary>
+    private RouteFrame NewFrame()
+    {
+        var f = new RouteFrame(() => Platform.Scene.Create("RouteOrigin").Transform);
+        f.Anchored += a => LogAnchor(a.YawSource, a.AnchorIdx ?? NearestPointIdx(), a.CamYaw, a.RefYaw, a.AppliedYaw ?? OriginYaw(), a.PreserveValidated);
+        return f;
+    }
+
+    /// <summary>Every anchoring reports here (through RouteFrame.Anchor): sets the heading state from its kind and logs the placement.</summary>
     public void LogAnchor(string yawSource, int anchorIdx, float camYaw, float refYaw, float appliedYaw, bool preserveValidated)
     {
         if (HeadStateRules.KeepsValidated(headState, yawSource, preserveValidated))

@@ -57,14 +57,14 @@ public partial class NavController
         if (origin == null) return;
         float g = GroundPose(out var hit) ? hit.position.Y : cam.Y - PHONE_H;
         var start = indoorCourse.startW;
-        TurnOriginAbout(new Vector3(start.X, g, start.Y), d.errDeg);
+        frame.TurnAbout(new Vector3(start.X, g, start.Y), d.errDeg, FrameMove.IndoorCourse);
         var here = origin.TransformPoint(Floor(new Vector3(d.along.X, points[Math.Clamp(d.idx, 0, points.Count - 1)].Y, d.along.Y)));
-        origin.Position += new Vector3(cam.X - here.X, g - here.Y, cam.Z - here.Z);
+        frame.Shift(new Vector3(cam.X - here.X, g - here.Y, cam.Z - here.Z), FrameMove.IndoorCourse);
 
         float now = Platform.Clock.Time;
         navIdx = Math.Clamp(d.idx, 0, Math.Max(0, targetIdx - 1));
         ResetNavTracking();
-        arrivalDwell.since = -1f;
+        arrival.RestartDwell();
         voice.lastTurnPhase = "";
         // The automatic re-centre's sums belonged to the route as it was laid.
         recenter.ResetLeg(now);

@@ -10,8 +10,8 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The progress card (built once, hidden when idle), its instruction line and its time line.</summary>
-    public UiElement? locatePanel;
-    public UiText? locateSub, locateTime;
+    public UiElement? locatePanel { get; private set; }
+    private UiText? locateSub, locateTime;
 
     /// <summary>A place as the user sees it: the sign's spoken name, else the node itself.</summary>
     public static string DisplayName(string? node) => KnownSigns.SpokenFor(node) ?? node ?? "";
@@ -26,8 +26,8 @@ public partial class NavController
             return;
         }
         Go(S.Routes);
-        BuildList(PlacePhrase() + "  " + DisplayName(curNode), new[] { lang == 1 ? "تحديد موقعي" : "Get my location" },
-            _ => ShowLocateOptions(), onCancel: () => Go(S.Home), cancelLabel: lang == 1 ? "تم" : "Done");
+        BuildList(PlacePhrase() + "  " + DisplayName(curNode), new[] { lang == VoiceLanguage.Arabic ? "تحديد موقعي" : "Get my location" },
+            _ => ShowLocateOptions(), onCancel: () => Go(S.Home), cancelLabel: lang == VoiceLanguage.Arabic ? "تم" : "Done");
     }
 
     /// <summary>"Where are you now?": the ways of telling the system where the user is.</summary>
@@ -105,11 +105,7 @@ public partial class NavController
                     NewPlace();
                     return;
                 }
-                curNode = nodes[i];
-                positionFixed = true;
-                SayHere(curNode);
-                Toast("You are at: " + DisplayName(curNode));
-                Go(S.Home);
+                SetPositionNode(nodes[i]);
             }, onCancel: () => ChoosePosition(), cancelLabel: "← Back");
             return;
         }
@@ -159,7 +155,8 @@ public partial class NavController
         Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(900, 740));
 
         var icon = Label("Icon", card.Element, 104, FontStyle.Bold, TextAnchor.MiddleCenter, Coral);
-        Place(icon.Element, new(0.5f, 1), new(0, -30), new(200, 120), new(0.5f, 1));
+        // At least one line tall (1.16 of the size in DejaVu Sans): a shorter box keeps no line, and no icon shows.
+        Place(icon.Element, new(0.5f, 1), new(0, -26), new(200, 130), new(0.5f, 1));
         icon.Text = "◎";
         var t = Label("T", card.Element, 50, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         Place(t.Element, new(0.5f, 1), new(0, -160), new(840, 66), new(0.5f, 1));

@@ -97,14 +97,7 @@ public partial class NavController
     }
 
     /// <summary>Turns the route frame about the vertical line through a world point, degrees clockwise.</summary>
-    private void TurnOriginAbout(Vector3 pivot, float deg)
-    {
-        if (origin == null || deg == 0f) return;
-        var q = Rotations.Yaw(deg);
-        var p = origin.Position - pivot;
-        var np = pivot + Vector3.Transform(new Vector3(p.X, 0f, p.Z), q) + new Vector3(0f, p.Y, 0f);
-        origin.SetPositionAndRotation(np, Quaternion.Normalize(q * origin.Rotation));
-    }
+    private void TurnOriginAbout(Vector3 pivot, float deg) => frame.TurnAbout(pivot, deg, FrameMove.Recenter);
 
     /// <summary>The "Recenter" button: the route under the user now, turned toward the walk within ±25°.</summary>
     private partial void Recenter()
@@ -119,14 +112,14 @@ public partial class NavController
         var pos0 = origin.Position;
         float yaw0 = OriginYaw();
         if (!ComputeSnap(out var s)) return;
-        origin.Position += s.move;
+        frame.Shift(s.move, FrameMove.Recenter);
         TurnOriginAbout(s.ground, Recentering.ManualTurn(s.usable, s.theta));
 
         float now = Platform.Clock.Time;
         filtInit = false;
         navIdx = s.k;
         BuildLegVisuals();
-        arrivalDwell.since = -1f;
+        arrival.RestartDwell();
         voice.lastTurnPhase = "";
         recenter.Snapped(now, navDist);
         nextReanchorT = now + 4f;
@@ -163,7 +156,7 @@ public partial class NavController
         if (!Recentering.Walking(TravelDir(TRAVEL_W))) return false;
         if (!ComputeSnap(out var s)) return false;
 
-        origin.Position += recenter.AutoShift(s.move, s.usable, navDist);
+        frame.Shift(recenter.AutoShift(s.move, s.usable, navDist), FrameMove.Recenter);
         bool straight = Recentering.Straight(DirBack(s.k, Recentering.STRAIGHT_CHORD_M), DirFwd(s.k, Recentering.STRAIGHT_CHORD_M))
             && Recentering.SteadyWalk(TravelDir(TRAVEL_W), TravelBefore(TRAVEL_W));
         bool indoor = !IsOutdoorAt(s.k);

@@ -39,6 +39,19 @@ public sealed class Recentering
     public const float AUTO_SHIFT_BASE = 0.1f;
     public const float AUTO_SHIFT_PER_M = 0.06f;
 
+    /// <summary>
+    /// The accumulated-trim check counts only the turns of the last this many metres walked: a
+    /// recording bent by its own camera drift, navigated under another session's drift, needs small
+    /// corrections all along a long leg that add up past the limit without any of them contradicting
+    /// the direction; a wrong direction needs its whole correction within a few snaps (metres).
+    /// </summary>
+    public const float AUTO_TRIM_WINDOW_M = 20f;
+
+    /// <summary>The automatic turns inside the trim window: walked distance of the leg (m) and turn (degrees).</summary>
+    private readonly Queue<(float dist, float deg)> trimWin = new();
+    /// <summary>Signed sum of the turns inside the trim window, degrees.</summary>
+    public float TrimWindowSum { get; private set; }
+
     /// <summary>Signed sum and sum of magnitudes of the automatic turns of this leg, degrees.</summary>
     public float trimAcc, trimAbs;
     /// <summary>Accumulated large turns on straight path, degrees.</summary>
@@ -52,11 +65,14 @@ public sealed class Recentering
     public float minNextT, headingNextT;
     /// <summary>Walked distance of the leg at the last snap, metres.</summary>
     public float lastSnapDist;
+    /// <summary>Sum of the horizontal moves the automatic snaps made in this leg, metres: how far the camera and the recording disagree.</summary>
+    public float shiftSum;
 
     /// <summary>A new leg at frame time <paramref name="now"/>.</summary>
     public void ResetLeg(float now)
     {
         trimAcc = trimAbs = instAcc = 0f;
+        ClearTrimWindow();
         icAgreeN = 0;
         icStartDist = 0f;
         icAgreeLogged = false;
@@ -64,6 +80,7 @@ public sealed class Recentering
         minNextT = now + AUTO_MIN_INTERVAL;
         headingNextT = now + AUTO_PERIOD;
         lastSnapDist = 0f;
+        shiftSum = 0f;
     }
 
     /// <summary>The route was snapped (automatic or manual) at walked distance <paramref name="navDist"/>.</summary>
@@ -131,7 +148,9 @@ public sealed class Recentering
         var h = new Vector3(want.X, 0f, want.Z);
         float cap = ShiftCap(navDist - lastSnapDist);
         float len = h.Length();
-        return len > cap ? h * (cap / len) : h;
+        var m = len > cap ? h * (cap / len) : h;
+        shiftSum += m.Length();
+        return m;
     }
 
     /// <summary>The manual turn: the walking direction's, within ±25°; none without a usable direction.</summary>
@@ -198,11 +217,12 @@ public sealed class Recentering
         trimAcc += a;
         trimAbs += MathF.Abs(a);
         o.turnDeg = a;
+        AddToTrimWindow(navDist, a);
 
-        if (indoor && v && MathF.Abs(trimAcc) >= AUTO_TRIM_CONTRADICT_DEG)
+        if (indoor && v && MathF.Abs(TrimWindowSum) >= AUTO_TRIM_CONTRADICT_DEG)
         {
             o.trim = true;
-            o.trimAccAtDemote = trimAcc;
+            o.trimAccAtDemote = TrimWindowSum;
             v = false;
             Demoted();
         }
@@ -231,9 +251,25 @@ public sealed class Recentering
         return o;
     }
 
+    private void AddToTrimWindow(float navDist, float deg)
+    {
+        if (deg != 0f) trimWin.Enqueue((navDist, deg));
+        while (trimWin.Count > 0 && navDist - trimWin.Peek().dist > AUTO_TRIM_WINDOW_M) trimWin.Dequeue();
+        float sum = 0f;
+        foreach (var t in trimWin) sum += t.deg;
+        TrimWindowSum = sum;
+    }
+
+    private void ClearTrimWindow()
+    {
+        trimWin.Clear();
+        TrimWindowSum = 0f;
+    }
+
     private void Demoted()
     {
         trimAcc = 0f;
+        ClearTrimWindow();
         icAgreeN = 0;
         icAgreeLogged = false;
     }

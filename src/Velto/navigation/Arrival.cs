@@ -76,6 +76,24 @@ public static class RouteThresholds
     /// </summary>
     public static bool TooUncertainToArrive(float acc) => 0.75f * acc > OUT_ARRIVE_MAX;
 
+    /// <summary>
+    /// Indoors the camera measures the walk in its own session's scale and the route in the
+    /// recording's; the two differ by a few percent (more in large, changing halls), so the position
+    /// along the route is uncertain by this share of the metres walked since the leg's fix.
+    /// </summary>
+    public const float INDOOR_SCALE_UNC = 0.03f;
+
+    /// <summary>
+    /// Indoors the position cannot tell an arrival once that along-track uncertainty is wider than
+    /// the largest indoor radius: the user is then asked to confirm (or scan the door's sign) instead.
+    /// </summary>
+    /// <remarks>
+    /// A session that needed <paramref name="snapShiftM"/> metres of sideways snapping to stay on the
+    /// route disagrees with the recording at least that much along it too (scale drifts with yaw).
+    /// </remarks>
+    public static bool TooUncertainIndoors(float walkedM, float snapShiftM = 0f) =>
+        MathF.Max(INDOOR_SCALE_UNC * walkedM, snapShiftM) > INDOOR_ARRIVE_MAX;
+
     /// <summary>The off-route state after one tick, and whether this tick is the one that came back.</summary>
     public static (bool off, bool back) OffRoute(bool prevOff, float dist, float k)
     {
@@ -89,6 +107,22 @@ public static class RouteThresholds
 
     /// <summary>The instruction's "Arriving" distance margin: 2 m outdoors, 0.5 m indoors.</summary>
     public static float ArrivingMargin(bool outdoorDest) => outdoorDest ? 2f : 0.5f;
+}
+
+/// <summary>
+/// Metres walked since the camera last took over the position: the leg's start, or the last
+/// outdoor stretch (where GPS fixed the position) before this indoor one.
+/// </summary>
+public sealed class IndoorStretch
+{
+    private float startDist;
+
+    /// <summary>Metres walked on the current indoor stretch at leg distance <paramref name="navDist"/>.</summary>
+    public float Walked(float navDist, bool outdoorNow)
+    {
+        if (outdoorNow || navDist < startDist) startDist = outdoorNow ? navDist : 0f;
+        return navDist - startDist;
+    }
 }
 
 /// <summary>A condition that must hold without a break for a dwell time.</summary>
@@ -147,9 +181,9 @@ public sealed class ArrivePromptWatch
             stallT = now;
             stallPos = pos;
         }
-        bool stalledFar = offRoute || (now - stallT > 30f && NavController.FlatDist(pos, stallPos) > 20f);
+        bool stalledFar = offRoute || (now - stallT > 30f && RouteGeometry.FlatDist(pos, stallPos) > 20f);
         fracDone = totalM > 1f ? 1f - remain / totalM : 0f;
-        if (nearMissMoveT < 0 || NavController.FlatDist(pos, nearMissPos) > 1f)
+        if (nearMissMoveT < 0 || RouteGeometry.FlatDist(pos, nearMissPos) > 1f)
         {
             nearMissPos = pos;
             nearMissMoveT = now;

@@ -7,77 +7,61 @@ namespace Velto;
 // the end of a leg and the end of navigation (RouteThresholds, Dwell, ArrivePromptWatch).
 public partial class NavController
 {
-    /// <summary>The user is off the path this tick; with navPrevOffRoute, the previous tick's value.</summary>
-    public bool offRoute = false;
-    public bool navPrevOffRoute = false;
+    /// <summary>The walk since the leg last went indoors, for the indoor arrival's own measure of doubt.</summary>
+    private readonly IndoorStretch indoorStretch = new();
+    /// <summary>The off-route stage: leaving the path and coming back, with hysteresis.</summary>
+    public readonly OffRouteStage offRouteStage = new();
+    /// <summary>The user is off the path this tick.</summary>
+    public bool offRoute => offRouteStage.Decision.OffRoute;
     /// <summary>This tick ended an off-route period.</summary>
-    public bool navBackOnRoute = false;
+    private bool navBackOnRoute => offRouteStage.Decision.BackOnRoute;
     /// <summary>This tick's off-route distance K and arrival radius R, metres.</summary>
-    public float offRouteK = RouteThresholds.OFFROUTE_DIST;
-    public float arriveR = 1f;
-    /// <summary>The arrival condition's dwell; since = −1 while not holding.</summary>
-    public readonly Dwell arrivalDwell = new();
-    public float arrivedSince => arrivalDwell.since;
-    public readonly ArrivePromptWatch arrivePrompt = new();
-    /// <summary>Outdoors, the user's own walk since the GPS last agreed with the path.</summary>
-    public readonly CameraCrossTrack navCamTrack = new();
-    /// <summary>The worst recent position accuracy, metres, fading over seconds (arrival's own measure of doubt).</summary>
-    public float arrAccHold = 0f;
+    public float offRouteK => offRouteStage.Decision.K;
+    public float arriveR => offRouteStage.Decision.ArriveR;
+    /// <summary>The arrival stage: the arrive prompt and arrival with its dwell.</summary>
+    public readonly ArrivalStage arrival = new();
+    /// <summary>Frame time since which the arrival condition holds; −1 while it does not.</summary>
+    public float arrivedSince => arrival.ArrivedSince;
     /// <summary>The manual "✓  Arrive" button while shown.</summary>
-    public UiButton? arriveBtn = null;
+    public UiButton? arriveBtn { get; private set; } = null;
 
     private partial void NavOffRoute()
     {
-        float acc = gpsAccCur;
-        bool outdoorDest = navOutdoorDest;
-        offRouteK = navSegOutdoorUi && WalkFitTrusted ? RouteThresholds.OffRouteKFit(acc)
-            : RouteThresholds.OffRouteK(navSegOutdoorUi, walkFitDrives ? MathF.Max(acc, gpsRecvAcc) : acc, Platform.Clock.Time - navLegT0);
-        arriveR = RouteThresholds.ArriveRadius(outdoorDest, acc, navLegTotalM, navSegOutdoorUi ? 0f : indoorFromGpsAcc);
-        float dist = navMatch.dist;
+        bool fit = WalkFitTrusted;
         // The fitted position is the camera's own walk already: it needs no second camera check.
-        if (navSegOutdoorUi && origin != null && !WalkFitTrusted)
-        {
-            navCamTrack.Tick(points, targetIdx, Tracking, camFused, Quaternion.Inverse(origin.Rotation), navMatch.dist, navMatch.c, navMatch.j, offRouteK);
-            dist = navCamTrack.Effective(dist, navCamTrack.dist);
-        }
-        else navCamTrack.Reset();
-        (offRoute, navBackOnRoute) = RouteThresholds.OffRoute(navPrevOffRoute, dist, offRouteK);
-        // The first metres of an indoor leg may yet turn the route onto the walk: no call back before that.
-        if (offRoute && !navPrevOffRoute && IndoorCourseJudging) offRoute = false;
-        navPrevOffRoute = offRoute;
-        navDispPosR = navMatch.c;
-        navDispSnap = !offRoute && navMatch.dist <= 10f;
+        bool cameraWalk = navSegOutdoorUi && origin != null && !fit;
+        float acc = gpsAccCur;
+        var x = new OffRouteInput(navSegOutdoorUi, acc, walkFitDrives ? MathF.Max(acc, gpsRecvAcc) : acc, fit, Platform.Clock.Time - navLegT0,
+            navOutdoorDest, navLegTotalM, indoorFromGpsAcc, IndoorCourseJudging, cameraWalk, Tracking, camFused, cameraWalk ? Quaternion.Inverse(origin!.Rotation) : Quaternion.Identity);
+        offRouteStage.Decide(points, targetIdx, navMatch, x);
     }
 
     /// <summary>The target point lies on an outdoor segment.</summary>
     public bool navOutdoorDest => IsOutdoorAt(targetIdx);
 
-    private partial void NavArrival()
+    private partial void NavArrival(in PositionEstimate at)
     {
         if (state != S.Navigating || targetIdx >= points.Count) return;
         float now = Platform.Clock.Time;
         bool outdoorDest = navOutdoorDest;
         var t = points[targetIdx];
-        float dT = activeRoute != null && HasOutdoor(activeRoute) ? RouteThresholds.MixedHeightDistance(navPosF, t) : Vector3.Distance(navPosF, t);
+        float dT = activeRoute != null && HasOutdoor(activeRoute) ? RouteThresholds.MixedHeightDistance(at.PosR, t) : Vector3.Distance(at.PosR, t);
 
         // Outdoors the position may be too uncertain to say the user is within the radius: then the
         // arrive prompt says so and the user confirms, instead of a confident arrival metres early.
-        // A single better-looking fix among poor ones does not make the position sure: the worst
-        // accuracy of the last seconds counts (it fades with a 5 s time constant).
-        float dt = Platform.Clock.DeltaTime;
-        arrAccHold = MathF.Max(gpsAccCur, arrAccHold * MathF.Exp(-dt / 5f));
-        bool uncertain = outdoorDest && navSegOutdoorUi && RouteThresholds.TooUncertainToArrive(arrAccHold);
-        var act = arrivePrompt.Tick(now, navIdx, navPosF, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
-            arriveBtn != null, out float frac);
-        if (act == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, frac, uncertain);
-        else if (act == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
+        // Indoors the camera's drift since the last fix, and the re-centring it needed, may leave the
+        // position too uncertain as well.
+        bool indoorUncertain = !outdoorDest && RouteThresholds.TooUncertainIndoors(indoorStretch.Walked(navDist, navSegOutdoorUi), recenter.shiftSum);
+        var d = arrival.Decide(new ArrivalInput(now, navIdx, at.PosR, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
+            arriveBtn != null, navSegOutdoorUi, Platform.Clock.DeltaTime, indoorUncertain));
+        if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, d.Uncertain);
+        else if (d.Prompt == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
 
         ArriveVoiceTick();
-        bool holds = !offRoute && navRemainCur <= 2f * arriveR + 1f && dT <= arriveR;
-        if (arrivalDwell.Tick(holds, now, outdoorDest ? RouteThresholds.ARRIVE_DWELL_OUT : RouteThresholds.ARRIVE_DWELL))
+        if (d.Arrived)
         {
-            if (!uncertain) OnLegArrived();
-            else ShowArrivePrompt(dT, navRemainCur, frac, true);
+            if (!d.Uncertain) OnLegArrived();
+            else ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, true);
         }
     }
 
@@ -107,7 +91,7 @@ public partial class NavController
     {
         if (arriveBtn != null) canvas?.Destroy(arriveBtn.Element);
         arriveBtn = null;
-        arrivePrompt.promptSince = -1f;
+        arrival.PromptHidden();
     }
 
     /// <summary>Ends the current leg (and with it the trip) at its target.</summary>
@@ -116,8 +100,7 @@ public partial class NavController
         HideArrivePrompt();
         ResearchLogger.Event("leg_arrived", "nav_idx", Fmt.I(navIdx), "target_idx", Fmt.I(targetIdx), "leg", "0", "more_legs", "0", "target", targetName ?? "");
         Haptic();
-        curNode = NodeIdFor(targetName) ?? targetName ?? "";
-        positionFixed = true;
+        place.Set(NodeIdFor(targetName) ?? targetName ?? "", true);
         ClearTripState();
         Say("arrive", targetName ?? "");
         Go(S.Arrived);
@@ -132,6 +115,6 @@ public partial class NavController
         if (vorn != null && !vorn.Destroyed) vorn.EndLive();
         HideArrivePrompt();
         ClearLegCues();
-        TTS.Stop();
+        Run.Speech.Stop();
     }
 }

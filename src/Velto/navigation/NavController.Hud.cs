@@ -10,14 +10,17 @@ namespace Velto;
 // once with the interface, shown exactly while navigating; the tick writes its texts.
 public partial class NavController
 {
-    public UiElement? navHud;
-    public UiImage? turnArrow;
-    public UiText? turnInstr, turnSub, progTxt;
-    public UiImage? progFill;
-    public UiElement? miniPanelRt, recMiniPanel;
-    public UiRawImage? miniImg;
-    public Texture2D? miniTex;
-    public Color32[]? miniBuf;
+    public UiElement? navHud { get; private set; }
+    public UiImage? turnArrow { get; private set; }
+    public UiText? turnInstr { get; private set; }
+    public UiText? turnSub { get; private set; }
+    public UiText? progTxt { get; private set; }
+    private UiImage? progFill;
+    public UiElement? miniPanelRt { get; private set; }
+    public UiElement? recMiniPanel { get; private set; }
+    public UiRawImage? miniImg { get; private set; }
+    public Texture2D? miniTex { get; private set; }
+    public Color32[]? miniBuf { get; private set; }
     /// <summary>Side of the mini-map texture, pixels.</summary>
     public const int MINI = 224;
     /// <summary>
@@ -149,6 +152,4 @@ public partial class NavController
         SetInstruction("Re-fixing your position…", "Guidance paused");
         ApplyHeadStateToAr(true);
     }
-
-    private partial void NavHeadStyling() => ApplyHeadStateToAr(false);
 }

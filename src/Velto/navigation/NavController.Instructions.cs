@@ -8,14 +8,14 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The reason of this tick's arrow decision.</summary>
-    public string arrowCauseCur = "";
+    public string arrowCauseCur { get; private set; } = "";
     /// <summary>This tick's arrow decision, turn and bend ahead, phase key and off-screen flag.</summary>
-    public ArrowResult navArrow;
-    public TurnAhead navTurn, navBend;
-    public string navPhase = "";
-    public bool navOffScreen = false;
+    public ArrowResult navArrow { get; private set; }
+    private TurnAhead navTurn, navBend;
+    private string navPhase = "";
+    private bool navOffScreen = false;
     /// <summary>Show the AR cues (preference).</summary>
-    public bool arCuesVisible = true;
+    public bool arCuesVisible { get; private set; } = true;
     private float cueOffLogT = -99f;
     private readonly InstructionLine instrLine = new();
 
@@ -179,6 +179,7 @@ public partial class NavController
     // The status line is rebuilt only when one of its parts changes.
     private long statusKey = long.MinValue;
     private string statusText = "";
+    private readonly System.Text.StringBuilder statusSb = new(96);
 
     /// <summary>The position is approximate: outdoors without a good GPS position, indoors without tracking.</summary>
     public bool NavApproximate => navSegOutdoorUi ? !navGpsOk || gpsAccCur > 15f : !Tracking;
@@ -189,15 +190,15 @@ public partial class NavController
         int remain = (int)MathF.Round(navRemainCur, MidpointRounding.ToEven);
         int secs = Progress.WalkSeconds(navRemainCur);
         bool gps = navSegOutdoorUi && navGpsOk;
-        int acc = gps ? (int)MathF.Round(gpsAccCur, MidpointRounding.ToEven) : -1;
+        int acc = gps ? shownAcc.Update(gpsAccCur, Platform.Clock.Time) : -1;
         long key = (approx ? 1L : 0L) | ((long)(int)headState << 1) | (navSegOutdoorUi ? 8L : 0L) | (gpsLockActive ? 16L : 0L)
                    | ((long)(acc + 1) & 0xFFF) << 5 | ((long)remain & 0xFFFFF) << 17 | ((long)secs & 0xFFFFFF) << 37;
         if (key == statusKey && statusText.Length > 0) return statusText;
         statusKey = key;
-        var sb = new System.Text.StringBuilder(96);
+        var sb = statusSb.Clear();
         if (approx) sb.Append("≈ ");
         sb.Append(targetName).Append("   ·   ").Append(Fmt.I(remain)).Append(" m   ·   ~").Append(Fmt.I(secs)).Append(" s");
-        if (gps) sb.Append("   ·   GPS ±").Append(Fmt.I(acc)).Append(" m");
+        if (gps) sb.Append(shownAcc.Text(acc));
         if (gpsLockActive) sb.Append("   ·   ⊕ GPS+compass");
         if (headState == HeadState.Provisional) sb.Append(navSegOutdoorUi ? "   ·   ⟳ checking direction" : "   ·   aim to set direction");
         else if (headState == HeadState.Unknown) sb.Append("   ·   direction unknown");

@@ -6,7 +6,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>A position source carries the user this tick; written only by the position-sources step.</summary>
-    public bool navHasSource = false;
+    private bool navHasSource = false;
 
     /// <summary>Runs once per frame while the screen state is Navigating.</summary>
     private void NavTick()
@@ -31,14 +31,16 @@ public partial class NavController
             return;
         }
 
-        // 5. Position and heading filters, walked distance, outdoor course.
+        // 5. Position and heading filters, walked distance, outdoor course: the tick's PositionEstimate,
+        // which the later stages take.
         NavFilterPosition();
+        var at = EstimatePosition();
 
         // 6. The start arrow.
-        NavStartArrow();
+        StartArrowTick(at.PosR);
 
         // 7. The progress match.
-        NavProgressMatch();
+        NavProgressMatch(at);
 
         // 8. Off-route state and display position, then the progress budget.
         NavOffRoute();
@@ -52,16 +54,16 @@ public partial class NavController
         NavIndoorCourse();
 
         // 11–12. The guide point, start sector and hint, the direction arrow.
-        NavGuidePoint();
+        NavGuidePoint(at);
         NavStartHint();
         NavArrowDecision();
 
         // 13. Remaining distance, then turns, floor arrows and instruction lines.
-        NavRemaining();
+        NavRemaining(at);
         NavInstructions();
 
         // 14. Cue styling by heading state, then voice.
-        NavHeadStyling();
+        ApplyHeadStateToAr(false);
         NavVoice();
 
         // 15. Progress bar, mini-map, disorientation.
@@ -75,6 +77,6 @@ public partial class NavController
         // 17. Research sample, hesitation, arrival.
         NavResearchSample();
         NavHesitation();
-        NavArrival();
+        NavArrival(at);
     }
 }

@@ -7,45 +7,39 @@ namespace Velto;
 // (Progress, ProgressAdvancer), the guide point, the remaining distance and the progress bar.
 public partial class NavController
 {
-    /// <summary>How much path length the progress index may still jump ahead, metres.</summary>
-    public float navAdvanceAllow = 0f;
-    /// <summary>The refused match index, its start and last log time.</summary>
-    public readonly ProgressAdvancer navAdvancer = new();
-    /// <summary>Distance walked while off route, metres; 0 whenever on route.</summary>
-    public float offWalkAcc = 0f;
-    private Vector3 navCamPrevTick;
-    private bool navCamPrevInit;
-    /// <summary>This tick's camera step (capped horizontal movement of camFused), metres.</summary>
-    private float navCamStep;
-    /// <summary>This tick's progress match.</summary>
-    public ProgressMatch navMatch;
+    /// <summary>The progress stage: match, budget, advance, guide point and remaining distance of the leg.</summary>
+    public readonly ProgressStage progress = new();
+    /// <summary>This tick's progress, as the stage handed it on.</summary>
+    public ProgressMatch navMatch => progress.State.Match;
     /// <summary>Closest path point, and whether the display may snap to it.</summary>
-    public Vector3 navDispPosR;
-    public bool navDispSnap = false;
-    /// <summary>The guide point the cues aim at (world), its index, and whether it is set.</summary>
-    public Vector3 navGuideW;
-    public int navGuideIdx;
-    public bool navGuideValid = false;
+    public Vector3 navDispPosR => offRouteStage.Decision.DisplayR;
+    public bool navDispSnap => offRouteStage.Decision.DisplaySnap;
+    /// <summary>The guide point the cues aim at (world), and whether it is set.</summary>
+    private Vector3 navGuideW;
+    private bool navGuideValid = false;
+    public int navGuideIdx => progress.State.GuideIdx;
+    /// <summary>The guide point in the route frame.</summary>
+    public Vector3 navGuideR => progress.State.GuideR;
     /// <summary>Remaining path this tick, metres.</summary>
-    public float navRemainCur;
+    public float navRemainCur => progress.State.Remaining;
     /// <summary>Remaining path and straight distance to the target, metres (−1 when unknown).</summary>
-    public float navRemainM = 0f;
-    public float navDestDistM = -1f;
+    private float navRemainM = 0f;
+    private float navDestDistM = -1f;
     /// <summary>Frame time the leg started, seconds.</summary>
-    public float navLegT0 = 0f;
+    private float navLegT0 = 0f;
     /// <summary>Horizontal distance walked this leg, metres.</summary>
     public float navDist = 0f;
     /// <summary>3D path length from point 0 to the target, metres (fixed per leg).</summary>
-    public float navLegTotalM = 0f;
+    public float navLegTotalM => progress.State.LegTotal;
     /// <summary>A named stop near the start, and when to suggest scanning its sign (−1 = none).</summary>
-    public string scanHintName = "";
-    public float scanHintT = -1f;
+    private string scanHintName = "";
+    private float scanHintT = -1f;
     /// <summary>The start-direction hint is due at startHintT.</summary>
-    public bool startHintPending = false;
-    public float startHintT = 0f;
+    private bool startHintPending = false;
+    private float startHintT = 0f;
     /// <summary>The AR session generation and route of a session start fix armed at the leg start.</summary>
-    public bool sessFixPending = false;
-    public float sessFixArmT = 0f;
+    private bool sessFixPending = false;
+    private float sessFixArmT = 0f;
 
     internal partial void StartLeg(int idx, string name, int startFrom)
     {
@@ -61,11 +55,10 @@ public partial class NavController
         BuildLegVisuals();
 
         filtInit = false;
-        arrivalDwell.since = -1f;
+        arrival.RestartDwell();
         navIdx = Math.Clamp(startFrom, 0, Math.Max(0, targetIdx - 1));
 
         voice.ResetLeg(now);
-        relocalized = false;
         navSegCur = -1;
 
         HideArrivePrompt();
@@ -86,23 +79,16 @@ public partial class NavController
                 "age_s", Fmt.F0(now - recEndT));
         sessFixArmT = now;
 
-        arrivePrompt.Reset(now);
-        arrAccHold = 0f;
+        arrival.StartLeg(now);
         startHintPending = true;
         startHintT = now + 4f;
 
         ResetLegDetectors();
 
-        navAdvancer.Reset();
+        progress.StartLeg(points, targetIdx);
         navDist = 0f;
         navPosInit = false;
-        navAdvanceAllow = 0f;
-        navPrevOffRoute = false;
-        offRoute = false;
-        offWalkAcc = 0f;
-        navCamTrack.Reset();
-        navCamPrevInit = false;
-        navDispSnap = false;
+        offRouteStage.StartLeg();
         navLegT0 = now;
         vioOutDist = 0f;
         vioOutInit = false;
@@ -122,7 +108,6 @@ public partial class NavController
         navBridgeF.Reset();
         navBridgeF.Mode = researchCfg.bridge;
 
-        navLegTotalM = Progress.PathLen(points, 0, targetIdx);
         navGuideValid = false;
         progPctShown = -1;
         statusKey = long.MinValue;
@@ -221,63 +206,43 @@ public partial class NavController
         }
     }
 
-    private partial void NavProgressMatch() => navMatch = Progress.Match(points, navIdx, targetIdx, navPosF);
+    private partial void NavProgressMatch(in PositionEstimate at) => progress.Match(points, navIdx, targetIdx, at.PosR);
 
-    private partial void NavProgressBudget()
-    {
-        float dt = Platform.Clock.DeltaTime;
-        navCamStep = navCamPrevInit ? Progress.CamStep(camFused, navCamPrevTick, dt) : 0f;
-        navCamPrevTick = camFused;
-        navCamPrevInit = true;
-        if (offRoute) offWalkAcc += navCamStep;
-        float cap = Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur);
-        navAdvanceAllow = Progress.Budget(navAdvanceAllow, navCamStep, cap);
-    }
+    private partial void NavProgressBudget() =>
+        progress.Budget(camFused, Platform.Clock.DeltaTime, offRoute, Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur));
 
     private partial void NavProgressAdvance()
     {
         float now = Platform.Clock.Time;
         float cap = Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur);
-        int j = navMatch.j;
-        bool agrees = navMatch.dist <= 2.5f * offRouteK && TravelAgreesWithPath(j);
+        var m = navMatch;
+        int j = m.j;
+        bool agrees = m.dist <= 2.5f * offRouteK && TravelAgreesWithPath(j);
         bool agreesAtJ = navBackOnRoute && TravelAgreesWithPath(j);
-        int from = navIdx;
-        float allowBefore = navAdvanceAllow;
-        var log = navAdvancer.Advance(points, ref navIdx, ref navAdvanceAllow, navMatch, agrees, agreesAtJ, offRoute, navBackOnRoute, offWalkAcc, cap, now);
+        var r = progress.Advance(points, ref navIdx, agrees, agreesAtJ, offRoute, navBackOnRoute, cap, now);
+        var log = r.Log;
+        int from = r.From;
         if (log.reacquired)
-            ResearchLogger.Event("progress_reacquire", "from_idx", Fmt.I(from), "to_idx", Fmt.I(j), "arc_m", Fmt.F1(navMatch.path), "off_walk_m", Fmt.F1(offWalkAcc));
+            ResearchLogger.Event("progress_reacquire", "from_idx", Fmt.I(from), "to_idx", Fmt.I(j), "arc_m", Fmt.F1(m.path), "off_walk_m", Fmt.F1(r.OffWalk));
         if (log.reacquireRefused)
-            ResearchLogger.Event("progress_reacquire_refused", "from_idx", Fmt.I(from), "to_idx", Fmt.I(j), "arc_m", Fmt.F1(navMatch.path),
-                "allow_m", Fmt.F1(allowBefore), "off_walk_m", Fmt.F1(offWalkAcc));
+            ResearchLogger.Event("progress_reacquire_refused", "from_idx", Fmt.I(from), "to_idx", Fmt.I(j), "arc_m", Fmt.F1(m.path),
+                "allow_m", Fmt.F1(r.AllowBefore), "off_walk_m", Fmt.F1(r.OffWalk));
         if (log.persistent)
-            ResearchLogger.Event("progress_reacquire", "from_idx", Fmt.I(from), "to_idx", Fmt.I(j), "arc_m", Fmt.F1(navMatch.path), "reason", "persistent_block");
+            ResearchLogger.Event("progress_reacquire", "from_idx", Fmt.I(from), "to_idx", Fmt.I(j), "arc_m", Fmt.F1(m.path), "reason", "persistent_block");
         if (log.blockedLog)
-            ResearchLogger.Event("progress_jump_blocked", "from_idx", Fmt.I(from), "to_idx", Fmt.I(j), "arc_m", Fmt.F1(navMatch.path),
+            ResearchLogger.Event("progress_jump_blocked", "from_idx", Fmt.I(from), "to_idx", Fmt.I(j), "arc_m", Fmt.F1(m.path),
                 "allow_m", Fmt.F1(log.allow), "cap_m", Fmt.R(cap));
-        if (!offRoute) offWalkAcc = 0f;
         PruneMarkers(navIdx);
     }
 
-    private partial void NavGuidePoint()
+    private partial void NavGuidePoint(in PositionEstimate at)
     {
-        if (offRoute)
-        {
-            navGuideIdx = navMatch.j;
-            navGuideR = navMatch.c;
-        }
-        else
-        {
-            navGuideIdx = Progress.GuideIndex(points, navIdx, targetIdx, navPosF, Progress.GuideLook(navSegOutdoorUi, gpsAccCur));
-            navGuideR = Floor(points[navGuideIdx]);
-        }
+        progress.Guide(points, navIdx, targetIdx, at.PosR, offRoute, Progress.GuideLook(navSegOutdoorUi, gpsAccCur));
         navGuideW = origin!.TransformPoint(navGuideR);
         navGuideValid = true;
     }
 
-    /// <summary>The guide point in the route frame.</summary>
-    public Vector3 navGuideR;
-
-    private partial void NavRemaining() => navRemainCur = Progress.Remaining(points, navMatch, navIdx, targetIdx, navPosF);
+    private partial void NavRemaining(in PositionEstimate at) => progress.Remain(points, navIdx, targetIdx, at.PosR);
 
     private int progPctShown = -1;
 

@@ -7,8 +7,8 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The selector's reason this tick and the unbridged source position (route frame). Written by the position sources.</summary>
-    public string navSelReason = "";
-    public Vector3 navSrcPosR;
+    private string navSelReason = "";
+    private Vector3 navSrcPosR;
 
     private partial void FillNavSampleInputs(ref ResearchSampleRow.Inputs x)
     {

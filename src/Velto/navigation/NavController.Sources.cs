@@ -12,28 +12,31 @@ public partial class NavController
     public int navSegCur = -1;
     private float navArStuckSince = -1f, navArHealNextT = 0f;
     /// <summary>GPS position this tick (route frame, y = 0) and its accuracy, metres (999 = none yet).</summary>
-    public Vector3 gpsLcur;
+    private Vector3 gpsLcur;
     /// <summary>This tick has a usable GPS position.</summary>
-    public bool navGpsOk = false;
+    public bool navGpsOk { get; private set; } = false;
     /// <summary>
     /// Accuracy (m) of the GPS position the current indoor segment continues from: the camera
     /// carries the user on from where GPS last put them, so that error stays until a position fix.
     /// 0 = the indoor position is the camera's own (no GPS hand-off since the leg start or the last fix).
     /// </summary>
-    public float indoorFromGpsAcc = 0f;
+    private float indoorFromGpsAcc = 0f;
     /// <summary>Accuracy (m) of the last usable GPS position this leg; 0 = none yet.</summary>
     private float lastGpsOkAcc = 0f;
 
     /// <summary>Camera confidences: by session state, with jitter, the last while tracking, the one offered to the selector.</summary>
-    public double cVioState, cVioFull, cVioLastHealthy = 1.0, cVioSel;
+    public double cVioState { get; private set; }
+    public double cVioFull { get; private set; }
+    public double cVioLastHealthy { get; private set; } = 1.0;
+    public double cVioSel { get; private set; }
     /// <summary>Confidence of the selected source this tick.</summary>
-    public double cPosNow, prevSrcConf;
+    private double cPosNow, prevSrcConf;
     private double cPdrNow, cGpsNow;
     public float vioOutDist = 0f;
     private Vector3 vioOutPrev;
-    public bool vioOutInit = false;
-    public bool vioLostPrev = false;
-    public float vioLostSinceT = -99f;
+    private bool vioOutInit = false;
+    private bool vioLostPrev = false;
+    private float vioLostSinceT = -99f;
     /// <summary>Seconds the camera still counts as healthy after a loss.</summary>
     public const float VIO_LOST_HOLD = 0.8f;
     /// <summary>Incumbency bonus of the selected source.</summary>
@@ -42,31 +45,32 @@ public partial class NavController
     public readonly FusionCore.SelectorState navSel = new();
     public readonly FusionCore.ContinuityBridge navBridgeF = new();
     /// <summary>The selected source this tick.</summary>
-    public FusionCore.Source navSrc = FusionCore.Source.None;
+    public FusionCore.Source navSrc { get; private set; } = FusionCore.Source.None;
     private FusionCore.Source navSrcPrev = FusionCore.Source.None;
-    public Vector3 navLastPEff;
+    private Vector3 navLastPEff;
     /// <summary>This tick's bridged position (route frame).</summary>
-    public Vector3 navPEff;
+    private Vector3 navPEff;
     private Vector3 navHeadDir;
 
-    public bool gpsLockActive = false, gpsLockInit = false;
-    public float gpsLockHealthyT = 0f, gpsLockEngagedT = -99f, gpsLockTrailAcc = 0f;
+    public bool gpsLockActive { get; private set; } = false;
+    public bool gpsLockInit { get; private set; } = false;
+    private float gpsLockHealthyT = 0f, gpsLockEngagedT = -99f, gpsLockTrailAcc = 0f;
     public const float GPSLOCK_ENTER_S = 1.5f;
     public const float GPSLOCK_EXIT_S = 4f;
 
     /// <summary>Filtered world heading; filtInit = the position filter (navPosF) has a value.</summary>
-    public Vector3 camFwdF = Vector3.UnitZ;
-    public bool filtInit = false;
+    private Vector3 camFwdF = Vector3.UnitZ;
+    public bool filtInit { get; private set; } = false;
     /// <summary>navPosF in the world frame.</summary>
-    public Vector3 camPosF;
+    private Vector3 camPosF;
     /// <summary>AR cues hidden while no source carries the user.</summary>
     public bool arSceneSuppressed = false;
     private Vector3 lastNavPos;
-    public bool navPosInit = false;
+    private bool navPosInit = false;
     /// <summary>Outdoor course estimate: anchor, its time, the unit course and its time.</summary>
-    public Vector3 crsAnchorR, courseR;
-    public float crsAnchorT, courseT = -99f;
-    public bool crsInit = false;
+    private Vector3 crsAnchorR, courseR;
+    private float crsAnchorT, courseT = -99f;
+    private bool crsInit = false;
 
     private bool Tracking => arSession?.State == ArSessionState.SessionTracking;
 
@@ -208,8 +212,8 @@ public partial class NavController
         else cVioSel = cVioFull;
 
         // Availability and selection.
-        bool researchLocked = ResearchLogger.Active && researchMode != 7;
-        int tier = researchLocked ? 0 : tierLock;
+        bool researchLocked = ResearchLogger.Active && researchMode != ResearchMode.Diagnostic;
+        var tier = researchLocked ? TierLock.Auto : tierLock;
         bool vioHealthy;
         if (tracking)
         {
@@ -229,9 +233,9 @@ public partial class NavController
         {
             t = clock.RealtimeSinceStartupAsDouble,
             segOutdoor = outdoor,
-            vornAvailable = navGpsOk && (tier == 0 || tier == 2 || tier == 3),
-            vioAvailable = vioHealthy && (tier == 0 || tier == 1),
-            pdrAvailable = researchCfg.pdr && pdrActive && pdr != null && !pdr.Capped && (tier == 0 || tier == 4),
+            vornAvailable = navGpsOk && tier is TierLock.Auto or TierLock.Vorn or TierLock.GpsLock,
+            vioAvailable = vioHealthy && tier is TierLock.Auto or TierLock.Vio,
+            pdrAvailable = researchCfg.pdr && pdrActive && pdr != null && !pdr.Capped && tier is TierLock.Auto or TierLock.Pdr,
             cVorn = cGpsNow + Incumbent(FusionCore.Source.Vorn, researchLocked),
             cVio = cVioSel + Incumbent(FusionCore.Source.Vio, researchLocked),
             cPdr = cPdrNow + Incumbent(FusionCore.Source.Pdr, researchLocked),
@@ -269,6 +273,7 @@ public partial class NavController
         navPEff = new Vector3((float)navBridgeF.EffX(src.X), (float)navBridgeF.EffY(src.Y), (float)navBridgeF.EffZ(src.Z));
         navLastPEff = navPEff;
         cPosNow = prevSrcConf = cNew;
+        WidenShownAccuracy(v, navPEff, src);
 
         // Heading reference.
         if (v == FusionCore.Source.Vorn && !tracking)
@@ -293,15 +298,15 @@ public partial class NavController
         }
     }
 
-    private void GpsLockAndCorrections(float now, bool tracking, int tier, FusionCore.Source v)
+    private void GpsLockAndCorrections(float now, bool tracking, TierLock tier, FusionCore.Source v)
     {
         bool outdoor = navSegOutdoorUi;
-        bool researchActive = ResearchLogger.Active && researchMode != 7;
+        bool researchActive = ResearchLogger.Active && researchMode != ResearchMode.Diagnostic;
         if (tracking) gpsLockHealthyT = now;
         bool allowed = navGpsOk && outdoor && !researchActive && gpsLockEnabled;
         if (allowed && !gpsLockActive)
         {
-            if (tier == 3 || now - gpsLockHealthyT > GPSLOCK_ENTER_S)
+            if (tier == TierLock.GpsLock || now - gpsLockHealthyT > GPSLOCK_ENTER_S)
             {
                 gpsLockActive = true;
                 gpsLockInit = false;
@@ -313,7 +318,7 @@ public partial class NavController
                 Toast("Holding the route by GPS + compass");
             }
         }
-        else if (allowed && gpsLockActive && tier != 3)
+        else if (allowed && gpsLockActive && tier != TierLock.GpsLock)
         {
             if (now - gpsLockHealthyT <= 0.05f && now - gpsLockEngagedT > GPSLOCK_EXIT_S)
             {
@@ -381,7 +386,7 @@ public partial class NavController
         if (!IsOutdoorAt(0) && origin != null)
         {
             var at = origin.TransformPoint(points[0]);
-            origin.Position += new Vector3(camFused.X - at.X, 0f, camFused.Z - at.Z);
+            frame.Shift(new Vector3(camFused.X - at.X, 0f, camFused.Z - at.Z), FrameMove.SessionStartFix);
         }
         navIdx = 0;
         ResetNavTracking();
@@ -394,10 +399,9 @@ public partial class NavController
     /// <summary>After a position fix: the progress block, arrival stall, budget, off-route memory, position filter and mini-map trail start over.</summary>
     private partial void ResetNavTracking()
     {
-        navAdvancer.Reset();
-        arrivePrompt.stallIdx = -1;
-        navAdvanceAllow = 0f;
-        navPrevOffRoute = false;
+        progress.ResetTracking();
+        arrival.ResetTracking();
+        offRouteStage.ResetTracking();
         filtInit = false;
         indoorFromGpsAcc = 0f;
         ResetLegCues();
@@ -416,6 +420,10 @@ public partial class NavController
         }
         LogArrowDecision(false, "no_position_source");
     }
+
+    /// <summary>The tick's position as the later stages take it.</summary>
+    private PositionEstimate EstimatePosition() =>
+        new(navSrc, navPosF, navSrc == FusionCore.Source.Vorn ? gpsAccCur : indoorFromGpsAcc, headState, cPosNow);
 
     private partial void NavFilterPosition()
     {

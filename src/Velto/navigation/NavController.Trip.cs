@@ -21,7 +21,7 @@ public partial class NavController
         ResearchLogger.Event("nav_paused", "nav_idx", Fmt.I(navIdx), "target_idx", Fmt.I(targetIdx));
         // The cue objects stay: a resumed leg rebuilds them.
         HideLegCues();
-        TTS.Stop();
+        Run.Speech.Stop();
         Toast("Navigation paused — tap Resume to continue");
     }
 
@@ -60,8 +60,7 @@ public partial class NavController
         points = new List<System.Numerics.Vector3>(pts);
         pendingIdx = trip.Target;
         pendingNm = trip.Name;
-        curNode = trip.Cur;
-        positionFixed = curNode.Length > 0;
+        place.Set(trip.Cur, !string.IsNullOrEmpty(trip.Cur));
         ResearchLogger.Event("trip_resumed", "route", route.name ?? "", "target_idx", Fmt.I(pendingIdx), "nav_idx", Fmt.I(trip.Nav));
 
         if (HasOutdoor(route))

@@ -8,12 +8,12 @@ public partial class NavController
     public readonly VoiceGuide voice = new();
 
     /// <summary>The phrase k (argument a) in the interface language.</summary>
-    public string Phrase(string k, string? a) => Phrases.Get(k, a, lang == 1);
+    public string Phrase(string k, string? a) => Phrases.Get(k, a, lang == VoiceLanguage.Arabic);
 
     internal partial void Say(string key, string arg)
     {
         if (!voiceOn) return;
-        TTS.Speak(Phrase(key, arg), VoiceLang());
+        Run.Speech.Speak(Phrase(key, arg), VoiceLang());
         ResearchLogger.Event("voice", "key", key, "arg", arg ?? "");
     }
 
@@ -25,14 +25,14 @@ public partial class NavController
             Say("set", "");
             return;
         }
-        TTS.Speak(KnownSigns.SpokenFor(name) ?? name, VoiceLang());
+        Run.Speech.Speak(KnownSigns.SpokenFor(name) ?? name, VoiceLang());
         ResearchLogger.Event("voice", "key", "here", "arg", name);
     }
 
     internal partial void SayMsg(string en, string ar)
     {
         if (!voiceOn) return;
-        TTS.Speak(lang == 1 ? ar : en, VoiceLang());
+        Run.Speech.Speak(lang == VoiceLanguage.Arabic ? ar : en, VoiceLang());
     }
 
     private partial void NavVoice()

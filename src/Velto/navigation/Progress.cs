@@ -119,10 +119,10 @@ public static class Progress
         int n = p.Count;
         if (n == 0) return 0;
         int i = Math.Min(Math.Min(navIdx + 1, targetIdx), n - 1);
-        float d = NavController.FlatDist(pos, p[i]);
+        float d = RouteGeometry.FlatDist(pos, p[i]);
         while (d < look && i < targetIdx && i + 1 < n)
         {
-            d += NavController.FlatDist(p[i], p[i + 1]);
+            d += RouteGeometry.FlatDist(p[i], p[i + 1]);
             i++;
         }
         return i;

@@ -37,7 +37,7 @@ public static class TurnFinder
         float sum = 0f;
         while (sum < w && j < n - 1)
         {
-            sum += NavController.FlatDist(p[j], p[j + 1]);
+            sum += RouteGeometry.FlatDist(p[j], p[j + 1]);
             j++;
         }
         return new Vector3(p[j].X - p[i].X, 0f, p[j].Z - p[i].Z);
@@ -53,7 +53,7 @@ public static class TurnFinder
         float sum = 0f;
         while (sum < w && j > 0)
         {
-            sum += NavController.FlatDist(p[j], p[j - 1]);
+            sum += RouteGeometry.FlatDist(p[j], p[j - 1]);
             j--;
         }
         return new Vector3(p[i].X - p[j].X, 0f, p[i].Z - p[j].Z);
@@ -79,7 +79,7 @@ public static class TurnFinder
         int end = Math.Min(Math.Min(targetIdx, navIdx + 80), p.Count);
         for (int i = navIdx + 1; i < end; i++)
         {
-            dist += NavController.FlatDist(p[i - 1], p[i]);
+            dist += RouteGeometry.FlatDist(p[i - 1], p[i]);
             var b = DirBack(p, i, 1.2f);
             var f = DirFwd(p, i, 1.2f);
             if (b.LengthSquared() < 1e-4f || f.LengthSquared() < 1e-4f) continue;
@@ -127,7 +127,7 @@ public static class TurnFinder
         int end = Math.Min(Math.Min(targetIdx, navIdx + 200), p.Count);
         for (int i = navIdx + 2; i < end; i++)
         {
-            dist += NavController.FlatDist(p[i - 1], p[i]);
+            dist += RouteGeometry.FlatDist(p[i - 1], p[i]);
             if (dist > BEND_RANGE_M) return r;
             var d = DirFwd(p, i, 2f);
             if (d.LengthSquared() < 1e-4f) continue;

@@ -77,7 +77,7 @@ public static class Handoff
         foreach (var e in vioBuf)
         {
             if (e.W < cutT) continue;
-            var r = NavController.WorldToRoute(seg, new Vector3(e.X, e.Y, e.Z));
+            var r = RouteGeometry.WorldToRoute(seg, new Vector3(e.X, e.Y, e.Z));
             if (Vector3.Distance(r, last) < REPLAY_STEP) continue;
             points.Add(r);
             times.Add(e.W);
@@ -90,7 +90,7 @@ public static class Handoff
     /// <summary>Yaw (degrees) of north in the route frame whose x and z axes lie along eastW and northW in the world.</summary>
     public static float RouteYawOfNorth(float northWorldYaw, Vector3 eastW, Vector3 northW)
     {
-        var nd = NavController.DirFromYaw(northWorldYaw);
+        var nd = RouteGeometry.DirFromYaw(northWorldYaw);
         float x = nd.X * eastW.X + nd.Z * eastW.Z;
         float z = nd.X * northW.X + nd.Z * northW.Z;
         return MathF.Atan2(x, z) * (180f / MathF.PI);

@@ -10,7 +10,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Earliest frame time of the next "waiting" toast of a postponed switch, s.</summary>
-    public float recHandoffWaitT = -99f;
+    private float recHandoffWaitT = -99f;
 
     /// <summary>Seconds between two "waiting" toasts of a postponed switch.</summary>
     public const float HANDOFF_WAIT_TOAST_S = 8f;

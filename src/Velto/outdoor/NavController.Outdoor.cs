@@ -20,10 +20,10 @@ public partial class NavController
     public const float GPSLOCK_YAW_TAU = 1.5f;
     public const float GPSLOCK_POS_TAU = 1.2f;
 
-    public float reanchorOverSince = -1f;
-    public float trailMoveAcc = 0f, servoMoveAcc = 0f;
+    private float reanchorOverSince = -1f;
+    private float trailMoveAcc = 0f, servoMoveAcc = 0f;
     /// <summary>Smoothed world yaw of north used by the GPS lock, degrees.</summary>
-    public float northYawSmW = 0f;
+    private float northYawSmW = 0f;
     /// <summary>The segment an outdoor start anchored on (its yawDeg turns the route frame).</summary>
     private int anchorSeg = 0;
 
@@ -264,15 +264,13 @@ public partial class NavController
     public void ApplyOutdoorAnchor(Vector3 gpsLocal, float northYawW, bool preserveValidated)
     {
         if (arCamera == null) return;
-        origin ??= Platform.Scene.Create("RouteOrigin").Transform;
         float oy = OriginYawFor(northYawW);
         var r = Rotations.Yaw(oy);
         var pos = arCamera.Transform.Position - new Vector3(0, PHONE_H, 0) - Vector3.Transform(gpsLocal, r);
-        origin.SetPositionAndRotation(pos, r);
         lastNorthYawW = northYawW;
         lastNorthYawStamp = frameStamp;
         lastNorthYawValidated = false;
-        LogAnchor("outdoor_north", navIdx, 0, northYawW, oy, preserveValidated);
+        frame.Anchor(pos, r, FrameMove.OutdoorAnchor, new Anchoring("outdoor_north", navIdx, 0f, northYawW, oy, preserveValidated));
     }
 
     /// <summary>Moves the route frame (translation only) after the overlay stayed far from GPS for 2 s.</summary>
@@ -294,7 +292,7 @@ public partial class NavController
         reanchorOverSince = -1f;
         nextReanchorT = now + 15f;
         ResearchLogger.Event("reanchor", "distance", Fmt.R(d), "need_m", Fmt.R(need), "mode", "translation_only");
-        origin.Position += new Vector3(cam.X - g.X, 0f, cam.Z - g.Z);
+        frame.Shift(new Vector3(cam.X - g.X, 0f, cam.Z - g.Z), FrameMove.Reanchor);
         BuildTrail();
     }
 
@@ -308,7 +306,7 @@ public partial class NavController
         if (delta.Length() < MathF.Max(1f, 0.1f * gpsAccCur)) return;
         float k = 1f - MathF.Exp(-Platform.Clock.DeltaTime / 2.5f);
         var move = k * delta;
-        origin.Position += move;
+        frame.Shift(move, FrameMove.Servo);
         float m = move.Length();
         trailMoveAcc += m;
         servoMoveAcc += m;
@@ -353,7 +351,7 @@ public partial class NavController
         var target = new Vector3(at.X, ground, at.Z) - Vector3.Transform(gpsLocal, r);
         float k = Math.Clamp(1f - MathF.Exp(-dt / GPSLOCK_POS_TAU), 0f, 1f);
         var before = origin.Position;
-        origin.SetPositionAndRotation(before + k * (target - before), Quaternion.Slerp(origin.Rotation, r, k));
+        frame.Move(before + k * (target - before), Quaternion.Slerp(origin.Rotation, r, k), FrameMove.GpsLock);
         lastNorthYawValidated = false;
         lastNorthYawW = northYawSmW;
         lastNorthYawStamp = frameStamp;

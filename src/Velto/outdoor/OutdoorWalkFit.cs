@@ -28,7 +28,7 @@ public sealed class OutdoorWalkFit
     public const double CORR_S = 60.0;
     /// <summary>A fix claiming this accuracy or better (m) counts as open sky; worse claims understate a bias by about POOR_FIX_K per axis.</summary>
     public const double OPEN_ACC_M = 5.0;
-    public const double POOR_FIX_K = 1.2;
+    public const double POOR_FIX_K = 1.5;
     /// <summary>Smallest accuracy the fit claims, metres.</summary>
     public const float MIN_ACC_M = 2.5f;
     /// <summary>Radius holding about 68 % of a 2-D normal, in standard deviations per axis.</summary>
@@ -64,6 +64,8 @@ public sealed class OutdoorWalkFit
     public double Tz { get; private set; }
     /// <summary>One standard deviation of the fitted turn, degrees.</summary>
     public double YawSigmaDeg { get; private set; } = 180;
+    /// <summary>One standard deviation of the turn as the fixes alone give it, without the prior, degrees.</summary>
+    public double YawDataSigmaDeg { get; private set; } = 180;
     /// <summary>Per-axis standard deviation of the shift at the pairs' weighted centre, metres.</summary>
     public double ShiftSigma { get; private set; } = 999;
     /// <summary>Camera walk across the pairs, metres.</summary>
@@ -72,6 +74,8 @@ public sealed class OutdoorWalkFit
     public int Count => pairs.Count;
     /// <summary>Median distance of the latest fixes from the fitted walk, metres.</summary>
     public double RecentResidual { get; private set; }
+    /// <summary>Distance of the latest open-sky fixes from the fitted walk, metres (0 without two of them among the latest).</summary>
+    public double RecentOpenResidual { get; private set; }
     /// <summary>The latest fixes all claim open sky.</summary>
     public bool RecentOpen { get; private set; }
     /// <summary>Latest fixes whose disagreement bounds the accuracy, and the share of it counted.</summary>
@@ -99,10 +103,12 @@ public sealed class OutdoorWalkFit
         Sin = 0;
         Tx = Tz = 0;
         YawSigmaDeg = 180;
+        YawDataSigmaDeg = 180;
         ShiftSigma = 999;
         Span = 0;
         Rejected = 0;
         RecentResidual = 0;
+        RecentOpenResidual = 0;
         Relocks = 0;
         hasRef = false;
         refVar = 0;
@@ -160,9 +166,11 @@ public sealed class OutdoorWalkFit
         {
             // The latest fixes all claim open sky and all contradict the fit: it followed a stretch
             // of pulled fixes. Start again from these.
-            pairs.RemoveRange(0, pairs.Count - RECENT_N);
+            pairs.RemoveRange(0, pairs.Count - RELOCK_N);
             HasFit = false;
             hasRef = false;
+            // The prior went with the fit it held: the turn is as sure as these fixes make it.
+            priorVar = 0;
             Relocks++;
             Solve();
         }
@@ -173,12 +181,14 @@ public sealed class OutdoorWalkFit
     /// <summary>Claimed accuracy (m) of fixes that may overrule the fit, and how far (m, at least) they must all disagree.</summary>
     public const double RELOCK_ACC_M = 5.0;
     public const double RELOCK_RES_M = 6.0;
+    /// <summary>How many latest open-sky fixes must all disagree (about a second apart each).</summary>
+    public const int RELOCK_N = 5;
 
     private bool Lost()
     {
         int n = pairs.Count;
         if (!HasFit || n < 2 * RECENT_N) return false;
-        for (int j = n - RECENT_N; j < n; j++)
+        for (int j = n - RELOCK_N; j < n; j++)
         {
             var p = pairs[j];
             if (p.acc > RELOCK_ACC_M) return false;
@@ -201,6 +211,15 @@ public sealed class OutdoorWalkFit
     {
         if (!HasFit) return 999f;
         double lever = Math.Sqrt((w.X - cwx) * (w.X - cwx) + (w.Z - cwz) * (w.Z - cwz));
+        // A turn the fixes barely tell (the prior carries it) pivots about where the walk entered
+        // the window, not about the pairs' centre: the error grows with the whole walk since.
+        double priorShare = YawDataSigmaDeg > 0 ? Math.Clamp(1 - YawSigmaDeg * YawSigmaDeg / (YawDataSigmaDeg * YawDataSigmaDeg), 0, 1) : 0;
+        if (pairs.Count > 0)
+        {
+            var p0 = pairs[0];
+            double lever0 = Math.Sqrt((w.X - p0.cx) * (w.X - p0.cx) + (w.Z - p0.cz) * (w.Z - p0.cz));
+            lever += priorShare * Math.Max(0, lever0 - lever);
+        }
         double yaw = YawSigmaDeg * Math.PI / 180.0 * lever;
         // The camera's own drift since the fixes the fit rests on (their weighted walk position).
         double drift = 0.5 * DRIFT_PER_M * Math.Max(0, Walked - alongW);
@@ -209,7 +228,8 @@ public sealed class OutdoorWalkFit
         // carried away from where they are; either way the position is no surer than a share of that.
         // Open-sky fixes that disagree are most likely right: then all of the disagreement counts.
         double share = RecentOpen ? 1.0 : RECENT_SHARE;
-        return (float)Math.Max(MIN_ACC_M, Math.Max(R68 * axis, share * RecentResidual));
+        double res = Math.Max(share * RecentResidual, RecentOpenResidual);
+        return (float)Math.Max(MIN_ACC_M, Math.Max(R68 * axis, res));
     }
 
     private void Solve()
@@ -314,6 +334,16 @@ public sealed class OutdoorWalkFit
         bool recentOpen = m > 0;
         for (int j = 0; j < m; j++) recentOpen &= pairs[n - 1 - j].acc <= OPEN_ACC_M;
         RecentOpen = recentOpen;
+        // The latest open-sky fixes alone (they lead out of a walled stretch): the smaller of the
+        // newest two's distances from the walk, so one stray fix does not count.
+        double o1 = double.NaN, o2 = double.NaN;
+        for (int j = 0; j < m && double.IsNaN(o2); j++)
+        {
+            if (pairs[n - 1 - j].acc > OPEN_ACC_M) continue;
+            if (double.IsNaN(o1)) o1 = scratchB[j];
+            else o2 = scratchB[j];
+        }
+        RecentOpenResidual = double.IsNaN(o2) ? 0 : Math.Min(o1, o2);
         Array.Sort(scratchB, 0, m);
         RecentResidual = (m & 1) == 1 ? scratchB[m / 2] : 0.5 * (scratchB[m / 2 - 1] + scratchB[m / 2]);
         double sr2 = 0, swr = 0, inertia = 0, accW = 0, alW = 0;
@@ -364,6 +394,7 @@ public sealed class OutdoorWalkFit
         // re-uses the same fixes, so it does not count twice).
         double fused = priorVar > 0 ? 1.0 / (1.0 / dataVar + 1.0 / priorVar) : dataVar;
         YawSigmaDeg = Math.Min(180.0, Math.Sqrt(fused) * 180.0 / Math.PI);
+        YawDataSigmaDeg = Math.Min(180.0, Math.Sqrt(dataVar) * 180.0 / Math.PI);
         // The shift rests on the fixes as weighted. Fixes that claim open sky err independently over
         // stretches of CORR_S seconds and average out; fixes that claim worse are, beside walls and
         // under cover, pulled one way for tens of metres while claiming too little: their error is a

@@ -243,6 +243,13 @@ public sealed class VornGps : Component
         }
     }
 
+    /// <summary>Collects fixes again for the open walk, from the next one on (a cancelled save goes back to recording).</summary>
+    public void ResumeRecording()
+    {
+        rec.Clear();
+        recording = true;
+    }
+
     public void EndRecording()
     {
         recording = false;

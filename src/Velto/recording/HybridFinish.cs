@@ -118,12 +118,12 @@ public static class HybridFinish
         float yaw = Engine.Scene.Rotations.WrapDeg((float)(-Math.Atan2(sy, sx) * 180.0 / Math.PI));
 
         // The whole-walk fit's offset (through the weighted centroids) judges the agreement.
-        var gc = NavController.SegEnuToRoute(yaw, 0f, 0f, gx, gz);
+        var gc = RouteGeometry.SegEnuToRoute(yaw, 0f, 0f, gx, gz);
         double fitX = cx - gc.X, fitZ = cz - gc.Z;
         double res = 0, ox = 0, oz = 0, os = 0;
         for (int k = 0; k < c.Count; k++)
         {
-            var r = NavController.SegEnuToRoute(yaw, 0f, 0f, g[k].X, g[k].Y);
+            var r = RouteGeometry.SegEnuToRoute(yaw, 0f, 0f, g[k].X, g[k].Y);
             double dx = c[k].X - r.X, dz = c[k].Y - r.Z;
             res += w[k] * ((dx - fitX) * (dx - fitX) + (dz - fitZ) * (dz - fitZ));
             double wk = w[k] * Math.Exp(-along[k] / COURSE_OFFSET_M);
@@ -186,7 +186,7 @@ public static class HybridFinish
         float along = 0f;
         for (int i = lastI; i >= start; i--)
         {
-            if (i < lastI) along += NavController.FlatDist(points[i], points[i + 1]);
+            if (i < lastI) along += RouteGeometry.FlatDist(points[i], points[i + 1]);
             float f = 1f - along / JOIN_BLEND_M;
             if (f <= 0f) break;
             points[i] += d * f;
@@ -206,7 +206,7 @@ public static class HybridFinish
         float along = 0f;
         for (int i = 0; i < count; i++)
         {
-            if (i > 0) along += NavController.FlatDist(points[start + i - 1], points[start + i]);
+            if (i > 0) along += RouteGeometry.FlatDist(points[start + i - 1], points[start + i]);
             float f = 1f - along / JOIN_BLEND_M;
             if (f <= 0f) break;
             points[start + i] += d * f;
@@ -242,7 +242,7 @@ public static class HybridFinish
                 s.tz = fr.tz;
             }
             int k = Math.Min(pos.Length, end - s.start);
-            for (int i = 0; i < k; i++) points[s.start + i] = NavController.SegEnuToRoute(s.yawDeg, s.tx, s.tz, pos[i].X, pos[i].Z);
+            for (int i = 0; i < k; i++) points[s.start + i] = RouteGeometry.SegEnuToRoute(s.yawDeg, s.tx, s.tz, pos[i].X, pos[i].Z);
             if (frame != null)
             {
                 BlendJoin(points, s.start, k);

@@ -13,7 +13,7 @@ public partial class NavController
     public const string MAP_STATUS_UNSUPPORTED = "Visual maps work on an iOS device";
 
     /// <summary>The route whose map is being captured; empty for a capture tied to no route.</summary>
-    public string mapRouteName = "";
+    public string mapRouteName { get; private set; } = "";
     /// <summary>The current AR session is aligned to the stored area map.</summary>
     public bool sessionInMapFrame = false;
 
@@ -23,8 +23,8 @@ public partial class NavController
     /// <summary>The AR session can save and reload a map of its surroundings.</summary>
     public bool WorldMapsHere => arSession?.SupportsWorldMaps == true;
 
-    /// <summary>Opens the capture screen for a route's map.</summary>
-    public void StartMapCapture(string routeName)
+    /// <summary>Opens the capture screen for a route's map; a refused capture goes back to onRefused (default: the route's edit list).</summary>
+    public void StartMapCapture(string routeName, Action? onRefused = null)
     {
         var route = string.IsNullOrEmpty(routeName) ? null : FindRouteNamed(routeName);
         if (WorldMapsHere && route != null && !RoutePlacedInSession(route))
@@ -33,7 +33,8 @@ public partial class NavController
             Toast(route.hasMap && Platform.Files.Exists(GlobalMapPath)
                 ? "Read your surroundings first — then refresh its map"
                 : "Re-record this route first — then add its map");
-            ManageRoute(book.routes.IndexOf(route));
+            if (onRefused != null) onRefused();
+            else ManageRoute(book.routes.IndexOf(route));
             return;
         }
         CloseList();

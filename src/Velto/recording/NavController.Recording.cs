@@ -11,27 +11,27 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>One time stamp per point, s: real time for camera points, the fix's arrival time for GPS points.</summary>
-    public List<float> recPtTime = new();
+    public List<float> recPtTime => recSession.Times;
     /// <summary>Scratch list for the fixes drained each frame.</summary>
     public readonly List<VornGps.Fix> fixDrain = new();
     /// <summary>Real time at which the next camera-history sample is due, s.</summary>
-    public float vioBufNext = 0f;
+    private float vioBufNext = 0f;
     /// <summary>Start (real time, s) of the conditions for an automatic switch indoors / outdoors; −1 when not running.</summary>
     public float lowSince = -1f, goodSince = -1f;
     /// <summary>Real time of the last GPS fix with good confidence in the current outdoor segment (−1 = none).</summary>
-    public float recGoodFixT = -1f;
+    private float recGoodFixT = -1f;
     /// <summary>Smoothed world yaw of geographic north in this AR session, degrees.</summary>
-    public float northYawSm = 0f;
-    public bool haveNorthYaw = false;
+    public float northYawSm { get; private set; } = 0f;
+    private bool haveNorthYaw = false;
     /// <summary>Smoothed bearing of north in the route frame of an indoor recording, degrees.</summary>
-    public float recNorthYawR = 0f;
-    public bool recNorthYawInit = false;
+    private float recNorthYawR = 0f;
+    private bool recNorthYawInit = false;
     /// <summary>The recording is being finished: sampling stops.</summary>
-    public bool recFinalizing = false;
+    public bool recFinalizing => recSession.Closing;
     /// <summary>Frame time since which the AR session has not tracked (−1 while tracking), s.</summary>
-    public float relocStuckSince = -1f;
+    private float relocStuckSince = -1f;
     /// <summary>Earliest frame time of the next automatic fresh AR session, s.</summary>
-    public float scanHealNextT = 0f;
+    private float scanHealNextT = 0f;
 
     /// <summary>GPS accuracy above which a start or a switch to GPS is refused, metres.</summary>
     public const float GPS_WEAK_ACC = 50f;
@@ -136,7 +136,7 @@ public partial class NavController
         if (arCamera != null)
         {
             // The route frame's +z points north when the compass was usable.
-            EnsureOrigin().SetPositionAndRotation(arCamera.Transform.Position - new Vector3(0, PHONE_H, 0), Rotations.Yaw(northYawSm));
+            frame.Move(arCamera.Transform.Position - new Vector3(0, PHONE_H, 0), Rotations.Yaw(northYawSm), FrameMove.RecordStart);
         }
 
         points.Clear();
@@ -146,12 +146,11 @@ public partial class NavController
         lowSince = goodSince = -1f;
         recGoodFixT = -1f;
         vioBufNext = 0f;
-        recFinalizing = false;
         courseCam.Clear();
         ClearOutdoorWalk();
         lastRec = camFused;
         // No point yet: the first drained fix (the one known now) becomes point 0.
-        recSegs = new List<RecSeg>
+        recSession.Begin(new List<RecSeg>
         {
             new()
             {
@@ -166,7 +165,7 @@ public partial class NavController
                 northW = DirFromYaw(northYawSm),
                 stamp = frameStamp,
             },
-        };
+        });
         if (!string.IsNullOrEmpty(curNode)) stops.Add(new Stop { name = curNode, idx = 0 });
         Toast("Start set — walk to record  (GPS · VORN)");
         Go(S.Recording);
@@ -197,8 +196,8 @@ public partial class NavController
         var c = arCamera.Transform.Position;
         float floorY = GroundPose(out var hit) ? hit.position.Y : c.Y - PHONE_H;
         float camYaw = Rotations.YawOf(HeadingForward());
-        var o = EnsureOrigin();
-        o.SetPositionAndRotation(new Vector3(c.X, floorY, c.Z), Rotations.Yaw(camYaw));
+        frame.Move(new Vector3(c.X, floorY, c.Z), Rotations.Yaw(camYaw), FrameMove.RecordStart);
+        var o = frame.Origin!;
 
         recNorthYawInit = false;
         if (vorn != null && !vorn.Destroyed && vorn.HeadingUsable)
@@ -217,10 +216,9 @@ public partial class NavController
         lowSince = goodSince = -1f;
         recGoodFixT = -1f;
         haveNorthYaw = false;
-        recFinalizing = false;
         courseCam.Clear();
         ClearOutdoorWalk();
-        recSegs = new List<RecSeg>
+        recSession.Begin(new List<RecSeg>
         {
             new()
             {
@@ -232,18 +230,14 @@ public partial class NavController
                 northW = o.Forward,
                 stamp = frameStamp,
             },
-        };
+        });
         if (!string.IsNullOrEmpty(curNode)) stops.Add(new Stop { name = curNode, idx = 0 });
         Toast(string.IsNullOrEmpty(curNode) ? "Start set — walk to record" : "Start set at \"" + curNode + "\" — walk to record");
         Go(S.Recording);
     }
 
     /// <summary>The route origin object, created on first use.</summary>
-    public Transform EnsureOrigin()
-    {
-        if (origin == null || origin.Object.Destroyed) origin = Platform.Scene.Create("RouteOrigin").Transform;
-        return origin;
-    }
+    public Transform EnsureOrigin() => frame.Ensure();
 
     /// <summary>Keeps the latest north yaw of this AR session for outdoor anchoring (not validated).</summary>
     private void NoteSessionNorth(float yaw)

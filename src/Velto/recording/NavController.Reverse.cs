@@ -66,15 +66,11 @@ public partial class NavController
         {
             SyncReverseOf(ex);
             ex.hasMap = false;
-            recSegs = null;
-            recFinalizing = false;
-            bool problem = SaveBookShowingProblems();
+            var written = WriteBook(ex);
             BuildGraph();
             points.Clear();
             stops.Clear();
-            Toast("Merged — \"" + n + "\" now averages " + Fmt.I(ex.mergeCount) + " walks");
-            Go(S.Home);
-            if (problem) ShowStorageCard();
+            EndSave(written, "Merged — \"" + n + "\" now averages " + Fmt.I(ex.mergeCount) + " walks");
             return;
         }
         CloseList();
@@ -90,8 +86,7 @@ public partial class NavController
             }, () =>
             {
                 Toast("Kept the saved path");
-                recSegs = null;
-                recFinalizing = false;
+                recSession.Discarded();
                 points.Clear();
                 stops.Clear();
                 Go(S.Home);

@@ -217,8 +217,7 @@ public partial class NavController
         targetIdx = pts.Length - 1;
         targetName = LegEndName(r, pts.Length);
         navIdx = Math.Clamp(RouteEdits.NearestIdx(pts, EditPosition()), 0, targetIdx - 1);
-        navAdvancer.Reset();
-        navLegTotalM = Progress.PathLen(points, 0, targetIdx);
+        progress.PathChanged(points, targetIdx);
         BuildLegVisuals();
         SaveTripState();
     }

@@ -1,7 +1,7 @@
 namespace Velto;
 
-// The saved-routes screen: navigate a route, delete it after a confirmation, or open its edit list
-// (rename the route and its marks, capture its area map, re-record it). A re-recording is written
+// The saved-routes screen: navigate a route, capture the map of one that has none, delete it after a
+// confirmation, or open its edit list (rename the route and its marks, capture its area map, re-record it). A re-recording is written
 // back by UpdateRerecorded, so the route keeps its name and its place in the book.
 public partial class NavController
 {
@@ -21,7 +21,15 @@ public partial class NavController
             },
             onDelete: ConfirmDeleteRoute,
             onEdit: ManageRoute,
-            onCancel: () => Go(S.Home), cancelLabel: "← Back");
+            onCancel: () => Go(S.Home), cancelLabel: "← Back",
+            extra: new ListExtra("＋ Map", Green, i => RouteAt(i) is { hasMap: false }, AddMapFromList));
+    }
+
+    /// <summary>The "＋ add map" of a row: that route's map capture; a refusal says why and stays on this list.</summary>
+    private void AddMapFromList(int i)
+    {
+        if (RouteAt(i) is { } r) StartMapCapture(r.name ?? "", OpenRoutes);
+        else OpenRoutes();
     }
 
     private RouteDef? RouteAt(int i) => i >= 0 && i < book.routes.Count ? book.routes[i] : null;

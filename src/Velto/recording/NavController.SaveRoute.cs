@@ -8,14 +8,14 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Median accuracy of all fixes of the walk, metres.</summary>
-    public float lastMedAcc = 0f;
+    private float lastMedAcc = 0f;
     /// <summary>Share of fixes the smoother gated, weighted by fixes per segment (0..1).</summary>
-    public float lastGateFrac = 0f;
+    private float lastGateFrac = 0f;
     /// <summary>Highest gated share of an outdoor segment with at least 20 fixes (0..1).</summary>
-    public float lastGateWorst = 0f;
-    public int lastGateSegs = 0;
+    private float lastGateWorst = 0f;
+    private int lastGateSegs = 0;
     /// <summary>Outdoor points of the last save fitted from the camera's walk and the fixes together.</summary>
-    public int lastWalkFitted = 0;
+    public int lastWalkFitted { get; private set; } = 0;
 
     private partial void StopRecording()
     {
@@ -31,8 +31,8 @@ public partial class NavController
                 Confirm("Nothing recorded yet", msg, "Discard", Danger, () => Discard("Recording discarded"), null, "Keep recording");
                 return;
             }
+            recSession.Finish(points);
             vorn?.EndRecording();
-            recFinalizing = true;
             FinishHybridRec();
             if (lastGateSegs > 0 && lastMedAcc >= 50f && (lastGateFrac >= 0.8f || lastGateWorst >= 0.9f))
             {
@@ -55,11 +55,15 @@ public partial class NavController
         else PromptSaveRoute(null);
     }
 
-    /// <summary>Smoothing, joining and the GPS quality figures of the closed walk.</summary>
+    /// <summary>
+    /// Smoothing, joining and the GPS quality figures of the closed walk. Its quality line is shown
+    /// once the walk is in the book (<see cref="EndSave"/>), never before.
+    /// </summary>
     public void FinishHybridRec()
     {
         if (recSegs == null) return;
         var st = HybridFinish.Run(points, recSegs, SmoothOnSave, CourseTrackOf, OutdoorWalkOf);
+        recSession.Finished(st);
         foreach (var s in stops) s.idx = Math.Clamp(s.idx, 0, Math.Max(0, points.Count - 1));
         lastMedAcc = st.medAcc;
         lastGateSegs = st.smoothedSegs;
@@ -67,11 +71,41 @@ public partial class NavController
         lastGateWorst = st.gateWorst;
         lastWalkFitted = st.walkFitted;
         if (st.smoothedSegs == 0) return;
-        string grade = lastMedAcc <= 8f ? "good" : lastMedAcc <= 15f ? "fair" : "poor";
         ResearchLogger.Event("route_quality", "med_acc_m", Fmt.F1(lastMedAcc), "gated_frac", Fmt.F2(lastGateFrac),
-            "gate_worst", Fmt.F2(lastGateWorst), "segs", Fmt.I(lastGateSegs), "grade", grade);
-        Toast("Route saved · " + Fmt.I(st.smoothedFixes) + " fixes smoothed, " + Fmt.F0(lastGateFrac * 100.0) + "% gated · GPS ±"
-              + Fmt.F0(lastMedAcc) + " m (" + grade + (lastMedAcc > 15f ? " — returns will be approximate)" : ")"));
+            "gate_worst", Fmt.F2(lastGateWorst), "segs", Fmt.I(lastGateSegs), "grade", QualityGrade(st.medAcc));
+    }
+
+    private static string QualityGrade(float medAcc) => medAcc <= 8f ? "good" : medAcc <= 15f ? "fair" : "poor";
+
+    /// <summary>"Route saved · N fixes smoothed…" for a walk with smoothed GPS segments, else null.</summary>
+    public static string? QualityLine(HybridFinish.Stats st)
+    {
+        if (st.smoothedSegs == 0) return null;
+        string grade = QualityGrade(st.medAcc);
+        return "Route saved · " + Fmt.I(st.smoothedFixes) + " fixes smoothed, " + Fmt.F0(st.gateFrac * 100.0) + "% gated · GPS ±"
+               + Fmt.F0(st.medAcc) + " m (" + grade + (st.medAcc > 15f ? " — returns will be approximate)" : ")");
+    }
+
+    /// <summary>
+    /// The one end of every save flow. Stored (saved, or held in memory by a storage problem): the
+    /// recording is closed, the toast given shown, the home screen opened, the storage card raised
+    /// again if this save raised it, and the GPS quality line follows a save that reached the disk.
+    /// Cancelled: the walk goes back to recording as it was at Stop &amp; Save.
+    /// </summary>
+    private SaveResult EndSave(SaveResult r, string? toast = null)
+    {
+        if (!r.Stored)
+        {
+            if (recSession.Resume(points) && CurSegRec is { outdoor: true }) vorn?.ResumeRecording();
+            return r;
+        }
+        bool quality = recSession.Closing && r.Outcome == SaveOutcome.Saved;
+        recSession.Saved();
+        if (toast != null) Toast(toast);
+        Go(S.Home);
+        if (r.CardRaised) ShowStorageCard();
+        else if (quality && QualityLine(recSession.Quality) is { } line) ToastAfter(line);
+        return r;
     }
 
     private static Vector3[]? SmoothOnSave(IReadOnlyList<VornGps.Fix> fixes, double lat0, double lon0, out float gatedFrac) =>
@@ -94,6 +128,7 @@ public partial class NavController
                 AskRouteNameThenSave(null);
                 return;
             }
+            recSession.Naming();
             AskName("Where does this route end?", "Destination", text =>
             {
                 // A blank answer is the same as accepting the offered text.
@@ -103,7 +138,7 @@ public partial class NavController
                 stops.RemoveAll(s => s.idx >= endIdx);
                 stops.Add(new Stop { name = ShortNode(d), idx = endIdx });
                 AskRouteNameThenSave(NodeIdFor(d));
-            });
+            }, () => EndSave(SaveResult.Cancelled));
             return;
         }
         stops.RemoveAll(s => s.idx >= endIdx);
@@ -115,6 +150,7 @@ public partial class NavController
     public void AskRouteNameThenSave(string? destNode)
     {
         string auto = AutoRouteName();
+        recSession.Naming();
         AskName("Name this route", auto, text =>
         {
             // A name that is blank once trimmed names nothing: the offered name stands.
@@ -122,7 +158,7 @@ public partial class NavController
             if (name.Length == 0) name = auto;
             if (RouteNameExists(name)) OfferMergeOrReplace(name, destNode);
             else SaveRecordedRoute(name, destNode);
-        });
+        }, () => EndSave(SaveResult.Cancelled));
     }
 
     /// <summary>"start to end" from the current place and the last stop past the start, else "Route N".</summary>
@@ -198,7 +234,7 @@ public partial class NavController
     }
 
     /// <summary>Stores the finished walk as a new route with its reverse and goes home.</summary>
-    public void SaveRecordedRoute(string n, string? destNode)
+    public SaveResult SaveRecordedRoute(string n, string? destNode)
     {
         var fwd = new RouteDef
         {
@@ -220,42 +256,50 @@ public partial class NavController
             fwd.lat0 = recSegs[0].lat0;
             fwd.lon0 = recSegs[0].lon0;
             if (recSegs.Count == 1 && !recSegs[0].outdoor && recNorthYawInit) fwd.northYawR = WrapHalfOpen(recNorthYawR);
-            recSegs = null;
-            recFinalizing = false;
         }
         book.routes.Add(fwd);
         var rev = AddReverseRoute(fwd);
-        bool problem = SaveBookShowingProblems();
+        var written = WriteBook(fwd);
         BuildGraph();
 
         sessionFrameRoute = fwd;
         sessionFrameStamp = frameStamp;
-        recEndRouteRev = rev;
-        recEndCam = camFused;
-        recEndT = Platform.Clock.Time;
-        recEndStamp = frameStamp;
+        NoteRecordingEnd(rev);
 
         if (string.IsNullOrEmpty(destNode)) destNode = NodeIdFor(RouteEndNode(fwd));
         if (!string.IsNullOrEmpty(destNode))
         {
-            curNode = destNode;
-            positionFixed = true;
+            place.Set(destNode, true);
         }
-        Toast(rev != null ? "Saved both ways: " + n : "Route saved: " + n);
-        Go(S.Home);
-        if (problem) ShowStorageCard();
+        return EndSave(written, rev != null ? "Saved both ways: " + n : "Route saved: " + n);
     }
 
     /// <summary>
-    /// Saves the book; true when this save raised the storage card, which the screen switch that
-    /// follows would otherwise close before the user could read it.
+    /// Where and when a walk saved just now ended (its reverse, the camera position, the frame time
+    /// and the AR session): a leg back along the reverse in this session continues from there.
     /// </summary>
-    private bool SaveBookShowingProblems()
+    internal void NoteRecordingEnd(RouteDef? reverse)
+    {
+        recEndRouteRev = reverse;
+        recEndCam = camFused;
+        recEndT = Platform.Clock.Time;
+        recEndStamp = frameStamp;
+    }
+
+    /// <summary>
+    /// Saves the book with <paramref name="route"/> in it: saved, or held in memory by a storage
+    /// problem, and whether this save raised the storage card, which the screen switch that follows
+    /// would otherwise close before the user could read it.
+    /// </summary>
+    private SaveResult WriteBook(RouteDef? route)
     {
         var before = confirmPanel;
-        SaveBook();
-        return confirmPanel != null && confirmPanel != before;
+        bool ok = SaveBook();
+        bool raised = confirmPanel != null && confirmPanel != before;
+        return new SaveResult(ok ? SaveOutcome.Saved : SaveOutcome.HeldByStorage, route, raised);
     }
+
+    private bool SaveBookShowingProblems() => WriteBook(null).CardRaised;
 
     /// <summary>The open recording has a GPS segment (placed by GPS, not by the camera's frame).</summary>
     private bool HasOutdoorSegs() => recSegs != null && recSegs.Any(s => s.outdoor);
@@ -282,11 +326,11 @@ public partial class NavController
         }).ToArray();
 
     /// <summary>Writes the finished walk into rerecordTarget, keeping its name and its place in the book.</summary>
-    public void UpdateRerecorded()
+    public SaveResult UpdateRerecorded()
     {
         var target = rerecordTarget;
         rerecordTarget = null;
-        if (target == null) return;
+        if (target == null) return SaveResult.Cancelled;
         target.pts = points.ToArray();
         target.stops = StopDatas();
         if (origin != null)
@@ -301,20 +345,16 @@ public partial class NavController
             target.outdoor = recSegs[0].outdoor;
             target.lat0 = recSegs[0].lat0;
             target.lon0 = recSegs[0].lon0;
-            recSegs = null;
-            recFinalizing = false;
         }
         else
         {
             target.segs = null;
             target.outdoor = false;
         }
-        bool problem = SaveBookShowingProblems();
+        var written = WriteBook(target);
         sessionFrameRoute = target;
         sessionFrameStamp = frameStamp;
-        Toast("Path updated: " + target.name);
-        Go(S.Home);
-        if (problem) ShowStorageCard();
+        return EndSave(written, "Path updated: " + target.name);
     }
 
     private void Discard(string toast)
@@ -339,11 +379,9 @@ public partial class NavController
         courseCam.Clear();
         ClearOutdoorWalk();
         if (vorn != null && !vorn.Destroyed) vorn.EndRecording();
-        recSegs = null;
-        recPtTime.Clear();
+        recSession.Discarded();
         vioBuf.Clear();
         lowSince = goodSince = -1f;
         recGoodFixT = -1f;
-        recFinalizing = false;
     }
 }

@@ -21,9 +21,9 @@ public static class RecSampler
     /// </summary>
     public static bool IsTurning(Vector3 a, Vector3 b, Vector3 c)
     {
-        var fa = NavController.Floor(a);
-        var fb = NavController.Floor(b);
-        var fc = NavController.Floor(c);
+        var fa = RouteGeometry.Floor(a);
+        var fb = RouteGeometry.Floor(b);
+        var fc = RouteGeometry.Floor(c);
         var u = fb - fa;
         var v = fc - fb;
         float uu = u.LengthSquared(), vv = v.LengthSquared();

@@ -20,7 +20,7 @@ public static class RouteOps
     {
         if (p == null) return 0f;
         float sum = 0f;
-        for (int i = 1; i < p.Count; i++) sum += NavController.FlatDist(p[i - 1], p[i]);
+        for (int i = 1; i < p.Count; i++) sum += RouteGeometry.FlatDist(p[i - 1], p[i]);
         return sum;
     }
 
@@ -36,7 +36,7 @@ public static class RouteOps
         }
         int count = src.Count;
         var c = new float[count];
-        for (int k = 1; k < count; k++) c[k] = c[k - 1] + NavController.FlatDist(src[k - 1], src[k]);
+        for (int k = 1; k < count; k++) c[k] = c[k - 1] + RouteGeometry.FlatDist(src[k - 1], src[k]);
         float total = c[count - 1];
         if (total < 1e-4f)
         {
@@ -208,11 +208,11 @@ public static class RouteOps
         {
             if (s == null) continue;
             all.Add(new StopData { name = s.name, idx = RemapIdx(s.idx, ex.pts.Length, n) });
-            names.Add(NavController.Norm(s.name));
+            names.Add(RouteGeometry.Norm(s.name));
         }
         foreach (var s in newStops ?? [])
         {
-            if (s == null || !names.Add(NavController.Norm(s.name))) continue;
+            if (s == null || !names.Add(RouteGeometry.Norm(s.name))) continue;
             all.Add(new StopData { name = s.name, idx = RemapIdx(s.idx, newPts.Count, n) });
         }
         ex.pts = merged;

@@ -23,18 +23,19 @@ public partial class NavController
     public int checkpointCounter = 0;
 
     /// <summary>The research buttons of the navigation screen; shown only while a run is open and navigating.</summary>
-    public UiButton? researchGtBtn, researchCpBtn;
+    public UiButton? researchGtBtn { get; private set; }
+    public UiButton? researchCpBtn { get; private set; }
 
     private readonly ResearchSampleRow researchRow = new();
 
     // ----- Panel -----
 
     /// <summary>The participant and trial written into each run; kept across restarts with the other research settings.</summary>
-    public string researchParticipant = "P01";
-    public int researchTrial = 1;
+    public string researchParticipant { get; private set; } = "P01";
+    public int researchTrial { get; private set; } = 1;
 
     /// <summary>GT marks logged in this run, shown on the GT button as the checkpoints are on CP.</summary>
-    public int gtCounter = 0;
+    private int gtCounter = 0;
 
     private UiText? researchGtCount, researchCpCount;
 
@@ -42,10 +43,10 @@ public partial class NavController
     {
         CloseList();
         Go(S.Routes);
-        string lockName = TIER_NAMES[Math.Clamp(tierLock, 0, TIER_NAMES.Length - 1)];
+        string lockName = TIER_NAMES[Math.Clamp((int)tierLock, 0, TIER_NAMES.Length - 1)];
         var rows = new[]
         {
-            "Mode:  " + ModeLabel() + "   (" + RESEARCH_MODE_NAMES[Math.Clamp(researchMode, 0, 7)] + ")",
+            "Mode:  " + ModeLabel() + "   (" + RESEARCH_MODE_NAMES[Math.Clamp((int)researchMode, 0, 7)] + ")",
             "Site:  " + researchSite,
             "Route:  " + researchRoute,
             "Participant:  " + researchParticipant,
@@ -68,7 +69,7 @@ public partial class NavController
         switch (row)
         {
             case 0:
-                SetResearchMode((researchMode + 1) % 8);
+                SetResearchMode(((int)researchMode + 1) % 8);
                 break;
             case 1:
                 AskName("Site id", researchSite, a =>
@@ -98,8 +99,8 @@ public partial class NavController
                 researchTrial = researchTrial >= MaxTrial ? 1 : researchTrial + 1;
                 break;
             case 5:
-                tierLock = (tierLock + 1) % TIER_NAMES.Length;
-                Toast("Tier lock: " + TIER_NAMES[tierLock]);
+                tierLock = (TierLock)(((int)tierLock + 1) % TIER_NAMES.Length);
+                Toast("Tier lock: " + TIER_NAMES[(int)tierLock]);
                 break;
             case 6:
                 ToggleResearchRun();
@@ -115,8 +116,8 @@ public partial class NavController
     /// <summary>The configuration number and the preset it uses (7 runs preset 6 with the locks kept).</summary>
     public void SetResearchMode(int mode)
     {
-        researchMode = Math.Clamp(mode, 0, 7);
-        researchCfg = FusionCore.Config.Preset(researchMode == 7 ? 6 : researchMode);
+        researchMode = (ResearchMode)Math.Clamp(mode, 0, 7);
+        researchCfg = FusionCore.Config.Preset(researchMode == ResearchMode.Diagnostic ? 6 : (int)researchMode);
         ApplyResearchBridgeMode();
         if (researchModeTxt != null) researchModeTxt.Text = ModeLabel();
     }
@@ -129,9 +130,9 @@ public partial class NavController
             Toast("Run ended");
             return;
         }
-        string id = ResearchRunId(ModeLabel(), TIER_NAMES[Math.Clamp(tierLock, 0, TIER_NAMES.Length - 1)], researchSite, researchRoute,
+        string id = ResearchRunId(ModeLabel(), TIER_NAMES[Math.Clamp((int)tierLock, 0, TIER_NAMES.Length - 1)], researchSite, researchRoute,
             researchParticipant, researchTrial, Platform.Clock.UtcNow);
-        bool ok = ResearchLogger.StartRun(id, researchSite, researchRoute, researchMode, researchCfg.Hash(), "", "", researchParticipant, researchTrial);
+        bool ok = ResearchLogger.StartRun(id, researchSite, researchRoute, (int)researchMode, researchCfg.Hash(), "", "", researchParticipant, researchTrial);
         checkpointCounter = 0;
         gtCounter = 0;
         UpdateResearchCounts();
@@ -168,8 +169,8 @@ public partial class NavController
         researchRoute = TrimmedOr(pr.GetString(PrefRoute, researchRoute), "R1");
         researchParticipant = TrimmedOr(pr.GetString(PrefParticipant, researchParticipant), "P01");
         researchTrial = Math.Clamp(pr.GetInt(PrefTrial, researchTrial), 1, MaxTrial);
-        tierLock = Math.Clamp(pr.GetInt(PrefTierLock, tierLock), 0, TIER_NAMES.Length - 1);
-        SetResearchMode(Math.Clamp(pr.GetInt(PrefMode, researchMode), 0, 7));
+        tierLock = (TierLock)Math.Clamp(pr.GetInt(PrefTierLock, (int)tierLock), 0, TIER_NAMES.Length - 1);
+        SetResearchMode(Math.Clamp(pr.GetInt(PrefMode, (int)researchMode), 0, 7));
         ResearchLogger.SetEventAppendix(AppendEventTruth);
     }
 
@@ -177,12 +178,12 @@ public partial class NavController
     public void SaveResearchPrefs()
     {
         var pr = Platform.Prefs;
-        pr.SetInt(PrefMode, researchMode);
+        pr.SetInt(PrefMode, (int)researchMode);
         pr.SetString(PrefSite, researchSite);
         pr.SetString(PrefRoute, researchRoute);
         pr.SetString(PrefParticipant, researchParticipant);
         pr.SetInt(PrefTrial, researchTrial);
-        pr.SetInt(PrefTierLock, tierLock);
+        pr.SetInt(PrefTierLock, (int)tierLock);
         pr.Save();
     }
 
@@ -398,7 +399,7 @@ public partial class NavController
         x.headSource = headSource;
         x.headAgeS = headSourceT < 0 ? -1f : now - headSourceT;
 
-        x.tierLock = TIER_NAMES[Math.Clamp(tierLock, 0, TIER_NAMES.Length - 1)];
+        x.tierLock = TIER_NAMES[Math.Clamp((int)tierLock, 0, TIER_NAMES.Length - 1)];
         x.srcPos = srcPos;
         x.pEff = pEffR;
 

@@ -10,10 +10,9 @@ namespace Velto;
 /// Research run logs: one JSONL file per run under "research_logs" with a metadata row, events
 /// (flushed at once so they survive a crash) and samples (flushed in batches). Logging never
 /// breaks navigation: every file error is caught, kept in <see cref="LastError"/> and ends the run.
-/// State is per run (per bound platform, see <see cref="AppServices"/>), so applications running
-/// side by side keep separate logs.
+/// One per run (<see cref="AppRun"/>), so applications running side by side keep separate logs.
 /// </summary>
-public static class ResearchLogger
+public sealed class ResearchLog
 {
     /// <summary>Sample rate (rows per second).</summary>
     public const int SAMPLE_HZ = 10;
@@ -28,7 +27,7 @@ public static class ResearchLogger
     // from falling a rounding error short of 0.1 s.
     private const double SampleSlack = 1e-6;
 
-    /// <summary>One run's logger state, kept per platform (see <see cref="AppServices"/>).</summary>
+    /// <summary>One run's logger state.</summary>
     private sealed class RunState(Platform platform)
     {
         public readonly AppDirectory files = platform.Files;
@@ -52,25 +51,29 @@ public static class ResearchLogger
         public readonly List<string?> extra = new(24);
     }
 
-    private static RunState Run => AppServices.State(p => new RunState(p));
+    private readonly RunState state;
+
+    public ResearchLog(Platform platform) => state = new RunState(platform);
+
+    private RunState Run => state;
 
     /// <summary>A run is open and writable.</summary>
-    public static bool Active => Run.active;
+    public bool Active => Run.active;
 
     /// <summary>The sanitised identifier of the open run; "" when none.</summary>
-    public static string RunId => Run.runId;
+    public string RunId => Run.runId;
 
     /// <summary>Message of the last file error.</summary>
-    public static string LastError => Run.lastError;
+    public string LastError => Run.lastError;
 
     /// <summary>Absolute path of the log directory of the bound platform.</summary>
-    public static string LogDir => Run.files.FullPath(LOG_DIR_NAME);
+    public string LogDir => Run.files.FullPath(LOG_DIR_NAME);
 
-    private static double Now => Run.clock.RealtimeSinceStartupAsDouble;
-    private static float NowF => Run.clock.RealtimeSinceStartup;
+    private double Now => Run.clock.RealtimeSinceStartupAsDouble;
+    private float NowF => Run.clock.RealtimeSinceStartup;
 
     /// <summary>A run is open and at least 0.1 s have passed since the last sample.</summary>
-    public static bool WantsSample
+    public bool WantsSample
     {
         get
         {
@@ -80,7 +83,7 @@ public static class ResearchLogger
     }
 
     /// <summary>Opens a run (closing one still open). False when the file could not be created; <see cref="LastError"/> says why.</summary>
-    public static bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder) =>
+    public bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder) =>
         StartRun(runId, siteId, routeId, mode, configHash, plannedOrder, actualOrder, "", 0);
 
     /// <summary>
@@ -88,7 +91,7 @@ public static class ResearchLogger
     /// taken (two runs in the same millisecond, or a copied folder), "_2", "_3", … is added, so
     /// no earlier run is ever overwritten. <see cref="RunId"/> is the name actually used.
     /// </summary>
-    public static bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder,
+    public bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder,
         string? participant, int trial)
     {
         EndRun();
@@ -141,7 +144,7 @@ public static class ResearchLogger
         return st.active;
     }
 
-    private static void AddAppendix(RunState st, string kind)
+    private void AddAppendix(RunState st, string kind)
     {
         if (st.appendix == null) return;
         st.extra.Clear();
@@ -165,10 +168,10 @@ public static class ResearchLogger
     /// Adds fields to the events of the kinds it names (the application adds the true pose to
     /// checkpoints, GT marks and arrivals where the platform knows it). Null removes it.
     /// </summary>
-    public static void SetEventAppendix(Action<string, List<string?>>? appendix) => Run.appendix = appendix;
+    public void SetEventAppendix(Action<string, List<string?>>? appendix) => Run.appendix = appendix;
 
     /// <summary>Writes "run_end", flushes and closes the run; errors while closing are ignored.</summary>
-    public static void EndRun()
+    public void EndRun()
     {
         var st = Run;
         if (st.w != null)
@@ -195,7 +198,7 @@ public static class ResearchLogger
     }
 
     /// <summary>One event row: kind, time, then key/value texts (a trailing odd element is ignored). Nothing while no run is open.</summary>
-    public static void Event(string kind, params string?[] kv)
+    public void Event(string kind, params string?[] kv)
     {
         var st = Run;
         if (st.w == null) return;
@@ -210,7 +213,7 @@ public static class ResearchLogger
     }
 
     /// <summary>Logs a change of position source; returns its number in this run.</summary>
-    public static int HandoffEvent(string from, string to, string reason, double rawJump, double bridgeInitialMag, double tau, double cOld, double cNew, double bx, double by, double bz)
+    public int HandoffEvent(string from, string to, string reason, double rawJump, double bridgeInitialMag, double tau, double cOld, double cNew, double bx, double by, double bz)
     {
         var st = Run;
         st.handoffCounter++;
@@ -234,7 +237,7 @@ public static class ResearchLogger
     /// One sample row from the fields in their order (an <see cref="OrderedDictionary{TKey, TValue}"/>
     /// or a list of pairs keeps it), followed by the logger's own fields; at most every 0.1 s.
     /// </summary>
-    public static void Sample(IEnumerable<KeyValuePair<string, object?>> fields)
+    public void Sample(IEnumerable<KeyValuePair<string, object?>> fields)
     {
         if (!WantsSample) return;
         var st = Run;
@@ -255,7 +258,7 @@ public static class ResearchLogger
     }
 
     /// <summary>Flushes the open run (the application is going to the background).</summary>
-    public static void Checkpoint()
+    public void Checkpoint()
     {
         var st = Run;
         if (st.w == null) return;
@@ -290,13 +293,13 @@ public static class ResearchLogger
 
     // ----- Rows -----
 
-    private static void BeginRow(RunState st, string type)
+    private void BeginRow(RunState st, string type)
     {
         st.row.Clear();
         st.row["type"] = type;
     }
 
-    private static void WriteRow(RunState st, bool flush)
+    private void WriteRow(RunState st, bool flush)
     {
         if (st.w == null) return;
         try
@@ -311,7 +314,7 @@ public static class ResearchLogger
         }
     }
 
-    private static void Fail(RunState st, Exception ex)
+    private void Fail(RunState st, Exception ex)
     {
         st.lastError = ex.Message;
         st.active = false;
@@ -320,7 +323,7 @@ public static class ResearchLogger
         st.rowsSinceFlush = 0;
     }
 
-    private static void Flush(RunState st)
+    private void Flush(RunState st)
     {
         if (st.w == null) return;
         if (st.pending.Length > 0) st.files.AppendText(st.w, st.pending.ToString());
@@ -330,7 +333,7 @@ public static class ResearchLogger
     }
 
     /// <summary>Serialises the row as one JSON line into the pending text.</summary>
-    private static void AppendRow(RunState st)
+    private void AppendRow(RunState st)
     {
         st.sb.Clear();
         AppendObject(st.sb, st.row);
@@ -409,4 +412,43 @@ public static class ResearchLogger
         AppendObject(b, fields);
         return b.ToString();
     }
+}
+
+/// <summary>The run's research log for callers without a run at hand: thin forwards to <see cref="ResearchLog"/>.</summary>
+public static class ResearchLogger
+{
+    /// <summary>Sample rate (rows per second).</summary>
+    public const int SAMPLE_HZ = ResearchLog.SAMPLE_HZ;
+
+    /// <summary>Directory of the run logs inside the application's data directory.</summary>
+    public const string LOG_DIR_NAME = ResearchLog.LOG_DIR_NAME;
+
+    private static ResearchLog L => AppRun.Required.Research;
+
+    public static bool Active => L.Active;
+    public static string RunId => L.RunId;
+    public static string LastError => L.LastError;
+    public static string LogDir => L.LogDir;
+    public static bool WantsSample => L.WantsSample;
+
+    public static bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder) =>
+        L.StartRun(runId, siteId, routeId, mode, configHash, plannedOrder, actualOrder);
+
+    public static bool StartRun(string? runId, string? siteId, string? routeId, int mode, string? configHash, string? plannedOrder, string? actualOrder,
+        string? participant, int trial) =>
+        L.StartRun(runId, siteId, routeId, mode, configHash, plannedOrder, actualOrder, participant, trial);
+
+    public static void SetEventAppendix(Action<string, List<string?>>? appendix) => L.SetEventAppendix(appendix);
+    public static void EndRun() => L.EndRun();
+    public static void Event(string kind, params string?[] kv) => L.Event(kind, kv);
+
+    public static int HandoffEvent(string from, string to, string reason, double rawJump, double bridgeInitialMag, double tau, double cOld, double cNew, double bx, double by, double bz) =>
+        L.HandoffEvent(from, to, reason, rawJump, bridgeInitialMag, tau, cOld, cNew, bx, by, bz);
+
+    public static void Sample(IEnumerable<KeyValuePair<string, object?>> fields) => L.Sample(fields);
+    public static void Checkpoint() => L.Checkpoint();
+    public static string Sanitize(string? s) => ResearchLog.Sanitize(s);
+    public static bool IsNameChar(char c) => ResearchLog.IsNameChar(c);
+    public static string F(double v) => ResearchLog.F(v);
+    internal static string RowText(IEnumerable<KeyValuePair<string, object?>> fields) => ResearchLog.RowText(fields);
 }

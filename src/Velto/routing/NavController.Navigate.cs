@@ -109,10 +109,7 @@ public partial class NavController
         if (origin != null && route == sessionFrameRoute && frameStamp == sessionFrameStamp)
         {
             // Recorded in this very session: its pose then is still valid here.
-            origin.SetPositionAndRotation(route.originPos, route.originRot);
-            int a = NearestPointIdx();
-            LogAnchor("session_exact", a, 0f, 0f, OriginYaw(), false);
-            relocalized = true;
+            frame.Anchor(route.originPos, route.originRot, FrameMove.SessionPose, new Anchoring("session_exact"));
             StartLeg(last, endName, NearestPointIdx());
             return;
         }

@@ -66,11 +66,10 @@ public partial class NavController
         });
     }
 
-    /// <summary>The user is at <paramref name="node"/>.</summary>
+    /// <summary>The user is at <paramref name="node"/>: the place is set, said and shown, and the home screen opens.</summary>
     public void SetPositionNode(string node)
     {
-        curNode = node;
-        positionFixed = true;
+        place.Set(node, true);
         SayHere(node);
         Toast("You are at: " + DisplayName(node));
         Go(S.Home);

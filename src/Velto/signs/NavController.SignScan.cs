@@ -9,9 +9,9 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The sign reader, found or created on first use.</summary>
-    public SignLocalizer? signLocalizer;
+    private SignLocalizer? signLocalizer;
     /// <summary>A navigation scan is running.</summary>
-    public bool navScanBusy = false;
+    public bool navScanBusy { get; private set; } = false;
 
     private SignLocalizer EnsureSignLocalizer()
     {
@@ -34,7 +34,7 @@ public partial class NavController
         EnsureSignLocalizer();
         BuildGraph();
         string en = "Point the camera at a nearby sign or landmark", ar = "وجّه الكاميرا إلى لافتة قريبة";
-        ShowLocating(true, lang == 1 ? ar : en);
+        ShowLocating(true, lang == VoiceLanguage.Arabic ? ar : en);
         SayMsg(en, ar);
         Platform.Tasks.Start(this, SignLocalizeCo());
     }
@@ -61,11 +61,7 @@ public partial class NavController
         ShowLocating(false, null);
         if (scan.Confident)
         {
-            curNode = scan.best!;
-            positionFixed = true;
-            SayHere(curNode);
-            Toast("You are at: " + DisplayName(curNode));
-            Go(S.Home);
+            SetPositionNode(scan.best!);
             yield break;
         }
         if (scan.lastRead == null)
@@ -98,7 +94,7 @@ public partial class NavController
     {
         navScanBusy = true;
         var sl = EnsureSignLocalizer();
-        Toast(lang == 1 ? "وجّه الكاميرا إلى لافتة الغرفة" : "Point the camera at the room sign");
+        Toast(lang == VoiceLanguage.Arabic ? "وجّه الكاميرا إلى لافتة الغرفة" : "Point the camera at the room sign");
         var scan = new SignScan(SignCandidates(), sl.acceptThreshold);
         int i = 0;
         while (!scan.Confident && state == S.Navigating)
@@ -190,7 +186,7 @@ public partial class NavController
             float ground = GroundUnderCamera(cam);
             var want = new Vector3(cam.X, ground, cam.Z);
             var have = origin.TransformPoint(Floor(points[i]));
-            origin.SetPositionAndRotation(origin.Position + (want - have), origin.Rotation);
+            frame.Shift(want - have, FrameMove.SignSlide);
             basis = "origin_slide";
         }
 

@@ -20,9 +20,9 @@ public static class OCR
         string? text;
         try
         {
-            var bridge = platform?.Bridges.Find(BridgeNames.OCRBridge)
+            var bridge = platform?.Bridges.Ocr()
                          ?? throw new InvalidOperationException("OCRBridge not available");
-            text = bridge.CallStatic("recognize", jpeg, maxResults) as string;
+            text = bridge.Recognize(jpeg, maxResults);
         }
         catch (Exception ex)
         {

@@ -65,7 +65,7 @@ public sealed class SignScan
     public NavOutcome Judge(string? target, Func<string, bool> isRouteStop)
     {
         if (!Confident) return lastRead == null ? NavOutcome.NothingRead : PlausibleRead ? NavOutcome.NotRecognized : NavOutcome.NoSign;
-        if (!string.IsNullOrEmpty(target) && NavController.Norm(best) == NavController.Norm(target)) return NavOutcome.Destination;
+        if (!string.IsNullOrEmpty(target) && RouteGeometry.Norm(best) == RouteGeometry.Norm(target)) return NavOutcome.Destination;
         return isRouteStop(best!) ? NavOutcome.RouteStop : NavOutcome.OtherPlace;
     }
 
@@ -102,11 +102,11 @@ public sealed class SignScan
     public static int NearestStopIdx(IReadOnlyList<StopData>? stops, int count, int navIdx, string? name)
     {
         if (stops == null || stops.Count == 0 || count < 2) return -1;
-        string key = NavController.Norm(name);
+        string key = RouteGeometry.Norm(name);
         int best = -1, bestD = int.MaxValue;
         foreach (var s in stops)
         {
-            if (s == null || NavController.Norm(s.name) != key) continue;
+            if (s == null || RouteGeometry.Norm(s.name) != key) continue;
             int idx = Math.Clamp(s.idx, 0, count - 1);
             int d = Math.Abs(idx - navIdx);
             if (d < bestD)

@@ -7,10 +7,10 @@ namespace Velto;
 // its foot. It lives in world space and glides toward the target when the route frame moves.
 public partial class NavController
 {
-    public SceneObject? beacon;
-    public LineRenderer? beaconRing;
+    public SceneObject? beacon { get; private set; }
+    public LineRenderer? beaconRing { get; private set; }
     /// <summary>The beacon has been placed once this leg (written by the leg start and the beacon smoothing).</summary>
-    public bool beaconSmoothInit = false;
+    public bool beaconSmoothInit { get; private set; } = false;
 
     /// <summary>Smoothing time constants of the beacon, s: near the target (under 8 m) it moves slower.</summary>
     public const float BEACON_TAU_NEAR = 6f, BEACON_TAU_FAR = 2f, BEACON_NEAR_M = 8f;

@@ -8,17 +8,17 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Heading state and segment kind (1 outdoor, 0 indoor) at the last styling.</summary>
-    public int arHeadApplied = -1, arSegKindApplied = -1;
-    public SceneObject? bigArrowGo, turnArrowGo;
-    public Mesh? bigArrowMesh, turnArcMesh;
+    private int arHeadApplied = -1, arSegKindApplied = -1;
+    private SceneObject? bigArrowGo, turnArrowGo;
+    private Mesh? bigArrowMesh, turnArcMesh;
     /// <summary>A floor arrow was requested this tick.</summary>
-    public bool bigArrowOn = false;
-    public SceneObject? startArrow;
-    public int startArrowIdx = 0;
-    public SceneObject? startSector;
-    public MeshRenderer? startSectorMf;
+    public bool bigArrowOn { get; private set; } = false;
+    public SceneObject? startArrow { get; private set; }
+    private int startArrowIdx = 0;
+    public SceneObject? startSector { get; private set; }
+    public MeshRenderer? startSectorMf { get; private set; }
     /// <summary>Half-angle the sector mesh was built for, degrees; −1 = none.</summary>
-    public float startSectorHalfBuilt = -1f;
+    public float startSectorHalfBuilt { get; private set; } = -1f;
 
     public const float START_ARROW_SCALE = 1.7f;
     /// <summary>The start arrow goes once the user is this far from it (m, 3D).</summary>
@@ -43,6 +43,7 @@ public partial class NavController
         {
             trail.Enabled = rules.trailOn;
             SetTrailStyle(k == 1, headState != HeadState.Validated);
+            SyncTrailVisible();
         }
         arCuesVisible = rules.cuesVisible;
         foreach (var m in markers)
@@ -127,8 +128,6 @@ public partial class NavController
         mr.Material = matAhead!;
         if (!arCuesVisible) startArrow.SetActive(false);
     }
-
-    private partial void NavStartArrow() => StartArrowTick(navPosF);
 
     /// <summary>The start arrow pulses, and goes once passed or once the filtered route-frame position is more than 3 m away.</summary>
     public void StartArrowTick(Vector3 posR)

@@ -19,7 +19,7 @@ public partial class NavController
     /// <summary>Track of the recording: world x, z of camFused, 0, frame time.</summary>
     public readonly List<Vector4> recMiniTrail = new();
     /// <summary>Next drawing times, frame seconds.</summary>
-    public float miniNext = 0f, recMiniNext = 0f;
+    private float miniNext = 0f, recMiniNext = 0f;
 
     private MiniMapCanvas? Canvas()
     {
@@ -51,7 +51,7 @@ public partial class NavController
     /// <summary>One recording drawing: the walked track around camFused, at least 20 m across.</summary>
     /// <summary>The recording track as last drawn (turned so that up is north or the walking direction), and that up's world yaw.</summary>
     public readonly List<Vector4> recMiniDrawn = new();
-    public float recMiniUp;
+    private float recMiniUp;
 
     public void DrawMiniMapRec()
     {

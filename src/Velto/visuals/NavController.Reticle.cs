@@ -10,13 +10,11 @@ namespace Velto;
 // fresh AR session when tracking does not come back.
 public partial class NavController
 {
-    public SceneObject? reticle;
-    public LineRenderer? reticleRing;
+    public SceneObject? reticle { get; private set; }
+    private LineRenderer? reticleRing;
 
     public const float RETICLE_RADIUS = 0.12f;
     public const float RETICLE_WIDTH = 0.012f;
-
-    private partial void BuildSceneCues() => BuildReticle();
 
     /// <summary>The floor ring, built hidden.</summary>
     public void BuildReticle()
@@ -44,8 +42,6 @@ public partial class NavController
     }
 
     private partial void ApplyReticleVisibility(S s) => reticle?.SetActive(s == S.Scan && !outdoorMode);
-
-    private partial void ScanTick() => UpdateReticle();
 
     /// <summary>Each frame on the Scan screen.</summary>
     public void UpdateReticle()

@@ -9,27 +9,28 @@ namespace Velto;
 // the trail is in world space and is rebuilt whenever the route frame moves.
 public partial class NavController
 {
-    public LineRenderer? trail;
-    public Texture2D? stripeTex, dashTex;
+    public LineRenderer? trail { get; private set; }
+    public Texture2D? stripeTex { get; private set; }
+    public Texture2D? dashTex { get; private set; }
     /// <summary>Base width of the trail, m (0.12 indoors, 1.6 outdoors).</summary>
-    public float trailBaseW = TrailPlan.TRAIL_W_IN;
+    private float trailBaseW = TrailPlan.TRAIL_W_IN;
     /// <summary>The chevrons scroll along the trail.</summary>
-    public bool trailDirectional = true;
+    public bool trailDirectional { get; private set; } = true;
     /// <summary>Length of the drawn trail, m (at least 1).</summary>
-    public float trailLenM = 1f;
+    public float trailLenM { get; private set; } = 1f;
     /// <summary>Texture offset of the scrolling chevrons (repeats).</summary>
-    public float scroll = 0f;
-    public Mesh? arrowMesh, footMesh;
+    public float scroll { get; private set; } = 0f;
+    private Mesh? arrowMesh, footMesh;
     /// <summary>Shared by markers, start arrow, floor arrows and the beacon pole.</summary>
-    public Material? matAhead;
+    public Material? matAhead { get; private set; }
     public readonly List<Marker> markers = new();
-    public float markScale = 0.5f, markSpacing = 1.1f;
-    public bool footMode = false;
+    private float markScale = 0.5f, markSpacing = 1.1f;
+    private bool footMode = false;
     public readonly List<SceneObject> markLabels = new();
     /// <summary>Labels nearer than this (metres) shrink with their distance, down to LABEL_MIN_SCALE; the beacon's size once arrived.</summary>
     public const float LABEL_FULL_M = 4f, LABEL_MIN_SCALE = 0.15f, BEACON_ARRIVED_SCALE = 0.3f;
     /// <summary>Cue emphasis, 1 normally; raised by the disorientation detector.</summary>
-    public float cueEmph = 1f;
+    public float cueEmph { get; private set; } = 1f;
 
     /// <summary>Scrolling speed of the chevrons, texture repeats per second.</summary>
     public const float TRAIL_SCROLL = 1.5f;
@@ -68,6 +69,8 @@ public partial class NavController
 
     // ----- Trail -----
 
+    private Vector3[] trailBuf = new Vector3[64];
+
     /// <summary>The trail toward point upto: the whole route, or while navigating the part ahead (a 25 m piece while the heading is unconfirmed).</summary>
     public void BuildTrail(int upto)
     {
@@ -76,20 +79,27 @@ public partial class NavController
         if (origin == null || points.Count == 0)
         {
             lr.SetPositionCount(0);
+            SyncTrailVisible();
             return;
         }
         var (s, e) = TrailPlan.Range(points, upto, state == S.Navigating, navIdx, headState == HeadState.Validated, navSegOutdoorUi);
-        var pts = new Vector3[e - s + 1];
-        for (int k = s; k <= e; k++) pts[k - s] = origin.TransformPoint(Floor(points[k])) + new Vector3(0, 0.02f, 0);
-        lr.SetPositions(pts);
+        // One kept buffer: the trail is redrawn every few seconds while the frame follows GPS.
+        int cnt = e - s + 1;
+        if (trailBuf.Length < cnt) trailBuf = new Vector3[Math.Max(cnt, 2 * trailBuf.Length)];
+        for (int k = s; k <= e; k++) trailBuf[k - s] = origin.TransformPoint(Floor(points[k])) + new Vector3(0, 0.02f, 0);
+        lr.SetPositions(new ReadOnlySpan<Vector3>(trailBuf, 0, cnt));
         trailLenM = MathF.Max(TrailPlan.PathLen(points, s, e), 1f);
         // A rebuild shows the trail at once, except while no heading is known or every cue is suppressed.
         lr.Enabled = headState != HeadState.Unknown && !arSceneSuppressed;
         SetTrailStyle(navSegOutdoorUi, headState != HeadState.Validated);
+        SyncTrailVisible();
     }
 
+    /// <summary>Keeps <see cref="trailVisible"/> to what is drawn: the trail enabled with a line to show.</summary>
+    internal void SyncTrailVisible() => trailVisible = trail is { Destroyed: false, Enabled: true, PositionCount: > 1 };
+
     /// <summary>The trail toward the leg's target, after the route frame has moved.</summary>
-    internal partial void BuildTrail() => BuildTrail(targetIdx);
+    internal void BuildTrail() => BuildTrail(targetIdx);
 
     public void SetTrailStyle(bool outdoor, bool provisional)
     {
@@ -193,12 +203,14 @@ public partial class NavController
         Scene.Destroy(startArrow);
         startArrow = null;
         if (trail != null) trail.Enabled = false;
+        SyncTrailVisible();
     }
 
     /// <summary>A paused trip: the cues go out of sight but stay for the resumed leg to rebuild.</summary>
     private partial void HideLegCues()
     {
         if (trail != null && !trail.Destroyed) trail.Enabled = false;
+        SyncTrailVisible();
         foreach (var m in markers)
             if (m.go is { Destroyed: false }) m.go.SetActive(false);
         foreach (var l in markLabels)

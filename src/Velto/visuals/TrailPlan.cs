@@ -76,11 +76,11 @@ public static class TrailPlan
         return new TrailLook(w, provisional, c, MathF.Max(lenM / period, 1f));
     }
 
-    /// <summary>Marker size, spacing (m) and kind by cue style: 0 arrows, 1 footprints, 2 big panels.</summary>
-    public static (float scale, float spacing, bool foot) MarkerStyle(int cueStyle) => cueStyle switch
+    /// <summary>Marker size, spacing (m) and kind by cue style.</summary>
+    public static (float scale, float spacing, bool foot) MarkerStyle(CueStyle cueStyle) => cueStyle switch
     {
-        1 => (1.0f, 0.45f, true),
-        2 => (0.6f, 1.6f, false),
+        CueStyle.Footprints => (1.0f, 0.45f, true),
+        CueStyle.BigPanels => (0.6f, 1.6f, false),
         _ => (0.38f, 1.0f, false),
     };
 
@@ -98,8 +98,8 @@ public static class TrailPlan
         int side = 1;
         for (int i = 0; i < upto; i++)
         {
-            var a = NavController.Floor(p[i]);
-            var b = NavController.Floor(p[i + 1]);
+            var a = RouteGeometry.Floor(p[i]);
+            var b = RouteGeometry.Floor(p[i + 1]);
             var ab = b - a;
             float d = ab.Length();
             if (d < 1e-4f) continue;

@@ -27,6 +27,17 @@ public class AreaMapFlowTests
     /// </summary>
     internal static Vector3 RecordAndMap(AppRig app)
     {
+        var end = RecordCorridor(app);
+        app.Tap("≡  Manage Routes");
+        app.Tap("E0");
+        app.Tap(Row("⟳  Add visual map  (Read)"));
+        CaptureAtEnd(app, end);
+        return end;
+    }
+
+    /// <summary>Records E300-A → E303 → E305 through the buttons, saved both ways. Returns the true end of the walk.</summary>
+    private static Vector3 RecordCorridor(AppRig app)
+    {
         app.Walker.Teleport(LocateWorld.At(app, "E300-A"), 90);
         app.WaitForTracking();
         RecordingFlowTests.StartRecording(app);
@@ -38,10 +49,12 @@ public class AreaMapFlowTests
         app.Enter("E305");
         app.Enter("E300-A to E305");
         Assert.Equal("Saved both ways: E300-A to E305", app.host.CurrentToast);
+        return end;
+    }
 
-        app.Tap("≡  Manage Routes");
-        app.Tap("E0");
-        app.Tap(Row("⟳  Add visual map  (Read)"));
+    /// <summary>On the capture screen of E300-A to E305 at its end: looks back along it, then saves the map.</summary>
+    private static void CaptureAtEnd(AppRig app, Vector3 end)
+    {
         Assert.Equal(S.Mapping, app.ctl.state);
         // Facing back the way it came, the camera sees what the walk never looked at.
         app.Walker.TurnTo(270);
@@ -59,7 +72,30 @@ public class AreaMapFlowTests
         Assert.Equal(S.Home, app.ctl.state);
         Assert.True(app.ctl.sessionInMapFrame);
         Assert.Equal(new[] { true, true }, app.ctl.book.routes.Select(r => r.hasMap));
-        return end;
+    }
+
+    [Fact]
+    public void The_add_map_button_of_a_route_list_row_captures_that_routes_map_and_the_row_then_shows_it()
+    {
+        using var app = AppRig.OnSim(18, LocateWorld.Load());
+        app.SkipStartupQuestion();
+        var end = RecordCorridor(app);
+        app.Tap("≡  Manage Routes");
+        Assert.Equal(new[] { "E300-A to E305   (3 stops)   ·   ＋ add map", "E305 to E300-A   (3 stops)   ·   ＋ add map" }, LocateFlowTests.ListRows(app));
+        RouteListFlowTests.AssertRowsFit(app);
+        var add = app.host.FindButton("X0");
+        Assert.Equal("＋ Map", Velto.Engine.Host.HeadlessHost.LabelOf(add));
+        app.TapButton(add);
+        Assert.Equal("E300-A to E305", app.ctl.mapRouteName);
+        Assert.Equal("Walk the area and scan to build the map", app.host.CurrentToast);
+        CaptureAtEnd(app, end);
+
+        app.Tap("≡  Manage Routes");
+        Assert.Equal(new[] { "E300-A to E305   (3 stops)   ·   ✓ map", "E305 to E300-A   (3 stops)   ·   ✓ map" }, LocateFlowTests.ListRows(app));
+        // A mapped row has no add button.
+        Assert.False(app.host.HasButton("X0"));
+        Assert.False(app.host.HasButton("X1"));
+        RouteListFlowTests.AssertRowsFit(app);
     }
 
     /// <summary>At E300-A facing along the corridor, "◎  Read surroundings" from the start-up question; waits for the outcome.</summary>
@@ -74,6 +110,9 @@ public class AreaMapFlowTests
         float t0 = app.Platform.Clock.Time;
         app.Tap(Row(ReadRow));
         Assert.True(app.host.IsShown("Detecting your position"), app.host.Describe());
+        // The card's icon keeps its one line: a box shorter than a line would draw nothing.
+        var icon = app.ctl.locatePanel!.FindChild("Card")!.FindChild("Icon")!.Get<Velto.Engine.Ui.UiText>()!;
+        Assert.Equal("◎", Assert.Single(Velto.Engine.Ui.TextLayout.Layout(icon, icon.Element.WorldRect, Velto.Engine.Ui.ApproxTextMeasurer.Instance).Lines).Plain);
         Assert.True(app.ctl.areaReadActive);
         Assert.Equal(NotTrackingReason.Relocalizing, app.sim!.ArSession.NotTrackingReason);
         app.WaitUntil(() => !app.ctl.areaReadActive, 25f, "read outcome");

@@ -27,7 +27,7 @@ public class GuidanceVisualsFlowTests
     {
         var rig = NavKit.Start(NavKit.Hall(), Vector2.Zero, 0f);
         var c = rig.ctl;
-        c.cueStyle = cueStyle;
+        c.cueStyle = (CueStyle)cueStyle;
         var pts = Route();
         var r = new RouteDef
         {

@@ -145,7 +145,7 @@ public class LocateFlowTests
         Assert.Equal("E300-B", app.ctl.curNode);
 
         // An empty answer goes back to the options.
-        app.ctl.positionFixed = false;
+        app.ctl.place.Set(app.ctl.curNode, false);
         app.ctl.ShowLocateOptions();
         app.Step();
         app.Tap(Row("Type the place name"));

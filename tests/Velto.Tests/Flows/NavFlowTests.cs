@@ -100,7 +100,7 @@ public class NavFaultFlowTests
     {
         using var rig = NavKit.Start(NavKit.Hall(), Straight[0], 90f, seed: 10);
         var ctl = rig.ctl;
-        ctl.tierLock = 1;
+        ctl.tierLock = TierLock.Vio;
         rig.sim!.ArSession.LensCovered = true;
         rig.Step(30);
         NavKit.Leg(rig, NavKit.Route("A to C", false, Straight), "Room C");
@@ -172,7 +172,12 @@ public class NavFaultFlowTests
     {
         using var rig = NavKit.Start(NavKit.Hall(), new(0, 0), 90f, seed: 14);
         var ctl = rig.ctl;
-        ctl.voiceOn = false;
+        // Voice guidance turned off in the settings, as the user does it.
+        rig.Tap("⚙  Settings");
+        rig.TapButtonOf(ctl.voiceTxt!);
+        rig.Tap("Done");
+        Assert.False(ctl.voiceOn);
+        rig.speech.spoken.Clear();
         NavKit.Leg(rig, NavKit.Route("A to B", false, new(0, 0), new(20, 0), new(20, 10)), "Room B");
         rig.Walk(NavKit.Floor(new(0, 0), new(17, 0)));
         Assert.StartsWith("Turn left", ctl.turnInstr!.Text);

@@ -45,8 +45,7 @@ internal static class NavKit
     {
         var ses = rig.sim!.ArSession;
         var ctl = rig.ctl;
-        ctl.origin ??= rig.Platform.Scene.Create("RouteOrigin").Transform;
-        ctl.origin.SetPositionAndRotation(ses.TrueToAr(Vector3.Zero), Rotations.Yaw(ses.FrameYaw + ses.YawError));
+        ctl.frame.Move(ses.TrueToAr(Vector3.Zero), Rotations.Yaw(ses.FrameYaw + ses.YawError), FrameMove.Adopted);
     }
 
     /// <summary>A rig in the world with the user at the route's first corner facing along it, tracking.</summary>
@@ -54,7 +53,7 @@ internal static class NavKit
     {
         var rig = AppRig.OnSim(seed, world, options: new HeadlessOptions { Width = 540, Height = 960 });
         rig.sim!.PlaceBody(new Vector3(at.X, 0, at.Y), yaw);
-        rig.ctl.lang = lang;
+        rig.ctl.lang = (VoiceLanguage)lang;
         rig.WaitUntil(() => rig.sim.ArSession.State == ArSessionState.SessionTracking, 10, "tracking");
         // Start-up asks where the user is (and says so); the leg's own lines are what the tests hear.
         rig.Tap("Skip");

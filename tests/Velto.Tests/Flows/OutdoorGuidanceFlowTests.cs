@@ -126,10 +126,7 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
         };
         ctl.book.routes.Add(r);
         // As a save of the walk here just now would leave it.
-        ctl.recEndRouteRev = r;
-        ctl.recEndCam = ctl.camFused;
-        ctl.recEndT = rig.Platform.Clock.Time;
-        ctl.recEndStamp = ctl.frameStamp;
+        ctl.NoteRecordingEnd(r);
         rig.Platform.Tasks.Start(ctl, ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
         rig.WaitUntil(() => ctl.state == S.Navigating, 60, "leg start");
         rig.WaitUntil(() => rig.host.CurrentToast?.StartsWith("Start position locked") == true || ctl.navIdx < cut && !ctl.navSegOutdoorUi, 10, "start locked");

@@ -84,6 +84,27 @@ public class OutdoorNavFlowTests
     }
 
     [Fact]
+    public void While_the_direction_is_checked_the_drawn_trail_is_named_in_the_instruction()
+    {
+        using var rig = StartOutdoor(25);
+        var ctl = rig.ctl;
+        rig.Step(3);
+        Assert.Equal(HeadState.Provisional, ctl.headState);
+        Assert.False(ctl.navArrow.visible);
+        Assert.True(rig.Shows("Searching direction… follow the small map"));
+        // The frame moved (servo, re-anchoring, the walk's fit): the trail is redrawn, dashed, on the floor.
+        ctl.BuildTrail(ctl.targetIdx);
+        rig.Step(2);
+        Assert.True(ctl.trail is { Enabled: true, PositionCount: > 1 });
+        Assert.True(ctl.trailVisible);
+        Assert.True(rig.Shows("Checking direction — follow the dashed line"));
+        Assert.False(rig.Shows("Searching direction"));
+        // Hidden again (a paused trip, the end of the leg): the flag follows.
+        ctl.ClearLegCues();
+        Assert.False(ctl.trailVisible);
+    }
+
+    [Fact]
     public void Without_any_fix_a_pure_outdoor_route_gives_up_after_30_s()
     {
         using var rig = NavKit.Start(Field(), Path[0], 90f, 24);

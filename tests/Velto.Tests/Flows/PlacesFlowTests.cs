@@ -114,8 +114,7 @@ public class PlacesFlowTests
         var r1 = new RouteDef { name = "A", pts = new[] { Vector3.Zero, Vector3.UnitZ }, stops = new[] { new StopData { name = "Kiosk", idx = 0 }, new StopData { name = "E303", idx = 1 } } };
         var r2 = new RouteDef { name = "B", pts = new[] { Vector3.Zero, Vector3.UnitZ }, stops = new[] { new StopData { name = "kiosk ", idx = 1 } } };
         LocateWorld.Save(app, r1, r2);
-        app.ctl.curNode = "Kiosk";
-        app.ctl.positionFixed = true;
+        app.ctl.place.Set("Kiosk", true);
 
         app.ctl.EditPositionNode("E301");
         Assert.Equal("Built-in destination — it can't be renamed or deleted", app.host.CurrentToast);

@@ -94,7 +94,7 @@ internal static class RecenterWorlds
         var rig = new AppRig(sim: new SimOptions { Seed = seed, World = WorldLoader.Load(json), Vio = vio },
             options: new HeadlessOptions { Width = 540, Height = 960 });
         rig.sim!.PlaceBody(new Vector3(at.X, 0, at.Y), yaw);
-        rig.ctl.lang = lang;
+        rig.ctl.lang = (VoiceLanguage)lang;
         rig.WaitUntil(() => rig.sim.ArSession.State == Velto.Engine.Ar.ArSessionState.SessionTracking, 10, "tracking");
         rig.Tap("Skip");
         rig.speech.spoken.Clear();
@@ -109,7 +109,7 @@ internal static class RecenterWorlds
         var pivot = rig.ctl.arCamera!.Transform.Position;
         var q = Rotations.Yaw(yawDeg);
         var p = o.Position - pivot;
-        o.SetPositionAndRotation(pivot + Vector3.Transform(p, q) + sideW, Quaternion.Normalize(q * o.Rotation));
+        rig.ctl.frame.Move(pivot + Vector3.Transform(p, q) + sideW, Quaternion.Normalize(q * o.Rotation), FrameMove.Adopted);
         rig.ctl.BuildLegVisuals();
     }
 

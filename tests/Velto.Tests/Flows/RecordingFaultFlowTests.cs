@@ -58,7 +58,7 @@ public class RecordingFaultFlowTests
         // Back at the start (the locate screens would say so; here the place is set directly).
         rig.sim!.PlaceBody(Sign(rig, "E300-A"), 90f);
         rig.Step(30);
-        app.curNode = "E300-A";
+        app.place.Set("E300-A", app.positionFixed);
         StartRecording(rig, startMark: null);
         Assert.Equal("Start set at \"E300-A\" — walk to record", rig.host.CurrentToast);
         rig.Walk(Sign(rig, "E305") with { Z = 0.1f });
@@ -145,9 +145,9 @@ public class RecordingFaultFlowTests
         rig.Tap("Stop & Save");
         Assert.True(rig.Platform.Keyboard.IsOpen);
         rig.host.CancelKeyboard();
-        // A cancelled prompt leaves the walk finishing on the recording screen; stopping again asks again.
+        // A cancelled prompt goes back to recording; stopping again asks again.
         Assert.Equal(S.Recording, app.state);
-        Assert.True(app.recFinalizing);
+        Assert.Equal(RecState.Recording, app.recSession.State);
         rig.Tap("Stop & Save");
         rig.Enter("E301");
         rig.Enter("Short");
@@ -214,7 +214,7 @@ public class RecordingFaultFlowTests
         app = rig.ctl;
         rig.WaitForTracking();
         Assert.DoesNotContain(app.book.routes, r => r.name == "First"); // the book cannot be opened without its key
-        app.curNode = "E302-A";
+        app.place.Set("E302-A", app.positionFixed);
         StartRecording(rig, startMark: null);
         rig.Walk(Sign(rig, "E305"));
         SaveAs(rig, "E305", "Second");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velto.Engine.Ui;
 using Velto.Tests.Rig;
 using Xunit;
 
@@ -49,6 +50,58 @@ public class RouteListFlowTests
         // No place known yet: the route asks which of its marks the user stands at.
         Assert.Equal("Which mark are you standing at?", app.host.CurrentToast);
         Assert.True(app.host.IsShown("Which mark are you at?"), app.host.Describe());
+    }
+
+    /// <summary>
+    /// Every button of the open list's rows draws its whole label (no line cut, none wider than its
+    /// box, at least the rows' smallest size) and the buttons of a row sit side by side inside the list.
+    /// </summary>
+    internal static void AssertRowsFit(AppRig app)
+    {
+        var content = app.ctl.listPanel!.FindChild("Card")!.FindChild("Scroll")!.FindChild("Viewport")!.FindChild("Content")!;
+        var buttons = content.Children.Where(e => e.Name.StartsWith("Btn_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var t = b.FindChild("T")!.Get<UiText>()!;
+            var block = TextLayout.Layout(t, t.Element.WorldRect, ApproxTextMeasurer.Instance);
+            Assert.False(block.Truncated, b.Name + " cut: " + t.Text);
+            Assert.All(block.Lines, l => Assert.True(l.Width <= t.Element.WorldRect.width + 0.01f, b.Name + " too wide: " + l.Plain));
+            Assert.True(block.FontSize >= 26, b.Name + " drawn at " + block.FontSize);
+            Assert.True(b.WorldRect.x >= content.WorldRect.x && b.WorldRect.xMax <= content.WorldRect.xMax, b.Name + " outside the list");
+        }
+        // Same row: the same top edge. Left to right they must not overlap.
+        foreach (var row in buttons.GroupBy(b => MathF.Round(b.WorldRect.yMax)))
+        {
+            var xs = row.OrderBy(b => b.WorldRect.x).ToList();
+            for (int k = 1; k < xs.Count; k++)
+                Assert.True(xs[k].WorldRect.x >= xs[k - 1].WorldRect.xMax, xs[k - 1].Name + " overlaps " + xs[k].Name);
+        }
+    }
+
+    [Fact]
+    public void Only_a_row_without_a_map_has_the_add_map_button_and_a_route_placed_in_no_frame_of_this_session_is_refused_on_the_list()
+    {
+        using var app = Corridor(6);
+        // A long name wraps onto more lines: drawn smaller, never cut.
+        app.ctl.book.routes[0].name = "Main entrance by the lifts to the far corridor";
+        app.Tap("≡  Manage Routes");
+        AssertRowsFit(app);
+        Assert.True(app.host.HasButton("X0"));
+        Assert.False(app.host.HasButton("X1"));
+        var row = app.host.FindButton("I0").Element.WorldRect;
+        var add = app.host.FindButton("X0").Element.WorldRect;
+        var edit = app.host.FindButton("E0").Element.WorldRect;
+        // Left to right: the row, its add button, Edit; the mapped row is wider by the button.
+        Assert.True(row.xMax <= add.x && add.xMax <= edit.x);
+        Assert.Equal(app.host.FindButton("I1").Element.WorldRect.width, row.width + add.width + (add.x - row.xMax), 1);
+
+        app.TapButton(app.host.FindButton("X0"));
+        // Its saved pose belongs to another AR session: no capture, and the user stays on the list.
+        Assert.Equal("Re-record this route first — then add its map", app.host.CurrentToast);
+        Assert.True(app.host.IsShown("Choose a route"), app.host.Describe());
+        Assert.NotEqual(S.Mapping, app.ctl.state);
+        Assert.False(app.ctl.book.routes[0].hasMap);
     }
 
     [Fact]

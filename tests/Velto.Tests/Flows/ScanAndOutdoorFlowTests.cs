@@ -65,8 +65,7 @@ public class ScanAndOutdoorFlowTests
         rig.sim.PlaceBody(start, 90f);
         rig.WaitForTracking();
         // The place is known (the locate screens would set it); the help card was seen before.
-        app.curNode = "Path west";
-        app.positionFixed = true;
+        app.place.Set("Path west", true);
         rig.Platform.Prefs.SetInt("cn_rechelp", 1);
         rig.SkipStartupQuestion();
         rig.Tap("◉  Record Route");
@@ -92,9 +91,11 @@ public class ScanAndOutdoorFlowTests
         Assert.Equal("⇄  Switch to Indoor (camera)", app.recSwitchTxt!.Text);
 
         rig.Tap("Stop & Save");
-        Assert.Matches(@"^Route saved · \d+ fixes smoothed, \d+% gated · GPS ±\d+ m \((good|fair|poor)", rig.host.CurrentToast);
         rig.Enter("Path bend");
         rig.Enter("Path west to Path bend");
+        // The quality line follows the saved-route toast, once the walk is in the book.
+        rig.WaitUntil(() => rig.host.CurrentToast?.StartsWith("Route saved · ", StringComparison.Ordinal) ?? false, 6, "the quality line");
+        Assert.Matches(@"^Route saved · \d+ fixes smoothed, \d+% gated · GPS ±\d+ m \((good|fair|poor)", rig.host.CurrentToast);
         var fwd = app.book.routes[0];
         Assert.True(fwd.outdoor);
         Assert.Equal(999f, fwd.northYawR);

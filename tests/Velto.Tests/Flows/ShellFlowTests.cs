@@ -81,7 +81,7 @@ public class ShellFlowTests
         switch (row)
         {
             case 1:
-                Assert.Equal(1, app.ctl.lang);
+                Assert.Equal(VoiceLanguage.Arabic, app.ctl.lang);
                 Assert.Equal("ar-SA", app.ctl.VoiceLang());
                 break;
             case 2:
@@ -89,7 +89,7 @@ public class ShellFlowTests
                 Assert.False(TTS.Enabled);
                 break;
             case 3:
-                Assert.Equal(1, app.ctl.cueStyle);
+                Assert.Equal(CueStyle.Footprints, app.ctl.cueStyle);
                 break;
             case 5:
                 Assert.False(app.ctl.gpsLockEnabled);

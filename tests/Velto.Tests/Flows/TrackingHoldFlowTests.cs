@@ -14,7 +14,7 @@ public class TrackingHoldFlowTests
         using var rig = NavKit.Start(NavKit.Hall(), Straight[0], 90f, seed: 14);
         var ctl = rig.ctl;
         // The camera is the only source: nothing else could stand in during the drop.
-        ctl.tierLock = 1;
+        ctl.tierLock = TierLock.Vio;
         NavKit.Leg(rig, NavKit.Route("A to C", false, Straight), "Room C");
         rig.Walk(NavKit.Floor(new(0, 0), new(6, 0)));
         rig.Step(10);

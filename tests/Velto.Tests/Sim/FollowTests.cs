@@ -87,6 +87,26 @@ public class FollowTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(t.GetProperty("seconds").GetDouble(), route / 1.2 * 0.9, 120);
     }
 
+    /// <summary>
+    /// A compass start leaves the direction to be aimed: asked "Tap Aim, then point the phone along
+    /// the path", the person taps Aim, points the phone along the corridor, taps Set and walks on to the door.
+    /// </summary>
+    [Fact]
+    public void Asked_to_aim_the_person_taps_Aim_points_along_the_path_and_sets_it()
+    {
+        var sc = Journey("""{ "follow": { "maxSeconds": 120 } }""").Replace(
+            """{ "pointAt": [7, 0.28] }, { "wait": 1 }, { "tap": "AimSet" },""", """{ "tap": "AimAuto" }, { "wait": 3 },""")
+            .Replace("""{ "expectSpoken": "Starting navigation to E305", "within": 3 },""", "");
+        var r = Run(sc, 4);
+        Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
+        var root = JsonDocument.Parse(r.ReportJson).RootElement;
+        var toasts = root.GetProperty("toasts").EnumerateArray().Select(t => t.ToString()).ToList();
+        Assert.Contains(toasts, t => t.Contains("Direction set from your aim", StringComparison.Ordinal));
+        var t = root.GetProperty("trial");
+        Assert.True(t.GetProperty("completed").GetBoolean());
+        Assert.InRange(t.GetProperty("arrivalError").GetDouble(), 0, 2.5);
+    }
+
     /// <summary>With no guidance on the screen the person's time runs out, and the failure names what the screen showed.</summary>
     [Fact]
     public void A_follow_with_nothing_to_follow_fails_naming_the_screen()

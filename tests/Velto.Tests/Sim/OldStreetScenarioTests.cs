@@ -44,6 +44,9 @@ public class OldStreetScenarioTests(ITestOutputHelper output)
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(8)]
     public void Guided_back_the_arrival_shows_within_the_outdoor_radius_and_the_shown_accuracy_holds(int seed)
     {
         var m = Run("navigate-old-street-back.json", seed).GetProperty("metrics");

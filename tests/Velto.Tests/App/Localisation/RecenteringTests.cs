@@ -129,6 +129,21 @@ public class RecenteringTests
         Assert.Equal(demoteAt, at);
     }
 
+    [Theory]
+    // A drift-bent recording: +3° every 6 m walked over a 90 m leg (45° in all) stays validated.
+    [InlineData(6f, -1)]
+    // The same turns every 2 m are a wrong direction: 21° within 20 m, at the seventh.
+    [InlineData(2f, 7)]
+    public void Accumulated_trim_counts_the_turns_of_the_last_metres_walked(float everyM, int demoteAt)
+    {
+        var r = new Recentering();
+        int at = -1;
+        for (int i = 1; i <= 15 && at < 0; i++)
+            if (r.Auto(true, 3f, true, true, true, i * everyM).trim) at = i;
+        Assert.Equal(demoteAt, at);
+        if (at < 0) Assert.Equal(45f, r.trimAcc, 3);
+    }
+
     [Fact]
     public void Four_small_turns_over_15_m_log_the_agreement_once_and_a_large_one_restarts_the_run()
     {

@@ -199,7 +199,7 @@ public class GeometryTests
         var o = app.host.Platform.Scene.Create("RouteOrigin").Transform;
         o.Position = originPos;
         o.Rotation = Rotations.Yaw(originYaw);
-        app.ctl.origin = o;
+        app.ctl.frame.Adopt(o);
         var cam = app.host.Platform.Scene.Create("TestCam").AddComponent<Camera>();
         app.ctl.arCamera = cam;
         return (o, cam);
@@ -220,7 +220,7 @@ public class GeometryTests
         app.ctl.points = new List<Vector3> { new(-1, 0, 0), new(1, 0, 0), new(5, 0, 0) };
         cam.Transform.Position = o.TransformPoint(new Vector3(0, 0, 0));
         Assert.Equal(0, app.ctl.NearestPointIdx());
-        app.ctl.origin = null;
+        app.ctl.frame.Adopt(null);
         Assert.Equal(0, app.ctl.NearestPointIdx());
     }
 
@@ -346,7 +346,7 @@ public class GeometryTests
 
         Walked(nav, Vector3.UnitZ, 0.1f, 20);
         Assert.True(nav.TravelAgreesWithPath(0));
-        nav.origin = null;
+        nav.frame.Adopt(null);
         Assert.False(nav.TravelAgreesWithPath(0));
     }
 

@@ -65,6 +65,57 @@ public class OutdoorWalkFitTests
         Assert.True(g.AccuracyAt(mid) >= 0.4f * Err(g, truth2, mid));
     }
 
+    [Theory]
+    [InlineData(8, 12f, false)]
+    [InlineData(20, 14f, false)]
+    [InlineData(8, 2.8f, true)]
+    public void Only_the_walk_itself_tells_the_turn_well_enough_to_confirm_it(int n, float claim, bool told)
+    {
+        // A compass prior of 12° alone already meets a 12° bar: what the fixes tell must count too.
+        var rnd = new Random(7);
+        double G() => Math.Sqrt(-2 * Math.Log(1 - rnd.NextDouble())) * Math.Cos(2 * Math.PI * rnd.NextDouble());
+        var f = new OutdoorWalkFit();
+        f.SetYawPrior(0f, 12f);
+        for (int i = 0; i < n; i++)
+        {
+            float x = i * 1.4f;
+            for (int k = 0; k < 10; k++) f.AddCamera(new Vector3(x - 1.4f + 0.14f * k, 1.4f, 0f));
+            f.AddFix(new Vector3(x, 1.4f, 0f), new Vector3(x + (float)G(), 0f, (float)G()), claim, i);
+        }
+        Assert.True(f.HasFit);
+        Assert.True(f.YawSigmaDeg <= 12.0);
+        Assert.True(f.YawDataSigmaDeg >= f.YawSigmaDeg);
+        Assert.Equal(told, f.YawDataSigmaDeg <= NavController.WALK_FIT_CONFIRM_DATA_DEG);
+    }
+
+    [Fact]
+    public void Started_over_from_open_sky_fixes_the_turn_is_no_surer_than_they_make_it()
+    {
+        // A frame held at 0.3° but 20° off; the fixes of the whole walk claim open sky and all
+        // contradict it, so the fit starts over from the latest of them.
+        var rnd = new Random(11);
+        double G() => Math.Sqrt(-2 * Math.Log(1 - rnd.NextDouble())) * Math.Cos(2 * Math.PI * rnd.NextDouble());
+        var f = new OutdoorWalkFit();
+        f.SetYawPrior(20f, 0.3f);
+        for (int i = 0; i < 80 && f.Relocks == 0; i++)
+        {
+            float x = i * 1.4f;
+            for (int k = 0; k < 10; k++) f.AddCamera(new Vector3(x - 1.4f + 0.14f * k, 1.4f, 0f));
+            f.AddFix(new Vector3(x, 1.4f, 0f), new Vector3(x + (float)G(), 0f, (float)G()), 2.8f, i);
+        }
+        Assert.Equal(1, f.Relocks);
+        Assert.False(f.HasPrior);
+        for (int i = 80; i < 88; i++)
+        {
+            float x = i * 1.4f;
+            for (int k = 0; k < 10; k++) f.AddCamera(new Vector3(x - 1.4f + 0.14f * k, 1.4f, 0f));
+            f.AddFix(new Vector3(x, 1.4f, 0f), new Vector3(x + (float)G(), 0f, (float)G()), 2.8f, i);
+        }
+        Assert.True(f.HasFit);
+        Assert.Equal(f.YawDataSigmaDeg, f.YawSigmaDeg, 3);
+        Assert.True(f.YawSigmaDeg > 1.0);
+    }
+
     [Fact]
     public void Without_enough_walk_there_is_no_fit_and_a_reset_forgets_it()
     {

@@ -51,7 +51,7 @@ public class ResearchPanelTests
         using var rig = OpenPanel();
         rig.Tap("➜   Mode:  M6   (deploy ≡ M3)");
         Assert.True(rig.Shows("Mode:  DIAG   (DIAGNOSTIC · product build, not for the paper)"));
-        Assert.Equal(7, rig.ctl.researchMode);
+        Assert.Equal(ResearchMode.Diagnostic, rig.ctl.researchMode);
         Assert.Equal(FusionCore.Config.Preset(6).Hash(), rig.ctl.researchCfg.Hash());
         Assert.Equal("DIAG", rig.ctl.researchModeTxt!.Text);
         rig.Tap("➜   Mode:  DIAG   (DIAGNOSTIC · product build, not for the paper)");
@@ -71,7 +71,7 @@ public class ResearchPanelTests
             Assert.Equal("Tier lock: " + n, rig.host.CurrentToast);
             Assert.True(rig.Shows("Tier lock:  " + n + "   (ground-truth runs only)"));
         }
-        Assert.Equal(0, rig.ctl.tierLock);
+        Assert.Equal(TierLock.Auto, rig.ctl.tierLock);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class ResearchPanelTests
         var o = rig.Platform.Scene.Create("RouteOrigin").Transform;
         o.Position = new Vector3(10, 0, 5);
         o.Rotation = Velto.Engine.Scene.Rotations.Yaw(90);
-        c.origin = o;
+        c.frame.Adopt(o);
         c.points = [new(0, 1.4f, 0), new(0, 1.4f, 1), new(0, 1.4f, 2), new(0, 1.4f, 3), new(0, 1.4f, 4)];
         c.navIdx = 1;
         c.targetIdx = 4;

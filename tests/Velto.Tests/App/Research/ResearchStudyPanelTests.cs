@@ -89,7 +89,7 @@ public class ResearchStudyPanelTests
 
         rig.Restart();
         var c = rig.ctl;
-        Assert.Equal((0, "Hospital", "Ward 3", "P12", 2, 1), (c.researchMode, c.researchSite, c.researchRoute, c.researchParticipant, c.researchTrial, c.tierLock));
+        Assert.Equal((ResearchMode.RawFloor, "Hospital", "Ward 3", "P12", 2, TierLock.Vio), (c.researchMode, c.researchSite, c.researchRoute, c.researchParticipant, c.researchTrial, c.tierLock));
         Assert.Equal(FusionCore.Config.Preset(0).Hash(), c.researchCfg.Hash());
         OpenPanel(rig);
         Assert.True(rig.Shows("Mode:  M0   (raw floor)"));
@@ -185,7 +185,7 @@ public class ResearchHashTests
         var logged = new Dictionary<int, string>();
         for (int k = 0; k < 8; k++)
         {
-            int mode = rig.ctl.researchMode;
+            int mode = (int)rig.ctl.researchMode;
             rig.Tap("Btn_I6");
             var first = rig.Platform.Files.ReadAllText("research_logs/" + ResearchLogger.RunId + ".jsonl").Split(Environment.NewLine)[0];
             var meta = JsonDocument.Parse(first).RootElement;

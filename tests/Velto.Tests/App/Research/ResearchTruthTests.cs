@@ -31,7 +31,7 @@ public class ResearchTruthTests
         var o = rig.Platform.Scene.Create("RouteOrigin").Transform;
         o.Position = cam.Position - new Vector3(0, 1.4f, 0);
         o.Rotation = Rotations.Yaw(Rotations.YawOf(cam.Forward));
-        c.origin = o;
+        c.frame.Adopt(o);
         var w = rig.Walker;
         var ahead = w.FloorPosition + w.GroundForward * 4f;
         w.WalkTo(ahead);
@@ -80,7 +80,7 @@ public class ResearchTruthTests
         var c = rig.ctl;
         Assert.True(ResearchLogger.StartRun("phone", "S1", "R1", 6, "h", "", ""));
         var o = rig.Platform.Scene.Create("RouteOrigin").Transform;
-        c.origin = o;
+        c.frame.Adopt(o);
         rig.Step();
         c.ResearchSample(0, false, FusionCore.Source.Vio, "argmax-confidence", false, 0, 0, Vector3.Zero, Vector3.Zero);
         c.checkpointCounter = 1;

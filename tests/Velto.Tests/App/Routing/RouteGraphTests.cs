@@ -82,12 +82,11 @@ public class RouteGraphTests
         nav.book.routes.Clear();
         nav.book.routes.Add(Route("Lobby to E301", ("Lobby", 0), ("E301", 5)));
 
-        nav.curNode = "";
+        nav.place.Set("", nav.positionFixed);
         nav.ResolveNavigation("E301");
         Assert.Equal("Set your position first", app.host.CurrentToast);
 
-        nav.curNode = "Lobby";
-        nav.positionFixed = false;
+        nav.place.Set("Lobby", false);
         nav.ResolveNavigation("  lobby ");
         Assert.Equal("You are already there", app.host.CurrentToast);
 

@@ -250,8 +250,7 @@ public class UiKitTests
     public void The_home_line_tells_the_current_place(bool fixedPos, string node, string shown)
     {
         using var app = new AppRig();
-        app.ctl.positionFixed = fixedPos;
-        app.ctl.curNode = node;
+        app.ctl.place.Set(node, fixedPos);
         app.ctl.Go(S.Home);
         app.host.Step();
         Assert.True(app.host.IsShown(shown), app.host.Describe());
@@ -273,8 +272,7 @@ public class UiKitTests
         using var app = new AppRig();
         app.ctl.Go(S.Settings);
         app.ctl.recordAfterLocate = true;
-        app.ctl.positionFixed = true;
-        app.ctl.curNode = "E302";
+        app.ctl.place.Set("E302", true);
         app.ctl.Go(S.Home);
         Assert.False(app.ctl.recordAfterLocate);
         Assert.Equal(S.Settings, app.ctl.state);
@@ -412,7 +410,7 @@ public class UiKitTests
     public void Style_names(int style, string name)
     {
         using var app = new AppRig();
-        app.ctl.cueStyle = style;
+        app.ctl.cueStyle = (CueStyle)style;
         Assert.Equal(name, app.ctl.StyleName());
     }
 
@@ -423,7 +421,7 @@ public class UiKitTests
     public void Mode_labels(int mode, string label)
     {
         using var app = new AppRig();
-        app.ctl.researchMode = mode;
+        app.ctl.researchMode = (ResearchMode)mode;
         Assert.Equal(label, app.ctl.ModeLabel());
     }
 }

@@ -107,7 +107,7 @@ public class TrailPlanTests
     [InlineData(1, 1.0f, 0.45f, true)]
     [InlineData(2, 0.6f, 1.6f, false)]
     public void Marker_style_by_cue_style(int style, float scale, float spacing, bool foot) =>
-        Assert.Equal((scale, spacing, foot), TrailPlan.MarkerStyle(style));
+        Assert.Equal((scale, spacing, foot), TrailPlan.MarkerStyle((CueStyle)style));
 
     [Theory]
     // indoors: every marker at or ahead of the progress point

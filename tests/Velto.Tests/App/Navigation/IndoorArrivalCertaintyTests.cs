@@ -1,0 +1,32 @@
+using Xunit;
+
+namespace Velto.Tests.App.Navigation;
+
+/// <summary>When the camera's position along an indoor route is too uncertain to declare an arrival by itself.</summary>
+public class IndoorArrivalCertaintyTests
+{
+    [Theory]
+    // 3 % of the metres walked against the 3 m indoor prompt radius: a 60 m corridor is sure, a 125 m hall is not.
+    [InlineData(60f, 0f, false)]
+    [InlineData(100f, 0f, false)]
+    [InlineData(125f, 0f, true)]
+    // A session that needed more than 3 m of sideways snapping disagrees with the recording along it too.
+    [InlineData(40f, 3.5f, true)]
+    [InlineData(40f, 2.5f, false)]
+    public void Arrival_is_left_to_the_user_once_the_along_track_uncertainty_outgrows_the_radius(float walked, float shift, bool uncertain) =>
+        Assert.Equal(uncertain, RouteThresholds.TooUncertainIndoors(walked, shift));
+
+    [Fact]
+    public void The_indoor_stretch_counts_from_the_last_outdoor_fix_and_from_each_new_leg()
+    {
+        var s = new IndoorStretch();
+        Assert.Equal(30f, s.Walked(30f, false));
+        // Outdoors GPS carries the position: the stretch starts again where the camera takes over.
+        Assert.Equal(0f, s.Walked(80f, true));
+        Assert.Equal(0f, s.Walked(120f, true));
+        Assert.Equal(45f, s.Walked(165f, false));
+        // A new leg walks from zero.
+        Assert.Equal(5f, s.Walked(5f, false));
+        Assert.Equal(20f, s.Walked(20f, false));
+    }
+}
