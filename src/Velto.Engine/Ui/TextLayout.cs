@@ -47,17 +47,34 @@ public static class TextLayout
     {
         var runs = t.RichText ? RichText.Parse(t.Text ?? "") : [new TextRun(t.Text ?? "", null)];
         bool wrap = t.HorizontalOverflow == HorizontalOverflow.Wrap, truncate = t.VerticalOverflow == VerticalOverflow.Truncate;
-        float size = t.FontSize;
-        var block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);
-        if (t.HangingIndent && wrap && block.Lines.Count > 1) return Hanging(runs, size, t, rect, truncate, m);
-        // Shrunk a size at a time until every line fits the width and none is cut (one-line captions in
-        // small boxes); what still does not fit at the smallest size ends in an ellipsis.
-        while (t.MinFontSize > 0 && size > t.MinFontSize && (block.Truncated || block.Lines.Any(l => l.Width > rect.width + 0.01f)))
+        var block = Fit(t.HangingIndent && wrap);
+        // An indent that would cut the text gives way: every word shown matters more than the indent.
+        if (block.Truncated && t.HangingIndent && wrap)
         {
-            size--;
-            block = Layout(runs, size, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);
+            var flush = Fit(false);
+            if (!flush.Truncated) block = flush;
         }
         return block;
+
+        TextBlock At(float sz, bool hang)
+        {
+            var b = Layout(runs, sz, t.IsBold, t.LineSpacing, rect.width, rect.height, wrap, truncate, m);
+            return hang && b.Lines.Count > 1 ? Hanging(runs, sz, t, rect, truncate, m) : b;
+        }
+
+        // Shrunk a size at a time until every line fits the width and none is cut (one-line captions in
+        // small boxes); what still does not fit at the smallest size ends in an ellipsis.
+        TextBlock Fit(bool hang)
+        {
+            float size = t.FontSize;
+            var block = At(size, hang);
+            while (t.MinFontSize > 0 && size > t.MinFontSize && (block.Truncated || block.Lines.Any(l => l.Width > rect.width + 0.01f)))
+            {
+                size--;
+                block = At(size, hang);
+            }
+            return block;
+        }
     }
 
     /// <summary>Laid out narrower by the marker's width; every line after the first starts under the text after the marker.</summary>

@@ -9,7 +9,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The mini-map sits at the top left instead of the top right.</summary>
-    public bool miniOnLeft;
+    public bool miniOnLeft { get; private set; }
 
     /// <summary>Inset of the mini-map from the side and from the top (reference units).</summary>
     public const float MINI_SIDE_IN = 28f, MINI_TOP_IN = 250f;

@@ -65,6 +65,12 @@ public class TextLayoutTests
         Assert.Equal(0f, b.Lines[0].Indent);
         Assert.All(b.Lines.Skip(1), l => Assert.Equal(indent, l.Indent));
         Assert.All(b.Lines, l => Assert.True(l.Indent + l.Width <= 100));
+        // An indent that would cut the text gives way: two lines flush rather than three cut to two.
+        var tight = TextLayout.Layout(new UiText { Text = "➜  aaaa bbbbbbbbb", FontSize = 20, HorizontalOverflow = HorizontalOverflow.Wrap, HangingIndent = true },
+            new Rect(0, 0, 100, 40), new Fixed());
+        Assert.Equal(new[] { "➜  aaaa", "bbbbbbbbb" }, tight.Lines.Select(l => l.Plain));
+        Assert.False(tight.Truncated);
+        Assert.All(tight.Lines, l => Assert.Equal(0f, l.Indent));
         // One line needs no indent: laid out as without it.
         Assert.Equal("➜  one", Assert.Single(TextLayout.Layout(new UiText { Text = "➜  one", FontSize = 20, HangingIndent = true }, new Rect(0, 0, 100, 200), new Fixed()).Lines).Plain);
     }

@@ -16,7 +16,6 @@ public class MiniMapSideTests
         var px = rig.ctl.miniPanelRt!.Canvas.CanvasToScreen(canvasPt);
         var (o, d) = cam.ScreenPointToRay(px);
         rig.ctl.beacon!.Transform.Position = o + 3f * d - new Vector3(0, 0.9f, 0);
-        rig.ctl.beaconSmoothInit = true;
     }
 
     private static bool Covers(AppRig rig)
