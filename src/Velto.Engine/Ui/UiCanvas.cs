@@ -27,6 +27,12 @@ public sealed class UiCanvas
     public bool Enabled { get; set; } = true;
     public bool Destroyed { get; internal set; }
 
+    /// <summary>
+    /// When above zero, the scale never falls below the screen's short side over this many units, so a small
+    /// square screen keeps its text legible where the reference's long side would shrink it (canvas units).
+    /// </summary>
+    public float ShortSideUnits { get; set; }
+
     /// <summary>Pixels per canvas unit, from the last layout pass.</summary>
     public float Scale { get; private set; } = 1f;
 
@@ -57,6 +63,7 @@ public sealed class UiCanvas
     public void Layout(int screenW, int screenH)
     {
         Scale = ScaleFor(screenW, screenH, ReferenceResolution, Match);
+        if (ShortSideUnits > 0) Scale = Math.Max(Scale, Math.Min(screenW, screenH) / ShortSideUnits);
         Size = new Vector2(screenW / Scale, screenH / Scale);
         var full = new Rect(0, 0, Size.X, Size.Y);
         Root.WorldRect = full;

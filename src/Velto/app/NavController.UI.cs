@@ -27,6 +27,9 @@ public partial class NavController
 
     public const string CanvasName = "VeltoCanvas";
 
+    /// <summary>The canvas's floor: the screen's short side is never more than this many units.</summary>
+    public const float ShortSideUnits = 1200f;
+
     // Fonts and procedural sprites (start-up).
     private FontRef fontRegular = FontRef.Default;
     private FontRef fontBold = FontRef.Default;
@@ -50,6 +53,8 @@ public partial class NavController
     {
         // The engine delivers taps itself, so there is no separate input event system to create.
         canvas = Platform.Ui.FindCanvas(CanvasName) ?? Platform.Ui.CreateCanvas(CanvasName, 100, 1080, 1920, 0.5f);
+        // 40-unit body text stays at least 12 px on a 360 px square screen.
+        canvas.ShortSideUnits = ShortSideUnits;
         safe = NewRect("Safe", canvas.Root);
         Stretch(safe, 0, 0);
 

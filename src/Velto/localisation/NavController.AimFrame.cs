@@ -54,6 +54,7 @@ public partial class NavController
         float w = size.width, h = size.height;
         if (w <= 0 || h <= 0) return;
         var card = f.card;
+        RestoreAimCard(f);
         bool wide = w > 1.2f * h;
         float cardH, cardW = 900f;
         if (wide)
@@ -69,8 +70,19 @@ public partial class NavController
         else
         {
             // Below the crosshair.
-            cardH = Math.Min(f.fullH, h / 2 - AimCrossHalf - AimGap - AimEdge);
+            float room = h / 2 - AimCrossHalf - AimGap - AimEdge;
+            cardH = Math.Min(f.fullH, room);
             Place(card, new(0.5f, 0f), new(0, AimEdge), new(cardW, cardH), new(0.5f, 0f));
+            // A squarish screen has too little room below for even the bare card: its lines and buttons
+            // shrink together by as much, rather than the card covering the crosshair.
+            float k = room / f.bareH;
+            if (k < 1f && k >= AimShrinkMin)
+            {
+                ShrinkAimCard(f, k);
+                card.SizeDelta = new Vector2(cardW, f.bareH * k);
+                f.icon?.SetActive(false);
+                return;
+            }
             Place(aimPointAt, new(0.5f, 0.5f), new(0, AimCrossHalf + AimGap), new(Math.Min(900f, w - 2 * AimEdge), 84), new(0.5f, 0f));
         }
         FitAimIcon(f, cardH);
@@ -85,6 +97,45 @@ public partial class NavController
             if (text != null) text.FontSize = Math.Max(12, (int)(text.FontSize * (cardW - 40f) / c.SizeDelta.X));
             c.SizeDelta = new Vector2(cardW - 40f, c.SizeDelta.Y);
         }
+    }
+
+    /// <summary>The least factor the card's lines and buttons shrink by to fit below the crosshair.</summary>
+    private const float AimShrinkMin = 0.7f;
+
+    /// <summary>The card's children as built: position, size and text size, so each frame fits from the same start.</summary>
+    private readonly Dictionary<UiElement, (Vector2 pos, Vector2 size)> aimBase = new();
+    private readonly Dictionary<UiText, int> aimBaseFont = new();
+    private UiElement? aimBaseCard;
+
+    private void RestoreAimCard(AimFit f)
+    {
+        if (aimBaseCard != f.card)
+        {
+            aimBase.Clear();
+            aimBaseFont.Clear();
+            aimBaseCard = f.card;
+            foreach (var c in f.card.Children) aimBase[c] = (c.AnchoredPosition, c.SizeDelta);
+            foreach (var e in f.card.Subtree())
+                if (e != f.card && e.Get<UiText>() is { } t) aimBaseFont[t] = t.FontSize;
+            return;
+        }
+        foreach (var (c, b) in aimBase)
+        {
+            c.AnchoredPosition = b.pos;
+            c.SizeDelta = b.size;
+        }
+        foreach (var (t, size) in aimBaseFont) t.FontSize = size;
+    }
+
+    /// <summary>Every line and button of the card scaled by <paramref name="k"/> about the card's foot.</summary>
+    private void ShrinkAimCard(AimFit f, float k)
+    {
+        foreach (var (c, b) in aimBase)
+        {
+            c.AnchoredPosition = b.pos * k;
+            c.SizeDelta = b.size * k;
+        }
+        foreach (var (t, size) in aimBaseFont) t.FontSize = Math.Max(12, (int)MathF.Round(size * k));
     }
 
     /// <summary>The icon's full height and text size, and the least height it is still shown at (reference units).</summary>

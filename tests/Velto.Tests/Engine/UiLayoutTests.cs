@@ -19,6 +19,22 @@ public class UiLayoutTests
         Assert.Equal(expected, UiCanvas.ScaleFor(w, h, new Vector2(1080, 1920), 0.5f), 4);
     }
 
+    [Theory]
+    // width, height, short-side units, expected scale: the floor only ever raises the weighted scale
+    [InlineData(360, 360, 1200f, 0.3)]
+    [InlineData(360, 360, 0f, 0.25)]
+    [InlineData(540, 960, 1200f, 0.5)]
+    [InlineData(960, 540, 1200f, 0.5)]
+    [InlineData(400, 300, 1200f, 0.25)]
+    public void A_short_side_floor_keeps_small_square_screens_legible(int w, int h, float units, double expected)
+    {
+        var c = new UiSystem().CreateCanvas("C", 0, 1080, 1920, 0.5f);
+        c.ShortSideUnits = units;
+        c.Layout(w, h);
+        Assert.Equal(expected, c.Scale, 4);
+        Assert.Equal(w / c.Scale, c.Size.X, 2);
+    }
+
     private static (UiCanvas canvas, UiElement e) Canvas(int w, int h, Action<UiElement> place)
     {
         var ui = new UiSystem();

@@ -53,6 +53,25 @@ public class SmallScreenTests
     }
 
     [Theory]
+    // width, height, pixels per canvas unit: the short-side floor lifts only the small square screen
+    [InlineData(360, 360, 0.3f)]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(960, 540, 0.5f)]
+    [InlineData(720, 1280, 0.6666667f)]
+    [InlineData(1080, 1920, 1f)]
+    public void Body_text_is_at_least_12_px_and_larger_screens_keep_their_scale(int w, int h, float scale)
+    {
+        using var app = At(w, h);
+        var canvas = app.ctl.canvas!;
+        Assert.Equal(scale, canvas.Scale, 4);
+        var body = app.ctl.homePanel!.Subtree().Append(app.ctl.titleTop!.Element)
+            .Where(e => e.ActiveInHierarchy).Select(e => e.Get<UiText>()).Where(t => t is { FontSize: >= 40 }).Cast<UiText>().ToList();
+        Assert.NotEmpty(body);
+        foreach (var t in body)
+            Assert.True(t.FontSize * canvas.Scale >= 12f, $"\"{t.Text}\" is {t.FontSize * canvas.Scale} px");
+    }
+
+    [Theory]
     [MemberData(nameof(Sizes))]
     public void Every_home_control_can_be_reached(int w, int h)
     {
