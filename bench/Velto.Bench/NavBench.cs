@@ -76,7 +76,7 @@ public sealed class NavBench : IBench
         int warm = 300, frames = 0, maxIdxStep = 0, prevIdx = 0;
         using (host.Platform.Enter())
         {
-            while (handset.Walker.Busy && app.state == S.Navigating && frames < Bench.Count(40000, 1500))
+            while (handset.Walker.Busy && app.state == Screen.Navigating && frames < Bench.Count(40000, 1500))
             {
                 host.Step();
                 long b0 = GC.GetAllocatedBytesForCurrentThread();

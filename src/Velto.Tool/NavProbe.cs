@@ -16,7 +16,7 @@ internal sealed class NavProbe(NavController app) : IAppProbe
     public bool TryRecordingOrigin(out Vector3 position, out Vector3 forward)
     {
         position = forward = default;
-        if (app.recSegs == null || app.state != S.Recording || app.origin == null) return false;
+        if (app.recSegs == null || app.state != Screen.Recording || app.origin == null) return false;
         position = app.origin.Position;
         forward = app.origin.Forward;
         return true;
@@ -30,7 +30,7 @@ internal sealed class NavProbe(NavController app) : IAppProbe
     {
         lat = lon = 0;
         shownAccM = 0;
-        if (app.state != S.Navigating || !app.navSegOutdoorUi || !app.navGpsOk || app.activeRoute == null) return false;
+        if (app.state != Screen.Navigating || !app.navSegOutdoorUi || !app.navGpsOk || app.activeRoute == null) return false;
         var segs = NavController.SegsOf(app.activeRoute);
         // The segment the tick handled (progress may have moved on within the frame).
         int k = app.navSegCur >= 0 && app.navSegCur < segs.Length ? app.navSegCur : NavController.SegIdxAt(segs, app.navIdx);

@@ -46,23 +46,7 @@ internal static class ScenarioCommand
             stderr.WriteLine("velto: " + file + ": world " + w + " is a folder, not a world file");
             return Program.Usage;
         }
-        if (trajectoryDir != null)
-        {
-            if (File.Exists(trajectoryDir))
-            {
-                stderr.WriteLine("velto: --trajectory " + trajectoryDir + " is a file, not a folder");
-                return Program.Usage;
-            }
-            try
-            {
-                Directory.CreateDirectory(trajectoryDir);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine("velto: cannot create " + trajectoryDir + ": " + ex.Message);
-                return Program.Usage;
-            }
-        }
+        if (trajectoryDir != null && !ToolArgs.OutputFolder("--trajectory", trajectoryDir, stderr)) return Program.Usage;
         ScenarioResult result;
         try
         {

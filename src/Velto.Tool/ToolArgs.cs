@@ -31,6 +31,26 @@ internal static class ToolArgs
         }
     }
 
+    /// <summary>Makes the folder an output option names; false (with the reason on standard error) when it is a file or cannot be made.</summary>
+    public static bool OutputFolder(string option, string dir, TextWriter stderr)
+    {
+        if (File.Exists(dir))
+        {
+            stderr.WriteLine("velto: " + option + " " + dir + " is a file, not a folder");
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("velto: cannot create " + dir + ": " + ex.Message);
+            return false;
+        }
+    }
+
     public static Option<string?> Path(string name, string description, string helpName, bool required = false) =>
         new(name) { Description = description, HelpName = helpName, Required = required };
 }

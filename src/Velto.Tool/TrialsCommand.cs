@@ -51,23 +51,7 @@ internal static class TrialsCommand
                 return Program.Usage;
             }
         }
-        if (outDir != null)
-        {
-            if (File.Exists(outDir))
-            {
-                stderr.WriteLine("velto: --out " + outDir + " is a file, not a folder");
-                return Program.Usage;
-            }
-            try
-            {
-                Directory.CreateDirectory(outDir);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine("velto: cannot create " + outDir + ": " + ex.Message);
-                return Program.Usage;
-            }
-        }
+        if (outDir != null && !ToolArgs.OutputFolder("--out", outDir, stderr)) return Program.Usage;
 
         var work = scenarios.SelectMany((s, i) => Enumerable.Range(1, seeds).Select(seed => (i, seed))).ToList();
         var rows = scenarios.Select(_ => new Row?[seeds]).ToArray();

@@ -17,7 +17,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Current screen; written only by Go.</summary>
-    public S state { get; private set; } = S.Home;
+    public Screen state { get; private set; } = Screen.Home;
 
     // Preferences (settings screen).
     /// <summary>1 = Arabic interface voice and phrases, anything else English. Written by the settings (and LoadPrefs).</summary>

@@ -94,7 +94,7 @@ public partial class NavController
 
     // The Scan screen's floor reticle (visuals/NavController.Reticle.cs).
     /// <summary>Shows the floor reticle on the indoor scan screen.</summary>
-    private partial void ApplyReticleVisibility(S s);
+    private partial void ApplyReticleVisibility(Screen s);
 
     // AR guidance visuals (visuals/NavController.Trail.cs, .Beacon.cs, .FloorArrows.cs, .MiniMap.cs).
     /// <summary>Rebuilds the trail, markers, labels and beacon for targetIdx, then restyles with force.</summary>
@@ -115,7 +115,7 @@ public partial class NavController
     /// <summary>The navigation HUD, built in the interface order after the toast.</summary>
     private partial void BuildHud();
     /// <summary>Visibility of screen elements owned by other concerns (the navigation HUD, which passes on to the reticle).</summary>
-    private partial void ApplyScreenVisibility(S s);
+    private partial void ApplyScreenVisibility(Screen s);
 
     // Each frame (NavController.Update, in this order).
     // The navigation tick's steps are listed below with NavTick.

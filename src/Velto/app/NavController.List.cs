@@ -101,7 +101,7 @@ public partial class NavController
         var cancel = TextButton(card.Element, cancelLabel, Neutral, () =>
         {
             if (onCancel != null) onCancel();
-            else Go(S.Home);
+            else Go(Screen.Home);
         }, 40, "ListCancel");
         Place(cancel.Element, new(0.5f, 0), new(0, 40), new(420, 104), new(0.5f, 0));
     }

@@ -127,7 +127,7 @@ public partial class NavController
         Big("◉  Record Route", Navy, 556, () => BeginScan(), "Record");
         Big("➤  Navigate", Navy, 414, () => OpenNavigate(), "Navigate");
         Big("≡  Manage Routes", Neutral, 272, () => OpenRoutes(), "Routes");
-        Big("⚙  Settings", Neutral, 130, () => Go(S.Settings), "SettingsBtn");
+        Big("⚙  Settings", Neutral, 130, () => Go(Screen.Settings), "SettingsBtn");
     }
 
     /// <summary>The home position line for the current place.</summary>
@@ -179,7 +179,7 @@ public partial class NavController
         placesTxt = Row(card.Element, 4, "Starting points", () =>
         {
             CloseList();
-            Go(S.Routes);
+            Go(Screen.Routes);
             PickPositionMark(true);
         }, "StartingPoints");
         placesTxt.Text = "Modify";
@@ -198,7 +198,7 @@ public partial class NavController
         researchModeTxt = Row(card.Element, 6, "Research", () => OpenResearchPanel(), "Research");
         researchModeTxt.Text = ModeLabel();
 
-        var back = TextButton(card.Element, "Done", Accent, () => Go(S.Home), 40, "Back");
+        var back = TextButton(card.Element, "Done", Accent, () => Go(Screen.Home), 40, "Back");
         Place(back.Element, new(0.5f, 0), new(0, 70), new(720, 124));
     }
 

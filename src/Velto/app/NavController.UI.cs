@@ -69,7 +69,7 @@ public partial class NavController
         statusPill = Label("PillT", pillBg.Element, 28, FontStyle.Bold, TextAnchor.MiddleCenter, TextLo);
         Stretch(statusPill.Element, 12, 0);
 
-        menuBtn = TextButton(safe, "≡  Menu", Neutral, () => { PauseNav(); Go(S.Home); }, 36, "Menu");
+        menuBtn = TextButton(safe, "≡  Menu", Neutral, () => { PauseNav(); Go(Screen.Home); }, 36, "Menu");
         Place(menuBtn.Element, new(0, 1), new(40, -110), new(240, 80), new(0, 1));
         menuBtn.Element.SetActive(false);
 

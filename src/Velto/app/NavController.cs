@@ -62,7 +62,7 @@ public partial class NavController : Component
     {
         // The home and settings panels are both built visible, settings on top; settle on the
         // home screen first so that whatever follows (or nothing) lies over the right screen.
-        Go(S.Home);
+        Go(Screen.Home);
         if (HasTripState()) OfferResume();
         else ChoosePosition();
     }
@@ -99,7 +99,7 @@ public partial class NavController : Component
             pdrActive = false;
         }
 
-        if (state == S.Scan)
+        if (state == Screen.Scan)
         {
             UpdateReticle();
             // A recording start that waited for tracking begins on the first tracking frame.
@@ -109,17 +109,17 @@ public partial class NavController : Component
                 SetStart();
             }
         }
-        RecordingTick(state == S.Recording);
-        RecordingMiniMapTick(state == S.Recording);
+        RecordingTick(state == Screen.Recording);
+        RecordingMiniMapTick(state == Screen.Recording);
         AimYawTick();
-        if (state == S.Mapping) MapTick();
-        if (state == S.Navigating) NavTick();
+        if (state == Screen.Mapping) MapTick();
+        if (state == Screen.Navigating) NavTick();
 
         ResearchButtonsTick();
         AimButtonTick();
         PlaceLineTick();
 
-        bool big = state == S.Navigating && headState != HeadState.Validated;
+        bool big = state == Screen.Navigating && headState != HeadState.Validated;
         if (big != miniBig)
         {
             miniBig = big;
@@ -149,9 +149,9 @@ public partial class NavController : Component
     // ----- Screen switch -----
 
     /// <summary>The only screen switch: sets the state and the visibility of every screen element.</summary>
-    public void Go(S s)
+    public void Go(Screen s)
     {
-        if (s == S.Home && recordAfterLocate)
+        if (s == Screen.Home && recordAfterLocate)
         {
             recordAfterLocate = false;
             if (positionFixed && !string.IsNullOrEmpty(curNode))
@@ -162,50 +162,50 @@ public partial class NavController : Component
         }
 
         state = s;
-        if (s != S.Scan) pendingStart = false;
+        if (s != Screen.Scan) pendingStart = false;
 
-        Platform.Screen.SleepTimeout = s is S.Scan or S.Recording or S.Navigating or S.Mapping
+        Platform.Screen.SleepTimeout = s is Screen.Scan or Screen.Recording or Screen.Navigating or Screen.Mapping
             ? SleepTimeout.NeverSleep
             : SleepTimeout.SystemSetting;
 
         bool trip = HasTripState();
-        Show(homePanel, s == S.Home);
-        Show(settingsPanel, s == S.Settings);
-        Show(scanPanel, s == S.Scan);
-        Show(mappingPanel, s == S.Mapping);
-        Show(bannerBg?.Element, s is S.Recording or S.Arrived);
+        Show(homePanel, s == Screen.Home);
+        Show(settingsPanel, s == Screen.Settings);
+        Show(scanPanel, s == Screen.Scan);
+        Show(mappingPanel, s == Screen.Mapping);
+        Show(bannerBg?.Element, s is Screen.Recording or Screen.Arrived);
         // On the arrived screen the menu button sits top left: the banner keeps below it.
-        if (bannerBg != null) bannerBg.Element.AnchoredPosition = new System.Numerics.Vector2(0, s == S.Arrived ? -210 : -120);
-        Show(recDot?.Element, s == S.Recording);
-        Show(markBtn?.Element, s == S.Recording);
-        Show(titleTop?.Element, s is S.Home or S.Settings or S.Scan or S.Recording or S.Routes or S.Arrived);
-        Show(pillBg?.Element, s is not (S.Navigating or S.Dests));
-        Show(menuBtn?.Element, s is S.Scan or S.Arrived);
-        Show(resumeBtn?.Element, trip && s is S.Home or S.Settings or S.Scan or S.Routes or S.Arrived);
-        Show(cancelRecBtn?.Element, s == S.Recording);
-        Show(recSwitchBtn?.Element, s == S.Recording);
-        Show(primaryBtn?.Element, s is S.Scan or S.Recording or S.Arrived);
-        Show(modeChipBtn?.Element, s == S.Scan);
-        if (s == S.Scan) UpdateModeChip();
+        if (bannerBg != null) bannerBg.Element.AnchoredPosition = new System.Numerics.Vector2(0, s == Screen.Arrived ? -210 : -120);
+        Show(recDot?.Element, s == Screen.Recording);
+        Show(markBtn?.Element, s == Screen.Recording);
+        Show(titleTop?.Element, s is Screen.Home or Screen.Settings or Screen.Scan or Screen.Recording or Screen.Routes or Screen.Arrived);
+        Show(pillBg?.Element, s is not (Screen.Navigating or Screen.Dests));
+        Show(menuBtn?.Element, s is Screen.Scan or Screen.Arrived);
+        Show(resumeBtn?.Element, trip && s is Screen.Home or Screen.Settings or Screen.Scan or Screen.Routes or Screen.Arrived);
+        Show(cancelRecBtn?.Element, s == Screen.Recording);
+        Show(recSwitchBtn?.Element, s == Screen.Recording);
+        Show(primaryBtn?.Element, s is Screen.Scan or Screen.Recording or Screen.Arrived);
+        Show(modeChipBtn?.Element, s == Screen.Scan);
+        if (s == Screen.Scan) UpdateModeChip();
         ApplyScreenVisibility(s);
 
-        if (s != S.Routes) CloseList();
+        if (s != Screen.Routes) CloseList();
         CloseConfirm();
 
         switch (s)
         {
-            case S.Home:
+            case Screen.Home:
                 if (homePos != null) homePos.Text = HomePositionText();
                 break;
-            case S.Scan:
+            case Screen.Scan:
                 if (hint != null) hint.Text = "Point at the floor";
                 SetPrimary("Set Start", Neutral, false);
                 break;
-            case S.Recording:
+            case Screen.Recording:
                 Banner("Recording…", "Walk your route · tap Mark Stop at places");
                 SetPrimary("Stop & Save", Danger, true);
                 break;
-            case S.Arrived:
+            case Screen.Arrived:
                 Banner("You have arrived", targetName);
                 SetPrimary("Done", Accent, true);
                 break;
@@ -261,15 +261,15 @@ public partial class NavController : Component
         Haptic();
         switch (state)
         {
-            case S.Scan:
+            case Screen.Scan:
                 SetStart();
                 break;
-            case S.Recording:
+            case Screen.Recording:
                 StopRecording();
                 break;
-            case S.Arrived:
+            case Screen.Arrived:
                 StopNav();
-                Go(S.Home);
+                Go(Screen.Home);
                 break;
         }
     }
@@ -292,8 +292,8 @@ public partial class NavController : Component
     public string TrackLabel()
     {
         bool gpsCase = (recSegs is { Count: > 0 } && recSegs[^1].outdoor)
-                       || (state == S.Navigating && navSegOutdoorUi)
-                       || (state == S.Scan && outdoorMode);
+                       || (state == Screen.Navigating && navSegOutdoorUi)
+                       || (state == Screen.Scan && outdoorMode);
         if (gpsCase)
         {
             if (GpsPillLabel() is { } gps) return gps;
@@ -351,7 +351,7 @@ public partial class NavController : Component
         frameStamp += 1;
         SetHeadState(HeadState.Unknown, "app_resume");
         lastNorthYawValidated = false;
-        if (state != S.Navigating) return;
+        if (state != Screen.Navigating) return;
 
         navPaused = true;
         resumeGuidanceHold = true;

@@ -118,15 +118,7 @@ public partial class NavController
                 b = null;
             }
         }
-        b ??= new RouteBook();
-        b.routes ??= new();
-        b.places ??= new();
-        b.rooms ??= new();
-        // A "null" entry in a list would fault every loop over the book from start-up on.
-        b.routes.RemoveAll(r => r == null);
-        b.places.RemoveAll(p => p == null);
-        b.rooms.RemoveAll(r => r == null);
-        book = b;
+        book = RouteBook.Tidy(b);
         if (wasPlain && book.routes.Count > 0) SaveBook();
     }
 

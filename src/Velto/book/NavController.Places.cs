@@ -50,7 +50,7 @@ public partial class NavController
             place.Set(name, true);
             SayHere(name);
             Toast("Position set: " + name);
-            Go(S.Home);
+            Go(Screen.Home);
         });
     }
 
@@ -61,7 +61,7 @@ public partial class NavController
         placeCapture = true;
         // A place capture is no route's area map.
         mapRouteName = "";
-        Go(S.Mapping);
+        Go(Screen.Mapping);
         // A re-capture has just said which place to stand at; that notice stays.
         if (resavePlaceIdx < 0) Toast("Scan around you, then save your position");
     }
@@ -87,10 +87,10 @@ public partial class NavController
             if (p.inMapFrame)
             {
                 Toast("Position set: " + name);
-                Go(S.Home);
+                Go(Screen.Home);
                 return;
             }
-            Go(S.Home);
+            Go(Screen.Home);
             Confirm("Start a map here?",
                 PlaceEdits.Quoted(name) + " is outside your saved area map, so scanning can’t find it later.\nReplace the saved map with THIS area?",
                 "Map this area", Accent, () => ReplaceAreaMap(null, null, p),
@@ -127,7 +127,7 @@ public partial class NavController
             SayHere(curNode);
             Toast("Updated position: " + curNode);
         }
-        Go(S.Home);
+        Go(Screen.Home);
     }
 
     /// <summary>"Manage saved places".</summary>
@@ -153,7 +153,7 @@ public partial class NavController
             Back();
             return;
         }
-        Go(S.Routes);
+        Go(Screen.Routes);
         BuildList("Manage saved places", book.places.Select(p => p?.name ?? "").ToList(), ManagePlace, onCancel: Back, cancelLabel: "← Back");
     }
 
@@ -166,7 +166,7 @@ public partial class NavController
             return;
         }
         var p = book.places[i];
-        Go(S.Routes);
+        Go(Screen.Routes);
         BuildList("Edit " + PlaceEdits.Quoted(p.name), new[] { "✎  Rename", "↻  Re-save here  (update position)", "🗑  Delete" }, row =>
         {
             switch (row)

@@ -13,6 +13,22 @@ public sealed class RouteBook
     public List<PlaceDef> places = new();
     /// <summary>Room names the user added by typing.</summary>
     public List<string> rooms = new();
+
+    /// <summary>
+    /// A book as read from a file, made safe to use: missing lists become empty ones and "null" entries
+    /// go (one would fault every loop over the book from start-up on). Null reads as an empty book.
+    /// </summary>
+    public static RouteBook Tidy(RouteBook? b)
+    {
+        b ??= new RouteBook();
+        b.routes ??= new();
+        b.places ??= new();
+        b.rooms ??= new();
+        b.routes.RemoveAll(r => r == null);
+        b.places.RemoveAll(p => p == null);
+        b.rooms.RemoveAll(r => r == null);
+        return b;
+    }
 }
 
 /// <summary>One saved route.</summary>

@@ -51,8 +51,8 @@ public partial class NavController
             rows.Add(s.name ?? "");
             idxs.Add(s.idx);
         }
-        Go(S.Routes);
-        BuildList("Which mark are you at?", rows, i => AimAndAnchor(idxs[i]), onCancel: () => Go(S.Home), cancelLabel: "Cancel");
+        Go(Screen.Routes);
+        BuildList("Which mark are you at?", rows, i => AimAndAnchor(idxs[i]), onCancel: () => Go(Screen.Home), cancelLabel: "Cancel");
     }
 
     /// <summary>Picks what to aim at from a mark and opens the aim card.</summary>
@@ -286,7 +286,7 @@ public partial class NavController
     /// </summary>
     private partial void AimButtonTick()
     {
-        bool want = state == S.Navigating && headState != HeadState.Validated && aimPanel == null && origin != null;
+        bool want = state == Screen.Navigating && headState != HeadState.Validated && aimPanel == null && origin != null;
         if (want != navAimShown)
         {
             navAimShown = want;
@@ -309,7 +309,7 @@ public partial class NavController
     /// <summary>The re-aim card during outdoor navigation.</summary>
     public void OpenNavAim()
     {
-        if (state != S.Navigating || origin == null || points.Count < 2 || headState == HeadState.Validated) return;
+        if (state != Screen.Navigating || origin == null || points.Count < 2 || headState == HeadState.Validated) return;
         CloseAim();
         if (safe == null) return;
         var card = AimFrame(560, "Point the crosshair along the path");

@@ -164,7 +164,7 @@ public partial class NavController
             OpenNavigateList();
             return;
         }
-        Go(S.Home);
+        Go(Screen.Home);
     }
 
     /// <summary>The saved place or route stop of the map frame nearest the camera, within <see cref="MAP_PLACE_RADIUS"/>.</summary>

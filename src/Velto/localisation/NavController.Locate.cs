@@ -25,9 +25,9 @@ public partial class NavController
             ShowLocateOptions();
             return;
         }
-        Go(S.Routes);
+        Go(Screen.Routes);
         BuildList(PlacePhrase() + "  " + DisplayName(curNode), new[] { lang == VoiceLanguage.Arabic ? "تحديد موقعي" : "Get my location" },
-            _ => ShowLocateOptions(), onCancel: () => Go(S.Home), cancelLabel: lang == VoiceLanguage.Arabic ? "تم" : "Done");
+            _ => ShowLocateOptions(), onCancel: () => Go(Screen.Home), cancelLabel: lang == VoiceLanguage.Arabic ? "تم" : "Done");
     }
 
     /// <summary>"Where are you now?": the ways of telling the system where the user is.</summary>
@@ -36,7 +36,7 @@ public partial class NavController
         CloseList();
         BuildGraph();
         SayMsg("Scan a nearby sign, or tell me the place name", "امسح لافتة قريبة، أو قل لي اسم المكان");
-        Go(S.Routes);
+        Go(Screen.Routes);
         var rows = new List<string>();
         var acts = new List<Action>();
         if (Platform.Files.Exists(GlobalMapPath))
@@ -58,7 +58,7 @@ public partial class NavController
         acts.Add(TypePosition);
         rows.Add("Select from the list");
         acts.Add(() => PickPositionMark(false));
-        BuildList("Where are you now?", rows, i => acts[i](), onCancel: () => Go(S.Home), cancelLabel: "Skip");
+        BuildList("Where are you now?", rows, i => acts[i](), onCancel: () => Go(Screen.Home), cancelLabel: "Skip");
     }
 
     /// <summary>The start points, each once, in room-code order, the user's own places before the built-in signs.</summary>
@@ -95,7 +95,7 @@ public partial class NavController
             resavePlaceIdx = -1;
             StartNewPlaceCapture();
         }
-        Go(S.Routes);
+        Go(Screen.Routes);
         if (!manage)
         {
             BuildList("Select your starting point", rows, i =>
@@ -123,13 +123,13 @@ public partial class NavController
             {
                 if (i < nodes.Count) EditPositionNode(nodes[i]);
             },
-            onCancel: () => Go(S.Settings), cancelLabel: "← Back");
+            onCancel: () => Go(Screen.Settings), cancelLabel: "← Back");
     }
 
     private partial void ChooseLocate()
     {
         CloseList();
-        Go(S.Routes);
+        Go(Screen.Routes);
         bool map = Platform.Files.Exists(GlobalMapPath);
         BuildList("Where are you now?", new[] { map ? "◎  Read surroundings   (camera scan)" : "Read surroundings   (no saved map yet)", "I'm at a mark   (pick the nearest)" }, i =>
         {
@@ -140,7 +140,7 @@ public partial class NavController
             }
             if (i == 0) Toast("No saved map — pick the nearest mark");
             ChooseMark();
-        }, onCancel: () => Go(S.Home), cancelLabel: "Cancel");
+        }, onCancel: () => Go(Screen.Home), cancelLabel: "Cancel");
     }
 
     // ----- The progress card -----
@@ -209,17 +209,17 @@ public partial class NavController
     /// <summary>The card's Cancel: back to the recording when a mark was being read, else stop locating.</summary>
     public void CancelLocate()
     {
-        if (state != S.Recording)
+        if (state != Screen.Recording)
         {
             Platform.Tasks.StopAll(this);
             AbandonAreaRead();
             ShowLocating(false, null);
             placeCapture = false;
-            Go(S.Home);
+            Go(Screen.Home);
             return;
         }
         ShowLocating(false, null);
-        Go(S.Recording);
+        Go(Screen.Recording);
         Toast("Mark cancelled — recording continues");
     }
 }

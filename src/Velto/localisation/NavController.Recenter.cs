@@ -102,7 +102,7 @@ public partial class NavController
     /// <summary>The "Recenter" button: the route under the user now, turned toward the walk within ±25°.</summary>
     private partial void Recenter()
     {
-        if (state != S.Navigating || origin == null || points.Count < 2) return;
+        if (state != Screen.Navigating || origin == null || points.Count < 2) return;
         if (Recentering.BLOCK_RECENTER_IN_RUN && ResearchLogger.Active)
         {
             Toast("Re-center is disabled during a research run");

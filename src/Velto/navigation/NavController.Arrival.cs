@@ -41,7 +41,7 @@ public partial class NavController
 
     private partial void NavArrival(in PositionEstimate at)
     {
-        if (state != S.Navigating || targetIdx >= points.Count) return;
+        if (state != Screen.Navigating || targetIdx >= points.Count) return;
         float now = Platform.Clock.Time;
         bool outdoorDest = navOutdoorDest;
         var t = points[targetIdx];
@@ -103,13 +103,13 @@ public partial class NavController
         place.Set(NodeIdFor(targetName) ?? targetName ?? "", true);
         ClearTripState();
         Say("arrive", targetName ?? "");
-        Go(S.Arrived);
+        Go(Screen.Arrived);
     }
 
     /// <summary>Tears navigation down (the screen state is the caller's).</summary>
     internal partial void StopNav()
     {
-        if (state == S.Navigating)
+        if (state == Screen.Navigating)
             ResearchLogger.Event("nav_stopped", "nav_idx", Fmt.I(navIdx), "target_idx", Fmt.I(targetIdx), "reason", "user_ended");
         ClearTripState();
         if (vorn != null && !vorn.Destroyed) vorn.EndLive();

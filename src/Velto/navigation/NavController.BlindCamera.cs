@@ -12,7 +12,7 @@ public partial class NavController
     private float blindSaidT = -99f;
 
     /// <summary>The camera has lost tracking for want of a picture (dark, covered, blank) and step counting carries the user this tick.</summary>
-    public bool CameraBlind => state == S.Navigating && !Tracking && navSrc == FusionCore.Source.Pdr
+    public bool CameraBlind => state == Screen.Navigating && !Tracking && navSrc == FusionCore.Source.Pdr
         && arSession?.NotTrackingReason is Velto.Engine.Ar.NotTrackingReason.InsufficientLight or Velto.Engine.Ar.NotTrackingReason.InsufficientFeatures
             or Velto.Engine.Ar.NotTrackingReason.CameraUnavailable;
 

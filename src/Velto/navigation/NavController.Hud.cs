@@ -73,7 +73,7 @@ public partial class NavController
         var end = TextButton(root, "✕ End", Danger, () =>
         {
             StopNav();
-            Go(S.Home);
+            Go(Screen.Home);
         }, 34, "End");
         Place(end.Element, new(0.5f, 0), new(-330, 110), new(304, 124));
         var rc = TextButton(root, "Recenter", Accent, () => Recenter(), 34, "Recenter");
@@ -139,10 +139,10 @@ public partial class NavController
         if (miniPanelRt != null) miniPanelRt.SizeDelta = new Vector2(side, side);
     }
 
-    private partial void ApplyScreenVisibility(S s)
+    private partial void ApplyScreenVisibility(Screen s)
     {
-        navHud?.SetActive(s == S.Navigating);
-        if (s != S.Navigating) HideArrivePrompt();
+        navHud?.SetActive(s == Screen.Navigating);
+        if (s != Screen.Navigating) HideArrivePrompt();
         ApplyReticleVisibility(s);
     }
 

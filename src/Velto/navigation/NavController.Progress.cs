@@ -112,7 +112,7 @@ public partial class NavController
         progPctShown = -1;
         statusKey = long.MinValue;
         LogRouteGeometry();
-        Go(S.Navigating);
+        Go(Screen.Navigating);
         Say("start", name ?? "");
 
         // The trail runs from the progress point to the target.

@@ -8,7 +8,7 @@ public partial class NavController
 {
     private partial void SaveTripState()
     {
-        if (state != S.Navigating || activeRoute == null || string.IsNullOrEmpty(activeRoute.name)) return;
+        if (state != Screen.Navigating || activeRoute == null || string.IsNullOrEmpty(activeRoute.name)) return;
         new TripRecord(activeRoute.name, targetIdx, navIdx, targetName ?? "", curNode ?? "").Write(Platform.Prefs);
     }
 
@@ -16,7 +16,7 @@ public partial class NavController
 
     private partial void PauseNav()
     {
-        if (state != S.Navigating) return;
+        if (state != Screen.Navigating) return;
         SaveTripState();
         ResearchLogger.Event("nav_paused", "nav_idx", Fmt.I(navIdx), "target_idx", Fmt.I(targetIdx));
         // The cue objects stay: a resumed leg rebuilds them.
@@ -28,7 +28,7 @@ public partial class NavController
     /// <summary>The "▶  Resume" button.</summary>
     public void ResumeSavedTrip()
     {
-        if (state == S.Navigating) return;
+        if (state == Screen.Navigating) return;
         if (!HasTripState())
         {
             Toast("No trip to resume");

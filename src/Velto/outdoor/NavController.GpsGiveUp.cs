@@ -11,7 +11,7 @@ public partial class NavController
         pendingIdx = endIdx;
         pendingNm = endName;
         CloseList();
-        Go(S.Routes);
+        Go(Screen.Routes);
         BuildList(why, new[] { "Try GPS again", "I'm at a mark   (pick the nearest)" }, i =>
         {
             CloseList();
@@ -21,7 +21,7 @@ public partial class NavController
                 resumeCo = Platform.Tasks.Start(this, OutdoorNavCo(route, endIdx, endName));
             }
             else ChooseMark();
-        }, onCancel: () => Go(S.Home), cancelLabel: "Cancel");
+        }, onCancel: () => Go(Screen.Home), cancelLabel: "Cancel");
         Toast(why);
         SayMsg("No GPS fix here. Try again in the open, or pick the mark you are at.",
             "لا يوجد تحديد للموقع هنا. حاول مرة أخرى في مكان مفتوح، أو اختر العلامة التي أنت عندها.");

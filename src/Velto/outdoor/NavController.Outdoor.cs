@@ -140,7 +140,7 @@ public partial class NavController
         if (bestSeg < 0)
         {
             Toast("This route has no outdoor section near you");
-            Go(S.Home);
+            Go(Screen.Home);
             yield break;
         }
 
@@ -153,7 +153,7 @@ public partial class NavController
             if (clock.Time - w0 > 10f)
             {
                 Toast("GPS lost — try again from open sky");
-                Go(S.Home);
+                Go(Screen.Home);
                 yield break;
             }
             yield return null;

@@ -41,7 +41,7 @@ public partial class NavController
         placeCapture = false;
         mapRouteName = routeName ?? "";
         mapCapturePath.Clear();
-        Go(S.Mapping);
+        Go(Screen.Mapping);
         Toast("Walk the area and scan to build the map");
     }
 
@@ -80,13 +80,13 @@ public partial class NavController
         if (!WorldMapsHere)
         {
             if (!string.IsNullOrEmpty(mapRouteName)) Toast("Visual maps need a real iOS device");
-            Go(S.Home);
+            Go(Screen.Home);
             return;
         }
         var route = string.IsNullOrEmpty(mapRouteName) ? null : FindRouteNamed(mapRouteName);
         if (route != null && !RoutePlacedInSession(route)) route = null;
         // A refused save stays on the screen: the toast says why, and more looking around may help.
-        if (ReplaceAreaMap(mapRouteName, route, null)) Go(S.Home);
+        if (ReplaceAreaMap(mapRouteName, route, null)) Go(Screen.Home);
     }
 
     /// <summary>

@@ -62,7 +62,7 @@ public partial class NavController
             ProceedToScan();
             return;
         }
-        Go(S.Routes);
+        Go(Screen.Routes);
         BuildList("Record a route",
             ["Set where you are first   (links routes together)", "Just record now   (name it when you stop)"],
             i =>
@@ -77,7 +77,7 @@ public partial class NavController
                     ProceedToScan();
                 }
             },
-            onCancel: () => Go(S.Home), cancelLabel: "← Back");
+            onCancel: () => Go(Screen.Home), cancelLabel: "← Back");
     }
 
     /// <summary>The recording help once per installation, then the Scan screen.</summary>
@@ -86,14 +86,14 @@ public partial class NavController
         var pr = Platform.Prefs;
         if (pr.GetInt("cn_rechelp", 0) != 0)
         {
-            Go(S.Scan);
+            Go(Screen.Scan);
             return;
         }
         ShowRecordHelp(() =>
         {
             pr.SetInt("cn_rechelp", 1);
             pr.Save();
-            Go(S.Scan);
+            Go(Screen.Scan);
         });
     }
 
@@ -168,7 +168,7 @@ public partial class NavController
         });
         if (!string.IsNullOrEmpty(curNode)) stops.Add(new Stop { name = curNode, idx = 0 });
         Toast("Start set — walk to record  (GPS · VORN)");
-        Go(S.Recording);
+        Go(Screen.Recording);
     }
 
     private void SetStartCamera()
@@ -233,7 +233,7 @@ public partial class NavController
         });
         if (!string.IsNullOrEmpty(curNode)) stops.Add(new Stop { name = curNode, idx = 0 });
         Toast(string.IsNullOrEmpty(curNode) ? "Start set — walk to record" : "Start set at \"" + curNode + "\" — walk to record");
-        Go(S.Recording);
+        Go(Screen.Recording);
     }
 
     /// <summary>The route origin object, created on first use.</summary>
@@ -417,7 +417,7 @@ public partial class NavController
     private partial void ManualRecSwitch()
     {
         var s = CurSegRec;
-        if (state != S.Recording || s == null || recFinalizing) return;
+        if (state != Screen.Recording || s == null || recFinalizing) return;
         Haptic();
         float now = Platform.Clock.Time;
         if (s.outdoor)

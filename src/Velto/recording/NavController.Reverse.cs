@@ -89,7 +89,7 @@ public partial class NavController
                 recSession.Discarded();
                 points.Clear();
                 stops.Clear();
-                Go(S.Home);
+                Go(Screen.Home);
             }, "Keep saved");
     }
 }

@@ -26,7 +26,7 @@ public partial class NavController
     /// <summary>The menu while being guided: edit the route here, undo, or pause the trip.</summary>
     public void OpenNavMenu()
     {
-        if (state != S.Navigating || activeRoute == null) return;
+        if (state != Screen.Navigating || activeRoute == null) return;
         var rows = new List<string> { "✎  Edit route here" };
         var acts = new List<Action> { OpenEditHere };
         if (undoRoute != null)
@@ -39,7 +39,7 @@ public partial class NavController
         {
             CloseList();
             PauseNav();
-            Go(S.Home);
+            Go(Screen.Home);
         });
         BuildList("Menu", rows, i => acts[i](), onCancel: CloseList, cancelLabel: "Back");
     }
@@ -48,7 +48,7 @@ public partial class NavController
     public void OpenEditHere()
     {
         var r = activeRoute;
-        if (state != S.Navigating || r == null) return;
+        if (state != Screen.Navigating || r == null) return;
         bool cutting = cutRoute == r && cutStartIdx >= 0;
         var rows = new List<string> { "Move stop … here", "Add a stop here", "End the route here", "Start the route here", cutting ? "End the stretch here" : "Cut out a stretch" };
         var acts = new List<Action> { () => PickStopToMove(r), () => AddStopHere(r), () => EndRouteHere(r), () => StartRouteHere(r), () => { if (cutting) EndStretchHere(r); else StartStretchHere(r); } };
@@ -122,7 +122,7 @@ public partial class NavController
     /// <summary>Keeps the camera's walk while a stretch is open. Guidance that ends or pauses ends the stretch too: a walk with a gap is no way to keep.</summary>
     private IEnumerator CutWalkCo(RouteDef r)
     {
-        while (cutRoute == r && state == S.Navigating && activeRoute == r)
+        while (cutRoute == r && state == Screen.Navigating && activeRoute == r)
         {
             var p = EditPosition();
             if (cutWalk.Count == 0 || Vector3.Distance(p, cutWalk[^1]) >= RouteEdits.WALK_STEP_M) cutWalk.Add(p);
@@ -203,7 +203,7 @@ public partial class NavController
     {
         bool problem = SaveBookShowingProblems();
         BuildGraph();
-        if (state == S.Navigating && activeRoute == r) FollowEditedRoute(r);
+        if (state == Screen.Navigating && activeRoute == r) FollowEditedRoute(r);
         Toast(done);
         if (problem) ShowStorageCard();
     }

@@ -12,7 +12,7 @@ public partial class NavController
             Toast("No saved routes yet — record one first");
             return;
         }
-        Go(S.Routes);
+        Go(Screen.Routes);
         var rows = book.routes.Select(r => r == null ? "" : RouteList.Row(r)).ToList();
         BuildList("Choose a route", rows,
             onPick: i =>
@@ -21,7 +21,7 @@ public partial class NavController
             },
             onDelete: ConfirmDeleteRoute,
             onEdit: ManageRoute,
-            onCancel: () => Go(S.Home), cancelLabel: "← Back",
+            onCancel: () => Go(Screen.Home), cancelLabel: "← Back",
             extra: new ListExtra("＋ Map", Green, i => RouteAt(i) is { hasMap: false }, AddMapFromList));
     }
 
@@ -51,7 +51,7 @@ public partial class NavController
             BuildGraph();
             Toast("Deleted: " + name);
             if (book.routes.Count > 0) OpenRoutes();
-            else Go(S.Home);
+            else Go(Screen.Home);
             if (problem) ShowStorageCard();
         }, OpenRoutes, "Cancel");
     }
@@ -66,7 +66,7 @@ public partial class NavController
             return;
         }
         int nStops = r.stops?.Length ?? 0;
-        Go(S.Routes);
+        Go(Screen.Routes);
         BuildList("Edit \"" + (r.name ?? "") + "\"", RouteList.EditRows(r), k =>
         {
             if (k == 0) RenameRoute(i, r);
@@ -145,6 +145,6 @@ public partial class NavController
         rerecordTarget = r;
         CloseList();
         Toast("Re-recording \"" + (r.name ?? "") + "\" — walk it again from the start");
-        Go(S.Scan);
+        Go(Screen.Scan);
     }
 }

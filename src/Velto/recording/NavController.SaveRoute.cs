@@ -102,7 +102,7 @@ public partial class NavController
         bool quality = recSession.Closing && r.Outcome == SaveOutcome.Saved;
         recSession.Saved();
         if (toast != null) Toast(toast);
-        Go(S.Home);
+        Go(Screen.Home);
         if (r.CardRaised) ShowStorageCard();
         else if (quality && QualityLine(recSession.Quality) is { } line) ToastAfter(line);
         return r;
@@ -364,7 +364,7 @@ public partial class NavController
         points.Clear();
         stops.Clear();
         Toast(toast);
-        Go(S.Home);
+        Go(Screen.Home);
     }
 
     private partial void CancelRecording()

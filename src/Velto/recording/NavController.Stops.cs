@@ -7,7 +7,7 @@ public partial class NavController
 {
     private partial void OnMark()
     {
-        if (state != S.Recording) return;
+        if (state != Screen.Recording) return;
         Haptic();
         PickMarkFromList(Math.Max(0, points.Count - 1));
     }

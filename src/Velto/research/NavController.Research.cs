@@ -42,7 +42,7 @@ public partial class NavController
     private partial void OpenResearchPanel()
     {
         CloseList();
-        Go(S.Routes);
+        Go(Screen.Routes);
         string lockName = TIER_NAMES[Math.Clamp((int)tierLock, 0, TIER_NAMES.Length - 1)];
         var rows = new[]
         {
@@ -55,7 +55,7 @@ public partial class NavController
             ResearchLogger.Active ? "■  End run   " + ResearchLogger.RunId : "▶  Start run",
             "Logs:  " + Fmt.I(CountResearchLogs()) + " file(s)  ·  Files app › Velto › research_logs",
         };
-        BuildList("Research  ·  cfg " + researchCfg.Hash(), rows, OnResearchRow, onCancel: () => Go(S.Settings), cancelLabel: "← Back");
+        BuildList("Research  ·  cfg " + researchCfg.Hash(), rows, OnResearchRow, onCancel: () => Go(Screen.Settings), cancelLabel: "← Back");
         // The whole hash must stay readable: the title shrinks to fit instead of being cut.
         if (listPanel?.FindChild("Card")?.FindChild("T")?.Get<UiText>() is { } title)
         {
@@ -257,7 +257,7 @@ public partial class NavController
 
     private partial void ResearchButtonsTick()
     {
-        bool want = ResearchLogger.Active && state == S.Navigating;
+        bool want = ResearchLogger.Active && state == Screen.Navigating;
         // The navigation tick samples only while it has a route frame and a position source; rows
         // go on through a camera loss (or a guidance hold) with the source actually used.
         if (want && ResearchLogger.WantsSample) NavResearchSampleWithoutSource();

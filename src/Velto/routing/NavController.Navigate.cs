@@ -57,7 +57,7 @@ public partial class NavController
             return;
         }
         string from = located ? DisplayName(curNode) : "here (GPS)";
-        Go(S.Routes);
+        Go(Screen.Routes);
         var rows = new List<string>();
         var acts = new List<Action>();
         foreach (var (route, dist) in nearby)
@@ -69,7 +69,7 @@ public partial class NavController
         rows.Add("⌨  Type a place name");
         acts.Add(TypeDestination);
         AddDestinationRows(rows, acts);
-        BuildList("Navigate from " + from, rows, i => acts[i](), onCancel: () => Go(S.Home), cancelLabel: "← Back");
+        BuildList("Navigate from " + from, rows, i => acts[i](), onCancel: () => Go(Screen.Home), cancelLabel: "← Back");
     }
 
     /// <summary>"here" within the outdoor arrival radius <paramref name="hereM"/>, else "~" and whole metres (halves to even) and " m".</summary>

@@ -34,7 +34,7 @@ public partial class NavController
     public void NoRouteYet(string destNode)
     {
         CloseList();
-        Go(S.Home);
+        Go(Screen.Home);
         string to = DisplayName(destNode);
         Toast("No route to " + to + " yet — tap Record Route and walk there to make one");
         SayMsg("There is no route to " + to + " yet. Tap Record Route and walk there to make one.",

@@ -29,7 +29,7 @@ public partial class NavController
                 TypePosition();
                 return;
             }
-            Go(S.Routes);
+            Go(Screen.Routes);
             BuildList("Which place? Select one", m.Select(DisplayName).ToList(), i => SetPositionNode(m[i]),
                 onCancel: ShowLocateOptions, cancelLabel: "← Back");
         });
@@ -60,7 +60,7 @@ public partial class NavController
                 TypeDestination();
                 return;
             }
-            Go(S.Routes);
+            Go(Screen.Routes);
             BuildList("Which place? Select one", m.Select(DisplayName).ToList(), i => ResolveNavigation(m[i]),
                 onCancel: OpenNavigate, cancelLabel: "← Back");
         });
@@ -72,6 +72,6 @@ public partial class NavController
         place.Set(node, true);
         SayHere(node);
         Toast("You are at: " + DisplayName(node));
-        Go(S.Home);
+        Go(Screen.Home);
     }
 }

@@ -85,7 +85,7 @@ public partial class NavController
     /// <summary>The navigation screen's "📷 Scan sign".</summary>
     public void OnNavScan()
     {
-        if (state != S.Navigating || navScanBusy) return;
+        if (state != Screen.Navigating || navScanBusy) return;
         Haptic();
         Platform.Tasks.Start(this, NavScanCo());
     }
@@ -97,7 +97,7 @@ public partial class NavController
         Toast(lang == VoiceLanguage.Arabic ? "وجّه الكاميرا إلى لافتة الغرفة" : "Point the camera at the room sign");
         var scan = new SignScan(SignCandidates(), sl.acceptThreshold);
         int i = 0;
-        while (!scan.Confident && state == S.Navigating)
+        while (!scan.Confident && state == Screen.Navigating)
         {
             yield return new WaitSeconds(SignScan.NAV_WAIT_BEFORE);
             string[] lines = Array.Empty<string>();
@@ -111,7 +111,7 @@ public partial class NavController
             if (i >= SignScan.NAV_SCANS) break;
         }
         navScanBusy = false;
-        if (state != S.Navigating) yield break;
+        if (state != Screen.Navigating) yield break;
 
         string dest = targetName ?? "";
         string score = Fmt.F2(scan.bestScore);
@@ -151,7 +151,7 @@ public partial class NavController
     /// <summary>Snaps the navigation to point i of the active route after reading its stop's sign.</summary>
     public bool ApplyScanPositionFix(int i, string label, float score)
     {
-        if (state != S.Navigating || activeRoute == null || i < 0 || i >= points.Count) return false;
+        if (state != Screen.Navigating || activeRoute == null || i < 0 || i >= points.Count) return false;
         float err = FlatDist(navPosF, points[i]);
         if (err > SignScan.FIX_MAX_ERR)
         {

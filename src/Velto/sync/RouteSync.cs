@@ -682,14 +682,7 @@ public sealed class RouteSync : Engine.Scene.Component
                 throw new BundleException(MSG_BOOK_UNREADABLE);
             }
         }
-        b ??= new RouteBook();
-        b.routes ??= new();
-        b.places ??= new();
-        b.rooms ??= new();
-        b.routes.RemoveAll(r => r == null);
-        b.places.RemoveAll(p => p == null);
-        b.rooms.RemoveAll(r => r == null);
-        return b;
+        return RouteBook.Tidy(b);
     }
 
     /// <summary>The user's area maps go with their book into the new version.</summary>

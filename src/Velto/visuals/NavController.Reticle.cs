@@ -41,7 +41,7 @@ public partial class NavController
         reticleRing.Material.Color = c;
     }
 
-    private partial void ApplyReticleVisibility(S s) => reticle?.SetActive(s == S.Scan && !outdoorMode);
+    private partial void ApplyReticleVisibility(Screen s) => reticle?.SetActive(s == Screen.Scan && !outdoorMode);
 
     /// <summary>Each frame on the Scan screen.</summary>
     public void UpdateReticle()

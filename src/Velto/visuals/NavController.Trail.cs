@@ -82,7 +82,7 @@ public partial class NavController
             SyncTrailVisible();
             return;
         }
-        var (s, e) = TrailPlan.Range(points, upto, state == S.Navigating, navIdx, headState == HeadState.Validated, navSegOutdoorUi);
+        var (s, e) = TrailPlan.Range(points, upto, state == Screen.Navigating, navIdx, headState == HeadState.Validated, navSegOutdoorUi);
         // One kept buffer: the trail is redrawn every few seconds while the frame follows GPS.
         int cnt = e - s + 1;
         if (trailBuf.Length < cnt) trailBuf = new Vector3[Math.Max(cnt, 2 * trailBuf.Length)];
@@ -224,7 +224,7 @@ public partial class NavController
     private partial void Animate()
     {
         float now = Platform.Clock.Time, dt = Platform.Clock.DeltaTime;
-        bool nav = state == S.Navigating;
+        bool nav = state == Screen.Navigating;
         if (trail is { Destroyed: false, Enabled: true })
         {
             if (trailDirectional)
@@ -277,7 +277,7 @@ public partial class NavController
         // Once arrived, the beacon steps back: a small marker, no longer a third of the screen.
         if (beacon is { Destroyed: false } bc)
         {
-            float want = state == S.Arrived ? BEACON_ARRIVED_SCALE : 1f;
+            float want = state == Screen.Arrived ? BEACON_ARRIVED_SCALE : 1f;
             if (bc.Transform.LocalScale.X != want) bc.Transform.LocalScale = new Vector3(want, want, want);
         }
     }

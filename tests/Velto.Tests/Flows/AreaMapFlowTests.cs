@@ -55,7 +55,7 @@ public class AreaMapFlowTests
     /// <summary>On the capture screen of E300-A to E305 at its end: looks back along it, then saves the map.</summary>
     private static void CaptureAtEnd(AppRig app, Vector3 end)
     {
-        Assert.Equal(S.Mapping, app.ctl.state);
+        Assert.Equal(Screen.Mapping, app.ctl.state);
         // Facing back the way it came, the camera sees what the walk never looked at.
         app.Walker.TurnTo(270);
         app.WaitUntil(() => !app.Walker.Busy, 5f, "turn");
@@ -69,7 +69,7 @@ public class AreaMapFlowTests
         app.WaitUntil(() => !app.Walker.Busy, 5f, "turn");
         app.Tap("Save map");
         Assert.Equal("Area map saved for E300-A to E305 and its way back", app.host.CurrentToast);
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.True(app.ctl.sessionInMapFrame);
         Assert.Equal(new[] { true, true }, app.ctl.book.routes.Select(r => r.hasMap));
     }
@@ -141,7 +141,7 @@ public class AreaMapFlowTests
         Assert.True(app.ctl.positionFixed);
         Assert.Equal("You are at: E300-A", app.host.CurrentToast);
         Assert.Contains(app.speech.spoken, s => s.text.Contains("E300-A", StringComparison.Ordinal) || s.text.Contains("E300", StringComparison.Ordinal));
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.InRange(app.ctl.lastMapReadSeconds, 0.9f, 3f);
         // The session frame is the map's, to within a few centimetres at the user.
         Assert.True(app.sim!.ArSession.MapFrameError(app.Walker.EyePosition) < 0.1f);
@@ -151,7 +151,7 @@ public class AreaMapFlowTests
         app.Tap(Row("E305"));
         ResearchLogger.EndRun();
         Assert.Null(app.ctl.aimPanel);
-        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal(Screen.Navigating, app.ctl.state);
         Assert.Equal(HeadState.Validated, app.ctl.headState);
         Assert.Equal("anchor_map_exact", app.ctl.headSource);
         // Logged as an anchoring of its own kind, in the map's frame.
@@ -168,7 +168,7 @@ public class AreaMapFlowTests
         var along = c.points[10] - c.points[0];
         Assert.True(MathF.Abs(Velto.Engine.Scene.Rotations.WrapDeg(Velto.Engine.Scene.Rotations.YawOf(fwdL) - Velto.Engine.Scene.Rotations.YawOf(along))) < 3f);
         app.Walker.WalkTo(LocateWorld.At(app, "E305"));
-        app.WaitUntil(() => app.ctl.state == S.Arrived, 60, "arrival");
+        app.WaitUntil(() => app.ctl.state == Screen.Arrived, 60, "arrival");
         // Arrived within the indoor radius of the true end of the recorded walk.
         Assert.True(app.sim.Truth.FlatDistanceTo(end) <= 1.2f, "arrived " + app.sim.Truth.FlatDistanceTo(end) + " m from the end");
     }
@@ -242,7 +242,7 @@ public class AreaMapFlowTests
         Assert.Equal("E305 to E300-A", app.ctl.activeRoute!.name);
         Assert.Equal("anchor_map_exact", app.ctl.headSource);
         app.Walk(LocateWorld.At(app, "E303"));
-        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal(Screen.Navigating, app.ctl.state);
 
         app.Restart();
         Assert.True(app.host.IsShown("Resume your trip?"), app.host.Describe());
@@ -256,11 +256,11 @@ public class AreaMapFlowTests
         app.WaitUntil(() => !app.ctl.areaReadActive, 25f, "read outcome");
         Assert.Equal("E303", app.ctl.curNode);
         Assert.Null(app.ctl.aimPanel);
-        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal(Screen.Navigating, app.ctl.state);
         Assert.Equal("E300-A", app.ctl.targetName);
         Assert.Equal(HeadState.Validated, app.ctl.headState);
         app.Walker.WalkTo(LocateWorld.At(app, "E300-A"));
-        app.WaitUntil(() => app.ctl.state == S.Arrived, 60, "arrival");
+        app.WaitUntil(() => app.ctl.state == Screen.Arrived, 60, "arrival");
         Assert.True(app.sim!.Truth.FlatDistanceTo(LocateWorld.At(app, "E300-A")) <= 1.5f);
         Assert.False(app.ctl.HasTripState());
     }
@@ -336,7 +336,7 @@ public class AreaMapFlowTests
         app.WaitUntil(() => !app.ctl.areaReadActive, 25f, "read outcome");
         Assert.True(app.host.IsShown("Navigate from E300-A"), app.host.Describe());
         app.Tap(Row("E305"));
-        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal(Screen.Navigating, app.ctl.state);
         Assert.Equal("anchor_map_exact", app.ctl.headSource);
     }
 
@@ -355,7 +355,7 @@ public class AreaMapFlowTests
         app.Tap(Row("E305"));
         Assert.Null(app.ctl.aimPanel);
         Assert.True(app.host.IsShown("Detecting your position"), app.host.Describe());
-        app.WaitUntil(() => app.ctl.state == S.Navigating, 10f, "leg start");
+        app.WaitUntil(() => app.ctl.state == Screen.Navigating, 10f, "leg start");
         Assert.Equal("anchor_map_exact", app.ctl.headSource);
         Assert.Equal("E305", app.ctl.targetName);
     }
@@ -394,7 +394,7 @@ public class AreaMapFlowTests
         app.Tap(Row(ReadRow));
         app.Step(15);
         app.Tap("LocCancel");
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.False(app.host.IsShown("Detecting your position"));
         Assert.False(app.ctl.areaReadActive);
         // Turning toward the mapped corridor now recognises nothing: the map was put away.
@@ -425,7 +425,7 @@ public class AreaMapFlowTests
         app.WaitUntil(() => !app.Walker.Busy, 5f, "turn");
         app.Step(30);
         app.Tap("Aim at \"E303\" + Set");
-        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal(Screen.Navigating, app.ctl.state);
         app.Restart();
         app.Tap("COk");
         Assert.Equal(new[] { "Read surroundings   (no saved map yet)", "I'm at a mark   (pick the nearest)" }, LocateFlowTests.ListRows(app));
@@ -502,7 +502,7 @@ public class AreaMapFlowTests
         Assert.Equal("Mapping — walk slowly and look around", app.ctl.mapStatusTxt!.Text);
         app.Tap("Save map");
         Assert.StartsWith("Map not saved — ", app.host.CurrentToast);
-        Assert.Equal(S.Mapping, app.ctl.state);
+        Assert.Equal(Screen.Mapping, app.ctl.state);
         app.WaitUntil(() => app.ctl.mapStatusTxt.Text == "Map good — save when ready", 5f, "map good");
         app.Tap("Save map");
         Assert.Equal("Area map saved", app.host.CurrentToast);

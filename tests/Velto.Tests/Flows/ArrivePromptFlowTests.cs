@@ -24,7 +24,7 @@ public class ArrivePromptFlowTests
             rig.Step(5);
             rig.Tap("✓  Arrive");
             rig.Step(90);
-            Assert.Equal(S.Arrived, rig.ctl.state);
+            Assert.Equal(Screen.Arrived, rig.ctl.state);
             Assert.DoesNotContain(Line, NavKit.Spoken(rig));
             return;
         }

@@ -26,7 +26,7 @@ public class CameraButtonContrastTests
         rig.Step(30);
         rig.Tap("AimSet");
         rig.Step(5);
-        Assert.Equal(S.Navigating, rig.ctl.state);
+        Assert.Equal(Screen.Navigating, rig.ctl.state);
         AssertReadable(rig, "≡  Menu", "✕ End", "Recenter", "⇄ Change");
     }
 

@@ -42,7 +42,7 @@ public class CardLayoutFlowTests
     {
         using var rig = new AppRig(options: new HeadlessOptions { Width = w, Height = h });
         rig.SkipStartupQuestion();
-        rig.ctl.Go(S.Arrived);
+        rig.ctl.Go(Screen.Arrived);
         rig.Step();
         Assert.True(rig.host.HasButton("≡  Menu"));
         Assert.False(Overlap(rig.ctl.bannerBg!.Element, rig.ctl.menuBtn!.Element));

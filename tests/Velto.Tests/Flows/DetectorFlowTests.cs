@@ -43,7 +43,7 @@ public class DetectorFlowTests
         }, 70, "the loop");
         Assert.True(toast);
         Assert.Equal(1, Alarms(rig));
-        Assert.Equal(S.Navigating, ctl.state);
+        Assert.Equal(Screen.Navigating, ctl.state);
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public class DetectorFlowTests
         using var rig = NavKit.Start(NavKit.Hall(), Straight[0], 90f, seed: seed);
         NavKit.Leg(rig, NavKit.Route("A to Z", false, Straight), "Room Z");
         rig.Walk(NavKit.Floor(new Vector2(50, 0)));
-        Assert.Equal(S.Navigating, rig.ctl.state);
+        Assert.Equal(Screen.Navigating, rig.ctl.state);
         Assert.Equal(0, Alarms(rig));
         Assert.True(rig.ctl.disorient.lastScore is >= 0f and < 0.5f, rig.ctl.disorient.lastScore.ToString());
     }

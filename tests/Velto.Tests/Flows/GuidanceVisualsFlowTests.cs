@@ -297,7 +297,7 @@ public class GuidanceVisualsFlowTests
         r.segs = [new SegDef { start = 0, outdoor = true, lat0 = geo.Lat, lon0 = geo.Lon }];
         c.book.routes.Add(r);
         rig.Platform.Tasks.Start(c, c.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
-        rig.WaitUntil(() => c.state == S.Navigating, 60, "outdoor leg start");
+        rig.WaitUntil(() => c.state == Screen.Navigating, 60, "outdoor leg start");
         c.headState = HeadState.Validated;
         rig.Step(3);
         Assert.True(c.navSegOutdoorUi);
@@ -383,7 +383,7 @@ public class GuidanceVisualsFlowTests
 
         c.UpdateBoldArrows(true, p, Vector3.UnitZ, true, p, Vector3.UnitX, true);
         c.UpdateStartSector(true, p, Vector3.UnitX, 20f);
-        c.Go(S.Home);
+        c.Go(Screen.Home);
         rig.Step();
         Assert.False(big.ActiveSelf || turn.ActiveSelf || rig.Platform.Scene.Find("StartSector")!.ActiveSelf);
     }
@@ -519,7 +519,7 @@ public class GuidanceVisualsFlowTests
     {
         using var rig = NavKit.Start(NavKit.Hall(), Vector2.Zero, 0f);
         var c = rig.ctl;
-        c.Go(S.Recording);
+        c.Go(Screen.Recording);
         rig.Step();
         Assert.True(c.recMiniPanel!.ActiveSelf);
         Assert.True(rig.Shows("Path so far · north up") || rig.Shows("Path so far · your way up"));
@@ -539,7 +539,7 @@ public class GuidanceVisualsFlowTests
         var hi = Find(c.miniBuf, MiniMapCanvas.ArrowBody, true)!.Value;
         Assert.True(hi.y - lo.y < 16); // lying, not standing: about 1.44 × 9 px across
 
-        c.Go(S.Home);
+        c.Go(Screen.Home);
         rig.Step();
         Assert.False(c.recMiniPanel.ActiveSelf);
     }

@@ -95,7 +95,7 @@ public class IndoorCourseFlowTests(ITestOutputHelper output)
         rig.WaitUntil(() =>
         {
             w.Tick();
-            return rig.ctl.state == S.Arrived;
+            return rig.ctl.state == Screen.Arrived;
         }, 60, "arrival at the ward");
         output.WriteLine("toasts: " + string.Join(" | ", w.toastAt.Select(kv => $"{kv.Key} @ {kv.Value:0.0} m, drawn {w.yawAt[kv.Key]:0.0}°")));
         output.WriteLine("turns: " + string.Join(" | ", w.turns));
@@ -139,7 +139,7 @@ public class IndoorCourseFlowTests(ITestOutputHelper output)
         rig.WaitUntil(() => !rig.Walker.Busy, 5, "turn");
         rig.Step(30);
         rig.Tap("AimSet");
-        Assert.Equal(S.Navigating, rig.ctl.state);
+        Assert.Equal(Screen.Navigating, rig.ctl.state);
         Assert.Equal(HeadState.Validated, rig.ctl.headState);
 
         var w = WalkToWard(rig);

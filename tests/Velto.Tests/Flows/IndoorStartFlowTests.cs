@@ -50,7 +50,7 @@ public class IndoorStartFlowTests
         rig.Tap("AimSet");
         rig.Step(10);
         Assert.Same(r, rig.ctl.activeRoute);
-        Assert.Equal(S.Navigating, rig.ctl.state);
+        Assert.Equal(Screen.Navigating, rig.ctl.state);
         Assert.Equal(to, rig.ctl.targetName);
     }
 }

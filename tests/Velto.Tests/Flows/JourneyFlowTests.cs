@@ -52,7 +52,7 @@ public class JourneyFlowTests
         rig.Tap("Aim at \"E302-A\" + Set");
 
         var c = rig.ctl;
-        Assert.Equal(S.Navigating, c.state);
+        Assert.Equal(Screen.Navigating, c.state);
         Assert.Equal(HeadState.Validated, c.headState);
         Assert.Equal("anchor_aim", c.headSource);
         Assert.Equal("E305", c.targetName);
@@ -69,7 +69,7 @@ public class JourneyFlowTests
         rig.WaitUntil(() =>
         {
             if (rig.ctl.turnInstr != null) seen.Add(rig.ctl.turnInstr.Text);
-            return rig.ctl.state == S.Arrived;
+            return rig.ctl.state == Screen.Arrived;
         }, 60, "arrival");
         Assert.True(rig.Shows("You have arrived"), rig.host.Describe());
         Assert.True(rig.sim!.Truth.FlatDistanceTo(Sign(rig, "E305")) < 1.5f);
@@ -104,7 +104,7 @@ public class JourneyFlowTests
                 rig.Walker.LookAt(rig.sim!.World.FindSign("E300-A")!.Position);
                 rig.WaitUntil(() => !rig.Walker.Busy, 5, "look at the door sign");
                 rig.Tap("➜   Scan Sign");
-                rig.WaitUntil(() => rig.ctl.state == S.Home, 20, "sign read");
+                rig.WaitUntil(() => rig.ctl.state == Screen.Home, 20, "sign read");
                 rig.Walker.TurnTo(90);
                 rig.WaitUntil(() => !rig.Walker.Busy, 5, "turn");
                 break;

@@ -21,7 +21,7 @@ public class LabelSizeFlowTests
         label = Assert.Single(rig.ctl.markLabels);
         Assert.InRange(label.Transform.LocalScale.X, NavController.LABEL_MIN_SCALE, 0.6f);
         rig.Walk(NavKit.Floor(new(9.5f, 0), new(20, 0)));
-        rig.WaitUntil(() => rig.ctl.state == S.Arrived, 20, "arrival");
+        rig.WaitUntil(() => rig.ctl.state == Screen.Arrived, 20, "arrival");
         rig.Step(2);
         Assert.Equal(NavController.BEACON_ARRIVED_SCALE, rig.ctl.beacon!.Transform.LocalScale.X, 3);
     }

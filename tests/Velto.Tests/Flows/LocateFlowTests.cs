@@ -82,7 +82,7 @@ public class LocateFlowTests
         Assert.Equal("＋  Not in the list — add new place", ListRows(app)[^1]);
         app.Tap(Row("E300-A"));
         Assert.Equal("You are at: E300-A", app.host.CurrentToast);
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.Equal("E300-A", app.ctl.curNode);
         Assert.True(app.ctl.positionFixed);
         Assert.True(app.host.Shows("You are at:  E300-A"), app.host.Describe());
@@ -168,7 +168,7 @@ public class LocateFlowTests
         app.WaitUntil(() => !app.Walker.Busy, 5f, "look at the sign");
         app.Tap(Row("Scan Sign"));
         Assert.True(app.host.IsShown("Detecting your position"), app.host.Describe());
-        app.WaitUntil(() => app.ctl.state == S.Home, 20f, "sign located");
+        app.WaitUntil(() => app.ctl.state == Screen.Home, 20f, "sign located");
         Assert.Equal("E300-A", app.ctl.curNode);
         Assert.True(app.ctl.positionFixed);
         Assert.False(app.ctl.locatePanel!.ActiveSelf);

@@ -14,7 +14,7 @@ public class NavFlowTests
         using var rig = NavKit.Start(NavKit.Hall(), LRoute[0], 90f);
         var ctl = rig.ctl;
         NavKit.Leg(rig, NavKit.Route("A to B", false, LRoute), "Room B");
-        Assert.Equal(S.Navigating, ctl.state);
+        Assert.Equal(Screen.Navigating, ctl.state);
         Assert.True(rig.Shows("0%  ·  Room B"));
 
         var seen = new HashSet<string>();
@@ -22,7 +22,7 @@ public class NavFlowTests
         rig.WaitUntil(() =>
         {
             if (ctl.turnInstr != null) seen.Add(ctl.turnInstr.Text);
-            return ctl.state == S.Arrived;
+            return ctl.state == Screen.Arrived;
         }, 60, "arrival");
 
         Assert.True(rig.Shows("You have arrived"));
@@ -66,7 +66,7 @@ public class NavFaultFlowTests
         rig.WaitUntil(() => !ctl.offRoute, 20, "back on route");
         rig.WaitUntil(() => !rig.Shows("Return to the path") && !rig.Shows("to see the path"), 3, "guidance again");
         Assert.True(ctl.navIdx >= idxOff);
-        rig.WaitUntil(() => ctl.state == S.Arrived, 40, "arrival");
+        rig.WaitUntil(() => ctl.state == Screen.Arrived, 40, "arrival");
         Assert.True(rig.sim!.Truth.FlatDistanceTo(new Vector3(30, 0, 0)) < 1.5f);
         Assert.Equal(1, NavKit.Spoken(rig).Count(s => s == spokenLine));
     }
@@ -87,11 +87,11 @@ public class NavFaultFlowTests
             return !rig.Walker.Busy;
         }, 30, "covered walk");
         Assert.True(sawPdr);
-        Assert.NotEqual(S.Arrived, ctl.state);
+        Assert.NotEqual(Screen.Arrived, ctl.state);
         Assert.InRange(ctl.navIdx, 30, 50);
         rig.sim.ArSession.LensCovered = false;
         rig.Walker.WalkPath(NavKit.Floor(new Vector2(30, 0)));
-        rig.WaitUntil(() => ctl.state == S.Arrived, 40, "arrival");
+        rig.WaitUntil(() => ctl.state == Screen.Arrived, 40, "arrival");
         Assert.True(rig.sim.Truth.FlatDistanceTo(new Vector3(30, 0, 0)) < 1.5f);
     }
 
@@ -115,7 +115,7 @@ public class NavFaultFlowTests
         rig.WaitUntil(() => !ctl.navPaused, 10, "guidance again");
         rig.WaitUntil(() => ctl.turnArrow.Element.ActiveSelf, 3, "the arrow again");
         Assert.False(rig.Shows("Hold steady…"));
-        Assert.Equal(S.Navigating, ctl.state);
+        Assert.Equal(Screen.Navigating, ctl.state);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class NavFaultFlowTests
         Assert.Equal("Re-fixing your position…", ctl.turnInstr!.Text);
         rig.Walk(NavKit.Floor(new Vector2(30, 0)));
         rig.Step(60);
-        Assert.NotEqual(S.Arrived, ctl.state);
+        Assert.NotEqual(Screen.Arrived, ctl.state);
         Assert.True(ctl.resumeGuidanceHold);
     }
 
@@ -145,7 +145,7 @@ public class NavFaultFlowTests
         NavKit.Leg(rig, NavKit.Route("A to C", false, Straight), "Room C");
         int stops = rig.speech.stops;
         rig.Tap("✕ End");
-        Assert.Equal(S.Home, ctl.state);
+        Assert.Equal(Screen.Home, ctl.state);
         Assert.True(rig.speech.stops > stops);
         Assert.False(ctl.navHud!.ActiveSelf);
     }
@@ -157,13 +157,13 @@ public class NavFaultFlowTests
         var ctl = rig.ctl;
         NavKit.Leg(rig, NavKit.Route("A to C", false, Straight), "Room C");
         rig.Walk(NavKit.Floor(new(0, 0), new(28.2f, 0)));
-        Assert.Equal(S.Navigating, ctl.state);
+        Assert.Equal(Screen.Navigating, ctl.state);
         rig.WaitUntil(() => rig.host.HasButton("✓  Arrive"), 15, "arrive prompt");
         // The line that names the button follows it a moment later, while it is still shown.
         rig.WaitUntil(() => NavKit.Spoken(rig).Contains("It looks like you have arrived — tap Arrive to finish"), NavController.ARRIVE_SAY_DELAY_S + 1f, "arrive line");
         Assert.True(rig.host.HasButton("✓  Arrive"));
         rig.Tap("✓  Arrive");
-        Assert.Equal(S.Arrived, ctl.state);
+        Assert.Equal(Screen.Arrived, ctl.state);
         Assert.True(rig.Shows("You have arrived"));
     }
 

@@ -40,7 +40,7 @@ public class NavScanFlowTests
         c.targetName = "E305";
         c.navIdx = 0;
         c.navPosF = route.pts[0];
-        c.Go(S.Navigating);
+        c.Go(Screen.Navigating);
 
         LookAtSign(app, "FIRE EXIT");
         ScanUntilToast(app, "Sign not recognized — read: ");
@@ -60,8 +60,8 @@ public class NavScanFlowTests
 
         // Leaving navigation during a scan ends it silently and frees the button.
         c.OnNavScan();
-        c.Go(S.Home);
+        c.Go(Screen.Home);
         app.WaitUntil(() => !c.navScanBusy, 5f, "scan ends");
-        Assert.Equal(S.Home, c.state);
+        Assert.Equal(Screen.Home, c.state);
     }
 }

@@ -25,7 +25,7 @@ public class NavigateListFlowTests
         string row = without[0];
         string place = row["➜   ".Length..^NavController.NO_ROUTE_MARK.Length];
         RecordingFlowTests.TapRow(rig, row);
-        Assert.Equal(S.Home, rig.ctl.state);
+        Assert.Equal(Screen.Home, rig.ctl.state);
         Assert.Equal("No route to " + place + " yet — tap Record Route and walk there to make one", rig.host.CurrentToast);
         Assert.Equal("There is no route to " + place + " yet. Tap Record Route and walk there to make one.", NavKit.Spoken(rig)[^1]);
         Assert.True(rig.host.HasButton("◉  Record Route"), rig.host.Describe());

@@ -31,7 +31,7 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
         var rig = NavKit.Start(Field(), at, yaw, seed);
         rig.ctl.book.routes.Add(r);
         rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
-        rig.WaitUntil(() => rig.ctl.state == S.Navigating, 60, "outdoor leg start");
+        rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
         rig.Step(2);
         return rig;
     }
@@ -91,8 +91,8 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
         Assert.False(rig.Shows("Searching direction"));
         // And the direction it gives is the path's: the walk to the corner and round it arrives.
         rig.Walker.WalkPath(NavKit.Floor(new Vector2(40, 0), new Vector2(40, 60)));
-        rig.WaitUntil(() => ctl.state == S.Arrived || !rig.Walker.Busy, 120, "the rest of the walk");
-        rig.WaitUntil(() => ctl.state == S.Arrived, 10, "arrival");
+        rig.WaitUntil(() => ctl.state == Screen.Arrived || !rig.Walker.Busy, 120, "the rest of the walk");
+        rig.WaitUntil(() => ctl.state == Screen.Arrived, 10, "arrival");
     }
 
     /// <summary>
@@ -128,7 +128,7 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
         // As a save of the walk here just now would leave it.
         ctl.NoteRecordingEnd(r);
         rig.Platform.Tasks.Start(ctl, ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
-        rig.WaitUntil(() => ctl.state == S.Navigating, 60, "leg start");
+        rig.WaitUntil(() => ctl.state == Screen.Navigating, 60, "leg start");
         rig.WaitUntil(() => rig.host.CurrentToast?.StartsWith("Start position locked") == true || ctl.navIdx < cut && !ctl.navSegOutdoorUi, 10, "start locked");
         rig.Step(10);
         Assert.False(ctl.navSegOutdoorUi, "the leg should start on the camera stretch");
@@ -144,8 +144,8 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
         Assert.Equal(HeadState.Validated, ctl.headState);
         Assert.True(ctl.navArrow.visible, "no arrow after setting the direction: " + ctl.arrowCauseCur);
         rig.Walker.WalkPath(NavKit.Floor(new Vector2(70, 0)));
-        rig.WaitUntil(() => ctl.state == S.Arrived || !rig.Walker.Busy, 120, "the walk out");
-        rig.WaitUntil(() => ctl.state == S.Arrived, 10, "arrival");
+        rig.WaitUntil(() => ctl.state == Screen.Arrived || !rig.Walker.Busy, 120, "the walk out");
+        rig.WaitUntil(() => ctl.state == Screen.Arrived, 10, "arrival");
     }
 
     /// <summary>
@@ -174,28 +174,28 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
         var r = OutdoorRoute(path);
         ctl.book.routes.Add(r);
         rig.Platform.Tasks.Start(ctl, ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
-        rig.WaitUntil(() => ctl.state == S.Navigating, 60, "leg start");
+        rig.WaitUntil(() => ctl.state == Screen.Navigating, 60, "leg start");
         var toasts = new List<string>();
         bool uncertainSeen = false;
         rig.Walker.WalkPath(NavKit.Floor(path[1]));
         rig.WaitUntil(() =>
         {
             if (rig.host.CurrentToast is { } t && (toasts.Count == 0 || toasts[^1] != t)) toasts.Add(t);
-            uncertainSeen |= ctl.navOutdoorDest && RouteThresholds.TooUncertainToArrive(ctl.gpsAccCur) && ctl.state == S.Navigating;
-            return !rig.Walker.Busy || ctl.state != S.Navigating;
+            uncertainSeen |= ctl.navOutdoorDest && RouteThresholds.TooUncertainToArrive(ctl.gpsAccCur) && ctl.state == Screen.Navigating;
+            return !rig.Walker.Busy || ctl.state != Screen.Navigating;
         }, 120, "the walk in");
         rig.WaitUntil(() =>
         {
             if (rig.host.CurrentToast is { } t && (toasts.Count == 0 || toasts[^1] != t)) toasts.Add(t);
-            return ctl.arriveBtn != null || ctl.state != S.Navigating;
+            return ctl.arriveBtn != null || ctl.state != Screen.Navigating;
         }, 20, "the arrive prompt");
         output.WriteLine($"seed {seed}: acc {ctl.gpsAccCur:0.0} m, state {ctl.state}; toasts: {string.Join(" | ", toasts)}");
         Assert.True(uncertainSeen, "set-up: the position should be too uncertain under the roof");
-        Assert.Equal(S.Navigating, ctl.state);
+        Assert.Equal(Screen.Navigating, ctl.state);
         Assert.Contains(NavController.CloseText("Gate"), toasts);
         Assert.Equal("You should be close — look for Gate", NavController.CloseText("Gate"));
         rig.Tap("✓  Arrive");
-        Assert.Equal(S.Arrived, ctl.state);
+        Assert.Equal(Screen.Arrived, ctl.state);
     }
 
     [Fact]

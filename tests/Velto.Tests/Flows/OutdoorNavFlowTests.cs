@@ -29,7 +29,7 @@ public class OutdoorNavFlowTests
         var r = OutdoorRoute();
         rig.ctl.book.routes.Add(r);
         rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
-        rig.WaitUntil(() => rig.ctl.state == S.Navigating, 60, "outdoor leg start");
+        rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
         rig.Step(2);
         return rig;
     }
@@ -48,7 +48,7 @@ public class OutdoorNavFlowTests
         rig.WaitUntil(() =>
         {
             sawGps |= ctl.navSrc == FusionCore.Source.Vorn;
-            return ctl.state == S.Arrived;
+            return ctl.state == Screen.Arrived;
         }, 150, "arrival");
         Assert.True(sawGps);
         float r = RouteThresholds.ArriveRadius(true, ctl.gpsAccCur, ctl.navLegTotalM);
@@ -66,7 +66,7 @@ public class OutdoorNavFlowTests
         rig.sim!.Gps.IsEnabledByUser = false;
         rig.Walker.WalkPath(NavKit.Floor(new(60, 0), new(60, 10)));
         rig.WaitUntil(() => !rig.Walker.Busy, 60, "walk without GPS");
-        Assert.Equal(S.Navigating, ctl.state);
+        Assert.Equal(Screen.Navigating, ctl.state);
         Assert.Equal(FusionCore.Source.Vio, ctl.navSrc);
         Assert.False(ctl.navGpsOk);
     }
@@ -114,7 +114,7 @@ public class OutdoorNavFlowTests
         rig.WaitUntil(() => rig.host.CurrentToast?.Contains("— move to open sky and try again") == true
                             || rig.host.CurrentToast?.Contains("Location permission is off") == true, 40, "no-fix toast");
         // Not a silent home screen: the reason stays on screen with the ways on.
-        Assert.Equal(S.Routes, rig.ctl.state);
+        Assert.Equal(Screen.Routes, rig.ctl.state);
         Assert.True(rig.host.HasButton("➜   Try GPS again"), rig.host.Describe());
     }
 }

@@ -45,7 +45,7 @@ public class OutdoorOffRouteFlowTests
         var r = OutdoorRoute();
         rig.ctl.book.routes.Add(r);
         rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
-        rig.WaitUntil(() => rig.ctl.state == S.Navigating, 60, "outdoor leg start");
+        rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
         rig.Step(2);
         // The course check would confirm the direction while walking; that concern is not this one.
         rig.ctl.headState = HeadState.Validated;
@@ -72,7 +72,7 @@ public class OutdoorOffRouteFlowTests
         rig.Walker.WalkPath(NavKit.Floor(new Vector2(135, 0)));
         rig.WaitUntil(() =>
         {
-            if (ctl.state == S.Navigating && ctl.navSegOutdoorUi && ctl.navGpsOk)
+            if (ctl.state == Screen.Navigating && ctl.navSegOutdoorUi && ctl.navGpsOk)
                 worstGps = MathF.Max(worstGps, ctl.navMatch.dist);
             everOff |= ctl.offRoute;
             return !rig.Walker.Busy;

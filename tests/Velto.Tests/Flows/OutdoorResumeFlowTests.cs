@@ -31,7 +31,7 @@ public class OutdoorResumeFlowTests
         rig.ctl.book.routes.Add(r);
         rig.ctl.SaveBook();
         rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts.Length - 1, "Tower"));
-        rig.WaitUntil(() => rig.ctl.state == S.Navigating, 60, "outdoor leg start");
+        rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
         rig.Walk(NavKit.Floor(new(0, 0), new(25, 0)));
         return rig;
     }
@@ -50,7 +50,7 @@ public class OutdoorResumeFlowTests
         rig.WaitUntil(() => rig.host.IsShown("Resume your trip?"), 5, "resume card");
         rig.Tap("COk");
         rig.WaitUntil(() => rig.Shows(why), 60, "the reason");
-        Assert.Equal(S.Routes, rig.ctl.state);
+        Assert.Equal(Screen.Routes, rig.ctl.state);
         Assert.True(rig.host.HasButton("➜   Try GPS again"), rig.host.Describe());
         Assert.True(rig.host.HasButton("➜   I'm at a mark   (pick the nearest)"), rig.host.Describe());
         Assert.Contains("No GPS fix here. Try again in the open, or pick the mark you are at.", NavKit.Spoken(rig));

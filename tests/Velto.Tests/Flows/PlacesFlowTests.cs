@@ -35,7 +35,7 @@ public class PlacesFlowTests
         using var app = Start();
         QuickPlace(app, "Desk", "Place 1");
         Assert.Equal("Position set: Desk", app.host.CurrentToast);
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.Equal("Desk", app.ctl.curNode);
         Assert.True(app.ctl.positionFixed);
         var p = Assert.Single(app.ctl.book.places);
@@ -70,7 +70,7 @@ public class PlacesFlowTests
         Assert.True(app.host.IsShown("Edit \"Desk\""), app.host.Describe());
         app.Tap(Row("↻  Re-save here  (update position)"));
         Assert.Equal("Stand at \"Desk\" and scan to update its position", app.host.CurrentToast);
-        Assert.Equal(S.Mapping, app.ctl.state);
+        Assert.Equal(Screen.Mapping, app.ctl.state);
         Assert.True(app.ctl.placeCapture);
         app.ctl.SaveNewPlace();
         app.Step();

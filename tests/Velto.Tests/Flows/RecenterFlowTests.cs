@@ -36,7 +36,7 @@ public class RecenterFlowTests(ITestOutputHelper output)
 
         rig.Walker.WalkPath(NavKit.Floor(new(15, 1.5f), new(16, 0), new(40, 0)), 1.3f);
         rig.WaitUntil(() => !ctl.offRoute && !rig.Shows("Return to the path"), 10, "back on route");
-        rig.WaitUntil(() => ctl.state == S.Arrived, 40, "arrival");
+        rig.WaitUntil(() => ctl.state == Screen.Arrived, 40, "arrival");
         Assert.True(rig.sim!.Truth.FlatDistanceTo(new Vector3(40, 0, 0)) < 1.5f);
     }
 
@@ -50,7 +50,7 @@ public class RecenterFlowTests(ITestOutputHelper output)
             rig.ctl.researchCfg.reanchor = reanchor;
             NavKit.Leg(rig, NavKit.Route("Entrance to far end", false, Corridor), "Far end");
             rig.Walker.WalkPath(NavKit.Floor(new(0, 0), new(40, 0)), 1.3f);
-            rig.WaitUntil(() => rig.ctl.state == S.Arrived || !rig.Walker.Busy, 60, "corridor end");
+            rig.WaitUntil(() => rig.ctl.state == Screen.Arrived || !rig.Walker.Busy, 60, "corridor end");
             return RecenterWorlds.CrossTrack(rig.ctl);
         }
         return (Run(true), Run(false));
@@ -89,7 +89,7 @@ public class RecenterFlowTests(ITestOutputHelper output)
             rig.WaitUntil(() =>
             {
                 if (ctl.headState != HeadState.Validated && demotedBy.Length == 0) demotedBy = ctl.headSource;
-                return ctl.state == S.Arrived;
+                return ctl.state == Screen.Arrived;
             }, 60, "arrival");
             var spoken = NavKit.Spoken(rig);
             output.WriteLine($"seed {seed}: demoted by [{demotedBy}], trim {ctl.autoTrimAbs:0.0}°, turns spoken: {string.Join(" | ", spoken.Where(s => s.Contains("turn", StringComparison.OrdinalIgnoreCase)))}");
@@ -141,7 +141,7 @@ public class RecenterFlowTests(ITestOutputHelper output)
             float ct = RecenterWorlds.CrossTrack(ctl);
             if (settledAt < 0 && ct < 0.5f && x > 3f) settledAt = x;
             if (x > 25f) worstAfter = MathF.Max(worstAfter, ct);
-            return ctl.state == S.Arrived || !rig.Walker.Busy;
+            return ctl.state == Screen.Arrived || !rig.Walker.Busy;
         }, 60, "corridor end");
         output.WriteLine($"start {start:0.00} m; below 0.5 m from x = {settledAt:0.0} m; worst after 25 m {worstAfter:0.00} m; largest turn {maxStep:0.0}°");
         Assert.True(start > 1.2f);

@@ -70,7 +70,7 @@ public class RecordingFaultFlowTests
         Assert.True(rig.host.HasButton("➜   ↻  Replace with this walk"));
         rig.Tap("➜   ⌥  Merge with the saved walk   (more accurate)");
         Assert.Equal("Merged — \"e300-a TO e305\" now averages 2 walks", rig.host.CurrentToast);
-        Assert.Equal(S.Home, app.state);
+        Assert.Equal(Screen.Home, app.state);
 
         Assert.Equal(2, app.book.routes.Count);
         Assert.Same(fwd, app.book.routes[0]);
@@ -115,11 +115,11 @@ public class RecordingFaultFlowTests
         rig.Tap("✕  Cancel");
         Assert.True(rig.Shows("Discard this route? The path you walked won't be saved."));
         rig.Tap("Keep recording");
-        Assert.Equal(S.Recording, app.state);
+        Assert.Equal(Screen.Recording, app.state);
         rig.Tap("✕  Cancel");
         rig.Tap("Discard");
         Assert.Equal("Recording cancelled", rig.host.CurrentToast);
-        Assert.Equal(S.Home, app.state);
+        Assert.Equal(Screen.Home, app.state);
         Assert.Null(app.recSegs);
         Assert.Empty(app.points);
         Assert.Empty(app.book.routes);
@@ -138,7 +138,7 @@ public class RecordingFaultFlowTests
         Assert.True(rig.Shows("Nothing recorded yet"), rig.host.Describe());
         Assert.True(rig.Shows("Walk a little further so the path has some length, or discard this recording."));
         rig.Tap("Keep recording");
-        Assert.Equal(S.Recording, app.state);
+        Assert.Equal(Screen.Recording, app.state);
         Assert.False(app.recFinalizing);
         rig.Walk(X(rig, 5));
         Assert.True(app.points.Count > 2);
@@ -146,7 +146,7 @@ public class RecordingFaultFlowTests
         Assert.True(rig.Platform.Keyboard.IsOpen);
         rig.host.CancelKeyboard();
         // A cancelled prompt goes back to recording; stopping again asks again.
-        Assert.Equal(S.Recording, app.state);
+        Assert.Equal(Screen.Recording, app.state);
         Assert.Equal(RecState.Recording, app.recSession.State);
         rig.Tap("Stop & Save");
         rig.Enter("E301");
@@ -165,7 +165,7 @@ public class RecordingFaultFlowTests
         rig.host.Background(5);
         rig.Step();
         Assert.Equal(stamp + 1, app.frameStamp);
-        Assert.Equal(S.Recording, app.state);
+        Assert.Equal(Screen.Recording, app.state);
         Assert.Equal(before, app.points.Count);
         rig.WaitForTracking();
         rig.Walk(Sign(rig, "E305"));
@@ -221,7 +221,7 @@ public class RecordingFaultFlowTests
         // The walk is kept in memory, the user is told, and the file on disk is the old one.
         Assert.Contains(app.book.routes, r => r.name == "Second" && r.pts!.Length > 20);
         Assert.True(rig.Shows("Storage problem"), rig.host.Describe());
-        Assert.Equal(S.Home, app.state);
+        Assert.Equal(Screen.Home, app.state);
         Assert.Equal(stored, File.ReadAllBytes(Path.Combine(rig.dir, "routes.json.locked")));
     }
 }

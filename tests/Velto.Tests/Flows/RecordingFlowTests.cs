@@ -30,10 +30,10 @@ public class RecordingFlowTests
             rig.Tap("➜   Just record now   (name it when you stop)");
             if (rig.Shows("How to record accurately")) rig.Tap("Start recording");
         }
-        Assert.Equal(S.Scan, rig.ctl.state);
+        Assert.Equal(Screen.Scan, rig.ctl.state);
         rig.WaitUntil(() => rig.Shows("Surface found — tap Set Start"), 10, "floor found");
         rig.Tap("Set Start");
-        Assert.Equal(S.Recording, rig.ctl.state);
+        Assert.Equal(Screen.Recording, rig.ctl.state);
         if (startMark != null) Mark(rig, startMark);
     }
 
@@ -87,7 +87,7 @@ public class RecordingFlowTests
         Assert.Equal("E305", rig.Platform.Keyboard.Current.Text); // no start place was set: the end alone
         rig.Enter("E300-A to E305");
         Assert.Equal("Saved both ways: E300-A to E305", rig.host.CurrentToast);
-        Assert.Equal(S.Home, app.state);
+        Assert.Equal(Screen.Home, app.state);
         Assert.Equal("E305", app.curNode);
 
         CheckCorridorBook(app.book, e302Idx);

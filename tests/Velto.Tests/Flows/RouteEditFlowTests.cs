@@ -30,7 +30,7 @@ public class RouteEditFlowTests
         ctl.headState = HeadState.Validated;
         ctl.StartLeg(r.pts!.Length - 1, "B", 0);
         rig.Step();
-        Assert.Equal(S.Navigating, rig.ctl.state);
+        Assert.Equal(Screen.Navigating, rig.ctl.state);
         return rig;
     }
 
@@ -106,7 +106,7 @@ public class RouteEditFlowTests
         if (edit is "move" or "add" or "start")
         {
             // Guidance goes on along the changed path toward its end.
-            Assert.Equal(S.Navigating, rig.ctl.state);
+            Assert.Equal(Screen.Navigating, rig.ctl.state);
             Assert.Equal(fwd.pts.Length - 1, rig.ctl.targetIdx);
             Assert.Equal(fwd.pts.Length, rig.ctl.points.Count);
         }
@@ -225,7 +225,7 @@ public class RouteEditFlowTests
         var rev = rig.ctl.AddReverseRoute(r)!;
         rig.ctl.SaveBook();
         rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts.Length - 1, "Gate"));
-        rig.WaitUntil(() => rig.ctl.state == S.Navigating, 60, "outdoor leg start");
+        rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
         rig.ctl.headState = HeadState.Validated;
 
         WalkTo(rig, 10);
@@ -239,7 +239,7 @@ public class RouteEditFlowTests
         Assert.Equal("Gate@" + (r.pts!.Length - 1), r.stops![^1].name + "@" + r.stops[^1].idx);
         Assert.Equal(r.pts.Reverse(), rev.pts!);
         Assert.Equal(new[] { (0, true) }, rev.segs!.Select(x => (x.start, x.outdoor)));
-        Assert.Equal(S.Navigating, rig.ctl.state);
+        Assert.Equal(Screen.Navigating, rig.ctl.state);
 
         rig.Restart();
         var back = rig.ctl.book.routes.Single(x => x.name == "Gate to Lot");

@@ -28,11 +28,11 @@ public class RouteExchangeFlowTests(BundleHostFixture host) : IClassFixture<Bund
         rig.SkipStartupQuestion();
         rig.Tap("≡  Manage Routes");
         rig.Tap(Row(row));
-        rig.WaitUntil(() => rig.ctl.state == S.Navigating, 60, "outdoor leg start");
+        rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
         // The course check would confirm the direction while walking; that concern is not this one.
         rig.ctl.headState = HeadState.Validated;
         rig.Walker.WalkPath(NavKit.Floor(Path));
-        rig.WaitUntil(() => rig.ctl.state == S.Arrived, 150, "arrival");
+        rig.WaitUntil(() => rig.ctl.state == Screen.Arrived, 150, "arrival");
         Assert.Contains("You have arrived at " + dest, NavKit.Spoken(rig));
         Assert.True(rig.sim!.Truth.FlatDistanceTo(new Vector3(60, 0, 40)) <= 12f);
     }

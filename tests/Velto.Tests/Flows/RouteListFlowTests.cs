@@ -34,7 +34,7 @@ public class RouteListFlowTests
         app.SkipStartupQuestion();
         app.Tap("≡  Manage Routes");
         Assert.Equal("No saved routes yet — record one first", app.host.CurrentToast);
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class RouteListFlowTests
         // Its saved pose belongs to another AR session: no capture, and the user stays on the list.
         Assert.Equal("Re-record this route first — then add its map", app.host.CurrentToast);
         Assert.True(app.host.IsShown("Choose a route"), app.host.Describe());
-        Assert.NotEqual(S.Mapping, app.ctl.state);
+        Assert.NotEqual(Screen.Mapping, app.ctl.state);
         Assert.False(app.ctl.book.routes[0].hasMap);
     }
 
@@ -161,7 +161,7 @@ public class RouteListFlowTests
         Assert.Single(LocateFlowTests.ListRows(app));
         app.Tap("D0");
         app.Tap("COk");
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.Empty(app.ctl.book.routes);
 
         app.Restart();
@@ -178,7 +178,7 @@ public class RouteListFlowTests
         app.Tap(Row("↻  Re-record this path  (walk it again)"));
         Assert.Equal("Set your position at the route start first", app.host.CurrentToast);
         Assert.True(app.host.IsShown("Where are you now?"), app.host.Describe());
-        Assert.NotEqual(S.Scan, app.ctl.state);
+        Assert.NotEqual(Screen.Scan, app.ctl.state);
         Assert.Null(app.ctl.rerecordTarget);
     }
 
@@ -193,7 +193,7 @@ public class RouteListFlowTests
         app.Tap("E0");
         app.Tap(Row("↻  Re-record this path  (walk it again)"));
         Assert.Equal("Re-recording \"E300-A to E305\" — walk it again from the start", app.host.CurrentToast);
-        Assert.Equal(S.Scan, app.ctl.state);
+        Assert.Equal(Screen.Scan, app.ctl.state);
         Assert.True(app.ctl.modeForced);
         Assert.False(app.ctl.outdoorMode);
 
@@ -203,7 +203,7 @@ public class RouteListFlowTests
         app.Walk(LocateWorld.At(app, "E303"));
         app.Tap("Stop & Save");
         Assert.Equal("Path updated: E300-A to E305", app.host.CurrentToast);
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
 
         void Check()
         {

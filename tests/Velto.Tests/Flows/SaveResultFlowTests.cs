@@ -67,7 +67,7 @@ public class SaveResultFlowTests
         rig.host.CancelKeyboard();
         rig.Step(2);
 
-        Assert.Equal(S.Recording, app.state);
+        Assert.Equal(Screen.Recording, app.state);
         Assert.Equal(RecState.Recording, app.recSession.State);
         Assert.Equal("Recording…  (AR · VIO)", app.bannerBig!.Text);
         Assert.Equal(before, app.points);

@@ -32,10 +32,10 @@ public class ScanAndOutdoorFlowTests
         rig.Tap("Set Start");
         Assert.Equal("Starting camera — keep moving slowly; recording begins automatically", rig.host.CurrentToast);
         Assert.True(rig.ctl.pendingStart);
-        Assert.Equal(S.Scan, rig.ctl.state);
+        Assert.Equal(Screen.Scan, rig.ctl.state);
         rig.Step();
         Assert.Equal("Waiting for tracking — keep moving slowly; starts automatically", rig.ctl.hint.Text);
-        rig.WaitUntil(() => rig.ctl.state == S.Recording, 20, "the deferred start");
+        rig.WaitUntil(() => rig.ctl.state == Screen.Recording, 20, "the deferred start");
         Assert.Equal(ArSessionState.SessionTracking, rig.Platform.ArSession.State);
         Assert.False(rig.ctl.pendingStart);
         Assert.Single(rig.ctl.points);
@@ -52,7 +52,7 @@ public class ScanAndOutdoorFlowTests
         Assert.False(rig.ctl.pendingStart);
         rig.WaitForTracking(20);
         rig.Step(30);
-        Assert.Equal(S.Home, rig.ctl.state);
+        Assert.Equal(Screen.Home, rig.ctl.state);
         Assert.Null(rig.ctl.recSegs);
     }
 
@@ -69,7 +69,7 @@ public class ScanAndOutdoorFlowTests
         rig.Platform.Prefs.SetInt("cn_rechelp", 1);
         rig.SkipStartupQuestion();
         rig.Tap("◉  Record Route");
-        Assert.Equal(S.Scan, app.state);
+        Assert.Equal(Screen.Scan, app.state);
         Assert.Equal("◉  Indoor · AR camera   (tap to switch)", app.modeChipTxt!.Text);
         var toasts = new List<string>();
         rig.WaitUntil(() =>

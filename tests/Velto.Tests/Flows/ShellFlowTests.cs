@@ -15,7 +15,7 @@ public class ShellFlowTests
         using var app = new AppRig();
         // Nothing is known after start-up: the app asks where the user is; Skip leads home.
         Assert.True(app.host.IsShown("Where are you now?"), app.host.Describe());
-        Assert.Equal(S.Routes, app.ctl.state);
+        Assert.Equal(Screen.Routes, app.ctl.state);
         app.Tap("Skip");
         var h = app.host;
         Assert.True(h.IsShown("Velto  ·  v6.1"), h.Describe());
@@ -26,7 +26,7 @@ public class ShellFlowTests
             Assert.True(h.HasButton(b), b + "\n" + h.Describe());
         Assert.False(h.HasButton("≡  Menu"));
         Assert.False(h.HasButton("▶  Resume"));
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.Equal(30, h.Platform.Screen.TargetFrameRate);
         Assert.Equal(0, h.Platform.Screen.VSyncCount);
         Assert.False(app.Handset.Session.MatchFrameRate);
@@ -38,7 +38,7 @@ public class ShellFlowTests
         Assert.True(h.IsShown("M6"));
         Assert.True(h.IsShown("Modify"));
         h.Tap("Done");
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.True(app.ctl.homePanel!.ActiveSelf);
     }
 
@@ -160,7 +160,7 @@ public class ShellFlowTests
         Assert.Equal((1, 1), (ok, cancel));
 
         app.ctl.Confirm("Third", "", "Yes", NavController.Green, () => ok++);
-        app.ctl.Go(S.Settings);
+        app.ctl.Go(Screen.Settings);
         h.Step();
         Assert.Null(app.ctl.confirmPanel);
         Assert.False(h.IsShown("Third"));
@@ -208,7 +208,7 @@ public class ShellFlowTests
         app.Tap("Skip");
         var h = app.host;
         // A screen with no panel, list or card of its own: nothing left to tap.
-        app.ctl.Go(S.Routes);
+        app.ctl.Go(Screen.Routes);
         h.Step();
         float closedAt = h.Time;
         Assert.False(h.HasButton("≡  Menu"));
@@ -217,12 +217,12 @@ public class ShellFlowTests
         Assert.InRange(waited, 1.5f, 1.6f);
 
         h.Tap("≡  Menu");
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.True(app.ctl.homePanel!.ActiveSelf);
         Assert.False(h.HasButton("≡  Menu"));
 
         // An open keyboard counts as something to act on.
-        app.ctl.Go(S.Routes);
+        app.ctl.Go(Screen.Routes);
         app.ctl.AskName("Name", "x", _ => { });
         h.StepSeconds(3f);
         Assert.False(h.HasButton("≡  Menu"));
@@ -280,7 +280,7 @@ public class ShellFlowTests
         app.host.Step();
         Assert.Equal(2, app.ctl.frameStamp);
         Assert.False(app.ctl.lastNorthYawValidated);
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         app.host.Background(1);
         Assert.Equal(3, app.ctl.frameStamp);
     }
@@ -329,7 +329,7 @@ public class ShellFlowTests
         var h = app.host;
         app.Handset.Location.IsEnabledByUser = true;
         app.ctl.vorn!.StartService();
-        app.ctl.Go(S.Scan);
+        app.ctl.Go(Screen.Scan);
         // Read by the GPS component in the next frame, whose clock is one step ahead.
         app.Handset.Location.LastData = new LocationInfo(24.7, 46.6, 0, 4.5f, 4.5f, h.Platform.Clock.UtcEpochSeconds + h.ClockSource.FrameStep);
         h.Step(2);
@@ -346,7 +346,7 @@ public class ShellFlowTests
         h.StepSeconds(0.2f);
         Assert.Equal("○ GPS…", app.ctl.statusPill.Text);
 
-        app.ctl.Go(S.Home);
+        app.ctl.Go(Screen.Home);
         h.Step();
         Assert.Equal("● Tracking", app.ctl.statusPill.Text);
     }

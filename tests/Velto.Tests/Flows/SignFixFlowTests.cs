@@ -40,7 +40,7 @@ public class SignFixFlowTests
         ];
         NavKit.Leg(rig, r, "Hall end");
         rig.Step(15);
-        Assert.Equal(S.Navigating, ctl.state);
+        Assert.Equal(Screen.Navigating, ctl.state);
         Assert.InRange(ctl.navPosF.X, -1f, 1f);
 
         foreach (var far in new[] { "E303", "E320", "E312" })

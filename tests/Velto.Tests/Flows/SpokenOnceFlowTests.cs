@@ -73,7 +73,7 @@ public class SpokenOnceFlowTests(ITestOutputHelper output)
             if (ctl.origin.Position != lastPos || ctl.origin.Rotation != lastRot) recentres++;
             lastPos = ctl.origin.Position;
             lastRot = ctl.origin.Rotation;
-            return ctl.state == S.Arrived;
+            return ctl.state == Screen.Arrived;
         }, 60, "arrival");
         var spoken = NavKit.Spoken(rig);
         output.WriteLine($"seed {seed}: {recentres} re-centres; {string.Join(" | ", spoken)}");

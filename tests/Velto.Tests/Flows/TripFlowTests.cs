@@ -33,7 +33,7 @@ public class TripFlowTests
         app.WaitUntil(() => !app.Walker.Busy, 5f, "turn");
         app.Step(30);
         app.Tap("Aim at \"E303\" + Set");
-        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal(Screen.Navigating, app.ctl.state);
         Assert.True(app.ctl.HasTripState());
     }
 
@@ -49,10 +49,10 @@ public class TripFlowTests
         app.WaitForTracking();
         app.Step(30);
         app.Tap("Aim at \"E305\" + Set");
-        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal(Screen.Navigating, app.ctl.state);
         Assert.Equal("E305", app.ctl.targetName);
         app.Walker.WalkTo(LocateWorld.At(app, "E305"));
-        app.WaitUntil(() => app.ctl.state == S.Arrived, 60, "arrival");
+        app.WaitUntil(() => app.ctl.state == Screen.Arrived, 60, "arrival");
         Assert.True(app.host.Shows("You have arrived"));
         Assert.True(app.sim!.Truth.FlatDistanceTo(LocateWorld.At(app, "E305")) < 1.5f);
         Assert.False(app.ctl.HasTripState());
@@ -65,7 +65,7 @@ public class TripFlowTests
         using var __ = app;
         StartTrip(app);
         app.Walk(LocateWorld.At(app, "E303"));
-        Assert.Equal(S.Navigating, app.ctl.state);
+        Assert.Equal(Screen.Navigating, app.ctl.state);
 
         app.Restart();
         Assert.True(app.host.IsShown("Resume your trip?"), app.host.Describe());
@@ -89,7 +89,7 @@ public class TripFlowTests
         // The navigation screen leaves the menu to the escape watchdog; reveal it as it would.
         app.ctl.menuBtn!.Element.SetActive(true);
         app.Tap("Menu");
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.Equal("Navigation paused — tap Resume to continue", app.host.CurrentToast);
         // The cues are out of sight, kept for the resumed leg.
         Assert.False(app.ctl.trail!.Enabled);
@@ -120,7 +120,7 @@ public class TripFlowTests
         r.segs = new[] { new SegDef { start = 0, outdoor = true, lat0 = geo.Lat, lon0 = geo.Lon } };
         LocateWorld.Save(app, r);
         app.Platform.Tasks.Start(app.ctl, app.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
-        app.WaitUntil(() => app.ctl.state == S.Navigating, 60, "outdoor leg start");
+        app.WaitUntil(() => app.ctl.state == Screen.Navigating, 60, "outdoor leg start");
         app.ctl.headState = HeadState.Validated;
         app.Walk(NavKit.Floor(new Vector2(0, 0), new Vector2(35, 0)));
 
@@ -132,8 +132,8 @@ public class TripFlowTests
         bool sawWait = false;
         app.WaitUntil(() =>
         {
-            sawWait |= app.Shows("Getting a GPS fix…") && app.ctl.state != S.Navigating;
-            return app.ctl.state == S.Navigating;
+            sawWait |= app.Shows("Getting a GPS fix…") && app.ctl.state != Screen.Navigating;
+            return app.ctl.state == Screen.Navigating;
         }, 30, "the resumed leg");
         Assert.True(sawWait);
         Assert.Equal("Gate", app.ctl.targetName);
@@ -142,7 +142,7 @@ public class TripFlowTests
         Assert.True(app.ctl.navIdx > 40, app.ctl.navIdx.ToString());
         app.ctl.headState = HeadState.Validated;
         app.Walker.WalkPath(NavKit.Floor(new Vector2(60, 0), new Vector2(60, 30)));
-        app.WaitUntil(() => app.ctl.state == S.Arrived, 120, "arrival");
+        app.WaitUntil(() => app.ctl.state == Screen.Arrived, 120, "arrival");
         Assert.False(app.ctl.HasTripState());
     }
 
@@ -181,7 +181,7 @@ public class TripFlowTests
         Assert.Equal("The route of your trip is no longer saved — trip cleared", app.host.CurrentToast);
         Assert.True(app.host.IsShown("Where are you now?"), app.host.Describe());
         Assert.False(app.ctl.HasTripState());
-        Assert.Equal(S.Routes, app.ctl.state);
+        Assert.Equal(Screen.Routes, app.ctl.state);
         Assert.Null(app.ctl.pendingRoute);
     }
 

@@ -44,7 +44,7 @@ public class TypedPlaceFlowTests
         Assert.Equal(place, app.ctl.curNode);
         Assert.True(app.ctl.positionFixed);
         Assert.Equal("You are at: " + place, app.host.CurrentToast);
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
     }
 
     [Theory]

@@ -130,7 +130,7 @@ public class BookFileTests
         app.host.Step();
         Assert.True(app.host.IsShown("Where are you now?"));
         app.Tap("Skip");
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
     }
 
     [Theory]

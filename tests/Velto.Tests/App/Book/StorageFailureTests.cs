@@ -53,7 +53,7 @@ public class StorageFailureTests
         var h = app.host;
         // Start-up asks where the user is; Skip leads home.
         app.Tap("Skip");
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         h.Tap("⚙  Settings");
         app.TapButtonOf(app.ctl.langTxt!);
         h.Step();
@@ -85,7 +85,7 @@ public class StorageFailureTests
             using var app = new AppRig(dataDir: dir);
             var h = app.host;
             app.Tap("Skip");
-            Assert.Equal(S.Home, app.ctl.state);
+            Assert.Equal(Screen.Home, app.ctl.state);
             Assert.Equal(1, h.Platform.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("[Prefs] damaged preference file", StringComparison.Ordinal)));
             h.Tap("⚙  Settings");
             Assert.Equal(("English", "On", "Arrows"), (app.ctl.langTxt!.Text, app.ctl.voiceTxt!.Text, app.ctl.styleTxt!.Text));

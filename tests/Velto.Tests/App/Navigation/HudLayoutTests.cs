@@ -28,7 +28,7 @@ public class HudLayoutTests
         ctl.ShowArrivePrompt(2f, 2f, 0.95f);
         rig.Platform.Screen.Resize(w, h);
         rig.Step(2);
-        Assert.Equal(S.Navigating, ctl.state);
+        Assert.Equal(Screen.Navigating, ctl.state);
 
         var hud = ctl.navHud!;
         var scan = rig.host.FindButton("📷 Scan sign").Element;

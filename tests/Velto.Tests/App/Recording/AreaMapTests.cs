@@ -14,14 +14,14 @@ public class AreaMapTests
         var r = new RouteDef { name = "Hall", pts = [new(0, 1.4f, 0), new(1, 1.4f, 0)], hasMap = true };
         c.book.routes.Add(r);
         c.StartMapCapture("Hall");
-        Assert.Equal(S.Mapping, c.state);
+        Assert.Equal(Screen.Mapping, c.state);
         Assert.Equal("Walk the area and scan to build the map", rig.host.CurrentToast);
         rig.Step();
         Assert.Equal("Visual maps work on an iOS device", c.mapStatusTxt!.Text);
         Assert.Equal("Save map", c.mapSaveTxt!.Text);
         rig.Tap("Save map");
         Assert.Equal("Visual maps need a real iOS device", rig.host.CurrentToast);
-        Assert.Equal(S.Home, c.state);
+        Assert.Equal(Screen.Home, c.state);
         Assert.True(r.hasMap);
     }
 

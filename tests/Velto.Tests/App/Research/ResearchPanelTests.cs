@@ -31,7 +31,7 @@ public class ResearchPanelTests
     public void The_panel_lists_the_configuration_labels_lock_run_and_logs()
     {
         using var rig = OpenPanel();
-        Assert.Equal(S.Routes, rig.ctl.state);
+        Assert.Equal(Screen.Routes, rig.ctl.state);
         Assert.True(rig.host.IsShown("Research  ·  cfg " + FusionCore.Config.Preset(6).Hash()));
         Assert.True(rig.Shows("Mode:  M6   (deploy ≡ M3)"));
         Assert.True(rig.Shows("Site:  S1"));
@@ -42,7 +42,7 @@ public class ResearchPanelTests
         Assert.True(rig.Shows("▶  Start run"));
         Assert.True(rig.Shows("Logs:  0 file(s)  ·  Files app › Velto › research_logs"));
         rig.Tap("← Back");
-        Assert.Equal(S.Settings, rig.ctl.state);
+        Assert.Equal(Screen.Settings, rig.ctl.state);
     }
 
     [Fact]
@@ -122,16 +122,16 @@ public class ResearchPanelTests
     public void The_research_buttons_show_only_while_a_run_is_open_and_navigating()
     {
         using var rig = OpenPanel();
-        rig.ctl.Go(S.Navigating);
+        rig.ctl.Go(Screen.Navigating);
         rig.Step(2);
         Assert.False(rig.host.HasButton("CP"));
-        rig.ctl.Go(S.Routes);
-        rig.ctl.Go(S.Settings);
+        rig.ctl.Go(Screen.Routes);
+        rig.ctl.Go(Screen.Settings);
         rig.TapButtonOf(rig.ctl.researchModeTxt!);
         rig.Tap("➜   ▶  Start run");
         rig.Step(2);
         Assert.False(rig.host.HasButton("CP"));
-        rig.ctl.Go(S.Navigating);
+        rig.ctl.Go(Screen.Navigating);
         rig.Step();
         Assert.True(rig.host.HasButton("GT") && rig.host.HasButton("CP"));
 

@@ -151,7 +151,7 @@ public class ResearchStudyPanelTests
         using var rig = new AppRig(options: new HeadlessOptions { StartUtc = Start });
         OpenPanel(rig);
         rig.Tap("➜   ▶  Start run");
-        rig.ctl.Go(S.Navigating);
+        rig.ctl.Go(Screen.Navigating);
         rig.Step();
         var gt = rig.ctl.researchGtBtn!.Element.Size;
         var cp = rig.ctl.researchCpBtn!.Element.Size;

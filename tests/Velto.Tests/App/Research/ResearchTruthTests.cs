@@ -106,7 +106,7 @@ public class ResearchTruthTests
         using var rig = new AppRig();
         var c = rig.ctl;
         Assert.True(ResearchLogger.StartRun("gap", "S1", "R1", 6, "h", "", ""));
-        c.Go(S.Navigating);
+        c.Go(Screen.Navigating);
         rig.Step(60); // 2 s, and no route frame placed: the navigation tick takes no sample itself
         ResearchLogger.EndRun();
         var samples = Rows(rig, "gap").Where(r => r.GetProperty("type").GetString() == "sample").ToList();

@@ -89,7 +89,7 @@ public class SmallScreenTests
         AssertEveryControlReachable(app, app.ctl.settingsPanel!, ["Settings", "Voice language", "Research", "Done"]);
         // Whatever the scroll, Done is reached by a tap (scrolled into view first when needed).
         app.host.Tap("Done");
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
     }
 
     [Theory]

@@ -123,7 +123,7 @@ public class UiKitTests
         using var app = new AppRig();
         var h = app.host;
         var picked = new List<string>();
-        app.ctl.Go(S.Routes);
+        app.ctl.Go(Screen.Routes);
         app.ctl.BuildList("Pick a route", new[] { "Hall to Lab", "Lab to Hall" },
             i => picked.Add("pick" + i), i => picked.Add("del" + i), i => picked.Add("edit" + i), () => picked.Add("cancel"), "← Back");
         h.Step();
@@ -146,7 +146,7 @@ public class UiKitTests
         Assert.False(h.IsShown("Pick a route"));
         Assert.Equal(new Vector2(880, 128), app.ctl.listPanel!.FindDeep("Btn_I0")!.SizeDelta);
         h.Tap("Cancel");
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
         Assert.Null(app.ctl.listPanel);
     }
 
@@ -155,7 +155,7 @@ public class UiKitTests
     {
         using var app = new AppRig();
         var h = app.host;
-        app.ctl.Go(S.Routes);
+        app.ctl.Go(Screen.Routes);
         app.ctl.BuildList("Many", Enumerable.Range(1, 20).Select(i => "Room " + i).ToList(), _ => { });
         h.Step();
         Assert.False(h.HasButton("➜   Room 20"));
@@ -166,40 +166,40 @@ public class UiKitTests
         Assert.True(h.HasButton("➜   Room 20"));
     }
 
-    public static TheoryData<S> States => new() { S.Home, S.Settings, S.Scan, S.Recording, S.Routes, S.Navigating, S.Arrived, S.Mapping };
+    public static TheoryData<Screen> States => new() { Screen.Home, Screen.Settings, Screen.Scan, Screen.Recording, Screen.Routes, Screen.Navigating, Screen.Arrived, Screen.Mapping };
 
     [Theory]
     [MemberData(nameof(States))]
-    public void Go_sets_the_visibility_of_every_screen_element(S s)
+    public void Go_sets_the_visibility_of_every_screen_element(Screen s)
     {
         using var app = new AppRig(before: p => p.Prefs.SetInt("trip_active", 1));
         var c = app.ctl;
         c.Go(s);
         bool On(UiElement? e) => e!.ActiveSelf;
-        Assert.Equal(s == S.Home, On(c.homePanel));
-        Assert.Equal(s == S.Settings, On(c.settingsPanel));
-        Assert.Equal(s == S.Scan, On(c.scanPanel));
-        Assert.Equal(s == S.Mapping, On(c.mappingPanel));
-        Assert.Equal(s is S.Recording or S.Arrived, On(c.bannerBg!.Element));
-        Assert.Equal(s == S.Recording, On(c.recDot!.Element));
-        Assert.Equal(s == S.Recording, On(c.markBtn!.Element));
-        Assert.Equal(s is not (S.Navigating or S.Mapping), On(c.titleTop!.Element));
-        Assert.Equal(s != S.Navigating, On(c.pillBg!.Element));
-        Assert.Equal(s is S.Scan or S.Arrived, On(c.menuBtn!.Element));
-        Assert.Equal(s is S.Home or S.Settings or S.Scan or S.Routes or S.Arrived, On(c.resumeBtn!.Element));
-        Assert.Equal(s == S.Recording, On(c.cancelRecBtn!.Element));
-        Assert.Equal(s == S.Recording, On(c.recSwitchBtn!.Element));
-        Assert.Equal(s is S.Scan or S.Recording or S.Arrived, On(c.primaryBtn!.Element));
-        Assert.Equal(s == S.Scan, On(c.modeChipBtn!.Element));
+        Assert.Equal(s == Screen.Home, On(c.homePanel));
+        Assert.Equal(s == Screen.Settings, On(c.settingsPanel));
+        Assert.Equal(s == Screen.Scan, On(c.scanPanel));
+        Assert.Equal(s == Screen.Mapping, On(c.mappingPanel));
+        Assert.Equal(s is Screen.Recording or Screen.Arrived, On(c.bannerBg!.Element));
+        Assert.Equal(s == Screen.Recording, On(c.recDot!.Element));
+        Assert.Equal(s == Screen.Recording, On(c.markBtn!.Element));
+        Assert.Equal(s is not (Screen.Navigating or Screen.Mapping), On(c.titleTop!.Element));
+        Assert.Equal(s != Screen.Navigating, On(c.pillBg!.Element));
+        Assert.Equal(s is Screen.Scan or Screen.Arrived, On(c.menuBtn!.Element));
+        Assert.Equal(s is Screen.Home or Screen.Settings or Screen.Scan or Screen.Routes or Screen.Arrived, On(c.resumeBtn!.Element));
+        Assert.Equal(s == Screen.Recording, On(c.cancelRecBtn!.Element));
+        Assert.Equal(s == Screen.Recording, On(c.recSwitchBtn!.Element));
+        Assert.Equal(s is Screen.Scan or Screen.Recording or Screen.Arrived, On(c.primaryBtn!.Element));
+        Assert.Equal(s == Screen.Scan, On(c.modeChipBtn!.Element));
         var sleep = app.host.Platform.Screen.SleepTimeout;
-        Assert.Equal(s is S.Scan or S.Recording or S.Navigating or S.Mapping ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting, sleep);
+        Assert.Equal(s is Screen.Scan or Screen.Recording or Screen.Navigating or Screen.Mapping ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting, sleep);
     }
 
     [Fact]
     public void The_resume_button_shows_only_with_a_stored_trip()
     {
         using var app = new AppRig();
-        app.ctl.Go(S.Home);
+        app.ctl.Go(Screen.Home);
         Assert.False(app.ctl.resumeBtn!.Element.ActiveSelf);
     }
 
@@ -212,7 +212,7 @@ public class UiKitTests
         // Outdoor mode without a GPS fix: the Scan screen's own frame keeps "Set Start" disabled.
         c.outdoorMode = true;
         c.modeForced = true;
-        c.Go(S.Scan);
+        c.Go(Screen.Scan);
         Assert.True(c.pendingStart);
         Assert.Equal("Point at the floor", c.hint!.Text);
         Assert.Equal("Set Start", c.primaryTxt!.Text);
@@ -224,7 +224,7 @@ public class UiKitTests
         Assert.Equal(NavController.Neutral.WithAlpha(0.30f) * NavController.Accent.WithAlpha(0.35f), c.primaryImg.DrawColor);
 
         c.targetName = "E313";
-        c.Go(S.Recording);
+        c.Go(Screen.Recording);
         Assert.False(c.pendingStart);
         Assert.Equal("Recording…", c.bannerBig!.Text);
         Assert.Equal("Walk your route · tap Mark Stop at places", c.bannerSmall!.Text);
@@ -235,12 +235,12 @@ public class UiKitTests
         Assert.InRange(c.primaryImg.Color.a, 0.62f, 0.8f);
         Assert.True(NavController.CameraPillContrast(c.primaryImg.Color, c.primaryTxt.Color) >= Contrast.MIN_TEXT);
 
-        c.Go(S.Arrived);
+        c.Go(Screen.Arrived);
         Assert.Equal("You have arrived", c.bannerBig.Text);
         Assert.Equal("E313", c.bannerSmall.Text);
         Assert.Equal("Done", c.primaryTxt.Text);
         app.host.Tap("Done");
-        Assert.Equal(S.Home, c.state);
+        Assert.Equal(Screen.Home, c.state);
     }
 
     [Theory]
@@ -251,7 +251,7 @@ public class UiKitTests
     {
         using var app = new AppRig();
         app.ctl.place.Set(node, fixedPos);
-        app.ctl.Go(S.Home);
+        app.ctl.Go(Screen.Home);
         app.host.Step();
         Assert.True(app.host.IsShown(shown), app.host.Describe());
     }
@@ -261,23 +261,23 @@ public class UiKitTests
     {
         using var app = new AppRig();
         app.ctl.recordAfterLocate = true;
-        app.ctl.Go(S.Home);
+        app.ctl.Go(Screen.Home);
         Assert.False(app.ctl.recordAfterLocate);
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Home, app.ctl.state);
     }
 
     [Fact]
     public void Go_home_with_a_known_position_after_locating_to_record_does_not_switch()
     {
         using var app = new AppRig();
-        app.ctl.Go(S.Settings);
+        app.ctl.Go(Screen.Settings);
         app.ctl.recordAfterLocate = true;
         app.ctl.place.Set("E302", true);
-        app.ctl.Go(S.Home);
+        app.ctl.Go(Screen.Home);
         Assert.False(app.ctl.recordAfterLocate);
-        Assert.Equal(S.Settings, app.ctl.state);
-        app.ctl.Go(S.Home);
-        Assert.Equal(S.Home, app.ctl.state);
+        Assert.Equal(Screen.Settings, app.ctl.state);
+        app.ctl.Go(Screen.Home);
+        Assert.Equal(Screen.Home, app.ctl.state);
     }
 
     [Fact]
@@ -285,7 +285,7 @@ public class UiKitTests
     {
         using var app = new AppRig();
         app.Handset.Session.State = ArSessionState.SessionInitializing;
-        app.ctl.Go(S.Scan);
+        app.ctl.Go(Screen.Scan);
         app.ctl.pendingStart = true;
         app.host.Step(5);
         Assert.True(app.ctl.pendingStart);
@@ -356,7 +356,7 @@ public class UiKitTests
     public void The_mode_chip_forces_outdoor_then_indoor()
     {
         using var app = new AppRig();
-        app.ctl.Go(S.Scan);
+        app.ctl.Go(Screen.Scan);
         app.host.Step();
         Assert.True(app.host.IsShown("◉  Indoor · AR camera   (tap to switch)"));
         app.host.Tap("◉  Indoor · AR camera   (tap to switch)");
@@ -372,7 +372,7 @@ public class UiKitTests
     public void The_help_card_from_the_scan_screen_has_only_got_it()
     {
         using var app = new AppRig();
-        app.ctl.Go(S.Scan);
+        app.ctl.Go(Screen.Scan);
         app.host.Step();
         app.host.Tap("ⓘ  How to record");
         Assert.True(app.host.IsShown("How to record accurately"));

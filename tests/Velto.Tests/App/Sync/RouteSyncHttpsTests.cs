@@ -202,7 +202,9 @@ public class RouteSyncHttpsTests(BundleHostFixture host) : IClassFixture<BundleH
             "not-found" => host.Url(Unique(".zip")),
             _ => host.Put(Unique(kind == "not-a-book" || kind == "empty" ? ".json" : ".zip"), HostileBody(kind)),
         };
-        var (ok, msg) = Bundles.Run(rig, d => Sync(rig, downloadTimeout: 2f).Begin(url, d));
+        // Only the stalling host waits for the time-out: it is counted in frames, and on a busy machine a
+        // frame of the rig can pass before a real transfer has had its turn.
+        var (ok, msg) = Bundles.Run(rig, d => Sync(rig, downloadTimeout: kind == "stall" ? 2f : RouteSync.DOWNLOAD_TIMEOUT).Begin(url, d));
         Assert.False(ok);
         if (kind == "not-a-book") Assert.StartsWith(expected, msg);
         else Assert.Equal(expected, msg);

@@ -1,7 +1,7 @@
 namespace Velto;
 
 /// <summary>Screen states; only <see cref="NavController.Go"/> changes the current one.</summary>
-public enum S
+public enum Screen
 {
     Home = 0,
     Settings = 1,
