@@ -8,33 +8,8 @@ using Xunit;
 namespace Velto.Tests.Tool;
 
 /// <summary>velto bundle pack, sign, verify and serve against each other, openssl and the application.</summary>
-public sealed class BundleToolTests : IDisposable
+public sealed class BundleToolTests() : ToolFolder("velto-bundletool-")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-bundletool-" + Guid.NewGuid().ToString("N"));
-
-    public BundleToolTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private string P(string name) => Path.Combine(dir, name);
-
-    private static (int code, string stdout, string stderr) Velto(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = global::Velto.Tool.Program.Run(args, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
-
     private static (int code, string output) Shell(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -8,23 +8,8 @@ using Xunit;
 namespace Velto.Tests.Tool;
 
 /// <summary>velto research summary and plot on logs the application wrote.</summary>
-public sealed class ResearchToolTests : IDisposable
+public sealed class ResearchToolTests() : ToolFolder("velto-research-")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-research-" + Guid.NewGuid().ToString("N"));
-
-    public ResearchToolTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     /// <summary>
     /// A run through the panel: mode chosen, run started, 6 s of samples walking 1 m/s along +x
     /// on VIO then PDR from 4 s, with one off-route spell and two checkpoints; returns the log's path.

@@ -10,23 +10,8 @@ using Xunit;
 namespace Velto.Tests.Tool;
 
 /// <summary>velto route export of a mixed route: the outdoor part lands on the world's path.</summary>
-public sealed class RouteExportTests : IDisposable
+public sealed class RouteExportTests() : ToolFolder("velto-export-")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-export-" + Guid.NewGuid().ToString("N"));
-
-    public RouteExportTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     /// <summary>
     /// The campus route from building E to C as a recording stores it: an indoor corridor part,
     /// then the outdoor path as GPS-derived east/north metres mapped into the route frame by a

@@ -12,33 +12,8 @@ namespace Velto.Tests.Tool;
 
 /// <summary>velto route export from the user's own encrypted book, and velto route import into it.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class RouteTransferTests : IDisposable
+public sealed class RouteTransferTests() : ToolFolder("velto-transfer-")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "velto-transfer-" + Guid.NewGuid().ToString("N"));
-
-    public RouteTransferTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private string P(string name) => Path.Combine(dir, name);
-
-    private static (int code, string stdout, string stderr) Velto(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = global::Velto.Tool.Program.Run(args, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
-
     /// <summary>
     /// A mixed route as a recording stores it: 10 indoor points along z at camera height, then an
     /// outdoor L (40 m east, 30 m north) whose east/north metres the segment maps into the route
