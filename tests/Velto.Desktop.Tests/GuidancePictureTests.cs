@@ -20,26 +20,8 @@ public class GuidancePictureTests(ITestOutputHelper output)
 {
     private sealed record Shot(ImageResult img, List<float[]?> route, List<float> routeDist, float[]? beacon, float[]? label, float[] mini, float[] frameShift);
 
-    private static (int code, string text) Child(int timeoutMs, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Velto.Desktop.Tests.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add(LegWindow.Command);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-config");
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window child did not finish");
-        }
-        return (p.ExitCode, outp.Result + err.Result);
-    }
+    private static (int code, string text) Child(int timeoutMs, params string[] args) =>
+        Velto.Tests.ChildProcess.Run(Path.Combine(AppContext.BaseDirectory, "Velto.Desktop.Tests.dll"), [LegWindow.Command, .. args], timeoutMs, "the window child did not finish");
 
     private string RunLeg(string mode)
     {

@@ -29,32 +29,8 @@ public static class WindowRun
         }
     }
 
-    private static (int code, string output) RunOnce(int timeoutMs, Dictionary<string, string?>? env, string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "velto-desktop.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // A fresh profile: nothing of the user's data or keys is touched.
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-config");
-        // Two software-rendering threads are plenty for a test picture and keep the CPU bill small.
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        foreach (var (k, v) in env ?? new())
-        {
-            if (v == null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
-        }
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window did not finish: " + string.Join(' ', args));
-        }
-        return (p.ExitCode, outp.Result + err.Result);
-    }
+    private static (int code, string output) RunOnce(int timeoutMs, Dictionary<string, string?>? env, string[] args) =>
+        Velto.Tests.ChildProcess.Run(Path.Combine(AppContext.BaseDirectory, "velto-desktop.dll"), args, timeoutMs, "the window did not finish: " + string.Join(' ', args), env);
 
     public static ImageResult LoadPng(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 

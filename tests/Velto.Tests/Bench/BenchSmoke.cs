@@ -19,24 +19,8 @@ public static class BenchSmoke
         return Path.Combine(d!.FullName, "bench", "Velto.Bench", "bin", config, tfm, "Velto.Bench.dll");
     }
 
-    public static (int code, string output) Run(int timeoutMs, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Dll());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "velto-test-config");
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the benchmark did not finish: " + string.Join(' ', args));
-        }
-        return (p.ExitCode, outp.Result + err.Result);
-    }
+    public static (int code, string output) Run(int timeoutMs, params string[] args) =>
+        ChildProcess.Run(Dll(), args, timeoutMs, "the benchmark did not finish: " + string.Join(' ', args));
 
     /// <summary>Every benchmark's name, those that draw in a window or the others.</summary>
     public static IEnumerable<object[]> Names(bool display)
