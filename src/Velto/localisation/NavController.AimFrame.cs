@@ -54,8 +54,15 @@ public partial class NavController
         float w = size.width, h = size.height;
         if (w <= 0 || h <= 0) return;
         var key = (f.card, w, h, canvas.Scale);
-        if (aimFitKey == key) return;
+        if (aimFitKey == key)
+        {
+            // The frame after a fit, the card's place is laid out: a toast shown before moves off it.
+            if (aimToastRefit) RefitToast();
+            aimToastRefit = false;
+            return;
+        }
         aimFitKey = key;
+        aimToastRefit = true;
         var card = f.card;
         RestoreAimCard(f);
         // The least text size that is still as legible as the rest of the body text (12 px).
@@ -110,6 +117,7 @@ public partial class NavController
 
     /// <summary>The panel size, canvas scale and card of the last fit: a frame with the same needs no new fit.</summary>
     private (UiElement card, float w, float h, float scale)? aimFitKey;
+    private bool aimToastRefit;
 
     /// <summary>Text on the aim card is never smaller than this on the screen (pixels), as the rest of the body text.</summary>
     private const float AimMinTextPx = 12f;

@@ -73,4 +73,23 @@ public class AimCardLegibilityTests(ITestOutputHelper output)
         r.x >= outer.x - 0.5f && r.xMax <= outer.xMax + 0.5f && r.y >= outer.y - 0.5f && r.yMax <= outer.yMax + 0.5f;
 
     private static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(360, 360)]
+    public void A_toast_shown_as_the_aim_card_opens_moves_clear_of_it_and_is_drawn_above_it(int width, int height)
+    {
+        // Picking the place says "You are at: Reception" just before the aim card opens.
+        using var rig = IndoorCourseFlowTests.AtReception(seed: 3, northYawR: 0f, width: width, height: height);
+        rig.Step(3);
+        Assert.Equal("You are at: Reception", rig.host.CurrentToast);
+        var toast = rig.host.VisibleGraphics<UiText>().First(t => t.Text == "You are at: Reception").Element.Parent!;
+        var panel = rig.ctl.aimPanel!;
+        foreach (var part in new[] { "Card", "PointAtBack", "Crosshair" }.Select(n => panel.Children.First(c => c.Name == n)))
+            Assert.False(Overlap(toast.WorldRect, part.WorldRect), $"the toast {toast.WorldRect} over {part.Name} {part.WorldRect} on {width}×{height}");
+        foreach (var (b, label) in rig.host.VisibleButtons())
+            Assert.False(Overlap(toast.WorldRect, b.Element.WorldRect), $"the toast over \"{label}\" on {width}×{height}");
+        Assert.True(toast.Parent!.Children.ToList().IndexOf(toast) > toast.Parent.Children.ToList().IndexOf(panel), "the toast is drawn under the aim card");
+    }
 }
