@@ -62,7 +62,7 @@ public partial class NavController
             }
             else
             {
-                GpsGaveUp(g != null && g.PermissionDenied ? "Location permission is off — enable it in iOS Settings" : "No GPS signal — move to open sky and try again",
+                GpsGaveUp(g != null && g.PermissionDenied ? LocationOffLine() : "No GPS signal — move to open sky and try again",
                     route, endIdx, endName);
             }
             yield break;
