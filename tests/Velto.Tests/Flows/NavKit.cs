@@ -49,9 +49,9 @@ internal static class NavKit
     }
 
     /// <summary>A rig in the world with the user at the route's first corner facing along it, tracking.</summary>
-    public static AppRig Start(World world, Vector2 at, float yaw, int seed = 5, int lang = 0)
+    public static AppRig Start(World world, Vector2 at, float yaw, int seed = 5, int lang = 0, int width = 540, int height = 960)
     {
-        var rig = AppRig.OnSim(seed, world, options: new HeadlessOptions { Width = 540, Height = 960 });
+        var rig = AppRig.OnSim(seed, world, options: new HeadlessOptions { Width = width, Height = height });
         rig.sim!.PlaceBody(new Vector3(at.X, 0, at.Y), yaw);
         rig.ctl.lang = (VoiceLanguage)lang;
         rig.WaitUntil(() => rig.sim.ArSession.State == ArSessionState.SessionTracking, 10, "tracking");
