@@ -24,13 +24,37 @@ public class AimCardLegibilityTests(ITestOutputHelper output)
     {
         using var rig = IndoorCourseFlowTests.AtReception(seed: 3, northYawR: north, width: width, height: height);
         rig.Step(2);
+        AssertLegibleAndClear(rig, width, height, "Set your direction", "Stand on the mark.");
+        foreach (var label in north < 900f ? new[] { "Automatic  (compass)", "Aim along the path + Set", "Back" } : new[] { "Aim along the path + Set", "Back" })
+            Assert.True(rig.host.HasButton(label), label + ": " + rig.host.Describe());
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(360, 360)]
+    public void The_aim_card_during_navigation_is_as_legible(int width, int height)
+    {
+        // Set by the compass, the direction waits for the walk: the Aim card can be opened meanwhile.
+        using var rig = IndoorCourseFlowTests.AtReception(seed: 3, northYawR: 0f, width: width, height: height);
+        rig.Tap("Automatic  (compass)");
+        rig.Step(2);
+        rig.ctl.OpenNavAim();
+        rig.Step(2);
+        AssertLegibleAndClear(rig, width, height, "Set the direction", "Stand still.");
+        foreach (var label in new[] { "Aim along the path + Set", "Back" })
+            Assert.True(rig.host.HasButton(label), label + ": " + rig.host.Describe());
+    }
+
+    private void AssertLegibleAndClear(Rig.AppRig rig, int width, int height, string title, string body)
+    {
         var panel = rig.ctl.aimPanel!;
         var canvas = panel.Canvas;
         var screen = new Rect(0, 0, canvas.Size.X, canvas.Size.Y);
         var texts = panel.Subtree().Where(e => e.ActiveInHierarchy).Select(e => e.Get<UiText>())
             .Where(t => t != null && t.Text.Length > 0).Cast<UiText>().ToList();
-        Assert.Contains(texts, t => t.Text == "Set your direction");
-        Assert.Contains(texts, t => t.Text.StartsWith("Stand on the mark.", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Text == title);
+        Assert.Contains(texts, t => t.Text.StartsWith(body, StringComparison.Ordinal));
         foreach (var t in texts)
         {
             var r = t.Element.WorldRect;
@@ -65,8 +89,6 @@ public class AimCardLegibilityTests(ITestOutputHelper output)
             foreach (var o in inCard.Where(o => o != c))
                 Assert.False(Overlap(c.WorldRect, o.WorldRect), $"{c.Name} {c.WorldRect} over {o.Name} {o.WorldRect} on {width}×{height}");
         }
-        foreach (var label in north < 900f ? new[] { "Automatic  (compass)", "Aim along the path + Set", "Back" } : new[] { "Aim along the path + Set", "Back" })
-            Assert.True(rig.host.HasButton(label), label + ": " + rig.host.Describe());
     }
 
     private static bool Inside(Rect r, Rect outer) =>
