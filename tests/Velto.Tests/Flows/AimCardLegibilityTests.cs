@@ -33,6 +33,21 @@ public class AimCardLegibilityTests(ITestOutputHelper output)
     [InlineData(540, 960)]
     [InlineData(960, 540)]
     [InlineData(360, 360)]
+    public void A_long_mark_name_wraps_whole_on_the_card_and_its_set_button(int width, int height)
+    {
+        const string name = "Radiology waiting room, north entrance";
+        using var rig = IndoorCourseFlowTests.AtReception(seed: 3, northYawR: 0f, width: width, height: height);
+        rig.ctl.BuildAim(0, 20, name);
+        rig.Step(2);
+        AssertLegibleAndClear(rig, width, height, "Set your direction", "Stand on the mark.");
+        Assert.True(rig.host.IsShown("Point the crosshair at \"" + name + "\""), rig.host.Describe());
+        Assert.True(rig.host.HasButton("Aim at \"" + name + "\" + Set"), rig.host.Describe());
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(360, 360)]
     public void The_aim_card_during_navigation_is_as_legible(int width, int height)
     {
         // Set by the compass, the direction waits for the walk: the Aim card can be opened meanwhile.
