@@ -89,12 +89,15 @@ public sealed class Overlays : IDisposable
     {
         double now = host.Clock.RealtimeSeconds;
         var ui = host.Platform.Ui;
-        var buttons = OverlaySpots.Buttons(ui, h);
-        var texts = OverlaySpots.Texts(ui, h);
-        var panels = OverlaySpots.Panels(ui, w, h);
+        bool spoken = lastSpokenSeen != null && now < spokenUntil && !host.Tts.CanSpeak;
+        // What the bubbles keep clear of, read only when a bubble is to be drawn.
+        bool bubbles = spoken || (!ShowHelp && host.Notices.Current().Count > 0);
+        var buttons = bubbles ? OverlaySpots.Buttons(ui, h) : [];
+        var texts = bubbles ? OverlaySpots.Texts(ui, h) : [];
+        var panels = bubbles ? OverlaySpots.Panels(ui, w, h) : [];
         // The keyboard prompt is drawn over the foot of the window (its height as DrawKeyboard draws it).
         if (host.Platform.Keyboard.IsOpen) buttons.Add(new Rectangle(0, h - 150, w, 150));
-        if (lastSpokenSeen != null && now < spokenUntil && !host.Tts.CanSpeak)
+        if (spoken)
         {
             // Low on the screen where the eye expects it, moved up past any button or text it would cover.
             string line = "🔊 " + lastSpokenSeen;
