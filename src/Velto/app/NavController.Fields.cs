@@ -126,7 +126,7 @@ public partial class NavController
     public List<string> nodeList { get; private set; } = new();
 
     /// <summary>How far the route's direction on the ground is trusted; with headSource and headSourceT, written only by SetHeadState.</summary>
-    public HeadState headState = HeadState.Unknown;
+    public HeadState headState { get; private set; } = HeadState.Unknown;
     public string headSource { get; private set; } = "none";
     /// <summary>Frame time of the last head-state change, seconds.</summary>
     public float headSourceT { get; private set; } = -1f;

@@ -220,6 +220,12 @@ public partial class NavController
     /// <summary>Pausing: disables the trail and hides markers, labels, beacon and start arrow (the objects stay for a later rebuild).</summary>
     private partial void HideLegCues();
 
+    // Set-up without the screens that lead there (app/NavController.Setup.cs), for tests and benchmarks.
+    /// <summary>A leg along a route whose frame is already anchored: the route active, its points, then StartLeg.</summary>
+    internal partial void BeginLeg(RouteDef route, int idx, string name, int startFrom);
+    /// <summary>The heading trust as the app's own evidence sets it (an aim validates, a compass suggests), through SetHeadState.</summary>
+    internal partial void TrustHeading(HeadState s);
+
     // ----- Direct calls (no seam needed) -----
     //   BuildReticle(), UpdateReticle()   the Scan screen's floor reticle, built once and updated each frame (visuals/NavController.Reticle.cs)
     //   StartArrowTick(posR)     navigation tick 6: the start arrow's pulse and its removal once passed (visuals/NavController.FloorArrows.cs)

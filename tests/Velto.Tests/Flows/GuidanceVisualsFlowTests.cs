@@ -204,7 +204,7 @@ public class GuidanceVisualsFlowTests
         Assert.Equal(Vector2.Zero, off);
 
         // Validation elsewhere is picked up by the next styling without force; the next rebuild is the green chevron line to the target.
-        c.headState = HeadState.Validated;
+        c.TrustHeading(HeadState.Validated);
         c.ApplyHeadStateToAr(false);
         Assert.True(c.arCuesVisible);
         Assert.True(c.trail.Enabled);
@@ -298,7 +298,7 @@ public class GuidanceVisualsFlowTests
         c.book.routes.Add(r);
         rig.Platform.Tasks.Start(c, c.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
         rig.WaitUntil(() => c.state == Screen.Navigating, 60, "outdoor leg start");
-        c.headState = HeadState.Validated;
+        c.TrustHeading(HeadState.Validated);
         rig.Step(3);
         Assert.True(c.navSegOutdoorUi);
         Assert.Equal(1.6f * c.cueEmph, c.trail!.StartWidth, 4);
@@ -507,7 +507,7 @@ public class GuidanceVisualsFlowTests
         // Top right of the screen.
         Assert.True(c.miniPanelRt.WorldRect.xMax > c.safe!.WorldRect.xMax - 40 && c.miniPanelRt.WorldRect.yMax > c.safe.WorldRect.yMax - 300);
         Assert.Equal(new Vector2(440, 440), c.miniPanelRt!.SizeDelta);
-        c.headState = HeadState.Validated;
+        c.TrustHeading(HeadState.Validated);
         rig.Step();
         Assert.Equal(new Vector2(300, 300), c.miniPanelRt.SizeDelta);
         Assert.False(c.recMiniPanel!.ActiveSelf);

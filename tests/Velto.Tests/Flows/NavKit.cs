@@ -68,10 +68,8 @@ internal static class NavKit
         var ctl = rig.ctl;
         ctl.book.routes.Add(r);
         Anchor(rig);
-        ctl.activeRoute = r;
-        ctl.points = new List<Vector3>(r.pts!);
-        ctl.headState = head;
-        ctl.StartLeg(r.pts!.Length - 1, dest, 0);
+        ctl.TrustHeading(head);
+        ctl.BeginLeg(r, r.pts!.Length - 1, dest, 0);
         rig.Step();
     }
 

@@ -1,0 +1,21 @@
+namespace Velto;
+
+// Set-up for hosts that put the application in a state without walking through the screens that
+// lead there (tests, benchmarks, the window tests' own legs). Each goes through the same calls the
+// screens make, so what follows behaves as after the real flow.
+public partial class NavController
+{
+    internal partial void BeginLeg(RouteDef route, int idx, string name, int startFrom)
+    {
+        // As the locate flow leaves a leg: the route active, its points the working polyline.
+        activeRoute = route;
+        points = new List<System.Numerics.Vector3>(route.pts ?? Array.Empty<System.Numerics.Vector3>());
+        StartLeg(idx, name, startFrom);
+    }
+
+    internal partial void TrustHeading(HeadState s)
+    {
+        // The reasons the app itself uses: an aim validates, a compass only suggests.
+        SetHeadState(s, s == HeadState.Validated ? "anchor_aim" : s == HeadState.Provisional ? "compass" : "reset");
+    }
+}
