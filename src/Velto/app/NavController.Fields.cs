@@ -21,11 +21,11 @@ public partial class NavController
 
     // Preferences (settings screen).
     /// <summary>1 = Arabic interface voice and phrases, anything else English. Written by the settings (and LoadPrefs).</summary>
-    public VoiceLanguage lang = VoiceLanguage.English;
+    public VoiceLanguage lang { get; private set; } = VoiceLanguage.English;
     /// <summary>Spoken guidance on; mirrored into the run's speech. Written by the settings.</summary>
     public bool voiceOn { get; private set; } = true;
     /// <summary>0 arrows, 1 footprints, 2 big panels. Written by the settings.</summary>
-    public CueStyle cueStyle = CueStyle.Arrows;
+    public CueStyle cueStyle { get; private set; } = CueStyle.Arrows;
     /// <summary>GPS-held outdoor overlay allowed. Written by the settings.</summary>
     public bool gpsLockEnabled { get; private set; } = true;
 
@@ -148,10 +148,10 @@ public partial class NavController
     public bool trailVisible { get; private set; } = false;
 
     /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting. Written by the research panel.</summary>
-    public TierLock tierLock = TierLock.Auto;
+    public TierLock tierLock { get; private set; } = TierLock.Auto;
     /// <summary>Research configuration number and the labels of the logs. Written by the research panel (and LoadPrefs).</summary>
-    public ResearchMode researchMode = ResearchMode.Deploy;
-    public string researchSite = "S1";
+    public ResearchMode researchMode { get; private set; } = ResearchMode.Deploy;
+    public string researchSite { get; private set; } = "S1";
     public string researchRoute { get; private set; } = "R1";
 
     /// <summary>A storage notice waiting to be shown as a toast. Set by the book, shown and cleared by the frame.</summary>

@@ -25,9 +25,9 @@ public class GuidanceVisualsFlowTests
 
     private static AppRig Leg(HeadState h, int cueStyle = 0)
     {
-        var rig = NavKit.Start(NavKit.Hall(), Vector2.Zero, 0f);
+        var rig = NavKit.Start(NavKit.Hall(), Vector2.Zero, 0f, before: p => p.Prefs.SetInt("cn_cue", cueStyle));
         var c = rig.ctl;
-        c.cueStyle = (CueStyle)cueStyle;
+        Assert.Equal((CueStyle)cueStyle, c.cueStyle);
         var pts = Route();
         var r = new RouteDef
         {

@@ -16,10 +16,12 @@ public sealed class ResearchToolTests() : ToolFolder("velto-research-")
     /// </summary>
     private string RecordRun(int mode, int seed, string site = "S1")
     {
-        using var rig = new AppRig(options: new HeadlessOptions { StartUtc = new DateTime(2026, 6, 1, 9, 0, seed, DateTimeKind.Utc) });
+        // The site id as the research panel stores it, read at start-up.
+        using var rig = new AppRig(options: new HeadlessOptions { StartUtc = new DateTime(2026, 6, 1, 9, 0, seed, DateTimeKind.Utc) },
+            before: p => p.Prefs.SetString("research_site", site));
         var c = rig.ctl;
         c.SetResearchMode(mode);
-        c.researchSite = site;
+        Assert.Equal(site, c.researchSite);
         // Start-up asks where the user is; the research panel does not need to know.
         if (rig.host.HasButton("Skip")) rig.Tap("Skip");
         rig.Tap("⚙  Settings");

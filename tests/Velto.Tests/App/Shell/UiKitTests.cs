@@ -409,8 +409,9 @@ public class UiKitTests
     [InlineData(7, "Big panels")]
     public void Style_names(int style, string name)
     {
-        using var app = new AppRig();
-        app.ctl.cueStyle = (CueStyle)style;
+        Assert.Equal(name, NavController.StyleName((CueStyle)style));
+        // The style stored by the settings is the one the app names.
+        using var app = new AppRig(before: p => p.Prefs.SetInt("cn_cue", style));
         Assert.Equal(name, app.ctl.StyleName());
     }
 
@@ -420,8 +421,6 @@ public class UiKitTests
     [InlineData(12, "M12")]
     public void Mode_labels(int mode, string label)
     {
-        using var app = new AppRig();
-        app.ctl.researchMode = (ResearchMode)mode;
-        Assert.Equal(label, app.ctl.ModeLabel());
+        Assert.Equal(label, NavController.ModeLabel((ResearchMode)mode));
     }
 }
