@@ -64,7 +64,7 @@ public partial class NavController
     private int sessionFrameStamp = 0;
 
     /// <summary>Camera position used by recording and navigation; written only by the frame (the step tracker feed).</summary>
-    public Vector3 camFused = Vector3.Zero;
+    public Vector3 camFused { get; private set; } = Vector3.Zero;
     /// <summary>Step counting currently carries the position; written only by the frame with camFused.</summary>
     public bool pdrActive { get; private set; } = false;
 
@@ -174,9 +174,9 @@ public partial class NavController
     private bool miniBig = false;
 
     // Bound when the scene is set up (start-up fills them from the platform when unbound).
-    public Camera? arCamera = null;
+    public Camera? arCamera { get; private set; } = null;
     private IArSession? arSession = null;
-    public IArRaycaster? raycaster = null;
+    private IArRaycaster? raycaster = null;
 
     // Class-wide values.
     /// <summary>One reused list of plane-raycast hits (per controller, so parallel hosts do not share it).</summary>
