@@ -43,6 +43,8 @@ public partial class NavController
     private partial void ResearchButtonsTick();
     /// <summary>One "checkpoint" event; the "CP" button raises checkpointCounter first.</summary>
     internal partial void LogCheckpoint();
+    /// <summary>The "CP" button: the next checkpoint's number, its event, a buzz, the count on the button and a toast.</summary>
+    internal partial void MarkCheckpoint();
 
     // Locating and heading (localisation/NavController.Locate.cs, .Aim.cs, .HeadState.cs, .CourseCheck.cs).
     /// <summary>The locate progress card, built after the scan screen.</summary>
@@ -223,6 +225,8 @@ public partial class NavController
     // Set-up without the screens that lead there (app/NavController.Setup.cs), for tests and benchmarks.
     /// <summary>A leg along a route whose frame is already anchored: the route active, its points, then StartLeg.</summary>
     internal partial void BeginLeg(RouteDef route, int idx, string name, int startFrom);
+    /// <summary>The progress point of the leg at a point, clamped below the target as every position fix keeps it (without a fix's follow-ups).</summary>
+    internal partial void FixProgressAt(int idx);
     /// <summary>The heading trust as the app's own evidence sets it (an aim validates, a compass suggests), through SetHeadState.</summary>
     internal partial void TrustHeading(HeadState s);
 

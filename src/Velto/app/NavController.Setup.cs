@@ -13,6 +13,12 @@ public partial class NavController
         StartLeg(idx, name, startFrom);
     }
 
+    internal partial void FixProgressAt(int idx)
+    {
+        // The rule every position fix keeps: the progress point stays below the leg's target.
+        navIdx = Math.Clamp(idx, 0, Math.Max(0, targetIdx - 1));
+    }
+
     internal partial void TrustHeading(HeadState s)
     {
         // The reasons the app itself uses: an aim validates, a compass only suggests.

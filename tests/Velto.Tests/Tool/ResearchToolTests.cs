@@ -36,12 +36,10 @@ public sealed class ResearchToolTests() : ToolFolder("velto-research-")
             rig.Step();
             float t = rig.Platform.Clock.RealtimeSinceStartup - t0;
             var p = new Vector3(t, 0, (float)(rng.NextDouble() * 0.02));
-            c.navIdx = i / 10;
             var src = t < 4 ? FusionCore.Source.Vio : FusionCore.Source.Pdr;
             if (i == 60 || i == 150)
             {
-                c.checkpointCounter++;
-                c.LogCheckpoint();
+                c.MarkCheckpoint();
             }
             c.ResearchSample(0, false, src, "argmax-confidence", false, 0, t < 4 ? 0 : 0.6, p, p);
         }
