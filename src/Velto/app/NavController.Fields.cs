@@ -131,7 +131,7 @@ public partial class NavController
     /// <summary>Frame time of the last head-state change, seconds.</summary>
     public float headSourceT { get; private set; } = -1f;
     /// <summary>The last north-to-world yaw was validated. Written by outdoor anchoring; cleared on resume.</summary>
-    public bool lastNorthYawValidated = false;
+    public bool lastNorthYawValidated { get; private set; } = false;
 
     /// <summary>The reverse route saved by the last recording, with the fused camera position, frame time (s) and AR generation at that save. Written by saving a recording.</summary>
     private RouteDef? recEndRouteRev = null;
@@ -168,8 +168,8 @@ public partial class NavController
     /// <summary>Escape watchdog timer, seconds; −1 while some control is visible. Written only by the watchdog.</summary>
     private float noUiSince = -1f;
     /// <summary>Frame time since which the Aim button has been visible, −1 while hidden. Written by the aim button and the leg start.</summary>
-    public float navAimHintT = -1f;
-    public bool navAimHintShown = false;
+    public float navAimHintT { get; private set; } = -1f;
+    public bool navAimHintShown { get; private set; } = false;
     /// <summary>The navigation mini-map is at its large size; written only by the frame.</summary>
     private bool miniBig = false;
 

@@ -63,6 +63,8 @@ public partial class NavController
     private partial void ResetLegHeading();
     /// <summary>The only writer of headState (with headSource and headSourceT).</summary>
     private partial void SetHeadState(HeadState s, string reason);
+    /// <summary>Two agreeing course windows: the route direction validated, the session's north proven, the cues restyled, a toast.</summary>
+    internal partial void ConfirmCourse();
 
     // Destinations (routing/NavController.Navigate.cs).
     /// <summary>The home screen's navigate button: the list now, or after waiting for a GPS fix.</summary>
