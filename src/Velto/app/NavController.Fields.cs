@@ -30,10 +30,10 @@ public partial class NavController
     public bool gpsLockEnabled { get; private set; } = true;
 
     /// <summary>The route book; replaced once by LoadBook at start-up, then changed in place by whoever changes routes, each followed by SaveBook.</summary>
-    public RouteBook book = new();
+    public RouteBook book { get; private set; } = new();
 
     /// <summary>Working polyline in the route frame: the recording (written by the sampler), or a copy of the active route (written by the leg start).</summary>
-    public List<Vector3> points = new();
+    public List<Vector3> points { get; private set; } = new();
     /// <summary>Stops marked during the current recording. Written by recording (start, Mark Stop, save).</summary>
     public List<Stop> stops => recSession.Stops;
     /// <summary>The application's services of this run (speech, …), made by the installer.</summary>
@@ -69,21 +69,21 @@ public partial class NavController
     public bool pdrActive { get; private set; } = false;
 
     /// <summary>The pending or current recording is outdoor (GPS) rather than indoor (AR). Written by the scan screen's mode chip and the hand-off.</summary>
-    public bool outdoorMode = false;
+    public bool outdoorMode { get; private set; } = false;
     /// <summary>The user chose indoor/outdoor by hand on the scan screen. Written by the mode chip.</summary>
-    public bool modeForced = false;
+    public bool modeForced { get; private set; } = false;
     /// <summary>A recording start waits for AR tracking. Set by SetStart, cleared by Go and the frame.</summary>
-    public bool pendingStart = false;
+    public bool pendingStart { get; private set; } = false;
     /// <summary>After locating, go on to record instead of showing the home screen. Set by the record action, cleared by Go.</summary>
-    public bool recordAfterLocate = false;
+    public bool recordAfterLocate { get; private set; } = false;
 
     /// <summary>Route being navigated. Written by the leg start and StopNav.</summary>
-    public RouteDef? activeRoute = null;
+    public RouteDef? activeRoute { get; private set; } = null;
     /// <summary>Index in points of the progress point reached so far. Written by the navigation tick and position fixes (session start fix, recenter, sign scan).</summary>
     public int navIdx = 0;
     /// <summary>Index in points of the current leg's target; with targetName, written only by the leg start.</summary>
-    public int targetIdx = 0;
-    public string targetName = "";
+    public int targetIdx { get; private set; } = 0;
+    public string targetName { get; private set; } = "";
     /// <summary>The navigation is on an outdoor segment. Written by the navigation tick.</summary>
     public bool navSegOutdoorUi { get; private set; } = false;
     /// <summary>Guidance is held. Written by pause and resume.</summary>
@@ -98,7 +98,7 @@ public partial class NavController
     public string curNode => place.Node;
     public bool positionFixed => place.Fixed;
     /// <summary>The leg waiting for a locate (route, target index, name). Written by the navigate screens, pause and resume.</summary>
-    public RouteDef? pendingRoute = null;
+    public RouteDef? pendingRoute { get; private set; } = null;
     public int pendingIdx { get; private set; } = 0;
     public string pendingNm { get; private set; } = "";
 
@@ -106,9 +106,9 @@ public partial class NavController
     private UiButton? navAimBtn = null;
 
     /// <summary>Filtered navigation position in the route frame. Written by the position sources.</summary>
-    public Vector3 navPosF = Vector3.Zero;
+    public Vector3 navPosF { get; private set; } = Vector3.Zero;
     /// <summary>Horizontal accuracy of the current GPS position, metres. Written by the position sources.</summary>
-    public float gpsAccCur = 999f;
+    public float gpsAccCur { get; private set; } = 999f;
     /// <summary>Last untrimmed GPS position in the route frame and its frame time, s. Written by the position sources.</summary>
     private Vector3 lastGpsRawL = Vector3.Zero;
     private float lastGpsRawT = -99f;

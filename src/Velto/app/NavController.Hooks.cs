@@ -227,6 +227,8 @@ public partial class NavController
     // Set-up without the screens that lead there (app/NavController.Setup.cs), for tests and benchmarks.
     /// <summary>A leg along a route whose frame is already anchored: the route active, its points, then StartLeg.</summary>
     internal partial void BeginLeg(RouteDef route, int idx, string name, int startFrom);
+    /// <summary>A leg as choosing a route and aiming at its start mark leave it: AnchorAtMark from point 0 toward idx, then StartLeg.</summary>
+    internal partial void BeginAimedLeg(RouteDef route, int idx, string name);
     /// <summary>The progress point of the leg at a point, clamped below the target as every position fix keeps it (without a fix's follow-ups).</summary>
     internal partial void FixProgressAt(int idx);
     /// <summary>The heading trust as the app's own evidence sets it (an aim validates, a compass suggests), through SetHeadState.</summary>

@@ -13,6 +13,16 @@ public partial class NavController
         StartLeg(idx, name, startFrom);
     }
 
+    internal partial void BeginAimedLeg(RouteDef route, int idx, string name)
+    {
+        // As a chosen route and a set aim leave it: the route waiting and active, the frame placed by
+        // the aim from its first point toward the target, then the leg from there.
+        activeRoute = pendingRoute = route;
+        points = new List<System.Numerics.Vector3>(route.pts ?? Array.Empty<System.Numerics.Vector3>());
+        AnchorAtMark(0, idx, true);
+        StartLeg(idx, name, 0);
+    }
+
     internal partial void FixProgressAt(int idx)
     {
         // The rule every position fix keeps: the progress point stays below the leg's target.

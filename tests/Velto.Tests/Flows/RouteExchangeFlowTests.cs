@@ -84,7 +84,7 @@ public class RouteExchangeFlowTests(BundleHostFixture host) : IClassFixture<Bund
             using (var a = NavKit.Start(Field(), Path[0], 90f, 42))
             {
                 a.Platform.SharedFilesRoot = shared;
-                a.ctl.shareSignKey = key;
+                a.ctl.SignSharesWith(key);
                 var r = NavKit.Route("Lot to Gate", true, Path);
                 r.lat0 = Geo.Lat;
                 r.lon0 = Geo.Lon;
