@@ -42,9 +42,9 @@ public partial class NavController
     public BookHold bookHold { get; private set; } = BookHold.None;
 
     /// <summary>Store root + "/routes.json"; the root is asked of the store on every use.</summary>
-    public string BookPath => RouteStore.Join(RouteStore.Root, "routes.json");
+    public string BookPath => RouteStore.Join(Run.Store.Root, "routes.json");
 
-    public string MapDir => RouteStore.Join(RouteStore.Root, "maps");
+    public string MapDir => RouteStore.Join(Run.Store.Root, "maps");
 
     public string MapPath(string route) => RouteStore.Join(MapDir, SafeFileName(route) + ".worldmap");
 
@@ -66,7 +66,7 @@ public partial class NavController
     public void LoadBook()
     {
         bookHold = BookHold.None;
-        bookRoot = RouteStore.Root;
+        bookRoot = Run.Store.Root;
         BookInstalls.Listen(TakeInInstalledBundle);
         string path = RouteStore.Join(bookRoot, "routes.json");
         byte[]? text = null;
@@ -323,7 +323,7 @@ public partial class NavController
             // which would stop every later migration.
             string global = GlobalMapPath;
             f.Copy(RouteStore.Join(MapDir, best), global + ".tmp", overwrite: true);
-            RouteStore.PromoteAtomic(global + ".tmp", global);
+            Run.Store.PromoteAtomic(global + ".tmp", global);
             bool changed = false;
             foreach (var r in book.routes)
             {

@@ -32,9 +32,14 @@ public sealed class Vault
     }
 
     private readonly Platform platform;
+    private readonly RouteDirectory store;
     private readonly RunState state = new();
 
-    public Vault(Platform platform) => this.platform = platform;
+    public Vault(Platform platform, RouteDirectory store)
+    {
+        this.platform = platform;
+        this.store = store;
+    }
 
     private RunState Run => state;
 
@@ -285,11 +290,11 @@ public sealed class Vault
         }
     }
 
-    /// <summary>Writes path.tmp, then promotes it over path (see <see cref="RouteStore.PromoteAtomic"/>).</summary>
+    /// <summary>Writes path.tmp, then promotes it over path (see <see cref="RouteDirectory.PromoteAtomic"/>).</summary>
     public void WriteAtomic(string path, byte[] data)
     {
         Files.WriteAllBytes(path + ".tmp", data);
-        RouteStore.PromoteAtomic(path + ".tmp", path);
+        store.PromoteAtomic(path + ".tmp", path);
     }
 }
 
