@@ -32,7 +32,7 @@ public partial class NavController
     /// <summary>The route book; replaced once by LoadBook at start-up, then changed in place by whoever changes routes, each followed by SaveBook.</summary>
     public RouteBook book { get; private set; } = new();
 
-    /// <summary>Working polyline in the route frame: the recording (written by the sampler), or a copy of the active route (written by the leg start).</summary>
+    /// <summary>Working polyline in the route frame: the open walk's (the recording session's own list, from Set Start on), or a copy of the active route (written by the leg start).</summary>
     public List<Vector3> points { get; private set; } = new();
     /// <summary>Stops marked during the current recording. Written by recording (start, Mark Stop, save).</summary>
     public List<Stop> stops => recSession.Stops;

@@ -229,6 +229,8 @@ public partial class NavController
     internal partial void BeginLeg(RouteDef route, int idx, string name, int startFrom);
     /// <summary>A leg as choosing a route and aiming at its start mark leave it: AnchorAtMark from point 0 toward idx, then StartLeg.</summary>
     internal partial void BeginAimedLeg(RouteDef route, int idx, string name);
+    /// <summary>An open walk with these segments, emptied, its points the working polyline (as Set Start leaves it).</summary>
+    internal partial void OpenWalk(List<RecSeg> segs);
     /// <summary>The progress point of the leg at a point, clamped below the target as every position fix keeps it (without a fix's follow-ups).</summary>
     internal partial void FixProgressAt(int idx);
     /// <summary>The heading trust as the app's own evidence sets it (an aim validates, a compass suggests), through SetHeadState.</summary>

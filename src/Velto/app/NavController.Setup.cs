@@ -23,6 +23,16 @@ public partial class NavController
         StartLeg(idx, name, 0);
     }
 
+    internal partial void OpenWalk(List<RecSeg> segs)
+    {
+        // As Set Start leaves it, without the camera or GPS start: the session's points as the working polyline.
+        points = recSession.Points;
+        points.Clear();
+        stops.Clear();
+        recPtTime.Clear();
+        recSession.Begin(segs);
+    }
+
     internal partial void FixProgressAt(int idx)
     {
         // The rule every position fix keeps: the progress point stays below the leg's target.
