@@ -42,11 +42,7 @@ public partial class NavController
     /// <summary>The open recording: its state, point times and segments.</summary>
     public readonly RecordingSession recSession = new();
     /// <summary>Indoor/outdoor segments of the current recording. Written by recording and the indoor/outdoor hand-off.</summary>
-    public List<RecSeg>? recSegs
-    {
-        get => recSession.Segs;
-        set => recSession.Segs = value;
-    }
+    public List<RecSeg>? recSegs => recSession.Segs;
     /// <summary>Route being re-recorded, if any. Written by route management.</summary>
     public RouteDef? rerecordTarget { get; private set; } = null;
     /// <summary>Last recorded sample position. Written by the sampler.</summary>

@@ -28,7 +28,7 @@ public partial class NavController
     public float yawCorrNextT
     {
         get => yawCheck.corrNextT;
-        set => yawCheck.corrNextT = value;
+        private set => yawCheck.corrNextT = value;
     }
 
     /// <summary>GPS distance still needed before the next course evaluation, metres (shown by the HUD).</summary>

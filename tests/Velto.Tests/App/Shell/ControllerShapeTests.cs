@@ -29,4 +29,17 @@ public class ControllerShapeTests(ITestOutputHelper output)
         output.WriteLine(string.Join(", ", open.Select(f => f.Name)));
         Assert.True(open.Count <= Ceiling, $"{open.Count} open mutable fields, more than {Ceiling}");
     }
+
+    [Fact]
+    public void No_controller_property_can_be_set_from_outside()
+    {
+        var open = typeof(NavController)
+            .GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .Where(p => p.SetMethod is { IsPrivate: false })
+            .Select(p => p.Name)
+            .OrderBy(n => n, StringComparer.Ordinal)
+            .ToList();
+        output.WriteLine("NavController properties with a non-private setter: " + string.Join(", ", open));
+        Assert.Empty(open);
+    }
 }
