@@ -54,6 +54,13 @@ public partial class NavController
     /// <summary>The compass's turn of the route frame as the fit's prior, degrees (one standard deviation); a confirmed direction's.</summary>
     public const float WALK_FIT_COMPASS_PRIOR_DEG = 12f;
     public const float WALK_FIT_CONFIRMED_PRIOR_DEG = 3f;
+    /// <summary>
+    /// The turn of a segment's fixes against a direction confirmed on an earlier segment, degrees (one
+    /// standard deviation): recorded segments joined under a roof or beside walls can be tens of degrees apart.
+    /// </summary>
+    public const float WALK_FIT_JOIN_PRIOR_DEG = 30f;
+    /// <summary>When the segment the fit runs on began, seconds.</summary>
+    private float walkFitSegT = -1f;
     /// <summary>Time constant with which the route frame follows the fit, seconds.</summary>
     public const float WALK_FIT_FOLLOW_TAU = 1f;
 
@@ -69,6 +76,9 @@ public partial class NavController
     private float WalkFitPriorDeg()
     {
         if (headState != HeadState.Validated) return WALK_FIT_COMPASS_PRIOR_DEG;
+        // Confirmed on an earlier segment: this segment's fixes reach the route frame through the
+        // recording's own join of the segments, as unsure as the recording was there.
+        if (headSourceT < walkFitSegT) return WALK_FIT_JOIN_PRIOR_DEG;
         if (headSource != "walk_fit") return WALK_FIT_CONFIRMED_PRIOR_DEG;
         double since = Vector2.Distance(new Vector2(camFused.X, camFused.Z), walkFitConfirmedAt);
         double q = OutdoorWalkFit.YAW_DRIFT_DEG_PER_SQRT_M;
