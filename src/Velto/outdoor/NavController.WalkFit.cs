@@ -59,7 +59,7 @@ public partial class NavController
     /// standard deviation): recorded segments joined under a roof or beside walls can be tens of degrees apart.
     /// </summary>
     public const float WALK_FIT_JOIN_PRIOR_DEG = 30f;
-    /// <summary>When the segment the fit runs on began, seconds.</summary>
+    /// <summary>When the leg moved on to the segment the fit runs on, seconds (−1 on the leg's first segment).</summary>
     private float walkFitSegT = -1f;
     /// <summary>Time constant with which the route frame follows the fit, seconds.</summary>
     public const float WALK_FIT_FOLLOW_TAU = 1f;
