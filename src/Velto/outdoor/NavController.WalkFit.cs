@@ -73,12 +73,15 @@ public partial class NavController
     /// or one the walk confirmed, no surer than the fit was then, widened by the camera's heading
     /// drift over the walk since (a confirmed direction carried across a roofed stretch is not new evidence).
     /// </summary>
+    /// <summary>The route frame's direction was confirmed on a segment before the one the fit runs on.</summary>
+    private bool IsJoinPrior() => headState == HeadState.Validated && headSourceT < walkFitSegT;
+
     private float WalkFitPriorDeg()
     {
         if (headState != HeadState.Validated) return WALK_FIT_COMPASS_PRIOR_DEG;
         // Confirmed on an earlier segment: this segment's fixes reach the route frame through the
         // recording's own join of the segments, as unsure as the recording was there.
-        if (headSourceT < walkFitSegT) return WALK_FIT_JOIN_PRIOR_DEG;
+        if (IsJoinPrior()) return WALK_FIT_JOIN_PRIOR_DEG;
         if (headSource != "walk_fit") return WALK_FIT_CONFIRMED_PRIOR_DEG;
         double since = Vector2.Distance(new Vector2(camFused.X, camFused.Z), walkFitConfirmedAt);
         double q = OutdoorWalkFit.YAW_DRIFT_DEG_PER_SQRT_M;
@@ -123,7 +126,13 @@ public partial class NavController
         // Not again after the fit started over from open-sky fixes that contradicted it: the frame's
         // turn was part of what they contradicted.
         if (!walkFit.HasPrior && walkFit.Relocks == 0 && origin != null)
-            walkFit.SetYawPrior(OriginYaw(), WalkFitPriorDeg());
+        {
+            // Past a join the compass tells this segment's turn directly (its north is the segment's
+            // own); the direction carried over from the earlier segment does not.
+            if (IsJoinPrior() && vorn.HeadingUsable)
+                walkFit.SetYawPrior(OriginYawFor(vorn.NorthWorldYaw(Rotations.YawOf(HeadingForward()))), WALK_FIT_COMPASS_PRIOR_DEG);
+            else walkFit.SetYawPrior(OriginYaw(), WalkFitPriorDeg());
+        }
         walkFit.AddCamera(camFused);
         if (vorn.HasRecentFix(out float fixAcc, out float age) && vorn.lastFixRealtime != walkFitFixT && age < 2f)
         {
