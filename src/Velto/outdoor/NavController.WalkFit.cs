@@ -68,14 +68,15 @@ public partial class NavController
     private float walkFitConfirmedDeg = 0f;
     private Vector2 walkFitConfirmedAt;
 
-    /// <summary>
-    /// The fit's prior on the route frame's turn, degrees: the compass's; a direction set at a mark;
-    /// or one the walk confirmed, no surer than the fit was then, widened by the camera's heading
-    /// drift over the walk since (a confirmed direction carried across a roofed stretch is not new evidence).
-    /// </summary>
     /// <summary>The route frame's direction was confirmed on a segment before the one the fit runs on.</summary>
     private bool IsJoinPrior() => headState == HeadState.Validated && headSourceT < walkFitSegT;
 
+    /// <summary>
+    /// The fit's prior on the route frame's turn, degrees: the compass's; a direction set at a mark;
+    /// or one the walk confirmed, no surer than the fit was then, widened by the camera's heading
+    /// drift over the walk since (a confirmed direction carried across a roofed stretch is not new evidence);
+    /// past a join, as unsure as the join.
+    /// </summary>
     private float WalkFitPriorDeg()
     {
         if (headState != HeadState.Validated) return WALK_FIT_COMPASS_PRIOR_DEG;

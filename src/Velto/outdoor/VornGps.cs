@@ -71,24 +71,6 @@ public sealed class VornGps : Component
     private int gatedRunN;
     private double gatedE, gatedN, gatedAcc;
 
-    /// <summary>After a gated fix: once LIVE_GATED_RUN of them came in a row, their mean corrects the filter with their mean accuracy (their errors are alike, so not divided by their number).</summary>
-    private void CorrectFromGatedRun(double e, double n, double acc)
-    {
-        if (live.LastConfidence >= VornCore.TAU)
-        {
-            gatedRunN = 0;
-            return;
-        }
-        if (gatedRunN == 0) gatedE = gatedN = gatedAcc = 0;
-        gatedRunN++;
-        gatedE += e;
-        gatedN += n;
-        gatedAcc += acc;
-        if (gatedRunN < LIVE_GATED_RUN) return;
-        double k = 1.0 / gatedRunN, a = gatedAcc * k;
-        live.Correct(gatedE * k, gatedN * k, a * a);
-        gatedRunN = 0;
-    }
     public double serviceStartEpoch;
 
     public double RecLat0 { get; private set; }
@@ -189,12 +171,31 @@ public sealed class VornGps : Component
         return (float)VornCore.Clip(a * m, 0.001, 1.0);
     }
 
+    /// <summary>After a gated fix: once LIVE_GATED_RUN of them came in a row, their mean corrects the filter with their mean accuracy (their errors are alike, so not divided by their number).</summary>
+    private void CorrectFromGatedRun(double e, double n, double acc)
+    {
+        if (live.LastConfidence >= VornCore.TAU)
+        {
+            gatedRunN = 0;
+            return;
+        }
+        if (gatedRunN == 0) gatedE = gatedN = gatedAcc = 0;
+        gatedRunN++;
+        gatedE += e;
+        gatedN += n;
+        gatedAcc += acc;
+        if (gatedRunN < LIVE_GATED_RUN) return;
+        double k = 1.0 / gatedRunN, a = gatedAcc * k;
+        live.Correct(gatedE * k, gatedN * k, a * a);
+        gatedRunN = 0;
+    }
+
     private void FeedLive(Fix f)
     {
         VornCore.ToEnu(f.lat, f.lon, liveLat0, liveLon0, out double e, out double n);
-        live.Feed(f.t, e, n, f.acc);
+        bool fed = live.Feed(f.t, e, n, f.acc);
         if (!live.HasState) return;
-        CorrectFromGatedRun(e, n, f.acc);
+        if (fed) CorrectFromGatedRun(e, n, f.acc);
         double d = Math.Sqrt(VornCore.Sq(live.East - e) + VornCore.Sq(live.North - n));
         if (d > Math.Max(3.0 * f.acc, 30.0))
         {
