@@ -59,6 +59,7 @@ public partial class NavController
 
         voice.ResetLeg(now);
         navSegCur = -1;
+        walkFitSegT = -1f;
 
         HideArrivePrompt();
         BuildStartArrow(navIdx);
