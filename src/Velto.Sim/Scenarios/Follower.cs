@@ -15,6 +15,8 @@ public sealed class FollowSettings
     public float HeadingNoise { get; init; } = 6f;
     public float Reaction { get; init; } = 0.7f;
     public bool LookAround { get; init; } = true;
+    /// <summary>Where this walk leads (a leg of a longer journey); null: the scenario's destination.</summary>
+    public Target? To { get; init; }
 }
 
 public enum FollowState { Going, Tap, Arrived, TimedOut }
@@ -84,11 +86,15 @@ public sealed class Follower : IBodyDriver
         sc = scenario;
         this.rng = rng;
         goalYaw = handset.Walker.Yaw;
-        aim = new FollowerAim(scenario.Route.Select(t => t.FloorPoint(handset.World)).ToList(),
-            scenario.Destination?.FloorPoint(handset.World), settings.HeadingNoise, rng);
+        Destination = (settings.To ?? scenario.Destination)?.FloorPoint(handset.World);
+        aim = new FollowerAim(scenario.Route.Select(t => t.FloorPoint(handset.World)).ToList(), Destination, settings.HeadingNoise, rng);
         look = new FollowerSignLook(handset.World);
     }
 
+    /// <summary>Where the person is headed (floor point), when the step or the scenario says.</summary>
+    public Vector3? Destination { get; }
+    /// <summary>The step named its own destination.</summary>
+    public bool OwnDestination => set.To != null;
     public int OffRouteEpisodes { get; private set; }
     public int WallContacts { get; private set; }
     public double Seconds => double.IsNaN(startTime) ? 0 : lastTime - startTime;
