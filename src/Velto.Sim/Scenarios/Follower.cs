@@ -135,10 +135,6 @@ public sealed class Follower : IBodyDriver
             return new FollowVerdict(FollowState.TimedOut, Failure: $"the person did not arrive within {ScenarioRunner.Fmt(set.MaxSeconds)} s ({Doing}); the screen showed: {lastScreen}");
         }
 
-        bool offRoute = sc.OffRouteTexts.Any(Has);
-        if (offRoute && !offRouteShown) OffRouteEpisodes++;
-        offRouteShown = offRoute;
-
         // A new line is acted on only after the reaction time.
         bool Acts(string key, bool visible)
         {
@@ -151,12 +147,16 @@ public sealed class Follower : IBodyDriver
             return now - t0 >= set.Reaction - 1e-6;
         }
 
-        // Offered the arrive button, a person takes it unless the screen still counts metres to go,
-        // or told to look for the place, once they stand by its sign.
+        bool offRoute = sc.OffRouteTexts.Any(Has);
+        if (offRoute && !offRouteShown) OffRouteEpisodes++;
+        offRouteShown = offRoute;
+
+        // Offered the arrive button, a person takes it unless the screen still counts metres to go
+        // or calls them back to the path, or told to look for the place, once they stand by its sign.
         bool offered = ArriveOffered(p);
         look.Read(texts);
         var here = handset.Walker.FloorPosition;
-        bool atDoor = look.Sought != null ? look.Satisfied(here) : !(MetresToGo(texts) > 5);
+        bool atDoor = look.Sought != null ? look.Satisfied(here) : !offRoute && !(MetresToGo(texts) > 5);
         if (Acts("arrive", offered && atDoor) && now - lastTap > 3)
         {
             lastTap = now;

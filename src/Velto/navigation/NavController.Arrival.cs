@@ -98,6 +98,8 @@ public partial class NavController
     public void OnLegArrived()
     {
         HideArrivePrompt();
+        // A re-aim card opened on the way would cover the arrival's own card.
+        CloseAim();
         ResearchLogger.Event("leg_arrived", "nav_idx", Fmt.I(navIdx), "target_idx", Fmt.I(targetIdx), "leg", "0", "more_legs", "0", "target", targetName ?? "");
         Haptic();
         place.Set(NodeIdFor(targetName) ?? targetName ?? "", true);
@@ -114,6 +116,7 @@ public partial class NavController
         ClearTripState();
         if (vorn != null && !vorn.Destroyed) vorn.EndLive();
         HideArrivePrompt();
+        CloseAim();
         ClearLegCues();
         Run.Speech.Stop();
     }
