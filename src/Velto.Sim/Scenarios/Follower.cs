@@ -78,6 +78,7 @@ public sealed class Follower : IBodyDriver
     private string lastScreen = "";
     private readonly FollowerAim aim;
     private readonly FollowerSignLook look;
+    private readonly FollowerScan scan;
 
     public Follower(FollowSettings settings, SimHandset handset, Scenario scenario, SimRandom rng)
     {
@@ -89,6 +90,7 @@ public sealed class Follower : IBodyDriver
         Destination = (settings.To ?? scenario.Destination)?.FloorPoint(handset.World);
         aim = new FollowerAim(scenario.Route.Select(t => t.FloorPoint(handset.World)).ToList(), Destination, settings.HeadingNoise, rng);
         look = new FollowerSignLook(handset.World);
+        scan = new FollowerScan(look, (settings.To ?? scenario.Destination)?.Sign);
     }
 
     /// <summary>Where the person is headed (floor point), when the step or the scenario says.</summary>
@@ -154,8 +156,8 @@ public sealed class Follower : IBodyDriver
         // Offered the arrive button, a person takes it unless the screen still counts metres to go
         // or calls them back to the path, or told to look for the place, once they stand by its sign.
         bool offered = ArriveOffered(p);
-        look.Read(texts);
         var here = handset.Walker.FloorPosition;
+        look.Read(texts, here);
         bool atDoor = look.Sought != null ? look.Satisfied(here) : !offRoute && !(MetresToGo(texts) > 5);
         if (Acts("arrive", offered && atDoor) && now - lastTap > 3)
         {
@@ -173,13 +175,29 @@ public sealed class Follower : IBodyDriver
         var w = handset.Walker;
         var pos = w.FloorPosition;
 
-        if (offered && look.Sought is { } sign && !look.Satisfied(pos))
+        // Standing by the door sign of where they are going while the phone still counts metres: a
+        // person points the camera at the sign and taps "📷 Scan sign", as the screen offers.
+        if (scan.Tick(pos, w.Yaw, now, texts, ScanOffered(p), out float faceYaw) is { } scanAct)
         {
-            // Looking for the door: toward its sign once it is read, else on the way the phone led, slowly.
-            if (look.Sees(sign, pos))
+            if (scanAct == FollowerScan.Act.Tap)
             {
-                var d = Via(pos, now, FollowerSignLook.StandPoint(sign, pos)) - pos;
-                Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.7f, "walking to the sign of " + look.Name);
+                lastTap = now;
+                Doing = "tapping Scan sign at the door of " + scan.Name;
+                goalSpeed = 0;
+                return new FollowVerdict(FollowState.Tap, FollowerScan.ScanButton);
+            }
+            TurnInPlace(faceYaw, "pointing the camera at the sign of " + scan.Name);
+            return new FollowVerdict(FollowState.Going);
+        }
+
+        if (offered && look.Sought is { } sign && !look.Satisfied(pos) && !look.TooFar(pos))
+        {
+            // Looking for the door: toward its sign once it is read, or in front of a plate seen from
+            // the side to read it, else on the way the phone led, slowly.
+            if (look.Next(pos) is { } plate)
+            {
+                var d = Via(pos, now, FollowerSignLook.StandPoint(plate, pos)) - pos;
+                Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.7f, plate == sign ? "walking to the sign of " + look.Name : "walking up to a sign to read it");
             }
             else Aim(lastWayYaw ?? w.Yaw, set.Pace * 0.7f, "walking on, looking for the sign of " + look.Name);
             return new FollowVerdict(FollowState.Going);
@@ -416,6 +434,12 @@ public sealed class Follower : IBodyDriver
             if (ToGo.Match(t) is { Success: true } m && int.TryParse(m.Groups[1].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v))
                 return v;
         return null;
+    }
+
+    private static bool ScanOffered(Platform p)
+    {
+        var b = ButtonFinder.Find(p.Ui, FollowerScan.ScanButton).Button;
+        return b != null && b.Interactable && ButtonFinder.Reachable(p.Ui, b);
     }
 
     private static bool ArriveOffered(Platform p)
