@@ -79,6 +79,8 @@ public sealed class Follower : IBodyDriver
     private readonly FollowerAim aim;
     private readonly FollowerSignLook look;
     private readonly FollowerScan scan;
+    public static Action<string>? DebugOut;
+    private double lastDbg;
 
     public Follower(FollowSettings settings, SimHandset handset, Scenario scenario, SimRandom rng)
     {
@@ -158,7 +160,7 @@ public sealed class Follower : IBodyDriver
         bool offered = ArriveOffered(p);
         var here = handset.Walker.FloorPosition;
         look.Read(texts, here);
-        bool atDoor = look.Sought != null ? look.Satisfied(here) : !offRoute && !(MetresToGo(texts) > 5);
+        bool atDoor = scan.AtDoor(here) || (look.Sought != null ? look.Satisfied(here) : !offRoute && !(MetresToGo(texts) > 5));
         if (Acts("arrive", offered && atDoor) && now - lastTap > 3)
         {
             lastTap = now;
@@ -174,34 +176,6 @@ public sealed class Follower : IBodyDriver
 
         var w = handset.Walker;
         var pos = w.FloorPosition;
-
-        // Standing by the door sign of where they are going while the phone still counts metres: a
-        // person points the camera at the sign and taps "📷 Scan sign", as the screen offers.
-        if (scan.Tick(pos, w.Yaw, now, texts, ScanOffered(p), out float faceYaw) is { } scanAct)
-        {
-            if (scanAct == FollowerScan.Act.Tap)
-            {
-                lastTap = now;
-                Doing = "tapping Scan sign at the door of " + scan.Name;
-                goalSpeed = 0;
-                return new FollowVerdict(FollowState.Tap, FollowerScan.ScanButton);
-            }
-            TurnInPlace(faceYaw, "pointing the camera at the sign of " + scan.Name);
-            return new FollowVerdict(FollowState.Going);
-        }
-
-        if (offered && look.Sought is { } sign && !look.Satisfied(pos) && !look.TooFar(pos))
-        {
-            // Looking for the door: toward its sign once it is read, or in front of a plate seen from
-            // the side to read it, else on the way the phone led, slowly.
-            if (look.Next(pos) is { } plate)
-            {
-                var d = Via(pos, now, FollowerSignLook.StandPoint(plate, pos)) - pos;
-                Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.7f, plate == sign ? "walking to the sign of " + look.Name : "walking up to a sign to read it");
-            }
-            else Aim(lastWayYaw ?? w.Yaw, set.Pace * 0.7f, "walking on, looking for the sign of " + look.Name);
-            return new FollowVerdict(FollowState.Going);
-        }
 
         // Asked for the direction, a person taps Aim, points the phone along the path and taps Set.
         if (FollowerAim.CardOpen(p))
@@ -219,6 +193,42 @@ public sealed class Follower : IBodyDriver
             return new FollowVerdict(FollowState.Going);
         }
         aim.Closed();
+
+        // Their own door in sight: to it, and standing by it while the phone still counts metres to
+        // go, point the camera at its sign and tap "📷 Scan sign", as the screen offers.
+        if (scan.Tick(pos, w.Yaw, now, ScanOffered(p), out float faceYaw, out var doorAt) is { } scanAct)
+        {
+            switch (scanAct)
+            {
+                case FollowerScan.Act.Tap:
+                    lastTap = now;
+                    Doing = "tapping Scan sign at the door of " + scan.Name;
+                    goalSpeed = 0;
+                    return new FollowVerdict(FollowState.Tap, FollowerScan.ScanButton);
+                case FollowerScan.Act.Turn:
+                    TurnInPlace(faceYaw, "pointing the camera at the sign of " + scan.Name);
+                    break;
+                default:
+                    var d = Via(pos, now, doorAt) - pos;
+                    Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.8f, "walking to the door of " + scan.Name);
+                    break;
+            }
+            return new FollowVerdict(FollowState.Going);
+        }
+
+        if (offered && look.Sought is { } sign && !look.Satisfied(pos) && !look.TooFar(pos))
+        {
+            // Looking for the door: toward its sign once it is read, or in front of a plate seen from
+            // the side to read it, else on the way the phone led, slowly.
+            if (look.Next(pos) is { } plate)
+            {
+                var d = Via(pos, now, FollowerSignLook.StandPoint(plate, pos)) - pos;
+                Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.7f, plate == sign ? "walking to the sign of " + look.Name : "walking up to a sign to read it");
+            }
+            else Aim(lastWayYaw ?? w.Yaw, set.Pace * 0.7f, "walking on, looking for the sign of " + look.Name);
+            return new FollowVerdict(FollowState.Going);
+        }
+
         if (Acts("aim", FollowerAim.Asked(p, texts)) && now - lastTap > 3)
         {
             lastTap = now;
@@ -534,6 +544,7 @@ public sealed class Follower : IBodyDriver
 
     public BodyCommand Drive(Walker w, float dt)
     {
+        if (DebugOut != null && lastTime - lastDbg >= 1) { lastDbg = lastTime; DebugOut($"DBG {lastTime:0.0} pos {w.FloorPosition.X:0.00},{w.FloorPosition.Z:0.00} yaw {w.Yaw:0} goal {goalYaw:0} sp {goalSpeed:0.00} ws {w.Speed:0.00} via {via} {Doing}"); }
         if (done) return new BodyCommand(Vector3.Zero, 0, PitchBack(w, dt), true);
         float want = Rotations.WrapDeg(goalYaw + (goalSpeed > 0 && via == null ? wobble : 0) - w.Yaw);
         float rate = turnInPlace ? 70f : 120f;

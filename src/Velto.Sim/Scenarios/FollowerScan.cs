@@ -1,19 +1,21 @@
 using System.Numerics;
 using Velto.Engine.Scene;
+using Velto.Sim.Worlds;
 
 namespace Velto.Sim.Scenarios;
 
 /// <summary>
-/// A person who stands by the door sign of where they are going while the phone still counts
-/// metres to go does not walk past their own door: they turn the camera to the sign, hold it a
-/// moment and tap "📷 Scan sign", then wait for the phone to answer. Once tried, a sign is not
-/// scanned again for a while (the phone said no, or is still reading).
+/// The door of where the person is going, once they read its sign: a person who sees the name
+/// they are looking for on a door walks to it, whatever the arrows say, and does not walk past it.
+/// Standing by it while the phone still counts metres to go, they turn the camera to the sign,
+/// hold it a moment and tap "📷 Scan sign", then wait for the phone to answer; once tried, the
+/// sign is not scanned again for a while (the phone said no, or is still reading).
 /// </summary>
 internal sealed class FollowerScan
 {
     public const string ScanButton = "📷 Scan sign";
-    /// <summary>The person stands by the sign within this, m.</summary>
-    private const float ByM = 2.5f;
+    /// <summary>A sign read is kept in mind this long once out of sight (a head turned, a person passing), s.</summary>
+    private const float MemoryS = 3f;
     /// <summary>Held toward the sign this long before tapping, s; then waiting for the answer, s.</summary>
     private const float HoldS = 1f, WaitS = 8f;
     /// <summary>Before trying the same sign again, s.</summary>
@@ -21,41 +23,53 @@ internal sealed class FollowerScan
     /// <summary>Phone pointed at the sign within this, degrees.</summary>
     private const float OnDeg = 6f;
 
-    public enum Act { Turn, Tap }
+    public enum Act { Walk, Turn, Tap }
 
     private readonly FollowerSignLook look;
-    private readonly string? name;
+    private readonly Sign? door;
+    private double seenAt = double.NegativeInfinity;
     private double heldSince = double.NaN;
     private double tappedAt = double.NegativeInfinity;
 
     public FollowerScan(FollowerSignLook look, string? destinationSign)
     {
         this.look = look;
-        name = destinationSign;
+        door = destinationSign == null ? null : look.World.FindSign(destinationSign);
     }
 
-    public string? Name => name;
+    public string? Name => door?.Text;
+
+    /// <summary>Standing by the door's sign and reading it.</summary>
+    public bool AtDoor(Vector3 pos) => door != null && Near(door, pos) && look.Sees(door, pos);
+
+    private static bool Near(Sign s, Vector3 pos)
+    {
+        var p = FollowerSignLook.StandPoint(s, pos);
+        return new Vector2(p.X - pos.X, p.Z - pos.Z).Length() <= FollowerSignLook.AtM;
+    }
 
     /// <summary>
-    /// What to do this frame: turn toward the sign (with its yaw, degrees), tap the scan button, or
-    /// null to go on as before.
+    /// What to do this frame: walk to the door (toward <paramref name="goal"/>), turn toward its sign
+    /// (to <paramref name="faceYaw"/>, degrees), tap the scan button, or null to go on as before.
     /// </summary>
-    public Act? Tick(Vector3 pos, float yawNow, double now, IReadOnlyList<string> texts, bool scanOffered, out float faceYaw)
+    public Act? Tick(Vector3 pos, float yawNow, double now, bool scanOffered, out float faceYaw, out Vector3 goal)
     {
         faceYaw = yawNow;
-        if (name == null || look.World.FindSign(name) is not { } sign) return null;
+        goal = pos;
+        if (door == null) return null;
+        if (look.Sees(door, pos)) seenAt = now;
         // Waiting for the phone to read the sign: stand still, facing it.
         bool waiting = now - tappedAt < WaitS;
-        if (!waiting && (now - tappedAt < AgainS || !scanOffered)) return null;
-        var d = new Vector3(sign.Position.X - pos.X, 0, sign.Position.Z - pos.Z);
-        if (!waiting && (new Vector2(FollowerSignLook.StandPoint(sign, pos).X - pos.X, FollowerSignLook.StandPoint(sign, pos).Z - pos.Z).Length() > ByM || !look.Sees(sign, pos)))
+        faceYaw = Rotations.YawOf(new Vector3(door.Position.X - pos.X, 0, door.Position.Z - pos.Z));
+        if (waiting) return Act.Turn;
+        if (now - seenAt > MemoryS) return null;
+        if (!Near(door, pos))
         {
             heldSince = double.NaN;
-            return null;
+            goal = FollowerSignLook.StandPoint(door, pos);
+            return Act.Walk;
         }
-        if (ShowsArriving(texts) && !waiting) return null;
-        faceYaw = Rotations.YawOf(d);
-        if (waiting) return Act.Turn;
+        if (now - tappedAt < AgainS || !scanOffered || !look.Sees(door, pos)) return null;
         if (MathF.Abs(Rotations.WrapDeg(yawNow - faceYaw)) > OnDeg)
         {
             heldSince = double.NaN;
@@ -67,7 +81,4 @@ internal sealed class FollowerScan
         tappedAt = now;
         return Act.Tap;
     }
-
-    /// <summary>The phone is about to arrive on its own (a metre or two to go): nothing to scan.</summary>
-    private static bool ShowsArriving(IReadOnlyList<string> texts) => Follower.MetresToGo(texts) is { } m && m <= 2;
 }
