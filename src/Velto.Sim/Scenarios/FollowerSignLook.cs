@@ -23,25 +23,43 @@ internal sealed class FollowerSignLook
 
     public FollowerSignLook(World world) => this.world = world;
 
-    /// <summary>Told to look, a person searches about where they were told, this far at most, m; then they follow the phone again.</summary>
-    public const float SearchM = 15f;
+    /// <summary>Told to look, a person searches on from where they were told, this far at most, m; then they follow the phone again.</summary>
+    public const float SearchM = 30f;
     private Vector3? toldAt;
+    private bool lineShown;
+    private bool searchOver;
 
-    /// <summary>Remembers the name from the screen's line (a toast, gone in seconds) for the rest of the walk, and where it was read.</summary>
+    /// <summary>
+    /// Remembers the name from the screen's line (a toast, gone in seconds) for the rest of the walk,
+    /// and where it was read: each time the line comes up anew a new search starts there.
+    /// </summary>
     public void Read(IEnumerable<string> texts, Vector3 pos)
     {
+        bool shown = false;
         foreach (var t in texts)
         {
             int i = t.IndexOf(CloseText, StringComparison.Ordinal);
             if (i < 0) continue;
-            string name = t[(i + CloseText.Length)..].Trim();
-            if (name != Name || toldAt == null) toldAt = pos;
-            Name = name;
+            shown = true;
+            if (!lineShown)
+            {
+                toldAt = pos;
+                searchOver = false;
+            }
+            Name = t[(i + CloseText.Length)..].Trim();
         }
+        lineShown = shown;
     }
 
-    /// <summary>The search has led further than <see cref="SearchM"/> from where the person was told to look.</summary>
-    public bool TooFar(Vector3 pos) => toldAt is { } a && new Vector2(pos.X - a.X, pos.Z - a.Z).Length() > SearchM;
+    /// <summary>
+    /// The search has led further than <see cref="SearchM"/> from where the person was told to look:
+    /// it is over until the phone says to look again.
+    /// </summary>
+    public bool TooFar(Vector3 pos)
+    {
+        if (!searchOver && toldAt is { } a && new Vector2(pos.X - a.X, pos.Z - a.Z).Length() > SearchM) searchOver = true;
+        return searchOver;
+    }
 
     /// <summary>The sign named, when the world has one (a place without a sign cannot be looked for).</summary>
     public Sign? Sought => Name == null ? null : world.FindSign(Name);
