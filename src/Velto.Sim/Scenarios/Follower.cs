@@ -225,7 +225,14 @@ public sealed class Follower : IBodyDriver
                 var d = Via(pos, now, FollowerSignLook.StandPoint(plate, pos)) - pos;
                 Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.7f, plate == sign ? "walking to the sign of " + look.Name : "walking up to a sign to read it");
             }
-            else Aim(lastWayYaw ?? w.Yaw, set.Pace * 0.7f, "walking on, looking for the sign of " + look.Name);
+            else
+            {
+                // On the way the phone led; a wall across it is walked round by its nearer opening.
+                float on = lastWayYaw ?? w.Yaw;
+                var ahead = pos + new Vector3(MathF.Sin(on * Geometry.Deg2Rad), 0, MathF.Cos(on * Geometry.Deg2Rad)) * 6f;
+                var v = Via(pos, now, ahead);
+                Aim(v == ahead with { Y = pos.Y } ? on : Rotations.YawOf((v - pos) with { Y = 0 }), set.Pace * 0.7f, "walking on, looking for the sign of " + look.Name);
+            }
             return new FollowVerdict(FollowState.Going);
         }
 
