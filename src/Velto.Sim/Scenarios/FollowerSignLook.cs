@@ -114,17 +114,14 @@ internal sealed class FollowerSignLook
     {
         var sought = Sought;
         if (sought == null) return null;
+        foreach (var s in world.Signs)
+            if (s != sought && !checkedPlates.Contains(s) && Sees(s, pos)) checkedPlates.Add(s);
         if (Sees(sought, pos)) return sought;
         Sign? best = null;
         float bestD = float.MaxValue;
         foreach (var s in world.Signs)
         {
             if (checkedPlates.Contains(s) || !Notices(s, pos)) continue;
-            if (s != sought && Sees(s, pos))
-            {
-                checkedPlates.Add(s);
-                continue;
-            }
             float d = new Vector2(s.Position.X - pos.X, s.Position.Z - pos.Z).Length();
             if (d < bestD) (best, bestD) = (s, d);
         }
