@@ -79,9 +79,6 @@ public sealed class Follower : IBodyDriver
     private readonly FollowerAim aim;
     private readonly FollowerSignLook look;
     private readonly FollowerScan scan;
-    public static Action<string>? DebugOut;
-    private List<Vector3>? dbgTrail;
-    private double lastDbg;
 
     public Follower(FollowSettings settings, SimHandset handset, Scenario scenario, SimRandom rng)
     {
@@ -457,27 +454,6 @@ public sealed class Follower : IBodyDriver
         return null;
     }
 
-    private string DbgTrail(Vector3 pos)
-    {
-        if (dbgTrail == null || dbgTrail.Count < 2) return "trail -";
-        Geometry.DistanceToPolyline(dbgTrail, pos, out _, out float along);
-        var (a, _) = AlongLine(dbgTrail, pos, 0f);
-        var (b, _) = AlongLine(dbgTrail, pos, 3f);
-        float ty = Rotations.YawOf(b - a);
-        var route = sc.Route.Select(t => t.FloorPoint(handset.World)).ToList();
-        float off = Geometry.DistanceToPolyline(dbgTrail, pos, out _, out _);
-        string rr = "";
-        if (route.Count >= 2)
-        {
-            var (ra, _) = AlongLine(route, pos, 0f);
-            var (rb, _) = AlongLine(route, pos, 3f);
-            float ry = Rotations.YawOf(rb - ra);
-            if (Destination is { } d) { Geometry.DistanceToPolyline(route, d, out _, out float dd); Geometry.DistanceToPolyline(route, pos, out _, out float pp); if (dd < pp) { (ra, _) = AlongLine(route, pos, 0f); ry = Rotations.WrapDeg(ry + 180); } }
-            rr = $" routeYaw {ry:0} trailVsRoute {Rotations.WrapDeg(ty - ry):0} trailFromTrueRoute {Vector3.Distance(a, ra):0.0}";
-        }
-        return $"trailYaw {ty:0} offTrail {off:0.0}{rr}";
-    }
-
     private static bool ScanOffered(Platform p)
     {
         var b = ButtonFinder.Find(p.Ui, FollowerScan.ScanButton).Button;
@@ -517,7 +493,6 @@ public sealed class Follower : IBodyDriver
             var pts = lr.WorldPositions().ToList();
             if (!AnyInView(cam, pts, TrailRange)) continue;
             var truePts = pts.Select(ar.ArToTrue).ToList();
-            dbgTrail = truePts;
             var (t, end) = AlongLine(truePts, pos, LookAhead);
             var last = truePts[^1] - truePts[^2];
             return new Cues(t, end, "following the trail", new Vector2(last.X, last.Z).LengthSquared() > 1e-4f ? Rotations.YawOf(last) : null);
@@ -577,7 +552,6 @@ public sealed class Follower : IBodyDriver
 
     public BodyCommand Drive(Walker w, float dt)
     {
-        if (DebugOut != null && lastTime - lastDbg >= 1) { lastDbg = lastTime; DebugOut($"DBG {lastTime:0.0} {DbgTrail(w.FloorPosition)} pos {w.FloorPosition.X:0.00},{w.FloorPosition.Z:0.00} yaw {w.Yaw:0} goal {goalYaw:0} sp {goalSpeed:0.00} ws {w.Speed:0.00} via {via} {Doing}"); }
         if (done) return new BodyCommand(Vector3.Zero, 0, PitchBack(w, dt), true);
         float want = Rotations.WrapDeg(goalYaw + (goalSpeed > 0 && via == null ? wobble : 0) - w.Yaw);
         float rate = turnInPlace ? 70f : 120f;
