@@ -18,11 +18,14 @@ public class FollowJourneyTests(ITestOutputHelper output)
         return Path.Combine(d.FullName, "tests", "Velto.Tests", "Fixtures", "trials", name);
     }
 
-    /// <summary>Both legs arrive, each within 2 m of its own door (the trial's error is the worse of the two).</summary>
+    /// <summary>Every leg arrives within 2 m of its own door (the trial's error is the worst of them).</summary>
     [Theory]
     [InlineData("follow-hospital-stair-and-back.json", 3)]
     [InlineData("follow-drift-hall-there-and-back.json", 2)]
     [InlineData("follow-drift-hall-there-and-back.json", 5)]
+    // Out of the E corridor, across the campus by GPS, into C101: the indoor stretch carries on from a
+    // GPS position 4 m off, so the phone says to look for the door rather than arrive 3.6 m short of it.
+    [InlineData("follow-e-to-c101.json", 9)]
     public void A_person_follows_the_phone_there_and_back(string name, int seed)
     {
         var file = Trials(name);
@@ -33,7 +36,7 @@ public class FollowJourneyTests(ITestOutputHelper output)
         output.WriteLine(t.ToString());
         Assert.True(t.GetProperty("completed").GetBoolean());
         Assert.InRange(t.GetProperty("arrivalError").GetDouble(), 0, 2.0);
-        // Both legs: the route walked twice.
+        // No wandering: about the route's own length walked.
         Assert.InRange(t.GetProperty("routeLength").GetDouble() / t.GetProperty("walkedLength").GetDouble(), 0.8, 1.1);
     }
 
