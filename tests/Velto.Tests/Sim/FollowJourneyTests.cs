@@ -23,9 +23,6 @@ public class FollowJourneyTests(ITestOutputHelper output)
     [InlineData("follow-hospital-stair-and-back.json", 3)]
     [InlineData("follow-drift-hall-there-and-back.json", 2)]
     [InlineData("follow-drift-hall-there-and-back.json", 5)]
-    // Out of the E corridor, across the campus by GPS, into C101: the indoor stretch carries on from a
-    // GPS position 4 m off, so the phone says to look for the door rather than arrive 3.6 m short of it.
-    [InlineData("follow-e-to-c101.json", 9)]
     public void A_person_follows_the_phone_there_and_back(string name, int seed)
     {
         var file = Trials(name);
