@@ -153,6 +153,7 @@ public partial class NavController
         bool outdoor = navSegOutdoorUi;
         bool tracking = Tracking;
 
+        AnchorWalkFit(tracking);
         // GPS on outdoor segments only.
         navGpsOk = false;
         if (outdoor && vorn != null && !vorn.Destroyed && activeRoute != null)
