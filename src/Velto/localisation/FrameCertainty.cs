@@ -24,12 +24,15 @@ public sealed class FrameCertainty
     /// <summary>Camera metres walked since.</summary>
     public float Walked { get; private set; }
     /// <summary>How surely the frame places the camera now, metres (infinite when not known).</summary>
-    public float Sigma => Known ? PLACED_SIGMA_M + DRIFT_PER_M * Walked : float.PositiveInfinity;
+    public float Sigma => Known ? placedSigma + DRIFT_PER_M * Walked : float.PositiveInfinity;
 
-    /// <summary>The frame was set at a known point in the AR session <paramref name="session"/>.</summary>
-    public void Placed(int session)
+    private float placedSigma = PLACED_SIGMA_M;
+
+    /// <summary>The frame was set at a known point in the AR session <paramref name="session"/>, as sure as <paramref name="sigma"/> metres.</summary>
+    public void Placed(int session, float sigma = PLACED_SIGMA_M)
     {
         Known = true;
+        placedSigma = sigma;
         Walked = 0f;
         prevInit = false;
         stamp = session;
