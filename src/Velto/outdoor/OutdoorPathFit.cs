@@ -151,6 +151,7 @@ public static class OutdoorPathFit
         var scratch = new double[nf];
         double a0 = 1, b0 = 0, t0x = 0, t0z = 0;
         bool openStart = OpenStart(fixes, idx, ca);
+        var share = openStart ? PoorShares(fixes, idx) : null;
         for (int it = 0; it < ITER; it++)
         {
             double dis0 = RobustLoss.MIN_SCALE;
@@ -167,7 +168,7 @@ public static class OutdoorPathFit
             for (int i = 0; i < nf; i++)
             {
                 double acc = fixes[idx[i]].acc;
-                double w = it == 0 ? (openStart && acc > OutdoorWalkFit.OPEN_ACC_M ? OPEN_START_SHARE : 1.0) / (acc * acc) : RobustLoss.Weight(r[i], acc, 0, dis0);
+                double w = it == 0 ? (openStart && acc > OutdoorWalkFit.OPEN_ACC_M ? OPEN_START_SHARE : 1.0) / (acc * acc) : RobustLoss.Weight(r[i], acc, 0, dis0) * (share?[i] ?? 1.0);
                 scratch[i] = w;
                 sw += w;
                 mcx += w * cx[i];
@@ -224,7 +225,7 @@ public static class OutdoorPathFit
             {
                 var fx = fixes[idx[i]];
                 int k = knotOf[i];
-                double w = RobustLoss.Weight(r[i], fx.acc, 0, dis);
+                double w = RobustLoss.Weight(r[i], fx.acc, 0, dis) * (share?[i] ?? 1.0);
                 double dx = cx[i] - kx[k], dz = cz[i] - kz[k];
                 // east = Px + a·dx − b·dz ; north = Pz + b·dx + a·dz
                 rowI[0] = 4 * k; rowI[1] = 4 * k + 2; rowI[2] = 4 * k + 3;
@@ -299,6 +300,35 @@ public static class OutdoorPathFit
             hi = Math.Max(hi, along[i]);
         }
         return n >= OPEN_START_MIN && hi - lo >= OPEN_START_SPAN_M;
+    }
+
+    /// <summary>
+    /// Per fix on the stretch, the share of its weight it keeps: a fix claiming worse than open sky
+    /// shares one bias with the other such fixes within <see cref="OutdoorWalkFit.CORR_S"/>
+    /// seconds of it (beside walls they are pulled one way together), so together they weigh as
+    /// one; open-sky fixes keep all of theirs.
+    /// </summary>
+    private static double[] PoorShares(IReadOnlyList<VornGps.Fix> fixes, List<int> idx)
+    {
+        var share = new double[idx.Count];
+        int lo = 0, hi = 0, inWin = 0;
+        for (int i = 0; i < idx.Count; i++)
+        {
+            share[i] = 1.0;
+            float t = fixes[idx[i]].rt;
+            while (hi < idx.Count && fixes[idx[hi]].rt <= t + 0.5 * OutdoorWalkFit.CORR_S)
+            {
+                if (fixes[idx[hi]].acc > OutdoorWalkFit.OPEN_ACC_M) inWin++;
+                hi++;
+            }
+            while (fixes[idx[lo]].rt < t - 0.5 * OutdoorWalkFit.CORR_S)
+            {
+                if (fixes[idx[lo]].acc > OutdoorWalkFit.OPEN_ACC_M) inWin--;
+                lo++;
+            }
+            if (fixes[idx[i]].acc > OutdoorWalkFit.OPEN_ACC_M) share[i] = 1.0 / Math.Max(1, inWin);
+        }
+        return share;
     }
 
     /// <summary>
