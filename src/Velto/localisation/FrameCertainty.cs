@@ -5,7 +5,7 @@ namespace Velto;
 /// <summary>
 /// How surely the route frame places the camera when no fix has moved it: set at a known point (a
 /// stop's mark where the user was placed, a door sign read at a stop, a saved area map), it
-/// stays that sure up to the camera's drift over the walk since; a frame laid by GPS knows nothing
+/// stays that sure up to the camera's drift and the direction's error over the walk since; a frame laid by GPS knows nothing
 /// of it. Metres, one standard deviation per axis.
 /// </summary>
 public sealed class FrameCertainty
@@ -14,6 +14,8 @@ public sealed class FrameCertainty
     public const float PLACED_SIGMA_M = 0.5f;
     /// <summary>The camera's drift as a share of the distance walked since.</summary>
     public const float DRIFT_PER_M = 0.02f;
+    /// <summary>How well the route's direction is known when the frame is set, degrees: its error swings the position by the distance walked.</summary>
+    public const float YAW_SIGMA_DEG = 3f;
 
     private Vector2 prev;
     private bool prevInit;
@@ -24,7 +26,7 @@ public sealed class FrameCertainty
     /// <summary>Camera metres walked since.</summary>
     public float Walked { get; private set; }
     /// <summary>How surely the frame places the camera now, metres (infinite when not known).</summary>
-    public float Sigma => Known ? placedSigma + DRIFT_PER_M * Walked : float.PositiveInfinity;
+    public float Sigma => Known ? placedSigma + (DRIFT_PER_M + MathF.Sin(YAW_SIGMA_DEG * MathF.PI / 180f)) * Walked : float.PositiveInfinity;
 
     private float placedSigma = PLACED_SIGMA_M;
 

@@ -24,8 +24,8 @@ public class OldTownTests
 
     /// <summary>Seeds on which the trail lay inside the street's walls and the person pushed against them until the time ran out.</summary>
     [Theory]
-    [InlineData(1)]
     [InlineData(2)]
+    [InlineData(9)]
     public void A_person_following_the_phone_out_of_the_town_hall_arrives_at_the_fountain(int seed)
     {
         var r = Run(Path.Combine(Repo(), "tests", "Velto.Tests", "Fixtures", "trials", "follow-old-town.json"), seed);
