@@ -270,8 +270,10 @@ public sealed class Follower : IBodyDriver
         }
         else if ((Has("walk ~") || Has("Checking direction") || Has("Searching direction")))
         {
-            // The phone needs walking to find the direction: on the way last seen (outdoors GPS gives the course).
-            Aim(lastWayYaw ?? w.Yaw, set.Pace, "walking on so the phone finds the direction");
+            // The phone needs walking to find the direction: on the way last seen (outdoors GPS gives the
+            // course), else straight on the way they first faced, not wherever their wobble and the walls turned them.
+            lastWayYaw ??= w.Yaw;
+            Aim(lastWayYaw.Value, set.Pace, "walking on so the phone finds the direction");
         }
         else if (Has("Re-fixing your position") || !handset.ArSession.IsTracking)
         {

@@ -35,4 +35,19 @@ public class OldTownTests
         Assert.InRange(t.GetProperty("arrivalError").GetDouble(), 0, 6);
         Assert.Equal(0, t.GetProperty("offRouteEpisodes").GetInt32());
     }
+
+    /// <summary>
+    /// Closed in the street and reopened there: the first fixes are pulled aside and the direction is
+    /// not yet known; the person walks on as the phone asks, aims when told to, and arrives.
+    /// </summary>
+    [Theory]
+    [InlineData(9)]
+    public void A_trip_resumed_in_the_street_leads_a_person_to_the_fountain(int seed)
+    {
+        var r = Run(Path.Combine(Repo(), "tests", "Velto.Tests", "Fixtures", "trials", "follow-old-town-resume.json"), seed);
+        Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
+        var t = JsonDocument.Parse(r.ReportJson).RootElement.GetProperty("trial");
+        Assert.InRange(t.GetProperty("arrivalError").GetDouble(), 0, 6);
+        Assert.Equal(0, t.GetProperty("offRouteEpisodes").GetInt32());
+    }
 }
