@@ -121,6 +121,7 @@ public partial class NavController
         vioOutDist = 0f;
         vioOutInit = false;
         ResetWalkFit();
+        walkFitSegT = first ? -1f : Platform.Clock.Time;
         var s = segs[k];
         indoorFromGpsAcc = s.outdoor || first ? 0f : lastGpsOkAcc;
         if (s.outdoor)
