@@ -14,8 +14,12 @@ public sealed class FrameCertainty
     public const float PLACED_SIGMA_M = 0.5f;
     /// <summary>The camera's drift as a share of the distance walked since.</summary>
     public const float DRIFT_PER_M = 0.02f;
-    /// <summary>How well the route's direction is known when the frame is set, degrees: its error swings the position by the distance walked.</summary>
-    public const float YAW_SIGMA_DEG = 3f;
+    /// <summary>
+    /// How well the route's direction is known when the frame is set, degrees: a phone aimed along the
+    /// path by hand, against a recorded direction itself good to a few degrees; its error swings the
+    /// position by the distance walked.
+    /// </summary>
+    public const float YAW_SIGMA_DEG = 5f;
 
     private Vector2 prev;
     private bool prevInit;

@@ -30,10 +30,19 @@ public class OldTownTests
     {
         var r = Run(Path.Combine(Repo(), "tests", "Velto.Tests", "Fixtures", "trials", "follow-old-town.json"), seed);
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
-        var t = JsonDocument.Parse(r.ReportJson).RootElement.GetProperty("trial");
+        var report = JsonDocument.Parse(r.ReportJson).RootElement;
+        var t = report.GetProperty("trial");
         Assert.True(t.GetProperty("completed").GetBoolean());
         Assert.InRange(t.GetProperty("arrivalError").GetDouble(), 0, 6);
-        Assert.Equal(0, t.GetProperty("offRouteEpisodes").GetInt32());
+        NoFalseOffRoute(report);
+    }
+
+    /// <summary>A person who strays more than 3 m may be called back; one on the route never is.</summary>
+    private static void NoFalseOffRoute(JsonElement report)
+    {
+        var m = report.GetProperty("metrics");
+        Assert.Equal(0, m.GetProperty("falseOffRouteAlerts").GetInt32());
+        Assert.Equal(0, m.GetProperty("falseOffRouteShown").GetInt32());
     }
 
     /// <summary>
@@ -46,8 +55,8 @@ public class OldTownTests
     {
         var r = Run(Path.Combine(Repo(), "tests", "Velto.Tests", "Fixtures", "trials", "follow-old-town-resume.json"), seed);
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
-        var t = JsonDocument.Parse(r.ReportJson).RootElement.GetProperty("trial");
-        Assert.InRange(t.GetProperty("arrivalError").GetDouble(), 0, 6);
-        Assert.Equal(0, t.GetProperty("offRouteEpisodes").GetInt32());
+        var report = JsonDocument.Parse(r.ReportJson).RootElement;
+        Assert.InRange(report.GetProperty("trial").GetProperty("arrivalError").GetDouble(), 0, 6);
+        NoFalseOffRoute(report);
     }
 }

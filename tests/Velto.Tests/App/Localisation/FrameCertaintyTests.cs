@@ -14,10 +14,10 @@ public class FrameCertaintyTests
 
         c.Placed(session: 3);
         Assert.Equal(FrameCertainty.PLACED_SIGMA_M, c.Sigma, 3);
-        // 30 m east then 20 m north: 50 m walked; the camera's 2 % of it and a 3° direction error's swing over it (2.62 m).
+        // 30 m east then 20 m north: 50 m walked; the camera's 2 % of it and a 5° direction error's swing over it (4.36 m).
         foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(30, 0, 0), new Vector3(30, 0, 20) }) c.Walk(p, 3);
         Assert.Equal(50f, c.Walked, 3);
-        Assert.Equal(FrameCertainty.PLACED_SIGMA_M + 1.0f + 2.617f, c.Sigma, 2);
+        Assert.Equal(FrameCertainty.PLACED_SIGMA_M + 1.0f + 4.358f, c.Sigma, 2);
 
         c.Walk(new Vector3(31, 0, 20), 4);
         Assert.False(c.Known);
@@ -25,7 +25,7 @@ public class FrameCertaintyTests
         c.Placed(4, sigma: 3f);
         c.Walk(new Vector3(0, 0, 0), 4);
         c.Walk(new Vector3(10, 0, 0), 4);
-        Assert.Equal(3f + 0.2f + 0.523f, c.Sigma, 2);
+        Assert.Equal(3f + 0.2f + 0.872f, c.Sigma, 2);
     }
 
     [Theory]
