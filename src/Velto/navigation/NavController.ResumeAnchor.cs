@@ -33,32 +33,42 @@ public partial class NavController
     /// <summary>
     /// The resumed trip's point in place of a poor first fix (route frame, metres): only when the
     /// fix claims worse than open sky and the point lies within what such a fix can be pulled
-    /// (<see cref="POOR_FIX_PULL"/> × its claim), plus the stretch the stored point may lag behind.
+    /// (<see cref="POOR_FIX_PULL"/> × its claim), plus how far the stored point may lag behind (<see cref="TRIP_LAG_M"/>).
     /// </summary>
     internal static bool ResumePoint(IReadOnlyList<Vector3> route, int navIdx, Vector3 fix, float fixAcc, out Vector3 at)
     {
         at = fix;
         if (navIdx < 0 || navIdx >= route.Count || !(fixAcc > OutdoorWalkFit.OPEN_ACC_M) || !float.IsFinite(fixAcc)) return false;
         var p = route[navIdx];
-        float honest = POOR_FIX_PULL * fixAcc + TRIP_SAVE_M;
+        float honest = POOR_FIX_PULL * fixAcc + TRIP_LAG_M;
         if (new Vector2(p.X - fix.X, p.Z - fix.Z).Length() > honest) return false;
         at = new Vector3(p.X, fix.Y, p.Z);
         return true;
     }
 
-    /// <summary>The trip is stored again once progress has moved this far along the route, metres.</summary>
+    /// <summary>The trip is stored again once progress has moved this far along the route (metres), at most once in this long (seconds: each store writes the preferences out).</summary>
     public const float TRIP_SAVE_M = 5f;
+    public const float TRIP_SAVE_S = 10f;
+    /// <summary>How far behind the user the stored point may lie, metres (the stride of the stores at a brisk walk).</summary>
+    public const float TRIP_LAG_M = 15f;
     private int tripSavedIdx = -1;
+    private float tripSavedT = -999f;
 
     /// <summary>
-    /// After each progress advance: a trip stored only at the leg's start would reopen at its start,
-    /// so the point reached is stored again every few metres (an app that is killed gets no pause).
+    /// After each progress advance on an outdoor segment: a trip stored only at the leg's start would
+    /// reopen at its start, so the point reached is stored again every few metres and seconds (an app
+    /// that is killed gets no pause).
     /// </summary>
     private void SaveTripProgress()
     {
+        // Only an outdoor start takes the stored point; indoors a resumed trip is located again anyway.
+        if (!navSegOutdoorUi) return;
+        float now = Platform.Clock.Time;
+        if (tripSavedIdx == navIdx || now - tripSavedT < TRIP_SAVE_S && now >= tripSavedT) return;
         if (tripSavedIdx >= 0 && tripSavedIdx < points.Count && navIdx < points.Count
             && MathF.Abs(Progress.PathLen(points, Math.Min(tripSavedIdx, navIdx), Math.Max(tripSavedIdx, navIdx))) < TRIP_SAVE_M) return;
         tripSavedIdx = navIdx;
+        tripSavedT = now;
         SaveTripState();
     }
 

@@ -12,8 +12,8 @@ public class ResumePointTests
     [InlineData(40, 40f, 18f, 7f, true)]
     // An open-sky fix is taken as it is.
     [InlineData(40, 41f, 2f, 3f, false)]
-    // Farther than such a fix can be pulled (3 × 7 + 5 m): the user has walked away since.
-    [InlineData(40, 40f, 27f, 7f, false)]
+    // Farther than such a fix can be pulled (3 × 7 m) and the stored point lag (15 m): the user has walked away since.
+    [InlineData(40, 40f, 37f, 7f, false)]
     // No point stored, or one off the route.
     [InlineData(-1, 40f, 18f, 7f, false)]
     [InlineData(101, 40f, 18f, 7f, false)]
