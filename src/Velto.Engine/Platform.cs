@@ -95,6 +95,8 @@ public sealed class Platform : IDisposable
 
     public void Dispose()
     {
+        // The application ends: preferences written in the background reach the disk first.
+        Prefs.Flush();
         Http.Dispose();
         // A disposed platform must not stay reachable as the thread's current one.
         if (current == this) current = null;

@@ -83,6 +83,7 @@ public sealed class EngineLoop
 
         // 5. Network results reach the application on the frame thread, then tasks advance.
         p.Http.Deliver();
+        p.Prefs.Deliver();
         p.Tasks.Tick();
 
         // 6. Layout.
@@ -100,6 +101,8 @@ public sealed class EngineLoop
         Handset.OnPause(p, value);
         foreach (var c in p.Scene.UpdateList())
             if (!c.Destroyed) Guard(c, () => c.OnApplicationPause(value));
+        // In the background the process may be ended without a word: what is pending goes to the disk now.
+        if (value) p.Prefs.Flush();
     }
 
     private void Guard(Component c, Action a)

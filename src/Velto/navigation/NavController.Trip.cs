@@ -3,16 +3,17 @@ namespace Velto;
 // The trip that outlives the navigation screen and a restart (TripRecord): stored at every leg
 // start, pause and trip to the background; paused from the menu; resumed from "▶  Resume" or the
 // start-up card. A resumed trip never trusts the old AR frame: it re-locates indoors and waits for
-// a GPS fix outdoors before the leg starts again.
+// a GPS fix outdoors before the leg starts again. The record goes to the disk off the frame thread;
+// the engine flushes it when the app goes to the background or ends.
 public partial class NavController
 {
     private partial void SaveTripState()
     {
         if (state != Screen.Navigating || activeRoute == null || string.IsNullOrEmpty(activeRoute.name)) return;
-        new TripRecord(activeRoute.name, targetIdx, navIdx, targetName ?? "", curNode ?? "").Write(Platform.Prefs);
+        new TripRecord(activeRoute.name, targetIdx, navIdx, targetName ?? "", curNode ?? "").Write(Platform.Prefs, soon: true);
     }
 
-    private partial void ClearTripState() => TripRecord.Clear(Platform.Prefs);
+    private partial void ClearTripState() => TripRecord.Clear(Platform.Prefs, soon: true);
 
     private partial void PauseNav()
     {

@@ -29,8 +29,11 @@ public sealed record TripRecord(string Route, int Target, int Nav, string Name, 
     /// <summary>A trip is stored: "trip_active" is 1 (absent counts as 0).</summary>
     public static bool IsActive(PreferenceStore p) => p.GetInt(ACTIVE, 0) == 1;
 
-    /// <summary>Writes all six keys and saves the store; false when the store could not be written.</summary>
-    public bool Write(PreferenceStore p)
+    /// <summary>
+    /// Writes all six keys and saves the store; false when the store could not be written. With
+    /// <paramref name="soon"/> the store is written off the frame thread (true at once; a failure is logged).
+    /// </summary>
+    public bool Write(PreferenceStore p, bool soon = false)
     {
         p.SetInt(ACTIVE, 1);
         p.SetString(ROUTE, Route);
@@ -38,14 +41,17 @@ public sealed record TripRecord(string Route, int Target, int Nav, string Name, 
         p.SetInt(NAV, Nav);
         p.SetString(NAME, Name);
         p.SetString(CUR, Cur);
-        return p.Save();
+        if (!soon) return p.Save();
+        p.SaveSoon();
+        return true;
     }
 
-    /// <summary>Marks the trip cleared and saves the store; the other keys stay.</summary>
-    public static void Clear(PreferenceStore p)
+    /// <summary>Marks the trip cleared and saves the store (off the frame thread when <paramref name="soon"/>); the other keys stay.</summary>
+    public static void Clear(PreferenceStore p, bool soon = false)
     {
         p.SetInt(ACTIVE, 0);
-        p.Save();
+        if (soon) p.SaveSoon();
+        else p.Save();
     }
 
     /// <summary>The stored record, or null with the name of the first key that is missing or of the wrong kind.</summary>
