@@ -174,8 +174,16 @@ public sealed class MiniMapCanvas
         float e = MathF.Max(maxX - minX, maxZ - minZ);
         SetView((minX + maxX) / 2f, (minZ + maxZ) / 2f, 196f / (MathF.Max(e, minSpan) * 1.3f));
 
+        // A long route puts many points on one pixel: a line from a pixel to itself is the disc the
+        // line before it ended with, in the same colour, so it is left out (the same picture, a
+        // fraction of the work on a 7,000-point route).
+        var prev = n >= 0 ? Px(route![0].X, route[0].Z) : default;
         for (int i = 1; i <= n; i++)
-            Line(Px(route![i - 1].X, route[i - 1].Z), Px(route[i].X, route[i].Z), RouteCol, 2);
+        {
+            var at = Px(route![i].X, route[i].Z);
+            if (i == 1 || at != prev) Line(prev, at, RouteCol, 2);
+            prev = at;
+        }
         if (n >= 0)
         {
             var tp = Px(route![n].X, route[n].Z);

@@ -111,4 +111,57 @@ public class MiniMapCanvasTests
         Assert.Equal(MiniMapCanvas.Background, c[112, 95]);
         Assert.Equal(MiniMapCanvas.Background, c[10, 10]);
     }
+    // A drawing that leaves out the route's lines from a pixel to itself gives the picture of every line drawn.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_dense_route_draws_the_same_picture_as_every_segment_drawn(int shape)
+    {
+        var rng = new Random(7 + shape);
+        var route = new List<Vector3>();
+        for (int i = 0; i < 7000; i++)
+        {
+            float u = i / 6999f;
+            route.Add(shape switch
+            {
+                // A 2 km walk round corners at 0.29 m spacing.
+                0 => u < 0.25f ? new Vector3(2000 * u, 0, 0) : u < 0.5f ? new Vector3(500, 0, 2000 * (u - 0.25f)) : new Vector3(500 - 2000 * (u - 0.5f), 0, 500),
+                // Jitter across pixel borders, back and forth.
+                1 => new Vector3(30 * u + (float)rng.NextDouble() * 0.8f, 0, 10 * MathF.Sin(40 * u) + (float)rng.NextDouble() * 0.8f),
+                // A short corridor walked to and fro.
+                _ => new Vector3(8 * MathF.Sin(25 * u), 0, 3 * u),
+            });
+        }
+        int target = route.Count - 1 - 3 * shape;
+        var pos = new Vector2(route[100].X, route[100].Z);
+        var dir = new Vector2(1, 2);
+        var drawn = new MiniMapCanvas();
+        drawn.Draw(route, target, [], pos, dir, 1f);
+
+        // The same view, every segment drawn.
+        var all = new MiniMapCanvas();
+        all.Fill(MiniMapCanvas.Background);
+        float minX = pos.X, maxX = pos.X, minZ = pos.Y, maxZ = pos.Y;
+        for (int i = 0; i <= target; i++)
+        {
+            minX = MathF.Min(minX, route[i].X);
+            maxX = MathF.Max(maxX, route[i].X);
+            minZ = MathF.Min(minZ, route[i].Z);
+            maxZ = MathF.Max(maxZ, route[i].Z);
+        }
+        float e = MathF.Max(maxX - minX, maxZ - minZ);
+        all.SetView((minX + maxX) / 2f, (minZ + maxZ) / 2f, 196f / (MathF.Max(e, 1f) * 1.3f));
+        for (int i = 1; i <= target; i++)
+            all.Line(all.Px(route[i - 1].X, route[i - 1].Z), all.Px(route[i].X, route[i].Z), MiniMapCanvas.RouteCol, 2);
+        var tp = all.Px(route[target].X, route[target].Z);
+        all.Disc(tp.x, tp.y, MiniMapCanvas.TargetCol, 3);
+        var pp = all.Px(pos.X, pos.Y);
+        all.Arrow(new Vector2(pp.x, pp.y), Vector2.Normalize(dir), 13f, MiniMapCanvas.ArrowOutline);
+        all.Arrow(new Vector2(pp.x, pp.y), Vector2.Normalize(dir), 9f, MiniMapCanvas.ArrowBody);
+
+        Assert.Equal(drawn.Scale, all.Scale);
+        Assert.True(drawn.buf.Count(c => c == MiniMapCanvas.RouteCol) > 300);
+        Assert.Equal(all.buf, drawn.buf);
+    }
 }
