@@ -46,10 +46,40 @@ public static class RobustLoss
         int n = absResiduals.Length;
         if (n == 0) return MIN_SCALE;
         absResiduals.CopyTo(scratch);
-        var s = scratch[..n];
-        s.Sort();
-        double q = s[Math.Min(n - 1, (int)(AGREE_SHARE * n))];
+        // Only the one order statistic is needed: a selection, not a sort (refitted at every fix).
+        double q = Select(scratch[..n], Math.Min(n - 1, (int)(AGREE_SHARE * n)));
         // The radius below which a 2-D normal holds that share: σ √(−2 ln(1 − share)).
         return Math.Max(MIN_SCALE, q / Math.Sqrt(-2.0 * Math.Log(1.0 - AGREE_SHARE)));
+    }
+
+    /// <summary>The k-th smallest value (0-based) of finite or infinite values, as a sort would put there; <paramref name="s"/> is reordered.</summary>
+    public static double Select(Span<double> s, int k)
+    {
+        int lo = 0, hi = s.Length - 1;
+        while (lo < hi)
+        {
+            // Median of three as the pivot keeps sorted and reversed windows linear.
+            int mid = lo + (hi - lo) / 2;
+            if (s[mid] < s[lo]) (s[mid], s[lo]) = (s[lo], s[mid]);
+            if (s[hi] < s[lo]) (s[hi], s[lo]) = (s[lo], s[hi]);
+            if (s[hi] < s[mid]) (s[hi], s[mid]) = (s[mid], s[hi]);
+            double pivot = s[mid];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (s[i] < pivot) i++;
+                while (pivot < s[j]) j--;
+                if (i <= j)
+                {
+                    (s[i], s[j]) = (s[j], s[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (k <= j) hi = j;
+            else if (k >= i) lo = i;
+            else return s[k];
+        }
+        return s[k];
     }
 }
