@@ -58,7 +58,7 @@ public sealed class Disorientation
         float meanConf = 0f;
         foreach (var s in buf) meanConf += s.Z;
         meanConf /= buf.Count;
-        lastScore = WindowScore(buf);
+        lastScore = WindowScore(buf, cellScratch);
         if (meanConf < DW_THETA_C || !(lastScore > DW_THETA_W))
         {
             highSince = -1f;
@@ -74,8 +74,13 @@ public sealed class Disorientation
         return false;
     }
 
+    /// <summary>Grid cells of the latest window, reused by every score (one a second while guided).</summary>
+    private readonly Dictionary<(long, long), int> cellScratch = new();
+
     /// <summary>Meander score in 0..1 of the samples' positions (x, y of each sample).</summary>
-    public static float WindowScore(IReadOnlyList<Vector4> s)
+    public static float WindowScore(IReadOnlyList<Vector4> s) => WindowScore(s, new Dictionary<(long, long), int>());
+
+    private static float WindowScore(IReadOnlyList<Vector4> s, Dictionary<(long, long), int> cells)
     {
         int n = s.Count;
         if (n < 2) return 0f;
@@ -85,13 +90,16 @@ public sealed class Disorientation
         for (int k = 1; k < n; k++) len += Dist(s[k], s[k - 1]);
 
         // Grid revisits: cells holding more than one sample, over all cells touched.
-        var cells = new Dictionary<(long, long), int>();
-        foreach (var p in s)
+        cells.Clear();
+        for (int k = 0; k < n; k++)
         {
+            var p = s[k];
             var key = ((long)Math.Round(p.X / DW_CELL, MidpointRounding.ToEven), (long)Math.Round(p.Y / DW_CELL, MidpointRounding.ToEven));
             cells[key] = cells.TryGetValue(key, out int c) ? c + 1 : 1;
         }
-        int multi = cells.Values.Count(c => c > 1);
+        int multi = 0;
+        foreach (int c in cells.Values)
+            if (c > 1) multi++;
         double rev = multi / (double)(cells.Count < 2 ? 1 : cells.Count);
 
         double straight = Dist(s[0], s[n - 1]) / (len + 1e-9);
