@@ -75,6 +75,8 @@ public partial class NavController
 
     /// <summary>The walking direction is read over this many metres walked.</summary>
     private const float TRAVEL_W = 1.2f;
+    /// <summary>The automatic turn reads the walk over this many metres: one step aside is no drift (metres).</summary>
+    private const float TRAVEL_LONG = 3f;
 
     /// <summary>Net horizontal displacement over the w metres walked before the last w metres (world, not normalised; zero when the history is too short).</summary>
     private Vector3 TravelBefore(float w)
@@ -156,11 +158,15 @@ public partial class NavController
         if (!Recentering.Walking(TravelDir(TRAVEL_W))) return false;
         if (!ComputeSnap(out var s)) return false;
 
-        frame.Shift(recenter.AutoShift(s.move, s.usable, navDist), FrameMove.Recenter);
+        // A walk that keeps turning (a loop, a search) is not the path: it neither moves nor turns the route.
+        bool steady = Recentering.SteadyWalk(TravelDir(TRAVEL_W), TravelBefore(TRAVEL_W));
+        frame.Shift(recenter.AutoShift(s.move, s.usable && steady, navDist), FrameMove.Recenter);
+        bool longUsable = Recentering.Usable(TravelDir(TRAVEL_LONG), origin.TransformDirection(RouteForward(s.k)), out float thetaLong);
+        var walk = Recentering.WalkTurn(s.usable, s.theta, longUsable, thetaLong);
         bool straight = Recentering.Straight(DirBack(s.k, Recentering.STRAIGHT_CHORD_M), DirFwd(s.k, Recentering.STRAIGHT_CHORD_M))
-            && Recentering.SteadyWalk(TravelDir(TRAVEL_W), TravelBefore(TRAVEL_W));
+            && steady && walk.steady;
         bool indoor = !IsOutdoorAt(s.k);
-        var o = recenter.Auto(s.usable, s.theta, straight, headState == HeadState.Validated, indoor, navDist);
+        var o = recenter.Auto(s.usable, walk.theta, straight, headState == HeadState.Validated, indoor, navDist);
 
         if (o.sharp)
         {
