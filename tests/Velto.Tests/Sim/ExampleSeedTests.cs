@@ -23,6 +23,9 @@ public class ExampleSeedTests
     // demoted on the way out (seed 1), or the snaps it needed made the arrival doubtful (seed 6).
     [InlineData("circles-alarm.json", 1)]
     [InlineData("circles-alarm.json", 6)]
+    // GPS stayed poor under the covered passage long enough for the camera to record it: a split
+    // recording the check once refused.
+    [InlineData("record-e-to-c.json", 7)]
     public void The_example_passes_on_a_seed_that_once_failed(string name, int seed)
     {
         var r = Run(name, seed);
