@@ -79,24 +79,7 @@ public partial class NavController
     private const float TRAVEL_LONG = 3f;
 
     /// <summary>Net horizontal displacement over the w metres walked before the last w metres (world, not normalised; zero when the history is too short).</summary>
-    private Vector3 TravelBefore(float w)
-    {
-        float sum = 0f;
-        int k0 = -1;
-        for (int k = 1; k < recentCount; k++)
-        {
-            sum += Vector3.Distance(recentPos[k - 1], recentPos[k]);
-            if (k0 < 0 && sum >= w) k0 = k;
-            else if (k0 >= 0 && sum >= 2f * w)
-            {
-                var d = recentPos[k0] - recentPos[k];
-                return new Vector3(d.X, 0f, d.Z);
-            }
-        }
-        if (k0 < 0) return Vector3.Zero;
-        var e = recentPos[k0] - recentPos[recentCount - 1];
-        return new Vector3(e.X, 0f, e.Z);
-    }
+    private Vector3 TravelBefore(float w) => recent.TravelBefore(w);
 
     /// <summary>Turns the route frame about the vertical line through a world point, degrees clockwise.</summary>
     private void TurnOriginAbout(Vector3 pivot, float deg) => frame.TurnAbout(pivot, deg, FrameMove.Recenter);

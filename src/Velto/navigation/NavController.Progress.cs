@@ -46,8 +46,7 @@ public partial class NavController
         var clock = Platform.Clock;
         float now = clock.Time;
         CloseList();
-        recentCount = 0;
-        recentNextT = 0f;
+        recent.Clear();
 
         int count = points.Count;
         targetIdx = Math.Clamp(idx, 1, Math.Max(1, count - 1));
@@ -95,8 +94,7 @@ public partial class NavController
         vioOutInit = false;
         vioLostPrev = false;
         vioLostSinceT = -99f;
-        vioPrevInit = false;
-        vioDeltaN = 0;
+        vioJitter.Reset();
         ResetLegCues();
 
         gpsLockActive = false;
