@@ -157,12 +157,12 @@ public partial class NavController
     private partial void NavSegmentTick();
     /// <summary>3. The "scan the sign near the start" hint when its time has come.</summary>
     private partial void NavScanHint();
-    /// <summary>4. GPS route position, session start fix, confidences, source selection, bridge, GPS lock, outdoor corrections; writes navHasSource.</summary>
-    private partial void NavPositionSources();
+    /// <summary>4. GPS route position, session start fix, the position-sources stage (confidences, selection, bridge), GPS lock, outdoor corrections; false when no source carries the user.</summary>
+    private partial bool NavPositionSources();
     /// <summary>4. No source: the waiting state.</summary>
     private partial void NavShowWaiting();
-    /// <summary>5. Position and heading filters, recent-position push, walked distance, outdoor course.</summary>
-    private partial void NavFilterPosition();
+    /// <summary>5. Position and heading filters (the stage's estimate), recent-position push, walked distance, outdoor course.</summary>
+    private partial PositionEstimate NavFilterPosition();
     /// <summary>7. The progress match along the route window.</summary>
     private partial void NavProgressMatch(in PositionEstimate at);
     /// <summary>8. Off-route state with its thresholds, the display position.</summary>
@@ -178,7 +178,7 @@ public partial class NavController
     /// <summary>11. Start sector and start hint.</summary>
     private partial void NavStartHint();
     /// <summary>12. The direction arrow decision.</summary>
-    private partial void NavArrowDecision();
+    private partial void NavArrowDecision(in PositionEstimate at);
     /// <summary>13. Remaining distance along the leg.</summary>
     private partial void NavRemaining(in PositionEstimate at);
     /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>

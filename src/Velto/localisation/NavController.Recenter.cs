@@ -116,7 +116,7 @@ public partial class NavController
         TurnOriginAbout(s.ground, Recentering.ManualTurn(s.usable, s.theta));
 
         float now = Platform.Clock.Time;
-        filtInit = false;
+        sources.ResetFilter();
         navIdx = s.k;
         BuildLegVisuals();
         arrival.RestartDwell();
@@ -129,7 +129,7 @@ public partial class NavController
             "shift_m", Fmt.R(FlatDist(origin.Position, pos0)),
             "yaw_deg", Fmt.R(Rotations.WrapDeg(OriginYaw() - yaw0)),
             "src", navSrc.ToString(),
-            "bridge_mag", Fmt.R((float)navBridgeF.Mag),
+            "bridge_mag", Fmt.R((float)sources.Bridge.Mag),
             "vio_out_dist", Fmt.R(vioOutDist));
         SaveTripState();
         Toast("Re-centered — continuing from here");
@@ -176,7 +176,7 @@ public partial class NavController
 
         navIdx = Math.Max(navIdx, s.k);
         BuildLegVisuals();
-        filtInit = false;
+        sources.ResetFilter();
         ResearchLogger.Event("auto_recenter",
             "deg", Fmt.R(o.turnDeg),
             "near_idx", Fmt.I(s.k),

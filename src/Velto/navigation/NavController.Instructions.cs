@@ -60,12 +60,13 @@ public partial class NavController
         ResearchLogger.Event("start_sector_hint", "rel_deg", Fmt.F0(rel), "half_deg", Fmt.F0(half), "quadrant", en.Replace(' ', '_'));
     }
 
-    private partial void NavArrowDecision()
+    private partial void NavArrowDecision(in PositionEstimate at)
     {
         bool tracking = Tracking;
         var toG = Flat(navGuideW - camPosF);
-        bool geometryOk = toG.LengthSquared() > 0.01f && camFwdF.LengthSquared() > 0.01f;
-        float rel = geometryOk ? TurnFinder.SignedAngle(camFwdF, toG) : 0f;
+        var facing = at.FacingW;
+        bool geometryOk = toG.LengthSquared() > 0.01f && facing.LengthSquared() > 0.01f;
+        float rel = geometryOk ? TurnFinder.SignedAngle(facing, toG) : 0f;
         bool compassUsable = false, compassDirOk = false;
         if (navSegOutdoorUi && vorn != null && !vorn.Destroyed && vorn.HeadingUsable && FlatDist(navPosF, navGuideR) > 0.1f)
         {
@@ -172,7 +173,7 @@ public partial class NavController
         {
             cueOffLogT = now;
             ResearchLogger.Event("cue_offscreen", "screen_x", "0", "screen_y", "0", "in_front", inFront ? "1" : "0",
-                "bridge_m", Fmt.UpTo2(navBridgeF.Mag), "nav_idx", Fmt.I(navIdx));
+                "bridge_m", Fmt.UpTo2(sources.Bridge.Mag), "nav_idx", Fmt.I(navIdx));
         }
     }
 

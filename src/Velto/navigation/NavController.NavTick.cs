@@ -5,9 +5,6 @@ namespace Velto;
 // files and are listed in NavController.Hooks.cs.
 public partial class NavController
 {
-    /// <summary>A position source carries the user this tick; written only by the position-sources step.</summary>
-    private bool navHasSource = false;
-
     /// <summary>Runs once per frame while the screen state is Navigating.</summary>
     private void NavTick()
     {
@@ -21,9 +18,7 @@ public partial class NavController
         NavScanHint();
 
         // 4. Position sources and fusion. With no source the tick shows the waiting state and ends.
-        navHasSource = false;
-        NavPositionSources();
-        if (!navHasSource)
+        if (!NavPositionSources())
         {
             NavShowWaiting();
             // The cues return to their normal size while guidance waits.
@@ -33,8 +28,7 @@ public partial class NavController
 
         // 5. Position and heading filters, walked distance, outdoor course: the tick's PositionEstimate,
         // which the later stages take.
-        NavFilterPosition();
-        var at = EstimatePosition();
+        var at = NavFilterPosition();
 
         // 6. The start arrow.
         StartArrowTick(at.PosR);
@@ -56,7 +50,7 @@ public partial class NavController
         // 11–12. The guide point, start sector and hint, the direction arrow.
         NavGuidePoint(at);
         NavStartHint();
-        NavArrowDecision();
+        NavArrowDecision(at);
 
         // 13. Remaining distance, then turns, floor arrows and instruction lines.
         NavRemaining(at);

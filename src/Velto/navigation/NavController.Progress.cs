@@ -54,7 +54,7 @@ public partial class NavController
         targetName = name ?? "";
         BuildLegVisuals();
 
-        filtInit = false;
+        sources.ResetFilter();
         arrival.RestartDwell();
         navIdx = Math.Clamp(startFrom, 0, Math.Max(0, targetIdx - 1));
 
@@ -90,10 +90,6 @@ public partial class NavController
         navPosInit = false;
         offRouteStage.StartLeg();
         navLegT0 = now;
-        vioOutDist = 0f;
-        vioOutInit = false;
-        vioLostPrev = false;
-        vioLostSinceT = -99f;
         vioPrevInit = false;
         vioDeltaN = 0;
         ResetLegCues();
@@ -104,9 +100,7 @@ public partial class NavController
         gpsLockHealthyT = now;
         gpsLockEngagedT = -99f;
 
-        navSel.Reset();
-        navBridgeF.Reset();
-        navBridgeF.Mode = researchCfg.bridge;
+        sources.StartLeg(researchCfg.bridge);
 
         navGuideValid = false;
         progPctShown = -1;
