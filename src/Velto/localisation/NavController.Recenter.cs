@@ -96,9 +96,6 @@ public partial class NavController
         return new Vector3(e.X, 0f, e.Z);
     }
 
-    /// <summary>Turns the route frame about the vertical line through a world point, degrees clockwise.</summary>
-    private void TurnOriginAbout(Vector3 pivot, float deg) => frame.TurnAbout(pivot, deg, FrameMove.Recenter);
-
     /// <summary>The "Recenter" button: the route under the user now, turned toward the walk within ±25°.</summary>
     private partial void Recenter()
     {
@@ -112,13 +109,11 @@ public partial class NavController
         var pos0 = origin.Position;
         float yaw0 = OriginYaw();
         if (!ComputeSnap(out var s)) return;
-        frame.Shift(s.move, FrameMove.Recenter);
-        TurnOriginAbout(s.ground, Recentering.ManualTurn(s.usable, s.theta));
+        // One move; the frame restarts the filter and rebuilds the cues from the new progress index.
+        navIdx = s.k;
+        frame.Move(frame.Pose!.Value.Shifted(s.move).Turned(s.ground, Recentering.ManualTurn(s.usable, s.theta)), FrameMove.Recenter);
 
         float now = Platform.Clock.Time;
-        sources.ResetFilter();
-        navIdx = s.k;
-        BuildLegVisuals();
         arrival.RestartDwell();
         voice.lastTurnPhase = "";
         recenter.Snapped(now, navDist);
@@ -156,7 +151,7 @@ public partial class NavController
         if (!Recentering.Walking(TravelDir(TRAVEL_W))) return false;
         if (!ComputeSnap(out var s)) return false;
 
-        frame.Shift(recenter.AutoShift(s.move, s.usable, navDist), FrameMove.Recenter);
+        var moved = frame.Pose!.Value.Shifted(recenter.AutoShift(s.move, s.usable, navDist));
         bool straight = Recentering.Straight(DirBack(s.k, Recentering.STRAIGHT_CHORD_M), DirFwd(s.k, Recentering.STRAIGHT_CHORD_M))
             && Recentering.SteadyWalk(TravelDir(TRAVEL_W), TravelBefore(TRAVEL_W));
         bool indoor = !IsOutdoorAt(s.k);
@@ -167,7 +162,6 @@ public partial class NavController
             ResearchLogger.Event("head_demoted", "reason", "auto_single_contradiction", "raw_deg", Fmt.F1(s.theta), "nav_idx", Fmt.I(navIdx));
             DemoteHeading("auto_single_contradiction");
         }
-        TurnOriginAbout(s.ground, o.turnDeg);
         if (o.instability)
         {
             ResearchLogger.Event("head_demoted", "reason", "auto_instability", "inst_acc_deg", Fmt.F1(o.instAccAtDemote), "nav_idx", Fmt.I(navIdx));
@@ -175,8 +169,8 @@ public partial class NavController
         }
 
         navIdx = Math.Max(navIdx, s.k);
-        BuildLegVisuals();
-        sources.ResetFilter();
+        // One move (shift and turn); the frame restarts the filter and rebuilds the cues.
+        frame.Move(moved.Turned(s.ground, o.turnDeg), FrameMove.Recenter);
         ResearchLogger.Event("auto_recenter",
             "deg", Fmt.R(o.turnDeg),
             "near_idx", Fmt.I(s.k),

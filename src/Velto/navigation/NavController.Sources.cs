@@ -336,16 +336,16 @@ public partial class NavController
             gpsLcur = lastGpsRawL + scanTrim;
         }
         else ResearchLogger.Event("session_start_fix_trim_skipped", "reason", "poor_fix", "acc_m", Fmt.F1(gpsRecvAcc));
+        navIdx = 0;
+        ResetNavTracking();
         // On a camera stretch the camera carries the position: the route frame moves so that the
-        // camera stands where the recording ended.
+        // camera stands where the recording ended, and rebuilds the cues itself.
         if (!IsOutdoorAt(0) && origin != null)
         {
             var at = origin.TransformPoint(points[0]);
             frame.Shift(new Vector3(camFused.X - at.X, 0f, camFused.Z - at.Z), FrameMove.SessionStartFix);
         }
-        navIdx = 0;
-        ResetNavTracking();
-        BuildLegVisuals();
+        else BuildLegVisuals();
         nextReanchorT = now + 1f;
         ResearchLogger.Event("session_start_fix", "trim_m", Fmt.F1(scanTrim.Length()), "cam_moved_m", Fmt.F1(camMoved), "age_s", Fmt.F0(now - recEndT));
         Toast("Start position locked — continuing from where you recorded (±" + Fmt.I((long)MathF.Ceiling(MathF.Max(2f, camMoved))) + " m)");
