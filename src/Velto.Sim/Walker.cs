@@ -96,6 +96,13 @@ public sealed class Walker
 
     public void ClearInput() => SetInput(0, 0, 0, 0);
 
+    /// <summary>
+    /// How close (m) a body driven by <see cref="SetInput"/> may come to a wall: a person holds the phone
+    /// a hand's width from the wall at most, so the window's camera never looks through it. Scripted and
+    /// driven walks keep the point body (0) so their figures stay comparable.
+    /// </summary>
+    public float InputClearance { get; set; }
+
     public void Teleport(Vector3 floorPosition, float yaw)
     {
         FloorPosition = floorPosition;
@@ -184,6 +191,7 @@ public sealed class Walker
         }
         else if (inForward != 0 || inStrafe != 0)
         {
+            clearance = InputClearance;
             var f = GroundForward;
             var r = new Vector3(f.Z, 0, -f.X);
             desiredVel = (f * inForward + r * inStrafe) * WalkSpeed;
@@ -196,6 +204,8 @@ public sealed class Walker
         TotalTurnDeg += MathF.Abs(Rotations.WrapDeg(Yaw - prevYaw));
         prevYaw = Yaw;
         prevPitch = Pitch;
+
+        if (current != null) clearance = 0;
 
         // Stairs are climbed slower.
         if (world.StairAt(FloorPosition) != null && desiredVel.LengthSquared() > 0.36f) desiredVel = Vector3.Normalize(desiredVel) * 0.6f;
@@ -224,6 +234,22 @@ public sealed class Walker
         UpdateGait(dt, horizontalAcc);
     }
 
+    private float clearance;
+
+    /// <summary>True when b is nearer than <paramref name="min"/> to a wall and nearer than a already is (so a body pressed to a wall can always step away).</summary>
+    private bool TooCloseToWall(Vector3 a, Vector3 b, float min)
+    {
+        var pa = new Vector2(a.X, a.Z);
+        var pb = new Vector2(b.X, b.Z);
+        foreach (var w in world.Walls)
+        {
+            if (b.Y < w.BaseY || b.Y > w.TopY) continue;
+            float db = Geometry.DistanceToSegment(pb, w.From, w.To);
+            if (db < min && db < Geometry.DistanceToSegment(pa, w.From, w.To) - 1e-4f) return true;
+        }
+        return false;
+    }
+
     private Vector3 TryMove(Vector3 d)
     {
         foreach (var cand in new[] { d, new Vector3(d.X, 0, 0), new Vector3(0, 0, d.Z) })
@@ -236,6 +262,7 @@ public sealed class Walker
             var a = from + new Vector3(0, BodyCheckHeight, 0);
             var b = to + new Vector3(0, BodyCheckHeight, 0);
             if (world.Blocked(a, b)) continue;
+            if (clearance > 0 && TooCloseToWall(a, b, clearance)) continue;
             FloorPosition = to;
             DistanceWalked += new Vector2(cand.X, cand.Z).Length();
             return cand;

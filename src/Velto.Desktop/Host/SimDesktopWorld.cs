@@ -30,7 +30,11 @@ public sealed class SimDesktopWorld : IDesktopWorld
         this.sim = sim;
         this.view = view;
         baseSpeed = sim.Walker.WalkSpeed;
+        sim.Walker.InputClearance = KeyboardClearance;
     }
+
+    /// <summary>How near the keys may walk the body to a wall (m): the camera's near view stays on this side of it, a 0.9 m door still passes.</summary>
+    private const float KeyboardClearance = 0.2f;
 
     public SimHandset Handset => sim;
     public string Name => $"{sim.World.Name} (seed {sim.Seed})";

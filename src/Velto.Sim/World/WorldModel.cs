@@ -410,6 +410,15 @@ public static class Geometry
         return t >= 0 && t <= 1 && u >= 0 && u <= 1;
     }
 
+    /// <summary>Distance from p to the segment a–b.</summary>
+    public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-12f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
     public static float PolygonArea(IReadOnlyList<Vector2> poly)
     {
         float a = 0;

@@ -165,6 +165,7 @@ public partial class NavController
 
     /// <summary>Frame time at which the toast hides, seconds; written only by Toast.</summary>
     private float toastUntil = 0f;
+    private float toastRefitAt;
     /// <summary>Escape watchdog timer, seconds; −1 while some control is visible. Written only by the watchdog.</summary>
     private float noUiSince = -1f;
     /// <summary>Frame time since which the Aim button has been visible, −1 while hidden. Written by the aim button and the leg start.</summary>

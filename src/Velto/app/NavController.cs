@@ -129,6 +129,12 @@ public partial class NavController : Component
         EscapeWatchdog();
         Animate();
 
+        // A screen opened under a shown toast may put a button where it sits: look again four times a second.
+        if (toastBg != null && toastBg.Element.ActiveSelf && now <= toastUntil && now >= toastRefitAt)
+        {
+            toastRefitAt = now + 0.25f;
+            FitToast();
+        }
         if (toastBg != null && toastBg.Element.ActiveSelf && now > toastUntil)
         {
             toastBg.Element.SetActive(false);
@@ -226,6 +232,7 @@ public partial class NavController : Component
         toastBg.Element.SetActive(true);
         toastBg.Element.SetAsLastSibling();
         toastUntil = Platform.Clock.Time + TOAST_SECONDS;
+        toastRefitAt = Platform.Clock.Time + 0.25f;
     }
 
     /// <summary>A toast that follows the one shown now when its time is up; any newer toast drops it.</summary>

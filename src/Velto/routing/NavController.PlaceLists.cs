@@ -21,7 +21,7 @@ public partial class NavController
         return list;
     }
 
-    /// <summary>Sign nodes and the start and end places of saved routes, in room-code order.</summary>
+    /// <summary>Sign nodes and the start, end and stop places of saved routes, in room-code order.</summary>
     public List<string> AllRoomNodesSorted()
     {
         var list = new List<string>();
@@ -32,6 +32,9 @@ public partial class NavController
             if (r == null) continue;
             AddOnce(list, seen, RouteStartNode(r));
             AddOnce(list, seen, NodeIdFor(RouteEndNode(r)));
+            // A stop marked on the way is a destination too: a leg of the route reaches it.
+            foreach (var st in r.stops ?? Array.Empty<StopData>())
+                if (!string.IsNullOrWhiteSpace(st?.name)) AddOnce(list, seen, NodeIdFor(st.name));
         }
         list.Sort(RoomCode.Compare);
         return list;

@@ -75,4 +75,28 @@ public class ToastLayoutFlowTests
             Assert.False(x.x < y.xMax && y.x < x.xMax && x.y < y.yMax && y.y < x.yMax, label);
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 360)]
+    public void A_toast_shown_before_the_home_card_opens_moves_off_its_buttons(int w, int h)
+    {
+        // The name prompt is open when "Position set" is shown; the home card's buttons come after.
+        using var rig = new AppRig(options: new HeadlessOptions { Width = w, Height = h });
+        rig.Step(2);
+        rig.Tap("Btn_I0");
+        rig.Step(2);
+        rig.Enter("Ward entrance");
+        rig.host.StepSeconds(0.6f);
+        Assert.True(rig.ctl.toastBg!.Element.ActiveInHierarchy, "no toast after the place was set");
+        Assert.True(rig.Shows("Position set"));
+        var y = rig.ctl.toastBg!.Element.WorldRect;
+        var shown = rig.host.VisibleButtons().ToList();
+        Assert.Contains(shown, b => b.Item2.Contains("Settings"));
+        foreach (var (b, label) in shown)
+        {
+            var x = b.Element.WorldRect;
+            Assert.False(x.x < y.xMax && y.x < x.xMax && x.y < y.yMax && y.y < x.yMax, label);
+        }
+    }
 }

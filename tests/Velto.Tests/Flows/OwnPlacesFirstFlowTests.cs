@@ -58,9 +58,9 @@ public class OwnPlacesFirstFlowTests
         rig.Tap("➜   Reception");
         rig.Tap("➤  Navigate");
         var nav = LocateFlowTests.ListRows(rig);
-        // Reached by a route first, then places without one: the user's store before the sign table.
-        Assert.Equal(new[] { "⌨  Type a place name", "Ward 3", "Store" + NavController.NO_ROUTE_MARK }, nav.Take(3));
-        AssertOwnFirst(nav, new[] { "Ward 3", "Store" });
+        // Reached by a route first (its stop on the way too), then places without one: the user's store before the sign table.
+        Assert.Equal(new[] { "⌨  Type a place name", "Pharmacy", "Ward 3", "Store" + NavController.NO_ROUTE_MARK }, nav.Take(4));
+        AssertOwnFirst(nav, new[] { "Pharmacy", "Ward 3", "Store" });
     }
 
     [Fact]

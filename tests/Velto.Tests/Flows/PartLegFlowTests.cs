@@ -49,6 +49,37 @@ public class PartLegFlowTests
     }
 
     [Fact]
+    public void A_stop_marked_on_the_way_is_offered_in_the_navigate_list_with_its_leg()
+    {
+        var rig = AppRig.OnSim(4, NavKit.Hall(), options: new HeadlessOptions { Width = 540, Height = 960 });
+        using var _ = rig;
+        rig.WaitUntil(() => rig.sim!.ArSession.State == ArSessionState.SessionTracking, 10, "tracking");
+        var r = NavKit.Route("Entrance to Lifts", false, new Vector2(0, 0), new Vector2(0, 24));
+        int n = r.pts!.Length;
+        r.stops = [new StopData { name = "Entrance", idx = 0 }, new StopData { name = "Water fountain", idx = n / 2 }, new StopData { name = "Lifts", idx = n - 1 }];
+        rig.ctl.book.routes.Add(r);
+        rig.ctl.BuildGraph();
+
+        rig.WaitUntil(() => rig.Shows("Where are you now?"), 5, "the start-up question");
+        rig.Tap("➜   Select from the list");
+        rig.Tap("➜   Entrance");
+        rig.Tap("➤  Navigate");
+        var rows = rig.host.VisibleButtons().Select(b => b.label).Where(l => l.StartsWith("➜   ", StringComparison.Ordinal)).ToList();
+        int stop = rows.IndexOf("➜   Water fountain");
+        Assert.True(stop >= 0, string.Join(" | ", rows));
+        int firstWithout = rows.FindIndex(l => l.EndsWith(NavController.NO_ROUTE_MARK, StringComparison.Ordinal));
+        Assert.True(firstWithout < 0 || stop < firstWithout, string.Join(" | ", rows));
+
+        rig.Tap("➜   Water fountain");
+        rig.WaitUntil(() => rig.Shows("Set your direction"), 5, "the aim card");
+        rig.Step(40);
+        rig.Tap("AimSet");
+        rig.Step(10);
+        Assert.Same(r, rig.ctl.activeRoute);
+        Assert.Equal(n / 2, rig.ctl.targetIdx);
+    }
+
+    [Fact]
     public void Against_the_route_s_direction_there_is_no_leg_without_its_reverse()
     {
         var rig = AppRig.OnSim(4, NavKit.Hall(), options: new HeadlessOptions { Width = 540, Height = 960 });
