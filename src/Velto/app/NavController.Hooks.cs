@@ -166,15 +166,15 @@ public partial class NavController
     /// <summary>7. The progress match along the route window.</summary>
     private partial void NavProgressMatch(in PositionEstimate at);
     /// <summary>8. Off-route state with its thresholds, the display position.</summary>
-    private partial void NavOffRoute();
+    private partial OffRouteDecision NavOffRoute();
     /// <summary>8. The progress budget.</summary>
-    private partial void NavProgressBudget();
+    private partial void NavProgressBudget(in OffRouteDecision off);
     /// <summary>9. The progress advance, off-walk reset and marker pruning.</summary>
-    private partial void NavProgressAdvance();
+    private partial void NavProgressAdvance(in OffRouteDecision off);
     /// <summary>10. The indoor automatic re-centre trigger (localisation/NavController.Recenter.cs).</summary>
     private partial void NavAutoRecenter();
     /// <summary>11. The guide point; 12. its world position.</summary>
-    private partial void NavGuidePoint(in PositionEstimate at);
+    private partial void NavGuidePoint(in PositionEstimate at, in OffRouteDecision off);
     /// <summary>11. Start sector and start hint.</summary>
     private partial void NavStartHint();
     /// <summary>12. The direction arrow decision.</summary>

@@ -13,8 +13,6 @@ public partial class NavController
     public readonly OffRouteStage offRouteStage = new();
     /// <summary>The user is off the path this tick.</summary>
     public bool offRoute => offRouteStage.Decision.OffRoute;
-    /// <summary>This tick ended an off-route period.</summary>
-    private bool navBackOnRoute => offRouteStage.Decision.BackOnRoute;
     /// <summary>This tick's off-route distance K and arrival radius R, metres.</summary>
     public float offRouteK => offRouteStage.Decision.K;
     public float arriveR => offRouteStage.Decision.ArriveR;
@@ -25,7 +23,7 @@ public partial class NavController
     /// <summary>The manual "✓  Arrive" button while shown.</summary>
     public UiButton? arriveBtn { get; private set; } = null;
 
-    private partial void NavOffRoute()
+    private partial OffRouteDecision NavOffRoute()
     {
         bool fit = WalkFitTrusted;
         // The fitted position is the camera's own walk already: it needs no second camera check.
@@ -33,7 +31,7 @@ public partial class NavController
         float acc = gpsAccCur;
         var x = new OffRouteInput(navSegOutdoorUi, acc, walkFitDrives ? MathF.Max(acc, gpsRecvAcc) : acc, fit, Platform.Clock.Time - navLegT0,
             navOutdoorDest, navLegTotalM, indoorFromGpsAcc, IndoorCourseJudging, cameraWalk, Tracking, camFused, cameraWalk ? Quaternion.Inverse(origin!.Rotation) : Quaternion.Identity);
-        offRouteStage.Decide(points, targetIdx, navMatch, x);
+        return offRouteStage.Decide(points, targetIdx, navMatch, x);
     }
 
     /// <summary>The target point lies on an outdoor segment.</summary>

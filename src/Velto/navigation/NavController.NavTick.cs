@@ -37,18 +37,18 @@ public partial class NavController
         NavProgressMatch(at);
 
         // 8. Off-route state and display position, then the progress budget.
-        NavOffRoute();
-        NavProgressBudget();
+        var off = NavOffRoute();
+        NavProgressBudget(off);
 
         // 9. The progress advance, off-walk reset, marker pruning.
-        NavProgressAdvance();
+        NavProgressAdvance(off);
 
         // 10. The indoor automatic re-centre, then the indoor course check.
         NavAutoRecenter();
         NavIndoorCourse();
 
         // 11–12. The guide point, start sector and hint, the direction arrow.
-        NavGuidePoint(at);
+        NavGuidePoint(at, off);
         NavStartHint();
         NavArrowDecision(at);
 

@@ -202,18 +202,18 @@ public partial class NavController
 
     private partial void NavProgressMatch(in PositionEstimate at) => progress.Match(points, navIdx, targetIdx, at.PosR);
 
-    private partial void NavProgressBudget() =>
-        progress.Budget(camFused, Platform.Clock.DeltaTime, offRoute, Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur));
+    private partial void NavProgressBudget(in OffRouteDecision off) =>
+        progress.Budget(camFused, Platform.Clock.DeltaTime, off.OffRoute, Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur));
 
-    private partial void NavProgressAdvance()
+    private partial void NavProgressAdvance(in OffRouteDecision off)
     {
         float now = Platform.Clock.Time;
         float cap = Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur);
         var m = navMatch;
         int j = m.j;
-        bool agrees = m.dist <= 2.5f * offRouteK && TravelAgreesWithPath(j);
-        bool agreesAtJ = navBackOnRoute && TravelAgreesWithPath(j);
-        var r = progress.Advance(points, ref navIdx, agrees, agreesAtJ, offRoute, navBackOnRoute, cap, now);
+        bool agrees = m.dist <= 2.5f * off.K && TravelAgreesWithPath(j);
+        bool agreesAtJ = off.BackOnRoute && TravelAgreesWithPath(j);
+        var r = progress.Advance(points, ref navIdx, agrees, agreesAtJ, off.OffRoute, off.BackOnRoute, cap, now);
         var log = r.Log;
         int from = r.From;
         if (log.reacquired)
@@ -229,9 +229,9 @@ public partial class NavController
         PruneMarkers(navIdx);
     }
 
-    private partial void NavGuidePoint(in PositionEstimate at)
+    private partial void NavGuidePoint(in PositionEstimate at, in OffRouteDecision off)
     {
-        progress.Guide(points, navIdx, targetIdx, at.PosR, offRoute, Progress.GuideLook(navSegOutdoorUi, gpsAccCur));
+        progress.Guide(points, navIdx, targetIdx, at.PosR, off.OffRoute, Progress.GuideLook(navSegOutdoorUi, gpsAccCur));
         navGuideW = origin!.TransformPoint(navGuideR);
         navGuideValid = true;
     }
