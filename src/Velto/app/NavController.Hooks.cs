@@ -178,25 +178,25 @@ public partial class NavController
     /// <summary>11. Start sector and start hint.</summary>
     private partial void NavStartHint();
     /// <summary>12. The direction arrow decision.</summary>
-    private partial void NavArrowDecision(in PositionEstimate at);
+    private partial ArrowResult NavArrowDecision(in PositionEstimate at);
     /// <summary>13. Remaining distance along the leg.</summary>
-    private partial void NavRemaining(in PositionEstimate at);
+    private partial ProgressState NavRemaining(in PositionEstimate at);
     /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>
-    private partial void NavInstructions();
+    private partial Guidance NavInstructions(in ProgressState p, in OffRouteDecision off, in ArrowResult arrow);
     /// <summary>14. Voice guidance and milestones.</summary>
-    private partial void NavVoice();
+    private partial void NavVoice(in Guidance g, in ProgressState p, in OffRouteDecision off);
     /// <summary>15. Progress bar and text.</summary>
-    private partial void NavProgressBar();
+    private partial void NavProgressBar(in ProgressState p);
     /// <summary>15. Disorientation detector (navigation/NavController.Detectors.cs).</summary>
     private partial void NavDisorientation();
     /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
-    private partial void NavDistancesAndBeacon();
+    private partial void NavDistancesAndBeacon(in PositionEstimate at, in ProgressState p);
     /// <summary>17. Research sample row (research/NavController.Research.cs).</summary>
     private partial void NavResearchSample();
     /// <summary>17. Hesitation detector (navigation/NavController.Detectors.cs); also run in the waiting state.</summary>
     private partial void NavHesitation();
     /// <summary>17. Arrive prompt and arrival.</summary>
-    private partial void NavArrival(in PositionEstimate at);
+    private partial void NavArrival(in PositionEstimate at, in ProgressState p, in OffRouteDecision off);
 
     // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
     /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>

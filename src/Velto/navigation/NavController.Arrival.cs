@@ -37,7 +37,7 @@ public partial class NavController
     /// <summary>The target point lies on an outdoor segment.</summary>
     public bool navOutdoorDest => IsOutdoorAt(targetIdx);
 
-    private partial void NavArrival(in PositionEstimate at)
+    private partial void NavArrival(in PositionEstimate at, in ProgressState p, in OffRouteDecision off)
     {
         if (state != Screen.Navigating || targetIdx >= points.Count) return;
         float now = Platform.Clock.Time;
@@ -50,16 +50,16 @@ public partial class NavController
         // Indoors the camera's drift since the last fix, and the re-centring it needed, may leave the
         // position too uncertain as well.
         bool indoorUncertain = !outdoorDest && RouteThresholds.TooUncertainIndoors(indoorStretch.Walked(navDist, navSegOutdoorUi), recenter.shiftSum);
-        var d = arrival.Decide(new ArrivalInput(now, navIdx, at.PosR, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
+        var d = arrival.Decide(new ArrivalInput(now, navIdx, at.PosR, off.OffRoute, p.Match.dist, p.Remaining, p.LegTotal, dT, outdoorDest, off.ArriveR, gpsAccCur,
             arriveBtn != null, navSegOutdoorUi, Platform.Clock.DeltaTime, indoorUncertain));
-        if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, d.Uncertain);
+        if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, p.Remaining, d.PromptFrac, d.Uncertain);
         else if (d.Prompt == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
 
         ArriveVoiceTick();
         if (d.Arrived)
         {
             if (!d.Uncertain) OnLegArrived();
-            else ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, true);
+            else ShowArrivePrompt(dT, p.Remaining, d.PromptFrac, true);
         }
     }
 

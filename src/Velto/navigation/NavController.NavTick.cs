@@ -50,27 +50,28 @@ public partial class NavController
         // 11–12. The guide point, start sector and hint, the direction arrow.
         NavGuidePoint(at, off);
         NavStartHint();
-        NavArrowDecision(at);
+        var arrow = NavArrowDecision(at);
 
-        // 13. Remaining distance, then turns, floor arrows and instruction lines.
-        NavRemaining(at);
-        NavInstructions();
+        // 13. Remaining distance (the tick's ProgressState), then turns, floor arrows and instruction
+        // lines: the tick's Guidance, which the screens read until the next tick.
+        var prog = NavRemaining(at);
+        guidance = NavInstructions(prog, off, arrow);
 
         // 14. Cue styling by heading state, then voice.
         ApplyHeadStateToAr(false);
-        NavVoice();
+        NavVoice(guidance, prog, off);
 
         // 15. Progress bar, mini-map, disorientation.
-        NavProgressBar();
+        NavProgressBar(prog);
         NavMiniMap();
         NavDisorientation();
 
         // 16. Distances and the beacon.
-        NavDistancesAndBeacon();
+        NavDistancesAndBeacon(at, prog);
 
         // 17. Research sample, hesitation, arrival.
         NavResearchSample();
         NavHesitation();
-        NavArrival(at);
+        NavArrival(at, prog, off);
     }
 }

@@ -236,13 +236,17 @@ public partial class NavController
         navGuideValid = true;
     }
 
-    private partial void NavRemaining(in PositionEstimate at) => progress.Remain(points, navIdx, targetIdx, at.PosR);
+    private partial ProgressState NavRemaining(in PositionEstimate at)
+    {
+        progress.Remain(points, navIdx, targetIdx, at.PosR);
+        return progress.State;
+    }
 
     private int progPctShown = -1;
 
-    private partial void NavProgressBar()
+    private partial void NavProgressBar(in ProgressState p)
     {
-        float frac = Progress.FractionDone(navRemainCur, navLegTotalM);
+        float frac = p.Fraction;
         if (progFill != null) progFill.Element.SizeDelta = new Vector2(frac * 920f, progFill.Element.SizeDelta.Y);
         int pct = (int)MathF.Round(frac * 100f, MidpointRounding.ToEven);
         if (pct != progPctShown && progTxt != null)
@@ -252,10 +256,10 @@ public partial class NavController
         }
     }
 
-    private partial void NavDistancesAndBeacon()
+    private partial void NavDistancesAndBeacon(in PositionEstimate at, in ProgressState p)
     {
-        navRemainM = navRemainCur;
-        navDestDistM = targetIdx >= 0 && targetIdx < points.Count ? Vector3.Distance(navPosF, points[targetIdx]) : -1f;
+        navRemainM = p.Remaining;
+        navDestDistM = targetIdx >= 0 && targetIdx < points.Count ? Vector3.Distance(at.PosR, points[targetIdx]) : -1f;
         SmoothBeacon();
     }
 }
