@@ -28,7 +28,7 @@ public partial class NavController
     /// <summary>Frame time the leg started, seconds.</summary>
     private float navLegT0 = 0f;
     /// <summary>Horizontal distance walked this leg, metres.</summary>
-    public float navDist = 0f;
+    public float navDist { get; private set; } = 0f;
     /// <summary>3D path length from point 0 to the target, metres (fixed per leg).</summary>
     public float navLegTotalM => progress.State.LegTotal;
     /// <summary>A named stop near the start, and when to suggest scanning its sign (−1 = none).</summary>

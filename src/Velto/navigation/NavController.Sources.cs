@@ -386,7 +386,9 @@ public partial class NavController
         camPosF = origin!.TransformPoint(navPosF);
         PushRecent(camPosF);
 
-        Odometer(camPosF, ref navPosInit, ref lastNavPos, ref navDist);
+        float walked = navDist;
+        Odometer(camPosF, ref navPosInit, ref lastNavPos, ref walked);
+        navDist = walked;
 
         if (!navSegOutdoorUi)
         {

@@ -17,7 +17,7 @@ public partial class NavController
     /// <summary>Real time at which the next camera-history sample is due, s.</summary>
     private float vioBufNext = 0f;
     /// <summary>Start (real time, s) of the conditions for an automatic switch indoors / outdoors; −1 when not running.</summary>
-    public float lowSince = -1f, goodSince = -1f;
+    private float lowSince = -1f, goodSince = -1f;
     /// <summary>Real time of the last GPS fix with good confidence in the current outdoor segment (−1 = none).</summary>
     private float recGoodFixT = -1f;
     /// <summary>Smoothed world yaw of geographic north in this AR session, degrees.</summary>
