@@ -105,8 +105,8 @@ public partial class NavController
     private partial void Animate();
     /// <summary>Each frame after the recording tick: the recording mini-map panel, shown and redrawn while recording.</summary>
     internal partial void RecordingMiniMapTick(bool recording);
-    /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position.</summary>
-    private partial void NavMiniMap();
+    /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position (the off-route snap, else the estimate).</summary>
+    private partial void NavMiniMap(in PositionEstimate at, in OffRouteDecision off);
     // The guidance's seams into the visuals are at the end, with the other concerns it reaches.
 
     // ----- The screens, the trip and the navigation tick -----
@@ -188,7 +188,7 @@ public partial class NavController
     /// <summary>15. Progress bar and text.</summary>
     private partial void NavProgressBar(in ProgressState p);
     /// <summary>15. Disorientation detector (navigation/NavController.Detectors.cs).</summary>
-    private partial void NavDisorientation();
+    private partial void NavDisorientation(in PositionEstimate at);
     /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
     private partial void NavDistancesAndBeacon(in PositionEstimate at, in ProgressState p);
     /// <summary>17. Research sample row (research/NavController.Research.cs).</summary>

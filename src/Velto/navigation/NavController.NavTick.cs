@@ -63,8 +63,8 @@ public partial class NavController
 
         // 15. Progress bar, mini-map, disorientation.
         NavProgressBar(prog);
-        NavMiniMap();
-        NavDisorientation();
+        NavMiniMap(at, off);
+        NavDisorientation(at);
 
         // 16. Distances and the beacon.
         NavDistancesAndBeacon(at, prog);
