@@ -298,7 +298,9 @@ public partial class NavController
         var row = Img("Row" + i, p, Color.White.WithAlpha(0.06f));
         Place(row.Element, new(0.5f, 1), new(0, -150 * i), new(820, 130), new(0.5f, 1));
         var l = Label("L", row.Element, 36, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
-        Place(l.Element, new(0, 0.5f), new(40, 0), new(420, 70));
+        // Room for two lines, so a long label ("Night / low-light outdoor") wraps rather than losing its end.
+        Place(l.Element, new(0, 0.5f), new(40, 0), new(420, 116));
+        l.MinFontSize = 30;
         l.Text = label;
         var (b, t, _) = MakeButton(row.Element, name, Neutral, onTap);
         Place(b.Element, new(1, 0.5f), new(-20, 0), new(330, 100), new(1, 0.5f));

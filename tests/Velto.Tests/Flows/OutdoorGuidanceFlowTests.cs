@@ -207,6 +207,14 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
         rig.Step(5);
         Assert.True(rig.Shows(InstructionLine.AIM_TEXT), rig.host.Describe());
         Assert.False(rig.Shows("Aim at a mark to set direction"));
+        // What to do is read whole: two rows rather than an ellipsis, the status line below them.
+        rig.Step();
+        var instr = rig.host.VisibleGraphics<Velto.Engine.Ui.UiText>().First(t => t.Text == InstructionLine.AIM_TEXT);
+        var block = Velto.Engine.Ui.TextLayout.Layout(instr, instr.Element.WorldRect, rig.Platform.Ui.Measurer);
+        Assert.False(block.Truncated, string.Join(" / ", block.Lines.Select(l => l.Plain)));
+        var sub = instr.Element.Parent!.Children.Select(c => c.Get<Velto.Engine.Ui.UiText>()).First(t => t != null && t != instr)!;
+        Assert.True(sub.Element.WorldRect.yMax <= instr.Element.WorldRect.y + 0.5f || sub.Element.WorldRect.y >= instr.Element.WorldRect.yMax - 0.5f,
+            "the status line overlaps the instruction");
         rig.Tap("◎ Aim");
         Assert.True(rig.Shows("Set the direction"));
     }

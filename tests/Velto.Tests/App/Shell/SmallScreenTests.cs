@@ -1,3 +1,4 @@
+using Velto.Engine.Host;
 using Velto.Engine.Ui;
 using Velto.Tests.Rig;
 using Xunit;
@@ -149,5 +150,24 @@ public class SmallScreenTests
         var b = app.host.FindButton(name);
         var row = b.Element.Parent!;
         Assert.Contains(row.Children, c => c.Get<UiText>()?.Text == rowLabel);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(360, 360)]
+    public void Every_settings_row_label_is_shown_whole(int w, int h)
+    {
+        using var app = new AppRig(options: new HeadlessOptions { Width = w, Height = h });
+        app.host.Tap("Skip");
+        app.host.Tap("⚙  Settings");
+        app.Step();
+        foreach (var name in new[] { "VoiceLanguage", "VoiceGuidance", "GuidanceStyle", "StartingPoints", "LowLight", "Research" })
+        {
+            var row = app.host.FindButton(name).Element.Parent!;
+            var label = row.Children.Select(c => c.Get<UiText>()).First(t => t != null && t.Element.Get<UiButton>() == null)!;
+            var block = TextLayout.Layout(label, label.Element.WorldRect, app.Platform.Ui.Measurer);
+            Assert.False(block.Truncated, label.Text + " cut to " + string.Join(" / ", block.Lines.Select(l => l.Plain)));
+        }
     }
 }
