@@ -211,7 +211,7 @@ public partial class NavController
     /// <summary>Removes the markers of stops behind the progress index.</summary>
     internal partial void PruneMarkers(int navIdx);
     /// <summary>Beacon smoothing toward the target.</summary>
-    internal partial void SmoothBeacon();
+    internal partial void SmoothBeacon(float destDistM);
     /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
     internal partial void ClearLegCues();
     /// <summary>Leg-start resets of other concerns: cue state (mini-map trail, beacon); detectors.</summary>

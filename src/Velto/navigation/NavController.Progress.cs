@@ -260,6 +260,6 @@ public partial class NavController
     {
         navRemainM = p.Remaining;
         navDestDistM = targetIdx >= 0 && targetIdx < points.Count ? Vector3.Distance(at.PosR, points[targetIdx]) : -1f;
-        SmoothBeacon();
+        SmoothBeacon(navDestDistM);
     }
 }
