@@ -36,8 +36,8 @@ public partial class NavController
 
         x.remainM = navRemainM;
         x.distToDestM = navDestDistM;
-        x.decisionMargin = navSel.DecisionMargin;
-        x.dwellHeld = navSel.DwellHeld;
+        x.decisionMargin = sources.Selector.DecisionMargin;
+        x.dwellHeld = sources.Selector.DwellHeld;
         x.bridgeX = sources.Bridge.BX;
         x.bridgeY = sources.Bridge.BY;
         x.bridgeZ = sources.Bridge.BZ;

@@ -26,8 +26,6 @@ public partial class NavController
 
     /// <summary>The position-sources stage: confidences, loss hold, selector, bridge and the position filter.</summary>
     private readonly PositionSourceStage sources = new();
-    /// <summary>The selector, for the research rows and the incumbency tests.</summary>
-    public FusionCore.SelectorState navSel => sources.Selector;
     /// <summary>Camera confidences: by session state, with jitter, the one offered to the selector.</summary>
     public double cVioState => sources.CVioState;
     public double cVioFull => sources.CVioFull;
@@ -124,9 +122,6 @@ public partial class NavController
             Toast("Indoor section — camera (VIO) guiding");
         }
     }
-
-    /// <summary>The incumbency bonus: 0.1 for the selector's current source unless a research run locks the tier.</summary>
-    public double Incumbent(FusionCore.Source src, bool researchLocked) => sources.Incumbent(src, researchLocked);
 
     private partial bool NavPositionSources()
     {
