@@ -172,7 +172,7 @@ public partial class NavController
     /// <summary>9. The progress advance, off-walk reset and marker pruning.</summary>
     private partial void NavProgressAdvance(in OffRouteDecision off);
     /// <summary>10. The indoor automatic re-centre trigger (localisation/NavController.Recenter.cs).</summary>
-    private partial void NavAutoRecenter();
+    private partial void NavAutoRecenter(in PositionEstimate at, in OffRouteDecision off);
     /// <summary>11. The guide point; 12. its world position.</summary>
     private partial void NavGuidePoint(in PositionEstimate at, in OffRouteDecision off);
     /// <summary>11. Start sector and start hint.</summary>

@@ -131,11 +131,12 @@ public partial class NavController
     }
 
     /// <summary>Tick step 10: the automatic re-centre when its trigger holds.</summary>
-    private partial void NavAutoRecenter()
+    private partial void NavAutoRecenter(in PositionEstimate at, in OffRouteDecision off)
     {
         float now = Platform.Clock.Time;
-        bool along = !offRoute || TravelAgreesWithPath(navMatch.j);
-        float drift = FlatDist(navPosF, navMatch.c);
+        var m = progress.State.Match;
+        bool along = !off.OffRoute || TravelAgreesWithPath(m.j);
+        float drift = FlatDist(at.PosR, m.c);
         if (!recenter.Due(now, along, !navSegOutdoorUi, researchCfg.reanchor, Tracking, drift, navDist)) return;
         if (AutoRecenter()) recenter.Snapped(now, navDist);
     }

@@ -44,7 +44,7 @@ public partial class NavController
         NavProgressAdvance(off);
 
         // 10. The indoor automatic re-centre, then the indoor course check.
-        NavAutoRecenter();
+        NavAutoRecenter(at, off);
         NavIndoorCourse();
 
         // 11–12. The guide point, start sector and hint, the direction arrow.
