@@ -126,4 +126,19 @@ public class PositionSourceStageTests
         s.ResetFilter();
         Assert.False(s.FilterReady);
     }
+
+    [Fact]
+    public void The_camera_source_takes_the_walk_fits_position_and_step_counting_the_fused_camera()
+    {
+        var s = new PositionSourceStage();
+        s.StartLeg(FusionCore.BridgeMode.None);
+        var cam = new Vector3(1, 0, 4);
+        var fit = new Vector3(2.5f, 0, 3);
+        var x = At(0, true, true, cam) with { VioR = fit };
+        var c = s.Select(x);
+        Assert.Equal((FusionCore.Source.Vio, fit), (c.Source, c.SrcR));
+        // The camera lost for good: step counting carries on from the fused camera, not from the fit.
+        for (int k = 1; k < 60; k++) c = s.Select(At(k, true, false, cam, pdr: true) with { VioR = fit });
+        Assert.Equal((FusionCore.Source.Pdr, cam), (c.Source, c.SrcR));
+    }
 }
