@@ -3,9 +3,10 @@ using Velto.Engine.Ar;
 
 namespace Velto;
 
-// Where the user is each navigating tick: GPS through the live filter on outdoor segments, the AR
-// camera, or step counting through a tracking loss, chosen and bridged by the fusion core; the GPS
-// lock outdoors; the smoothing into navPosF; and the waiting state when no source is available.
+// Where the user is each navigating tick: the readings of GPS (through the live filter on outdoor
+// segments), the AR camera and step counting go to the position-sources stage, which chooses, bridges
+// and smooths them into the tick's PositionEstimate; around it the GPS lock and the outdoor
+// corrections of the route frame, and the waiting state when no source is available.
 public partial class NavController
 {
     /// <summary>Segment of navIdx last handled (−1 = none yet).</summary>
