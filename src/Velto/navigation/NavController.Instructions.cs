@@ -61,7 +61,7 @@ public partial class NavController
     private partial ArrowResult NavArrowDecision(in PositionEstimate at)
     {
         bool tracking = Tracking;
-        var toG = Flat(navGuideW - camPosF);
+        var toG = Flat(navGuideW - at.PosW);
         var facing = at.FacingW;
         bool geometryOk = toG.LengthSquared() > 0.01f && facing.LengthSquared() > 0.01f;
         float rel = geometryOk ? TurnFinder.SignedAngle(facing, toG) : 0f;

@@ -380,6 +380,7 @@ public partial class NavController
         var est = sources.Filter(navHeadDir, dt, gpsAccCur, indoorFromGpsAcc, headState);
         navPosF = est.PosR;
         camPosF = origin!.TransformPoint(navPosF);
+        est = est with { PosW = camPosF };
         PushRecent(camPosF);
 
         float walked = navDist;

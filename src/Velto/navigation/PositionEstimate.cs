@@ -19,4 +19,6 @@ public readonly record struct PositionEstimate(
     /// <summary>The selected source's confidence (0..1).</summary>
     double Confidence,
     /// <summary>The filtered heading of the phone, world frame (unit, or zero before any).</summary>
-    Vector3 FacingW);
+    Vector3 FacingW,
+    /// <summary>The filtered position in the world frame, through the route frame as it stood when the estimate was made.</summary>
+    Vector3 PosW = default);
