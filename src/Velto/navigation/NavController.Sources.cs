@@ -35,7 +35,6 @@ public partial class NavController
     public float vioOutDist => sources.OutdoorCamDist;
     /// <summary>The selected source this tick.</summary>
     public FusionCore.Source navSrc => sources.Choice.Source;
-    private Vector3 navHeadDir;
 
     public bool gpsLockActive { get; private set; } = false;
     public bool gpsLockInit { get; private set; } = false;
@@ -201,6 +200,8 @@ public partial class NavController
             CamR = camR,
             CamW = camFused,
             VioR = vioR,
+            CameraFacingW = HeadingForward(),
+            CompassFacingW = vorn != null && vorn.HeadingUsable ? Flat(origin.TransformDirection(vorn.CompassLocalDir)) : null,
             GpsOk = navGpsOk,
             GpsR = gpsLcur,
             GpsConf = navGpsOk ? vorn!.LiveConfidence : 0,
@@ -224,14 +225,6 @@ public partial class NavController
             Haptic();
         }
         WidenShownAccuracy(v, c.EffR, c.SrcR);
-
-        // Heading reference.
-        if (v == FusionCore.Source.Vorn && !tracking)
-        {
-            if (vorn != null && vorn.HeadingUsable) navHeadDir = Flat(origin!.TransformDirection(vorn.CompassLocalDir));
-            else navHeadDir = sources.FacingW;
-        }
-        else navHeadDir = HeadingForward();
 
         GpsLockAndCorrections(now, tracking, tier, v);
 
@@ -377,7 +370,7 @@ public partial class NavController
         var clock = Platform.Clock;
         float dt = clock.DeltaTime;
         float now = clock.Time;
-        var est = sources.Filter(navHeadDir, dt, gpsAccCur, indoorFromGpsAcc, headState);
+        var est = sources.Filter(dt, gpsAccCur, indoorFromGpsAcc, headState);
         navPosF = est.PosR;
         camPosF = origin!.TransformPoint(navPosF);
         est = est with { PosW = camPosF };

@@ -25,6 +25,10 @@ public readonly record struct SourceInputs
     /// <summary>The camera source's position, route frame: outdoors while the walk fit drives, the fit's map of the camera; else <see cref="CamR"/>.</summary>
     public Vector3 VioR { get; init; }
 
+    /// <summary>The phone's heading on the ground from the camera (world, unit), and from the compass where it is usable (else null).</summary>
+    public Vector3 CameraFacingW { get; init; }
+    public Vector3? CompassFacingW { get; init; }
+
     /// <summary>This tick has a usable GPS position (route frame, metres) with this confidence (0..1).</summary>
     public bool GpsOk { get; init; }
     public Vector3 GpsR { get; init; }
@@ -92,6 +96,8 @@ public sealed class PositionSourceStage
     private SourceChoice choice = new(FusionCore.Source.None, "", Vector3.Zero, Vector3.Zero, 0, FusionCore.Source.None, 0, 0);
     private bool filtInit;
     private Vector3 posF, fwdF = Vector3.UnitZ;
+    /// <summary>The heading the filter turns toward this tick (world).</summary>
+    private Vector3 headRef;
 
     /// <summary>The selector (its current source, margin and dwell) and the bridge (its offset), for the research rows.</summary>
     public FusionCore.SelectorState Selector => selector;
@@ -207,17 +213,20 @@ public sealed class PositionSourceStage
         var eff = new Vector3((float)bridge.EffX(src.X), (float)bridge.EffY(src.Y), (float)bridge.EffZ(src.Z));
         lastEff = eff;
         lastConf = cNew;
+        // GPS with the camera lost: the compass shows the heading, else the heading held so far.
+        headRef = v == FusionCore.Source.Vorn && !tracking ? x.CompassFacingW ?? fwdF : x.CameraFacingW;
         choice = new SourceChoice(v, why, src, eff, cNew, from, jump, fromConf);
         return choice;
     }
 
     /// <summary>
-    /// Smooths the bridged position (route frame) and the heading (world) into the tick's estimate.
-    /// Accuracy: the GPS accuracy where GPS carries the user, else the indoor one (metres).
+    /// Smooths the bridged position (route frame) and the heading (world) of the last choice into the
+    /// tick's estimate. Accuracy: the GPS accuracy where GPS carries the user, else the indoor one (metres).
     /// </summary>
-    public PositionEstimate Filter(Vector3 headingW, float dt, float gpsAccM, float indoorAccM, HeadState trust)
+    public PositionEstimate Filter(float dt, float gpsAccM, float indoorAccM, HeadState trust)
     {
         var eff = choice.EffR;
+        var headingW = headRef;
         if (!filtInit)
         {
             posF = eff;

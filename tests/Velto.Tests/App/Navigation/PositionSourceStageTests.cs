@@ -19,6 +19,7 @@ public class PositionSourceStageTests
         CamR = cam,
         CamW = cam,
         VioR = cam,
+        CameraFacingW = Vector3.UnitZ,
         GpsOk = gps,
         GpsR = gpsR,
         GpsConf = gps ? 0.9 : 0,
@@ -106,7 +107,7 @@ public class PositionSourceStageTests
             var gps = new Vector3(0, 0, 1.2f * k * Dt);
             var c = s.Select(At(k, true, false, Vector3.Zero, gps: true, gpsR: gps));
             Assert.Equal(FusionCore.Source.Vorn, c.Source);
-            est = s.Filter(Vector3.UnitZ, Dt, gpsAccM: 7f, indoorAccM: 0f, HeadState.Provisional);
+            est = s.Filter(Dt, gpsAccM: 7f, indoorAccM: 0f, HeadState.Provisional);
             if (k == 0) Assert.Equal(gps, est.PosR);
         }
         Assert.Equal(FusionCore.Source.Vorn, est.Source);
