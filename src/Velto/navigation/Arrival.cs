@@ -28,6 +28,18 @@ public static class RouteThresholds
         return MathF.Min(MathF.Max(1.5f * a, OUT_OFFROUTE), 30f);
     }
 
+    /// <summary>Largest off-route distance on a camera stretch carried on from a GPS position, metres.</summary>
+    public const float INHERITED_OFFROUTE_MAX = 6f;
+
+    /// <summary>
+    /// Off-route distance on a camera stretch: 3 m, or, carried on from a GPS position
+    /// (<paramref name="inheritedAcc"/> &gt; 0), at least that position's accuracy, at most 6 m: the
+    /// camera carries its error onto the stretch, and the recording joined the stretch to the street
+    /// no better.
+    /// </summary>
+    public static float OffRouteKIndoor(float inheritedAcc) =>
+        inheritedAcc > 0f ? Math.Clamp(inheritedAcc, OFFROUTE_DIST, INHERITED_OFFROUTE_MAX) : OFFROUTE_DIST;
+
     /// <summary>Smallest off-route distance outdoors while the camera's walk carries the position, metres.</summary>
     public const float OUT_OFFROUTE_FIT = 8f;
     /// <summary>The fitted position's accuracy counts this many times toward the off-route distance.</summary>

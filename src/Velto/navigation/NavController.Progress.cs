@@ -60,6 +60,7 @@ public partial class NavController
 
         voice.ResetLeg(now);
         navSegCur = -1;
+        walkFitSegT = -1f;
 
         HideArrivePrompt();
         BuildStartArrow(navIdx);

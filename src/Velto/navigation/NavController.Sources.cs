@@ -103,6 +103,7 @@ public partial class NavController
         navSegCur = k;
         sources.EnterSegment();
         ResetWalkFit();
+        walkFitSegT = first ? -1f : Platform.Clock.Time;
         var s = segs[k];
         indoorFromGpsAcc = s.outdoor || first ? 0f : lastGpsOkAcc;
         if (s.outdoor)

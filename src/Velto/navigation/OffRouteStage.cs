@@ -61,7 +61,8 @@ public sealed class OffRouteStage
 
     public OffRouteDecision Decide(List<Vector3> points, int targetIdx, in ProgressMatch m, in OffRouteInput x)
     {
-        float k = x.OutdoorSeg && x.FitTrusted ? RouteThresholds.OffRouteKFit(x.GpsAcc) : RouteThresholds.OffRouteK(x.OutdoorSeg, x.KAcc, x.LegAgeS);
+        float k = !x.OutdoorSeg ? RouteThresholds.OffRouteKIndoor(x.InheritedAcc)
+            : x.FitTrusted ? RouteThresholds.OffRouteKFit(x.GpsAcc) : RouteThresholds.OffRouteK(x.OutdoorSeg, x.KAcc, x.LegAgeS);
         float arriveR = RouteThresholds.ArriveRadius(x.OutdoorDest, x.GpsAcc, x.LegTotalM, x.OutdoorSeg ? 0f : x.InheritedAcc);
         float dist = m.dist;
         if (x.CameraWalk)

@@ -54,6 +54,13 @@ public partial class NavController
     /// <summary>The compass's turn of the route frame as the fit's prior, degrees (one standard deviation); a confirmed direction's.</summary>
     public const float WALK_FIT_COMPASS_PRIOR_DEG = 12f;
     public const float WALK_FIT_CONFIRMED_PRIOR_DEG = 3f;
+    /// <summary>
+    /// The turn of a segment's fixes against a direction confirmed on an earlier segment, degrees (one
+    /// standard deviation): recorded segments joined under a roof or beside walls can be tens of degrees apart.
+    /// </summary>
+    public const float WALK_FIT_JOIN_PRIOR_DEG = 30f;
+    /// <summary>When the leg moved on to the segment the fit runs on, seconds (−1 on the leg's first segment).</summary>
+    private float walkFitSegT = -1f;
     /// <summary>Time constant with which the route frame follows the fit, seconds.</summary>
     public const float WALK_FIT_FOLLOW_TAU = 1f;
 
@@ -61,14 +68,21 @@ public partial class NavController
     private float walkFitConfirmedDeg = 0f;
     private Vector2 walkFitConfirmedAt;
 
+    /// <summary>The route frame's direction was confirmed on a segment before the one the fit runs on.</summary>
+    private bool IsJoinPrior() => headState == HeadState.Validated && headSourceT < walkFitSegT;
+
     /// <summary>
     /// The fit's prior on the route frame's turn, degrees: the compass's; a direction set at a mark;
     /// or one the walk confirmed, no surer than the fit was then, widened by the camera's heading
-    /// drift over the walk since (a confirmed direction carried across a roofed stretch is not new evidence).
+    /// drift over the walk since (a confirmed direction carried across a roofed stretch is not new evidence);
+    /// past a join, as unsure as the join.
     /// </summary>
     private float WalkFitPriorDeg()
     {
         if (headState != HeadState.Validated) return WALK_FIT_COMPASS_PRIOR_DEG;
+        // Confirmed on an earlier segment: this segment's fixes reach the route frame through the
+        // recording's own join of the segments, as unsure as the recording was there.
+        if (IsJoinPrior()) return WALK_FIT_JOIN_PRIOR_DEG;
         if (headSource != "walk_fit") return WALK_FIT_CONFIRMED_PRIOR_DEG;
         double since = Vector2.Distance(new Vector2(camFused.X, camFused.Z), walkFitConfirmedAt);
         double q = OutdoorWalkFit.YAW_DRIFT_DEG_PER_SQRT_M;
@@ -113,7 +127,13 @@ public partial class NavController
         // Not again after the fit started over from open-sky fixes that contradicted it: the frame's
         // turn was part of what they contradicted.
         if (!walkFit.HasPrior && walkFit.Relocks == 0 && origin != null)
-            walkFit.SetYawPrior(OriginYaw(), WalkFitPriorDeg());
+        {
+            // Past a join the compass tells this segment's turn directly (its north is the segment's
+            // own); the direction carried over from the earlier segment does not.
+            if (IsJoinPrior() && vorn.HeadingUsable)
+                walkFit.SetYawPrior(OriginYawFor(vorn.NorthWorldYaw(Rotations.YawOf(HeadingForward()))), WALK_FIT_COMPASS_PRIOR_DEG);
+            else walkFit.SetYawPrior(OriginYaw(), WalkFitPriorDeg());
+        }
         walkFit.AddCamera(camFused);
         if (vorn.HasRecentFix(out float fixAcc, out float age) && vorn.lastFixRealtime != walkFitFixT && age < 2f)
         {

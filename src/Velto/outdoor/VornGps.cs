@@ -60,6 +60,17 @@ public sealed class VornGps : Component
     public bool liveActive;
     public double liveLat0, liveLon0;
     public int liveDivCount;
+
+    /// <summary>
+    /// Fixes in a row that the live filter gated (each too poor or too jumpy to trust alone), and how
+    /// many make a run whose mean is fed back. Under a roof every fix claims 10–25 m and is gated:
+    /// without this the constant-velocity filter coasts on the last walking speed and, standing
+    /// still, runs tens of metres away from fixes that all surround the user.
+    /// </summary>
+    public const int LIVE_GATED_RUN = 5;
+    private int gatedRunN;
+    private double gatedE, gatedN, gatedAcc;
+
     public double serviceStartEpoch;
 
     public double RecLat0 { get; private set; }
@@ -160,11 +171,31 @@ public sealed class VornGps : Component
         return (float)VornCore.Clip(a * m, 0.001, 1.0);
     }
 
+    /// <summary>After a gated fix: once LIVE_GATED_RUN of them came in a row, their mean corrects the filter with their mean accuracy (their errors are alike, so not divided by their number).</summary>
+    private void CorrectFromGatedRun(double e, double n, double acc)
+    {
+        if (live.LastConfidence >= VornCore.TAU)
+        {
+            gatedRunN = 0;
+            return;
+        }
+        if (gatedRunN == 0) gatedE = gatedN = gatedAcc = 0;
+        gatedRunN++;
+        gatedE += e;
+        gatedN += n;
+        gatedAcc += acc;
+        if (gatedRunN < LIVE_GATED_RUN) return;
+        double k = 1.0 / gatedRunN, a = gatedAcc * k;
+        live.Correct(gatedE * k, gatedN * k, a * a);
+        gatedRunN = 0;
+    }
+
     private void FeedLive(Fix f)
     {
         VornCore.ToEnu(f.lat, f.lon, liveLat0, liveLon0, out double e, out double n);
-        live.Feed(f.t, e, n, f.acc);
+        bool fed = live.Feed(f.t, e, n, f.acc);
         if (!live.HasState) return;
+        if (fed) CorrectFromGatedRun(e, n, f.acc);
         double d = Math.Sqrt(VornCore.Sq(live.East - e) + VornCore.Sq(live.North - n));
         if (d > Math.Max(3.0 * f.acc, 30.0))
         {
@@ -175,6 +206,7 @@ public sealed class VornGps : Component
                 live.Reset();
                 live.Feed(f.t, e, n, f.acc);
                 liveDivCount = 0;
+                gatedRunN = 0;
                 ResearchLogger.Event("live_reset", "divergence_m", Fmt.F1(d));
             }
         }
@@ -312,6 +344,7 @@ public sealed class VornGps : Component
         live.Reset();
         liveActive = true;
         liveDivCount = 0;
+        gatedRunN = 0;
         if (haveFix && Now - lastFixRealtime < 5f) FeedLive(lastFix);
     }
 

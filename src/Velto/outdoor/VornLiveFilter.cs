@@ -91,6 +91,16 @@ public sealed class VornLiveFilter
         return true;
     }
 
+    /// <summary>
+    /// A position measurement (e, n) metres with variance r (m², both axes) outside the fix-by-fix
+    /// model, e.g. the mean of a run of fixes that each were too poor to count; no state, no change.
+    /// </summary>
+    public void Correct(double e, double n, double r)
+    {
+        if (!HasState || x == null || P == null || !double.IsFinite(e) || !double.IsFinite(n) || !(r > 0)) return;
+        Update(x, P, e, n, r);
+    }
+
     /// <summary>x = F x; P = F P Fᵀ + Q, in place.</summary>
     private static void Predict(double[] x, double[,] p, double dt)
     {

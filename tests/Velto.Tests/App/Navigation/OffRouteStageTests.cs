@@ -79,4 +79,22 @@ public class OffRouteStageTests
         Assert.Equal(k, d.K, 3);
         Assert.Equal(RouteThresholds.ArriveRadius(outdoor, acc, 20f), d.ArriveR, 3);
     }
+
+    [Theory]
+    // accuracy of the GPS position the camera stretch carries on from (0: none), m → K m
+    [InlineData(0f, 3f)]
+    [InlineData(2f, 3f)]
+    [InlineData(3.5f, 3.5f)]
+    [InlineData(25f, 6f)]
+    public void On_a_camera_stretch_carried_on_from_gps_the_threshold_is_no_tighter_than_that_position(float inherited, float k)
+    {
+        var s = new OffRouteStage();
+        OffRouteDecision At(float away) => s.Decide(Line, 20, new ProgressMatch { j = 5, c = new Vector3(0, 0, 5), dist = away },
+            new OffRouteInput(false, 999f, 999f, false, 30f, false, 20f, inherited, false, false, true, Vector3.Zero, Quaternion.Identity));
+        var d = At(3.1f);
+        Assert.Equal(k, d.K, 3);
+        // 3.1 m from the path right where the stretch begins: off only when the position is known better than that.
+        Assert.Equal(k < 3.1f, d.OffRoute);
+        Assert.True(At(6.5f).OffRoute);
+    }
 }

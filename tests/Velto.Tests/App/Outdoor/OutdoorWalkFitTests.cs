@@ -65,6 +65,44 @@ public class OutdoorWalkFitTests
         Assert.True(g.AccuracyAt(mid) >= 0.4f * Err(g, truth2, mid));
     }
 
+    /// <summary>
+    /// A turn confirmed on an earlier segment, 40° off this segment's fixes (the recording joined the
+    /// two under a roof), then 100 m beside walls with every fix pulled the same 15 m. Held as sure
+    /// as a mark's, the prior keeps the walk turned away while the fit claims to know where it is;
+    /// held as unsure as a join, the fit never claims a position that its error exceeds; started from
+    /// the compass's reading for this segment (a few degrees off), it carries the walk and stays honest.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, NavController.WALK_FIT_CONFIRMED_PRIOR_DEG, 3, false, true)]
+    [InlineData(0f, NavController.WALK_FIT_JOIN_PRIOR_DEG, 3, false, false)]
+    [InlineData(0f, NavController.WALK_FIT_JOIN_PRIOR_DEG, 8, false, false)]
+    [InlineData(36f, NavController.WALK_FIT_COMPASS_PRIOR_DEG, 3, true, false)]
+    [InlineData(45f, NavController.WALK_FIT_COMPASS_PRIOR_DEG, 8, true, false)]
+    public void A_turn_confirmed_elsewhere_counts_only_as_sure_as_the_join(float priorYaw, float priorDeg, int seed, bool carries, bool overclaims)
+    {
+        var rnd = new Random(seed);
+        double G() => Math.Sqrt(-2 * Math.Log(1 - rnd.NextDouble())) * Math.Cos(2 * Math.PI * rnd.NextDouble());
+        const float yaw = 40f;
+        float c = MathF.Cos(yaw * MathF.PI / 180f), s = MathF.Sin(yaw * MathF.PI / 180f);
+        Vector3 Truth(Vector3 w) => new(c * w.X - s * w.Z, 0f, s * w.X + c * w.Z);
+        var f = new OutdoorWalkFit();
+        f.SetYawPrior(priorYaw, priorDeg);
+        int claimed = 0, over = 0;
+        for (int i = 0; i < 72; i++)
+        {
+            var cam = new Vector3(i * 1.4f, 1.4f, 0f);
+            f.AddCamera(cam);
+            var g = Truth(cam) + new Vector3(12f + 2.5f * (float)G(), 0f, -9f + 2.5f * (float)G());
+            f.AddFix(cam, g, 9f, i);
+            if (!f.HasFit || f.YawSigmaDeg > NavController.WALK_FIT_DRIVE_DEG) continue;
+            claimed++;
+            if (Vector3.Distance(f.Map(cam), Truth(cam)) > f.AccuracyAt(cam)) over++;
+        }
+        if (overclaims) Assert.True(claimed > 30 && over > claimed / 2, $"{over} of {claimed} positions claimed beyond their accuracy");
+        else Assert.Equal(0, over);
+        if (carries) Assert.True(claimed > 50, $"the fit carried only {claimed} of 72 fixes");
+    }
+
     [Theory]
     [InlineData(8, 12f, false)]
     [InlineData(20, 14f, false)]

@@ -21,6 +21,24 @@ public class VornLiveFilterTests
     }
 
     [Fact]
+    public void An_outside_measurement_moves_the_estimate_by_its_weight_and_needs_a_state()
+    {
+        var f = new VornLiveFilter();
+        f.Correct(50, 50, 100);
+        Assert.False(f.HasState);
+        f.Feed(10, 0, 0, 8);
+        // P = 100 on position: a measurement with variance 100 moves it half way, and halves P.
+        f.Correct(20, -10, 100);
+        Assert.Equal(10, f.East, 9);
+        Assert.Equal(-5, f.North, 9);
+        Assert.Equal(50, f.P![0, 0], 9);
+        var before = (double[])f.x!.Clone();
+        f.Correct(double.NaN, 0, 100);
+        f.Correct(0, 0, 0);
+        Assert.Equal(before, f.x);
+    }
+
+    [Fact]
     public void A_fix_not_newer_than_the_previous_one_is_ignored_entirely()
     {
         var f = new VornLiveFilter();
