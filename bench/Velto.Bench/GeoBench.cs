@@ -45,11 +45,11 @@ public sealed class GeoBench : IBench
             q += new Vector3(MathF.Sin(i * 0.01f) * 0.3f, 0, MathF.Cos(i * 0.01f) * 0.3f);
             pts.Add(q + new Vector3(0, 1.4f, 0));
         }
-        n.points = pts;
-        n.frame.Adopt(host.Platform.Scene.Create("RouteOrigin").Transform);
-        n.arCamera = host.Platform.ArCamera;
-        for (int k = 0; k < 40; k++) n.recentPos[k] = new Vector3(-0.1f * k, 1.4f, 0);
-        n.recentCount = 40;
+        var origin = host.Platform.Scene.Create("RouteOrigin").Transform;
+        var cam = host.Platform.ArCamera!.Transform;
+        var walk = new RecentWalk();
+        for (int k = 39; k >= 0; k--) walk.Push(new Vector3(-0.1f * k, 1.4f, 0), (40 - k) * 0.1f);
+        var jitter = new VioJitter();
 
         // One navigation frame's worth of geometry: nearest point over the whole route dominates.
         const int frames = 2000;
@@ -58,11 +58,11 @@ public sealed class GeoBench : IBench
         float sink = 0;
         for (int f = 0; f < frames; f++)
         {
-            int idx = n.NearestPointIdx();
-            sink += n.RouteForward(idx).X + n.DirFwd(idx, 6).X + n.DirBack(idx, 6).X + n.HeadingForward().X;
-            sink += n.TravelAgreesWithPath(idx) ? 1 : 0;
-            n.camFused = new Vector3(f * 0.01f, 1.4f, 0);
-            n.UpdateVioJitter();
+            int idx = PathDirection.NearestPointIdx(pts, origin, cam);
+            sink += PathDirection.RouteForward(pts, idx).X + TurnFinder.DirFwd(pts, idx, 6).X + TurnFinder.DirBack(pts, idx, 6).X
+                + PathDirection.HeadingForward(cam).X;
+            sink += PathDirection.TravelAgrees(walk, pts, origin, idx) ? 1 : 0;
+            jitter.Update(new Vector3(f * 0.01f, 1.4f, 0));
         }
         double perFrame = sw.Elapsed.TotalMilliseconds / frames;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;

@@ -61,10 +61,8 @@ public sealed class NavBench : IBench
         app.frame.Adopt(frameT);
         frameT.SetPositionAndRotation(ses.TrueToAr(Vector3.Zero), Rotations.Yaw(ses.FrameYaw + ses.YawError));
         app.book.routes.Add(route);
-        app.activeRoute = route;
-        app.points = new List<Vector3>(route.pts);
-        app.headState = HeadState.Validated;
-        app.StartLeg(route.pts.Length - 1, "End", 0);
+        app.TrustHeading(HeadState.Validated);
+        app.BeginLeg(route, route.pts.Length - 1, "End", 0);
         handset.Walker.WalkSpeed = 2.5f;
         handset.Walker.WalkPath(corners.Select(c => new Vector3(c.X, 0, c.Y)));
 

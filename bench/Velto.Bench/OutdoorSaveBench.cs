@@ -27,11 +27,9 @@ public sealed class OutdoorSaveBench : IBench
         int fitted = 0;
         for (int run = 0; run < runs; run++)
         {
-            app.points.Clear();
-            app.recPtTime.Clear();
-            app.stops.Clear();
             app.outdoorWalk.Clear();
             var seg = new RecSeg { outdoor = true, start = 0, fixes = new(), lat0 = lat0, lon0 = lon0 };
+            app.OpenWalk(new List<RecSeg> { seg });
             var walk = new List<OutdoorPathFit.CamSample>();
             // A zig-zag of 250 m legs at 1.43 m/s; every fourth leg runs beside walls (fixes pulled 12 m aside).
             Vector2 At(double t)
@@ -56,10 +54,9 @@ public sealed class OutdoorSaveBench : IBench
                 app.recPtTime.Add(f.rt);
             }
             app.outdoorWalk[seg] = walk;
-            app.recSegs = new List<RecSeg> { seg };
             app.stops.Add(new Stop { name = "Gate", idx = 0 });
             app.stops.Add(new Stop { name = "Far gate", idx = app.points.Count - 1 });
-            app.recSession.Finish(app.points);
+            app.recSession.Finish();
 
             var sw = Stopwatch.StartNew();
             app.FinishHybridRec();

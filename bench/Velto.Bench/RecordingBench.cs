@@ -92,11 +92,9 @@ public sealed class RecordingBench : IBench
         int pts = 0, fixes = 0;
         for (int run = 0; run < runs; run++)
         {
-            app.points.Clear();
-            app.recPtTime.Clear();
-            app.stops.Clear();
             // 500 m of corridor by camera (0.30 m apart), 1 km of GPS at 1 Hz and 1.3 m/s, 500 m by camera again.
             var segs = new List<RecSeg> { new() { start = 0, eastW = Vector3.UnitX, northW = Vector3.UnitZ } };
+            app.OpenWalk(segs);
             for (int i = 0; i < 1667; i++)
             {
                 app.points.Add(new Vector3(i * 0.3f, 1.4f, 0));
@@ -120,10 +118,9 @@ public sealed class RecordingBench : IBench
                 app.points.Add(end + new Vector3(i * 0.3f, 0, 0));
                 app.recPtTime.Add(1200 + i * 0.23f);
             }
-            app.recSegs = segs;
             app.stops.Add(new Stop { name = "E300-A", idx = 0 });
             app.stops.Add(new Stop { name = "C corridor end", idx = app.points.Count - 1 });
-            app.recSession.Finish(app.points);
+            app.recSession.Finish();
             pts = app.points.Count;
             fixes = gps.fixes.Count;
 

@@ -75,7 +75,7 @@ public static class Program
                 return;
             }
             if (bundle != null) BundleSetup.Prepare(p, bundle);
-            Velto.VeltoApp.Install(p).shareSignKey = signKey;
+            Velto.VeltoApp.Install(p).SignSharesWith(signKey);
         };
         if (opt.Demo)
         {
@@ -87,7 +87,7 @@ public static class Program
             {
                 if (bundle != null) BundleSetup.Prepare(host.Platform, bundle);
                 var ctl = Velto.VeltoApp.Install(host.Platform);
-                ctl.shareSignKey = signKey;
+                ctl.SignSharesWith(signKey);
                 if (bundle != null) BundleSetup.Start(host.Platform, ctl, bundle, host.NoteRunProblem);
                 if (opt.Import != null) ShareSetup.StartImport(host, ctl, opt.Import);
             }

@@ -125,10 +125,8 @@ public static class LegWindow
                 stops = [new StopData { name = LabelText, idx = labelIdx }, new StopData { name = "Office", idx = truth.Count - 1 }],
             };
             ctl.book.routes.Add(route);
-            ctl.activeRoute = route;
-            ctl.points = new List<Vector3>(route.pts);
-            ctl.headState = head;
-            ctl.StartLeg(truth.Count - 1, "Office", 0);
+            ctl.TrustHeading(head);
+            ctl.BeginLeg(route, truth.Count - 1, "Office", 0);
             why = "";
             return new Session { Host = host, Ctl = ctl, World = world, Origin = origin };
         }

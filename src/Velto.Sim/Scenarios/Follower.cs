@@ -15,6 +15,8 @@ public sealed class FollowSettings
     public float HeadingNoise { get; init; } = 6f;
     public float Reaction { get; init; } = 0.7f;
     public bool LookAround { get; init; } = true;
+    /// <summary>Where this walk leads (a leg of a longer journey); null: the scenario's destination.</summary>
+    public Target? To { get; init; }
 }
 
 public enum FollowState { Going, Tap, Arrived, TimedOut }
@@ -76,6 +78,7 @@ public sealed class Follower : IBodyDriver
     private string lastScreen = "";
     private readonly FollowerAim aim;
     private readonly FollowerSignLook look;
+    private readonly FollowerScan scan;
 
     public Follower(FollowSettings settings, SimHandset handset, Scenario scenario, SimRandom rng)
     {
@@ -84,11 +87,16 @@ public sealed class Follower : IBodyDriver
         sc = scenario;
         this.rng = rng;
         goalYaw = handset.Walker.Yaw;
-        aim = new FollowerAim(scenario.Route.Select(t => t.FloorPoint(handset.World)).ToList(),
-            scenario.Destination?.FloorPoint(handset.World), settings.HeadingNoise, rng);
+        Destination = (settings.To ?? scenario.Destination)?.FloorPoint(handset.World);
+        aim = new FollowerAim(scenario.Route.Select(t => t.FloorPoint(handset.World)).ToList(), Destination, settings.HeadingNoise, rng);
         look = new FollowerSignLook(handset.World);
+        scan = new FollowerScan(look, (settings.To ?? scenario.Destination)?.Sign);
     }
 
+    /// <summary>Where the person is headed (floor point), when the step or the scenario says.</summary>
+    public Vector3? Destination { get; }
+    /// <summary>The step named its own destination.</summary>
+    public bool OwnDestination => set.To != null;
     public int OffRouteEpisodes { get; private set; }
     public int WallContacts { get; private set; }
     public double Seconds => double.IsNaN(startTime) ? 0 : lastTime - startTime;
@@ -129,10 +137,6 @@ public sealed class Follower : IBodyDriver
             return new FollowVerdict(FollowState.TimedOut, Failure: $"the person did not arrive within {ScenarioRunner.Fmt(set.MaxSeconds)} s ({Doing}); the screen showed: {lastScreen}");
         }
 
-        bool offRoute = sc.OffRouteTexts.Any(Has);
-        if (offRoute && !offRouteShown) OffRouteEpisodes++;
-        offRouteShown = offRoute;
-
         // A new line is acted on only after the reaction time.
         bool Acts(string key, bool visible)
         {
@@ -145,12 +149,16 @@ public sealed class Follower : IBodyDriver
             return now - t0 >= set.Reaction - 1e-6;
         }
 
-        // Offered the arrive button, a person takes it unless the screen still counts metres to go,
-        // or told to look for the place, once they stand by its sign.
+        bool offRoute = sc.OffRouteTexts.Any(Has);
+        if (offRoute && !offRouteShown) OffRouteEpisodes++;
+        offRouteShown = offRoute;
+
+        // Offered the arrive button, a person takes it unless the screen still counts metres to go
+        // or calls them back to the path, or told to look for the place, once they stand by its sign.
         bool offered = ArriveOffered(p);
-        look.Read(texts);
         var here = handset.Walker.FloorPosition;
-        bool atDoor = look.Sought != null ? look.Satisfied(here) : !(MetresToGo(texts) > 5);
+        look.Read(texts, here);
+        bool atDoor = scan.AtDoor(here) || (look.Sought != null ? look.Satisfied(here) : !offRoute && !(MetresToGo(texts) > 5));
         if (Acts("arrive", offered && atDoor) && now - lastTap > 3)
         {
             lastTap = now;
@@ -166,18 +174,6 @@ public sealed class Follower : IBodyDriver
 
         var w = handset.Walker;
         var pos = w.FloorPosition;
-
-        if (offered && look.Sought is { } sign && !look.Satisfied(pos))
-        {
-            // Looking for the door: toward its sign once it is read, else on the way the phone led, slowly.
-            if (look.Sees(sign, pos))
-            {
-                var d = Via(pos, now, FollowerSignLook.StandPoint(sign, pos)) - pos;
-                Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.7f, "walking to the sign of " + look.Name);
-            }
-            else Aim(lastWayYaw ?? w.Yaw, set.Pace * 0.7f, "walking on, looking for the sign of " + look.Name);
-            return new FollowVerdict(FollowState.Going);
-        }
 
         // Asked for the direction, a person taps Aim, points the phone along the path and taps Set.
         if (FollowerAim.CardOpen(p))
@@ -195,6 +191,52 @@ public sealed class Follower : IBodyDriver
             return new FollowVerdict(FollowState.Going);
         }
         aim.Closed();
+
+        // Their own door in sight: to it, and standing by it while the phone still counts metres to
+        // go, point the camera at its sign and tap "📷 Scan sign", as the screen offers.
+        if (scan.Tick(pos, w.Yaw, now, ScanOffered(p), out float faceYaw, out var doorAt) is { } scanAct)
+        {
+            switch (scanAct)
+            {
+                case FollowerScan.Act.Tap:
+                    lastTap = now;
+                    Doing = "tapping Scan sign at the door of " + scan.Name;
+                    goalSpeed = 0;
+                    return new FollowVerdict(FollowState.Tap, FollowerScan.ScanButton);
+                case FollowerScan.Act.Turn:
+                    TurnInPlace(faceYaw, "pointing the camera at the sign of " + scan.Name);
+                    break;
+                default:
+                    // The door is where the person heads: a door gap beside the way is no wall to them.
+                    target = doorAt;
+                    targetSeenAt = now;
+                    var d = Via(pos, now, doorAt) - pos;
+                    Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.8f, "walking to the door of " + scan.Name);
+                    break;
+            }
+            return new FollowVerdict(FollowState.Going);
+        }
+
+        if (offered && look.Sought is { } sign && !look.Satisfied(pos) && !look.TooFar(pos))
+        {
+            // Looking for the door: toward its sign once it is read, or in front of a plate seen from
+            // the side to read it, else on the way the phone led, slowly.
+            if (look.Next(pos) is { } plate)
+            {
+                var d = Via(pos, now, FollowerSignLook.StandPoint(plate, pos)) - pos;
+                Aim(Rotations.YawOf(d with { Y = 0 }), set.Pace * 0.7f, plate == sign ? "walking to the sign of " + look.Name : "walking up to a sign to read it");
+            }
+            else
+            {
+                // On the way the phone led; a wall across it is walked round by its nearer opening.
+                float on = lastWayYaw ?? w.Yaw;
+                var ahead = pos + new Vector3(MathF.Sin(on * Geometry.Deg2Rad), 0, MathF.Cos(on * Geometry.Deg2Rad)) * 6f;
+                var v = Via(pos, now, ahead);
+                Aim(v == ahead with { Y = pos.Y } ? on : Rotations.YawOf((v - pos) with { Y = 0 }), set.Pace * 0.7f, "walking on, looking for the sign of " + look.Name);
+            }
+            return new FollowVerdict(FollowState.Going);
+        }
+
         if (Acts("aim", FollowerAim.Asked(p, texts)) && now - lastTap > 3)
         {
             lastTap = now;
@@ -410,6 +452,12 @@ public sealed class Follower : IBodyDriver
             if (ToGo.Match(t) is { Success: true } m && int.TryParse(m.Groups[1].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v))
                 return v;
         return null;
+    }
+
+    private static bool ScanOffered(Platform p)
+    {
+        var b = ButtonFinder.Find(p.Ui, FollowerScan.ScanButton).Button;
+        return b != null && b.Interactable && ButtonFinder.Reachable(p.Ui, b);
     }
 
     private static bool ArriveOffered(Platform p)

@@ -234,11 +234,11 @@ public sealed class Scenario
         };
     }
 
-    /// <summary><c>{"maxSeconds", "pace", "headingNoise", "reaction", "lookAround"}</c>, each optional; <c>true</c> takes them all as they are.</summary>
+    /// <summary><c>{"maxSeconds", "pace", "headingNoise", "reaction", "lookAround", "to"}</c>, each optional; <c>true</c> takes them all as they are.</summary>
     private static FollowSettings ReadFollow(Node v)
     {
         if (v.Kind is JsonValueKind.True) return new FollowSettings();
-        v.Allow("maxSeconds", "pace", "headingNoise", "reaction", "lookAround");
+        v.Allow("maxSeconds", "pace", "headingNoise", "reaction", "lookAround", "to");
         var d = new FollowSettings();
         return new FollowSettings
         {
@@ -247,6 +247,7 @@ public sealed class Scenario
             HeadingNoise = v.Opt("headingNoise")?.Float(0, 45) ?? d.HeadingNoise,
             Reaction = v.Opt("reaction")?.Float(0, 10) ?? d.Reaction,
             LookAround = v.Opt("lookAround")?.Bool() ?? d.LookAround,
+            To = v.Opt("to") is { } to ? ReadTarget(to) : null,
         };
     }
 

@@ -14,7 +14,7 @@ public sealed class TrialLog
     public int Follows { get; private set; }
     public bool Completed { get; private set; }
     public double Seconds { get; private set; }
-    /// <summary>True flat distance to the destination when arrival showed (m); NaN when it did not or there is none.</summary>
+    /// <summary>True flat distance to the destination when arrival showed (m), the worst over the steps; NaN when it did not or there is none.</summary>
     public double ArrivalError { get; private set; } = double.NaN;
     public double WalkedLength { get; private set; }
     public double RouteLength { get; private set; }
@@ -32,18 +32,21 @@ public sealed class TrialLog
         WalkedLength += f.Walked;
         OffRouteEpisodes += f.OffRouteEpisodes;
         WallContacts += f.WallContacts;
-        RouteLength += RouteBetween(guidance, f.StartPosition);
-        if (f.Completed && guidance.Destination is { } d)
-            ArrivalError = double.IsNaN(guidance.ArrivalShownDistance) ? Flat(endPosition, d) : guidance.ArrivalShownDistance;
+        RouteLength += RouteBetween(guidance.Route, f.Destination, f.StartPosition);
+        if (!f.Completed || f.Destination is not { } d) return;
+        // A step with its own destination is measured where the person stood when arrival showed;
+        // over several legs the worst of them counts.
+        double e = f.OwnDestination || double.IsNaN(guidance.ArrivalShownDistance) ? Flat(endPosition, d) : guidance.ArrivalShownDistance;
+        ArrivalError = double.IsNaN(ArrivalError) ? e : Math.Max(ArrivalError, e);
     }
 
     /// <summary>Along the scenario's route from the point nearest the start to the destination's; straight without a route.</summary>
-    private static double RouteBetween(GuidanceWatch g, Vector3 start)
+    private static double RouteBetween(IReadOnlyList<Vector3> route, Vector3? destination, Vector3 start)
     {
-        if (g.Destination is not { } dest) return 0;
-        if (g.Route.Count < 2) return Flat(start, dest);
-        Geometry.DistanceToPolyline(g.Route, start, out _, out float a);
-        Geometry.DistanceToPolyline(g.Route, dest, out _, out float b);
+        if (destination is not { } dest) return 0;
+        if (route.Count < 2) return Flat(start, dest);
+        Geometry.DistanceToPolyline(route, start, out _, out float a);
+        Geometry.DistanceToPolyline(route, dest, out _, out float b);
         return MathF.Abs(b - a);
     }
 

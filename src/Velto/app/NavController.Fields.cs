@@ -21,19 +21,19 @@ public partial class NavController
 
     // Preferences (settings screen).
     /// <summary>1 = Arabic interface voice and phrases, anything else English. Written by the settings (and LoadPrefs).</summary>
-    public VoiceLanguage lang = VoiceLanguage.English;
+    public VoiceLanguage lang { get; private set; } = VoiceLanguage.English;
     /// <summary>Spoken guidance on; mirrored into the run's speech. Written by the settings.</summary>
     public bool voiceOn { get; private set; } = true;
     /// <summary>0 arrows, 1 footprints, 2 big panels. Written by the settings.</summary>
-    public CueStyle cueStyle = CueStyle.Arrows;
+    public CueStyle cueStyle { get; private set; } = CueStyle.Arrows;
     /// <summary>GPS-held outdoor overlay allowed. Written by the settings.</summary>
     public bool gpsLockEnabled { get; private set; } = true;
 
     /// <summary>The route book; replaced once by LoadBook at start-up, then changed in place by whoever changes routes, each followed by SaveBook.</summary>
-    public RouteBook book = new();
+    public RouteBook book { get; private set; } = new();
 
-    /// <summary>Working polyline in the route frame: the recording (written by the sampler), or a copy of the active route (written by the leg start).</summary>
-    public List<Vector3> points = new();
+    /// <summary>Working polyline in the route frame: the open walk's (the recording session's own list, from Set Start on), or a copy of the active route (written by the leg start).</summary>
+    public List<Vector3> points { get; private set; } = new();
     /// <summary>Stops marked during the current recording. Written by recording (start, Mark Stop, save).</summary>
     public List<Stop> stops => recSession.Stops;
     /// <summary>The application's services of this run (speech, …), made by the installer.</summary>
@@ -42,11 +42,7 @@ public partial class NavController
     /// <summary>The open recording: its state, point times and segments.</summary>
     public readonly RecordingSession recSession = new();
     /// <summary>Indoor/outdoor segments of the current recording. Written by recording and the indoor/outdoor hand-off.</summary>
-    public List<RecSeg>? recSegs
-    {
-        get => recSession.Segs;
-        set => recSession.Segs = value;
-    }
+    public List<RecSeg>? recSegs => recSession.Segs;
     /// <summary>Route being re-recorded, if any. Written by route management.</summary>
     public RouteDef? rerecordTarget { get; private set; } = null;
     /// <summary>Last recorded sample position. Written by the sampler.</summary>
@@ -64,26 +60,26 @@ public partial class NavController
     private int sessionFrameStamp = 0;
 
     /// <summary>Camera position used by recording and navigation; written only by the frame (the step tracker feed).</summary>
-    public Vector3 camFused = Vector3.Zero;
+    public Vector3 camFused { get; private set; } = Vector3.Zero;
     /// <summary>Step counting currently carries the position; written only by the frame with camFused.</summary>
     public bool pdrActive { get; private set; } = false;
 
     /// <summary>The pending or current recording is outdoor (GPS) rather than indoor (AR). Written by the scan screen's mode chip and the hand-off.</summary>
-    public bool outdoorMode = false;
+    public bool outdoorMode { get; private set; } = false;
     /// <summary>The user chose indoor/outdoor by hand on the scan screen. Written by the mode chip.</summary>
-    public bool modeForced = false;
+    public bool modeForced { get; private set; } = false;
     /// <summary>A recording start waits for AR tracking. Set by SetStart, cleared by Go and the frame.</summary>
-    public bool pendingStart = false;
+    public bool pendingStart { get; private set; } = false;
     /// <summary>After locating, go on to record instead of showing the home screen. Set by the record action, cleared by Go.</summary>
-    public bool recordAfterLocate = false;
+    public bool recordAfterLocate { get; private set; } = false;
 
     /// <summary>Route being navigated. Written by the leg start and StopNav.</summary>
-    public RouteDef? activeRoute = null;
+    public RouteDef? activeRoute { get; private set; } = null;
     /// <summary>Index in points of the progress point reached so far. Written by the navigation tick and position fixes (session start fix, recenter, sign scan).</summary>
     public int navIdx = 0;
     /// <summary>Index in points of the current leg's target; with targetName, written only by the leg start.</summary>
-    public int targetIdx = 0;
-    public string targetName = "";
+    public int targetIdx { get; private set; } = 0;
+    public string targetName { get; private set; } = "";
     /// <summary>The navigation is on an outdoor segment. Written by the navigation tick.</summary>
     public bool navSegOutdoorUi { get; private set; } = false;
     /// <summary>Guidance is held. Written by pause and resume.</summary>
@@ -98,7 +94,7 @@ public partial class NavController
     public string curNode => place.Node;
     public bool positionFixed => place.Fixed;
     /// <summary>The leg waiting for a locate (route, target index, name). Written by the navigate screens, pause and resume.</summary>
-    public RouteDef? pendingRoute = null;
+    public RouteDef? pendingRoute { get; private set; } = null;
     public int pendingIdx { get; private set; } = 0;
     public string pendingNm { get; private set; } = "";
 
@@ -106,9 +102,9 @@ public partial class NavController
     private UiButton? navAimBtn = null;
 
     /// <summary>Filtered navigation position in the route frame. Written by the position sources.</summary>
-    public Vector3 navPosF = Vector3.Zero;
+    public Vector3 navPosF { get; private set; } = Vector3.Zero;
     /// <summary>Horizontal accuracy of the current GPS position, metres. Written by the position sources.</summary>
-    public float gpsAccCur = 999f;
+    public float gpsAccCur { get; private set; } = 999f;
     /// <summary>Last untrimmed GPS position in the route frame and its frame time, s. Written by the position sources.</summary>
     private Vector3 lastGpsRawL = Vector3.Zero;
     private float lastGpsRawT = -99f;
@@ -126,12 +122,12 @@ public partial class NavController
     public List<string> nodeList { get; private set; } = new();
 
     /// <summary>How far the route's direction on the ground is trusted; with headSource and headSourceT, written only by SetHeadState.</summary>
-    public HeadState headState = HeadState.Unknown;
+    public HeadState headState { get; private set; } = HeadState.Unknown;
     public string headSource { get; private set; } = "none";
     /// <summary>Frame time of the last head-state change, seconds.</summary>
     public float headSourceT { get; private set; } = -1f;
     /// <summary>The last north-to-world yaw was validated. Written by outdoor anchoring; cleared on resume.</summary>
-    public bool lastNorthYawValidated = false;
+    public bool lastNorthYawValidated { get; private set; } = false;
 
     /// <summary>The reverse route saved by the last recording, with the fused camera position, frame time (s) and AR generation at that save. Written by saving a recording.</summary>
     private RouteDef? recEndRouteRev = null;
@@ -148,10 +144,10 @@ public partial class NavController
     public bool trailVisible { get; private set; } = false;
 
     /// <summary>Research lock of the position source, index into TIER_NAMES; 4 forces step counting. Written by the research panel.</summary>
-    public TierLock tierLock = TierLock.Auto;
+    public TierLock tierLock { get; private set; } = TierLock.Auto;
     /// <summary>Research configuration number and the labels of the logs. Written by the research panel (and LoadPrefs).</summary>
-    public ResearchMode researchMode = ResearchMode.Deploy;
-    public string researchSite = "S1";
+    public ResearchMode researchMode { get; private set; } = ResearchMode.Deploy;
+    public string researchSite { get; private set; } = "S1";
     public string researchRoute { get; private set; } = "R1";
 
     /// <summary>A storage notice waiting to be shown as a toast. Set by the book, shown and cleared by the frame.</summary>
@@ -169,15 +165,15 @@ public partial class NavController
     /// <summary>Escape watchdog timer, seconds; −1 while some control is visible. Written only by the watchdog.</summary>
     private float noUiSince = -1f;
     /// <summary>Frame time since which the Aim button has been visible, −1 while hidden. Written by the aim button and the leg start.</summary>
-    public float navAimHintT = -1f;
-    public bool navAimHintShown = false;
+    public float navAimHintT { get; private set; } = -1f;
+    public bool navAimHintShown { get; private set; } = false;
     /// <summary>The navigation mini-map is at its large size; written only by the frame.</summary>
     private bool miniBig = false;
 
     // Bound when the scene is set up (start-up fills them from the platform when unbound).
-    public Camera? arCamera = null;
+    public Camera? arCamera { get; private set; } = null;
     private IArSession? arSession = null;
-    public IArRaycaster? raycaster = null;
+    private IArRaycaster? raycaster = null;
 
     // Class-wide values.
     /// <summary>One reused list of plane-raycast hits (per controller, so parallel hosts do not share it).</summary>

@@ -43,6 +43,8 @@ public partial class NavController
     private partial void ResearchButtonsTick();
     /// <summary>One "checkpoint" event; the "CP" button raises checkpointCounter first.</summary>
     internal partial void LogCheckpoint();
+    /// <summary>The "CP" button: the next checkpoint's number, its event, a buzz, the count on the button and a toast.</summary>
+    internal partial void MarkCheckpoint();
 
     // Locating and heading (localisation/NavController.Locate.cs, .Aim.cs, .HeadState.cs, .CourseCheck.cs).
     /// <summary>The locate progress card, built after the scan screen.</summary>
@@ -61,6 +63,8 @@ public partial class NavController
     private partial void ResetLegHeading();
     /// <summary>The only writer of headState (with headSource and headSourceT).</summary>
     private partial void SetHeadState(HeadState s, string reason);
+    /// <summary>Two agreeing course windows: the route direction validated, the session's north proven, the cues restyled, a toast.</summary>
+    internal partial void ConfirmCourse();
 
     // Destinations (routing/NavController.Navigate.cs).
     /// <summary>The home screen's navigate button: the list now, or after waiting for a GPS fix.</summary>
@@ -219,6 +223,18 @@ public partial class NavController
     internal partial void ResetLegCues();
     /// <summary>Pausing: disables the trail and hides markers, labels, beacon and start arrow (the objects stay for a later rebuild).</summary>
     private partial void HideLegCues();
+
+    // Set-up without the screens that lead there (app/NavController.Setup.cs), for tests and benchmarks.
+    /// <summary>A leg along a route whose frame is already anchored: the route active, its points, then StartLeg.</summary>
+    internal partial void BeginLeg(RouteDef route, int idx, string name, int startFrom);
+    /// <summary>A leg as choosing a route and aiming at its start mark leave it: AnchorAtMark from point 0 toward idx, then StartLeg.</summary>
+    internal partial void BeginAimedLeg(RouteDef route, int idx, string name);
+    /// <summary>An open walk with these segments, emptied, its points the working polyline (as Set Start leaves it).</summary>
+    internal partial void OpenWalk(List<RecSeg> segs);
+    /// <summary>The progress point of the leg at a point, clamped below the target as every position fix keeps it (without a fix's follow-ups).</summary>
+    internal partial void FixProgressAt(int idx);
+    /// <summary>The heading trust as the app's own evidence sets it (an aim validates, a compass suggests), through SetHeadState.</summary>
+    internal partial void TrustHeading(HeadState s);
 
     // ----- Direct calls (no seam needed) -----
     //   BuildReticle(), UpdateReticle()   the Scan screen's floor reticle, built once and updated each frame (visuals/NavController.Reticle.cs)

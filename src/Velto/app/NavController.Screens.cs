@@ -69,9 +69,11 @@ public partial class NavController
 
     public string VoiceLang() => lang == VoiceLanguage.Arabic ? "ar-SA" : "en-US";
 
-    public string StyleName() => cueStyle switch { CueStyle.Arrows => "Arrows", CueStyle.Footprints => "Footprints", _ => "Big panels" };
+    public string StyleName() => StyleName(cueStyle);
+    public static string StyleName(CueStyle s) => s switch { CueStyle.Arrows => "Arrows", CueStyle.Footprints => "Footprints", _ => "Big panels" };
 
-    public string ModeLabel() => researchMode == ResearchMode.Diagnostic ? "DIAG" : "M" + Fmt.I((int)researchMode);
+    public string ModeLabel() => ModeLabel(researchMode);
+    public static string ModeLabel(ResearchMode m) => m == ResearchMode.Diagnostic ? "DIAG" : "M" + Fmt.I((int)m);
 
     private string LangValue() => lang == VoiceLanguage.Arabic ? "العربية" : "English";
 

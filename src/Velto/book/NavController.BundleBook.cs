@@ -22,7 +22,7 @@ public partial class NavController
         // Held saves stay held: the book in memory is not the one the installation merged into.
         if (bookHold is BookHold.File or BookHold.Installed || StoreMovedBeforeInstall()) return;
         BookMerge.Into(book, added);
-        bookRoot = RouteStore.Root;
+        bookRoot = Run.Store.Root;
         bundleTakenIn = true;
         BuildGraph();
         SaveBook();
@@ -42,7 +42,7 @@ public partial class NavController
     private bool StoreMovedUnderBook()
     {
         if (bookHold == BookHold.Installed) return true;
-        if (RouteStore.Root == bookRoot) return false;
+        if (Run.Store.Root == bookRoot) return false;
         bookHold = BookHold.Installed;
         return true;
     }

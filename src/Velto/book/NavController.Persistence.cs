@@ -42,9 +42,9 @@ public partial class NavController
     public BookHold bookHold { get; private set; } = BookHold.None;
 
     /// <summary>Store root + "/routes.json"; the root is asked of the store on every use.</summary>
-    public string BookPath => RouteStore.Join(RouteStore.Root, "routes.json");
+    public string BookPath => RouteStore.Join(Run.Store.Root, "routes.json");
 
-    public string MapDir => RouteStore.Join(RouteStore.Root, "maps");
+    public string MapDir => RouteStore.Join(Run.Store.Root, "maps");
 
     public string MapPath(string route) => RouteStore.Join(MapDir, SafeFileName(route) + ".worldmap");
 
@@ -66,7 +66,7 @@ public partial class NavController
     public void LoadBook()
     {
         bookHold = BookHold.None;
-        bookRoot = RouteStore.Root;
+        bookRoot = Run.Store.Root;
         BookInstalls.Listen(TakeInInstalledBundle);
         string path = RouteStore.Join(bookRoot, "routes.json");
         byte[]? text = null;
@@ -85,6 +85,7 @@ public partial class NavController
                     break;
                 case RouteVault.LoadProblem.KeyStore:
                     bookHold = BookHold.KeyStore;
+                    storageProblem = RouteVault.UnavailableAtStart;
                     pendingVaultNotice = NOTICE_KEY_STORE;
                     // The storage card names the key store at once; later failures are toasts.
                     vaultNoticeShown = true;
@@ -196,11 +197,14 @@ public partial class NavController
         {
             try
             {
-                ok = Run.Vault.SaveUtf8(BookPath, BookJson.SerializeUtf8(book));
+                var w = Run.Vault.Write(BookPath, BookJson.SerializeUtf8(book));
+                ok = w.Ok;
+                if (!ok) storageProblem = w.Problem;
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
             {
                 Platform.Log.Warning("RouteVault: book could not be serialised: " + ex.Message);
+                storageProblem = "Could not save routes securely: " + ex.Message + " — your previous routes are kept.";
                 ok = false;
             }
         }
@@ -227,6 +231,8 @@ public partial class NavController
     }
 
     private bool storageCardPending;
+    /// <summary>Why the book is not on disk, in the storage card's words: the key store at start-up, or the last write that failed.</summary>
+    private string storageProblem = "";
 
     public void ShowStorageCard()
     {
@@ -243,11 +249,11 @@ public partial class NavController
         }
         if (bookHold == BookHold.KeyStore)
         {
-            Confirm(KEY_STORE_TITLE, Run.Vault.LastError + KEY_STORE_MESSAGE, "I understand", Danger, null, null, "Close");
+            Confirm(KEY_STORE_TITLE, storageProblem + KEY_STORE_MESSAGE, "I understand", Danger, null, null, "Close");
             return;
         }
         Confirm("Storage problem",
-            Run.Vault.LastError + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
+            storageProblem + "\n\nYour routes remain available right now, but new changes will be LOST when the app closes.",
             "I understand", Danger, null, null, "Close");
     }
 
@@ -317,7 +323,7 @@ public partial class NavController
             // which would stop every later migration.
             string global = GlobalMapPath;
             f.Copy(RouteStore.Join(MapDir, best), global + ".tmp", overwrite: true);
-            RouteStore.PromoteAtomic(global + ".tmp", global);
+            Run.Store.PromoteAtomic(global + ".tmp", global);
             bool changed = false;
             foreach (var r in book.routes)
             {

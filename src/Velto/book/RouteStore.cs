@@ -4,18 +4,23 @@ using Velto.Engine.Storage;
 namespace Velto;
 
 /// <summary>
-/// Which directory the route book and its area maps live in. A bundle installation fills a new
-/// version directory and then switches the one-line pointer file to it atomically, so an
-/// interrupted installation leaves the previous data in force. Paths are relative to the
-/// application's private directory P (the bound platform's <see cref="AppDirectory"/>), where
-/// P itself is "". No state of its own: everything is read from the file system on each call.
+/// The route store's names (the directory layout) and, for callers without a run at hand, thin
+/// forwards to the run's <see cref="RouteDirectory"/> on the bound platform.
 /// </summary>
 public static class RouteStore
 {
     public const string P = "";
 
-    private static AppDirectory Files =>
-        AppServices.Required.Files;
+    private static RouteDirectory Run => AppRun.Required.Store;
+
+    /// <summary>The active version directory (see <see cref="RouteDirectory.Root"/>).</summary>
+    public static string Root => Run.Root;
+
+    public static void Activate(string versionName) => Run.Activate(versionName);
+
+    public static void PromoteAtomic(string tmp, string path) => Run.PromoteAtomic(tmp, path);
+
+    public static void Prune(int keep) => Run.Prune(keep);
 
     /// <summary>Joins a directory and a name with one separator; the root "" joins to the bare name.</summary>
     public static string Join(string dir, string name) => dir.Length == 0 ? name : dir.TrimEnd('/') + "/" + name;
@@ -27,9 +32,30 @@ public static class RouteStore
     /// <summary>"v-" and the UTC time in 100 ns ticks, 19 digits: names sort in order of creation.</summary>
     public static string VersionName(DateTime utc) =>
         "v-" + utc.Ticks.ToString("D19", System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// Which directory the route book and its area maps live in, for one run's application directory.
+/// A bundle installation fills a new version directory and then switches the one-line pointer
+/// file to it atomically, so an interrupted installation leaves the previous data in force. Paths
+/// are relative to the application's private directory P, where P itself is "". No state of its
+/// own: everything is read from the file system on each call.
+/// </summary>
+public sealed class RouteDirectory
+{
+    private readonly AppDirectory files;
+
+    public RouteDirectory(AppDirectory files) => this.files = files;
+
+    private AppDirectory Files => files;
+
+    private static string Join(string dir, string name) => RouteStore.Join(dir, name);
+    private static string VersionsDir => RouteStore.VersionsDir;
+    private static string PointerPath => RouteStore.PointerPath;
+    private const string P = RouteStore.P;
 
     /// <summary>The active version directory when the pointer names an existing one, otherwise P.</summary>
-    public static string Root
+    public string Root
     {
         get
         {
@@ -72,7 +98,7 @@ public static class RouteStore
         name != "." && name != ".." && name.IndexOfAny(['/', '\\', '\0']) < 0;
 
     /// <summary>Makes that version the active one, atomically. Throws when the switch fails (the old pointer stays).</summary>
-    public static void Activate(string versionName)
+    public void Activate(string versionName)
     {
         var f = Files;
         f.WriteAllText(PointerPath + ".tmp", versionName);
@@ -85,7 +111,7 @@ public static class RouteStore
     /// atomic replace, else old → .bak, new → path, delete .bak. On a failure part-way the
     /// backup is put back and the error rethrown.
     /// </summary>
-    public static void PromoteAtomic(string tmp, string path)
+    public void PromoteAtomic(string tmp, string path)
     {
         var f = Files;
         string bak = path + ".bak";
@@ -140,7 +166,7 @@ public static class RouteStore
     }
 
     /// <summary>Deletes old inactive versions, keeping the <paramref name="keep"/> newest of them.</summary>
-    public static void Prune(int keep)
+    public void Prune(int keep)
     {
         try
         {

@@ -32,9 +32,14 @@ public sealed class Vault
     }
 
     private readonly Platform platform;
+    private readonly RouteDirectory store;
     private readonly RunState state = new();
 
-    public Vault(Platform platform) => this.platform = platform;
+    public Vault(Platform platform, RouteDirectory store)
+    {
+        this.platform = platform;
+        this.store = store;
+    }
 
     private RunState Run => state;
 
@@ -249,13 +254,19 @@ public sealed class Vault
     public bool Save(string path, string? text) => SaveUtf8(path, Encoding.UTF8.GetBytes(text ?? ""));
 
     /// <summary>As <see cref="Save"/> for text already encoded as UTF-8.</summary>
-    public bool SaveUtf8(string path, byte[] plain)
+    public bool SaveUtf8(string path, byte[] plain) => Write(path, plain).Ok;
+
+    /// <summary>
+    /// Encrypts and writes atomically, and says how it went: written, or the problem in the words
+    /// the storage card shows (also kept in <see cref="LastError"/>).
+    /// </summary>
+    public VaultWrite Write(string path, byte[] plain)
     {
         var (enc, mac) = SplitKeys();
         if (!Run.secretPersisted)
         {
             LastError = SaveRefused;
-            return false;
+            return new VaultWrite(false, SaveRefused);
         }
         try
         {
@@ -269,23 +280,26 @@ public sealed class Vault
             aes.EncryptCbc(plain, iv, file.AsSpan(CipherOffset), PaddingMode.PKCS7);
             HMACSHA256.HashData(mac, file.AsSpan(IvOffset), file.AsSpan(TagOffset, 32));
             WriteAtomic(path, file);
-            return true;
+            return new VaultWrite(true, "");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException or InvalidOperationException)
         {
             LastError = "Could not save routes securely: " + ex.Message + " — your previous routes are kept.";
             Plat.Log.Warning("RouteVault: " + LastError);
-            return false;
+            return new VaultWrite(false, LastError);
         }
     }
 
-    /// <summary>Writes path.tmp, then promotes it over path (see <see cref="RouteStore.PromoteAtomic"/>).</summary>
+    /// <summary>Writes path.tmp, then promotes it over path (see <see cref="RouteDirectory.PromoteAtomic"/>).</summary>
     public void WriteAtomic(string path, byte[] data)
     {
         Files.WriteAllBytes(path + ".tmp", data);
-        RouteStore.PromoteAtomic(path + ".tmp", path);
+        store.PromoteAtomic(path + ".tmp", path);
     }
 }
+
+/// <summary>How one encrypted write went: written, or why not (the storage card's words).</summary>
+public readonly record struct VaultWrite(bool Ok, string Problem);
 
 /// <summary>The run's vault for callers without a run at hand: thin forwards to <see cref="Vault"/>.</summary>
 public static class RouteVault

@@ -73,14 +73,20 @@ public sealed class AppRun
     {
         Platform = platform;
         Speech = new Speech(platform);
-        Vault = new Vault(platform);
+        Store = new RouteDirectory(platform.Files);
+        Vault = new Vault(platform, Store);
         Research = new ResearchLog(platform);
+        Recognition = new Recognition(platform);
     }
 
     public Platform Platform { get; }
     public Speech Speech { get; }
+    /// <summary>Which directory the route book and its maps live in (the active version).</summary>
+    public RouteDirectory Store { get; }
     public Vault Vault { get; }
     public ResearchLog Research { get; }
+    /// <summary>Text recognition through the platform's typed OCR bridge.</summary>
+    public Recognition Recognition { get; }
 
     /// <summary>The run of this platform, made on first use.</summary>
     public static AppRun For(Platform platform) => runs.GetValue(platform, static p => new AppRun(p));

@@ -28,7 +28,7 @@ public partial class NavController
     public float yawCorrNextT
     {
         get => yawCheck.corrNextT;
-        set => yawCheck.corrNextT = value;
+        private set => yawCheck.corrNextT = value;
     }
 
     /// <summary>GPS distance still needed before the next course evaluation, metres (shown by the HUD).</summary>
@@ -41,13 +41,16 @@ public partial class NavController
         yawCheck.needLeftM = 0f;
     }
 
-    /// <summary>One step of the outdoor course check at the current GPS position (route frame).</summary>
-    public void YawCourseTick(Vector3 gpsLocal)
+    /// <summary>One step of the outdoor course check at the current GPS position (route frame) and accuracy.</summary>
+    public void YawCourseTick(Vector3 gpsLocal) => YawCourseTick(gpsLocal, gpsAccCur);
+
+    /// <summary>One step of the outdoor course check at a GPS position (route frame) of horizontal accuracy <paramref name="accM"/> (m).</summary>
+    public void YawCourseTick(Vector3 gpsLocal, float accM)
     {
         float now = Platform.Clock.Time;
         var cam = arCamera?.Transform.Position ?? camFused;
         bool tracking = arSession?.State == ArSessionState.SessionTracking;
-        var d = yawCheck.Tick(now, gpsLocal, cam, gpsAccCur, OriginYaw(), tracking, headState, headSource, origin != null);
+        var d = yawCheck.Tick(now, gpsLocal, cam, accM, OriginYaw(), tracking, headState, headSource, origin != null);
         string message;
         switch (d.kind)
         {
@@ -60,13 +63,7 @@ public partial class NavController
             case CourseCheck.Kind.Confirm:
                 ResearchLogger.Event("yaw_confirm", "err_deg", Fmt.R(d.errDeg), "band_deg", Fmt.F1(d.bandDeg), "agree", Fmt.I(d.agree), "need", "2",
                     "promoted", d.promoted ? "1" : "0");
-                if (d.promoted)
-                {
-                    SetHeadState(HeadState.Validated, "course_confirmed");
-                    lastNorthYawValidated = true;
-                    ApplyHeadStateToAr(true);
-                    Toast("Route direction confirmed");
-                }
+                if (d.promoted) ConfirmCourse();
                 return;
             case CourseCheck.Kind.Pending:
                 ResearchLogger.Event("yaw_pending", "err_deg", Fmt.R(d.errDeg), "head_state", headState.ToString());
@@ -91,6 +88,14 @@ public partial class NavController
         ApplyHeadStateToAr(true);
         BuildTrail();
         Toast(message);
+    }
+
+    internal partial void ConfirmCourse()
+    {
+        SetHeadState(HeadState.Validated, "course_confirmed");
+        lastNorthYawValidated = true;
+        ApplyHeadStateToAr(true);
+        Toast("Route direction confirmed");
     }
 
     /// <summary>

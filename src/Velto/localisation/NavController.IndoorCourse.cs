@@ -69,7 +69,7 @@ public partial class NavController
         // The automatic re-centre's sums belonged to the route as it was laid.
         recenter.ResetLeg(now);
         recenter.Snapped(now, navDist);
-        recentCount = 0;
+        recent.Forget();
         SetHeadState(HeadState.Validated, "course_confirmed");
         lastNorthYawValidated = false;
         // One move (turn and slide) after the progress and the heading state are set: the frame

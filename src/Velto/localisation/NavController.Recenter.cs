@@ -77,24 +77,7 @@ public partial class NavController
     private const float TRAVEL_W = 1.2f;
 
     /// <summary>Net horizontal displacement over the w metres walked before the last w metres (world, not normalised; zero when the history is too short).</summary>
-    private Vector3 TravelBefore(float w)
-    {
-        float sum = 0f;
-        int k0 = -1;
-        for (int k = 1; k < recentCount; k++)
-        {
-            sum += Vector3.Distance(recentPos[k - 1], recentPos[k]);
-            if (k0 < 0 && sum >= w) k0 = k;
-            else if (k0 >= 0 && sum >= 2f * w)
-            {
-                var d = recentPos[k0] - recentPos[k];
-                return new Vector3(d.X, 0f, d.Z);
-            }
-        }
-        if (k0 < 0) return Vector3.Zero;
-        var e = recentPos[k0] - recentPos[recentCount - 1];
-        return new Vector3(e.X, 0f, e.Z);
-    }
+    private Vector3 TravelBefore(float w) => recent.TravelBefore(w);
 
     /// <summary>The "Recenter" button: the route under the user now, turned toward the walk within ±25°.</summary>
     private partial void Recenter()

@@ -103,8 +103,11 @@ public static class RouteThresholds
     /// A session that needed <paramref name="snapShiftM"/> metres of sideways snapping to stay on the
     /// route disagrees with the recording at least that much along it too (scale drifts with yaw).
     /// </remarks>
-    public static bool TooUncertainIndoors(float walkedM, float snapShiftM = 0f) =>
-        MathF.Max(INDOOR_SCALE_UNC * walkedM, snapShiftM) > INDOOR_ARRIVE_MAX;
+    /// <param name="inheritedAccM">the accuracy of the GPS position the camera carries on from on an
+    /// indoor stretch entered from outdoors (0 when the stretch started at a mark): the walk's own
+    /// uncertainty comes on top of it</param>
+    public static bool TooUncertainIndoors(float walkedM, float snapShiftM = 0f, float inheritedAccM = 0f) =>
+        MathF.Max(inheritedAccM + INDOOR_SCALE_UNC * walkedM, snapShiftM) > INDOOR_ARRIVE_MAX;
 
     /// <summary>The off-route state after one tick, and whether this tick is the one that came back.</summary>
     public static (bool off, bool back) OffRoute(bool prevOff, float dist, float k)

@@ -48,8 +48,10 @@ public partial class NavController
         // Outdoors the position may be too uncertain to say the user is within the radius: then the
         // arrive prompt says so and the user confirms, instead of a confident arrival metres early.
         // Indoors the camera's drift since the last fix, and the re-centring it needed, may leave the
-        // position too uncertain as well.
-        bool indoorUncertain = !outdoorDest && RouteThresholds.TooUncertainIndoors(indoorStretch.Walked(navDist, navSegOutdoorUi), recenter.shiftSum);
+        // position too uncertain as well; so may the GPS position it carries on from (or, still on
+        // the outdoor stretch before an indoor destination, the GPS position itself).
+        bool indoorUncertain = !outdoorDest && RouteThresholds.TooUncertainIndoors(indoorStretch.Walked(navDist, navSegOutdoorUi), recenter.shiftSum,
+            navSegOutdoorUi ? gpsAccCur : indoorFromGpsAcc);
         var d = arrival.Decide(new ArrivalInput(now, navIdx, at.PosR, off.OffRoute, p.Match.dist, p.Remaining, p.LegTotal, dT, outdoorDest, off.ArriveR, gpsAccCur,
             arriveBtn != null, navSegOutdoorUi, Platform.Clock.DeltaTime, indoorUncertain));
         if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, p.Remaining, d.PromptFrac, d.Uncertain);
@@ -96,6 +98,8 @@ public partial class NavController
     public void OnLegArrived()
     {
         HideArrivePrompt();
+        // A re-aim card opened on the way would cover the arrival's own card.
+        CloseAim();
         ResearchLogger.Event("leg_arrived", "nav_idx", Fmt.I(navIdx), "target_idx", Fmt.I(targetIdx), "leg", "0", "more_legs", "0", "target", targetName ?? "");
         Haptic();
         place.Set(NodeIdFor(targetName) ?? targetName ?? "", true);
@@ -112,6 +116,7 @@ public partial class NavController
         ClearTripState();
         if (vorn != null && !vorn.Destroyed) vorn.EndLive();
         HideArrivePrompt();
+        CloseAim();
         ClearLegCues();
         Run.Speech.Stop();
     }

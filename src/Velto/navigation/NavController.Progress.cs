@@ -46,8 +46,7 @@ public partial class NavController
         var clock = Platform.Clock;
         float now = clock.Time;
         CloseList();
-        recentCount = 0;
-        recentNextT = 0f;
+        recent.Clear();
 
         int count = points.Count;
         targetIdx = Math.Clamp(idx, 1, Math.Max(1, count - 1));
@@ -91,8 +90,7 @@ public partial class NavController
         navPosInit = false;
         offRouteStage.StartLeg();
         navLegT0 = now;
-        vioPrevInit = false;
-        vioDeltaN = 0;
+        vioJitter.Reset();
         ResetLegCues();
 
         gpsLockActive = false;

@@ -10,7 +10,7 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>Segment of navIdx last handled (−1 = none yet).</summary>
-    public int navSegCur = -1;
+    public int navSegCur { get; private set; } = -1;
     private float navArStuckSince = -1f, navArHealNextT = 0f;
     /// <summary>GPS position this tick (route frame, y = 0) and its accuracy, metres (999 = none yet).</summary>
     private Vector3 gpsLcur;
@@ -47,7 +47,7 @@ public partial class NavController
     /// <summary>navPosF in the world frame.</summary>
     private Vector3 camPosF;
     /// <summary>AR cues hidden while no source carries the user.</summary>
-    public bool arSceneSuppressed = false;
+    public bool arSceneSuppressed { get; private set; } = false;
     private Vector3 lastNavPos;
     private bool navPosInit = false;
     /// <summary>Outdoor course estimate: anchor, its time, the unit course and its time.</summary>

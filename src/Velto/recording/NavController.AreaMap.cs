@@ -15,7 +15,7 @@ public partial class NavController
     /// <summary>The route whose map is being captured; empty for a capture tied to no route.</summary>
     public string mapRouteName { get; private set; } = "";
     /// <summary>The current AR session is aligned to the stored area map.</summary>
-    public bool sessionInMapFrame = false;
+    public bool sessionInMapFrame { get; private set; } = false;
 
     /// <summary>Camera positions on the capture screen, at least 0.25 m apart, for the mapped-area figure.</summary>
     private readonly List<Vector3> mapCapturePath = new();

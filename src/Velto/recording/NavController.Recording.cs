@@ -139,6 +139,8 @@ public partial class NavController
             frame.Move(arCamera.Transform.Position - new Vector3(0, PHONE_H, 0), Rotations.Yaw(northYawSm), FrameMove.RecordStart);
         }
 
+        // The walk's points are the session's; the working polyline is that list from now on.
+        points = recSession.Points;
         points.Clear();
         stops.Clear();
         recPtTime.Clear();
@@ -206,6 +208,7 @@ public partial class NavController
             recNorthYawInit = true;
         }
 
+        points = recSession.Points;
         points.Clear();
         stops.Clear();
         lastRec = c;

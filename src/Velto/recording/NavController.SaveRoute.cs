@@ -31,7 +31,7 @@ public partial class NavController
                 Confirm("Nothing recorded yet", msg, "Discard", Danger, () => Discard("Recording discarded"), null, "Keep recording");
                 return;
             }
-            recSession.Finish(points);
+            recSession.Finish();
             vorn?.EndRecording();
             FinishHybridRec();
             if (lastGateSegs > 0 && lastMedAcc >= 50f && (lastGateFrac >= 0.8f || lastGateWorst >= 0.9f))
@@ -96,7 +96,7 @@ public partial class NavController
     {
         if (!r.Stored)
         {
-            if (recSession.Resume(points) && CurSegRec is { outdoor: true }) vorn?.ResumeRecording();
+            if (recSession.Resume() && CurSegRec is { outdoor: true }) vorn?.ResumeRecording();
             return r;
         }
         bool quality = recSession.Closing && r.Outcome == SaveOutcome.Saved;

@@ -7,7 +7,10 @@ namespace Velto;
 public partial class NavController
 {
     /// <summary>The key shared bundles are signed with; null = unsigned. Set by the host, never shown or logged.</summary>
-    public RSA? shareSignKey;
+    private RSA? shareSignKey;
+
+    /// <summary>The host's signing key for shared bundles (null: share unsigned).</summary>
+    public void SignSharesWith(RSA? key) => shareSignKey = key;
 
     /// <summary>Writes the route (and its reverse, when stored) as a bundle and says where it is.</summary>
     public void ShareRoute(RouteDef r)

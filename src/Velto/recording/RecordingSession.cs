@@ -47,6 +47,12 @@ public sealed class RecordingSession
 {
     public RecState State { get; private set; } = RecState.Idle;
 
+    /// <summary>
+    /// The walk's points in the route frame, one per time stamp. From Set Start on, the controller's
+    /// working polyline is this list, so the sampler, the hand-offs and the save flow write it in place.
+    /// </summary>
+    public List<Vector3> Points { get; } = new();
+
     /// <summary>One time stamp per point, s: real time for camera points, the fix's arrival time for GPS points.</summary>
     public List<float> Times { get; } = new();
 
@@ -80,9 +86,9 @@ public sealed class RecordingSession
     }
 
     /// <summary>Stop &amp; Save: keeps a copy of the walk, then closes it.</summary>
-    public void Finish(List<Vector3> points)
+    public void Finish()
     {
-        keptPoints = new List<Vector3>(points);
+        keptPoints = new List<Vector3>(Points);
         keptTimes = new List<float>(Times);
         keptStops = Stops.Select(s => new Stop { name = s.name, idx = s.idx }).ToList();
         keptSegs = Segs?.Select(g => (g, Copy(g))).ToList();
@@ -99,14 +105,14 @@ public sealed class RecordingSession
     }
 
     /// <summary>
-    /// A prompt was cancelled: the walk as it was at Stop &amp; Save comes back (the points into the
-    /// given list) and recording goes on. False when there is nothing to go back to.
+    /// A prompt was cancelled: the walk as it was at Stop &amp; Save comes back and recording goes on.
+    /// False when there is nothing to go back to.
     /// </summary>
-    public bool Resume(List<Vector3> points)
+    public bool Resume()
     {
         if (!Closing || keptPoints == null) return false;
-        points.Clear();
-        points.AddRange(keptPoints);
+        Points.Clear();
+        Points.AddRange(keptPoints);
         Times.Clear();
         Times.AddRange(keptTimes!);
         Stops.Clear();

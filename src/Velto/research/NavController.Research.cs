@@ -20,7 +20,7 @@ public partial class NavController
     };
 
     /// <summary>Checkpoints logged in this run; raised by the "CP" button before it calls LogCheckpoint.</summary>
-    public int checkpointCounter = 0;
+    public int checkpointCounter { get; private set; } = 0;
 
     /// <summary>The research buttons of the navigation screen; shown only while a run is open and navigating.</summary>
     public UiButton? researchGtBtn { get; private set; }
@@ -227,14 +227,7 @@ public partial class NavController
         Place(researchGtBtn.Element, new(0, 0.5f), new(18, 130), new(110, 200), new(0, 0.5f));
         researchGtCount = CountLabel(researchGtBtn.Element, "RGtN");
         researchGtBtn.Element.SetActive(false);
-        researchCpBtn = TextButton(parent, "CP", Teal, () =>
-        {
-            checkpointCounter++;
-            LogCheckpoint();
-            Haptic();
-            UpdateResearchCounts();
-            Toast("Checkpoint " + Fmt.I(checkpointCounter));
-        }, 34, "RCp");
+        researchCpBtn = TextButton(parent, "CP", Teal, MarkCheckpoint, 34, "RCp");
         Place(researchCpBtn.Element, new(1, 0.5f), new(-18, 130), new(110, 200), new(1, 0.5f));
         researchCpCount = CountLabel(researchCpBtn.Element, "RCpN");
         researchCpBtn.Element.SetActive(false);
@@ -247,6 +240,15 @@ public partial class NavController
         Place(l.Element, new(0.5f, 0), new(0, 14), new(100, 44), new(0.5f, 0));
         l.RaycastTarget = false;
         return l;
+    }
+
+    internal partial void MarkCheckpoint()
+    {
+        checkpointCounter++;
+        LogCheckpoint();
+        Haptic();
+        UpdateResearchCounts();
+        Toast("Checkpoint " + Fmt.I(checkpointCounter));
     }
 
     private void UpdateResearchCounts()

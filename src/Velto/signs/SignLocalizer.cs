@@ -111,7 +111,7 @@ public sealed class SignLocalizer : Component
             done(Array.Empty<string>());
             yield break;
         }
-        var lines = OCR.Recognize(Platform, jpeg, maxOcrResults);
+        var lines = AppRun.For(Platform).Recognition.Recognize(jpeg, maxOcrResults);
         yield return null;
         lastError = lines.Length > 0 ? "" : "no text (img " + lastW.ToString(CultureInfo.InvariantCulture) + "x" + lastH.ToString(CultureInfo.InvariantCulture) + ")";
         done(lines);

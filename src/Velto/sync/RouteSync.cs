@@ -599,7 +599,7 @@ public sealed class RouteSync : Engine.Scene.Component
         // Everything is checked before anything is written.
         var checkedContents = Read(url, data);
         var f = Platform.Files;
-        string oldRoot = RouteStore.Root;
+        string oldRoot = AppRun.For(Platform).Store.Root;
         var mine = CurrentBook(f, oldRoot);
         bool mineEmpty = mine.routes.Count == 0 && mine.places.Count == 0 && mine.rooms.Count == 0;
         var bundle = BookJson.Deserialize(StripBom(checkedContents.Book)) ?? throw new BundleException(MSG_REJECTED + "no routes");
@@ -638,7 +638,7 @@ public sealed class RouteSync : Engine.Scene.Component
                 if (!mineEmpty) throw new BundleException(MSG_BOOK_NOT_STORED);
                 WriteConfined(f, vdir, "routes.json", json);
             }
-            RouteStore.Activate(v);
+            AppRun.For(Platform).Store.Activate(v);
         }
         catch
         {
@@ -653,7 +653,7 @@ public sealed class RouteSync : Engine.Scene.Component
             }
             throw;
         }
-        RouteStore.Prune(1);
+        AppRun.For(Platform).Store.Prune(1);
         BookInstalls.Announce(outcome.Added, oldRoot);
         string summary = checkedContents.Zip
             ? "zip: routes.json + " + mapCount.ToString(CultureInfo.InvariantCulture) + " map(s)  [" + v + "]"

@@ -25,8 +25,9 @@ public class CourseCorrectionFlowTests
         int half = r.pts!.Length / 2;
         r.segs = [new SegDef { start = 0 }, new SegDef { start = half, outdoor = true, yawDeg = segYawDeg }];
         NavKit.Leg(rig, r, "Yard", HeadState.Provisional);
-        ctl.navSegCur = 1;
-        ctl.gpsAccCur = 3f;
+        // On the outdoor segment, as the segment tick enters it.
+        ctl.OnNavSegChange(NavController.SegsOf(r), 1);
+        Assert.Equal(1, ctl.navSegCur);
 
         // A window of 20 m along the route's +z by GPS, while the camera walked errDeg clockwise of it.
         float now = rig.Platform.Clock.Time;
@@ -43,7 +44,7 @@ public class CourseCorrectionFlowTests
             yc.camHist.Add(new Vector4(camDir.X * s, camDir.Z * s, 0f, t));
         }
 
-        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f), GpsAccM);
 
         Assert.Equal("Route direction corrected", rig.host.CurrentToast);
         Assert.Equal(errDeg, Rotations.WrapDeg(ctl.OriginYaw() - oy0), 1);
@@ -72,14 +73,16 @@ public class CourseCorrectionFlowTests
         }
     }
 
+    /// <summary>Horizontal accuracy of the GPS positions the course check is given, metres.</summary>
+    private const float GpsAccM = 3f;
+
     private static AppRig OutdoorLeg(HeadState head)
     {
         var rig = NavKit.Start(NavKit.Hall(), new Vector2(0, 0), 0f);
         var r = NavKit.Route("Yard walk", true, new Vector2(0, 0), new Vector2(0, 30));
         r.segs = [new SegDef { start = 0, outdoor = true }];
         NavKit.Leg(rig, r, "Gate", head);
-        rig.ctl.navSegCur = 0;
-        rig.ctl.gpsAccCur = 3f;
+        rig.ctl.OnNavSegChange(NavController.SegsOf(r), 0);
         return rig;
     }
 
@@ -90,11 +93,11 @@ public class CourseCorrectionFlowTests
         var ctl = rig.ctl;
         float oy0 = ctl.OriginYaw();
         Window(rig, 2f);
-        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f), GpsAccM);
         Assert.Equal(HeadState.Provisional, ctl.headState);
         Assert.Equal(1, ctl.yawCheck.agree);
         Window(rig, -3f);
-        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f), GpsAccM);
         Assert.Equal(HeadState.Validated, ctl.headState);
         Assert.Equal("course_confirmed", ctl.headSource);
         Assert.True(ctl.lastNorthYawValidated);
@@ -112,17 +115,17 @@ public class CourseCorrectionFlowTests
         using var rig = OutdoorLeg(HeadState.Provisional);
         var ctl = rig.ctl;
         Window(rig, 0f);
-        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f), GpsAccM);
         Window(rig, 0f);
-        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f), GpsAccM);
         Assert.Equal(HeadState.Validated, ctl.headState);
         float oy0 = ctl.OriginYaw();
         Window(rig, errDeg);
-        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f), GpsAccM);
         Assert.Equal(HeadState.Validated, ctl.headState); // one window only waits
         Assert.Equal(oy0, ctl.OriginYaw(), 3);
         Window(rig, errDeg);
-        ctl.YawCourseTick(new Vector3(0f, 0f, 20f));
+        ctl.YawCourseTick(new Vector3(0f, 0f, 20f), GpsAccM);
         Assert.Equal("Route direction corrected", rig.host.CurrentToast);
         Assert.Equal(turned, Rotations.WrapDeg(ctl.OriginYaw() - oy0), 1);
         Assert.Equal(after, ctl.headState);

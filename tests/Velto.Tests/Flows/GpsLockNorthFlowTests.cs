@@ -41,7 +41,7 @@ public class GpsLockNorthFlowTests
         rig.ctl.book.routes.Add(r);
         rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
         rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
-        rig.ctl.headState = HeadState.Validated;
+        rig.ctl.TrustHeading(HeadState.Validated);
         rig.Walk(NavKit.Floor(new(0, 0), new(8, 0)));
         var ses = rig.sim!.ArSession;
         ses.LensCovered = true;

@@ -23,11 +23,15 @@ public class GuidanceVisualsFlowTests
         return p;
     }
 
-    private static AppRig Leg(HeadState h, int cueStyle = 0)
+    private static AppRig Leg(HeadState h, int cueStyle = 0, TierLock tier = TierLock.Auto)
     {
-        var rig = NavKit.Start(NavKit.Hall(), Vector2.Zero, 0f);
+        var rig = NavKit.Start(NavKit.Hall(), Vector2.Zero, 0f, before: p =>
+        {
+            p.Prefs.SetInt("cn_cue", cueStyle);
+            NavKit.LockTier(tier)(p);
+        });
         var c = rig.ctl;
-        c.cueStyle = (CueStyle)cueStyle;
+        Assert.Equal((CueStyle)cueStyle, c.cueStyle);
         var pts = Route();
         var r = new RouteDef
         {
@@ -189,9 +193,8 @@ public class GuidanceVisualsFlowTests
         Assert.True(c.beacon!.ActiveSelf);
 
         // A longer route so the 25 m limit shows.
-        c.points = Enumerable.Range(0, 61).Select(i => new Vector3(0, 1.4f, i)).ToList();
-        c.targetIdx = 60;
-        c.navIdx = 3;
+        c.BeginLeg(new RouteDef { name = "Long", pts = Enumerable.Range(0, 61).Select(i => new Vector3(0, 1.4f, i)).ToArray() }, 60, "End", 3);
+        Assert.Equal((3, 60), (c.navIdx, c.targetIdx));
         c.BuildTrail(c.targetIdx);
         Assert.True(c.trail.Enabled);
         Assert.Equal(26, c.trail.PositionCount); // points 3..28
@@ -204,7 +207,7 @@ public class GuidanceVisualsFlowTests
         Assert.Equal(Vector2.Zero, off);
 
         // Validation elsewhere is picked up by the next styling without force; the next rebuild is the green chevron line to the target.
-        c.headState = HeadState.Validated;
+        c.TrustHeading(HeadState.Validated);
         c.ApplyHeadStateToAr(false);
         Assert.True(c.arCuesVisible);
         Assert.True(c.trail.Enabled);
@@ -219,16 +222,19 @@ public class GuidanceVisualsFlowTests
     [Fact]
     public void Losing_every_source_hides_every_cue_and_a_forced_styling_brings_them_back()
     {
-        using var rig = Leg(HeadState.Validated);
+        // The camera the only source: with the lens covered past the tracking hold, nothing places the user.
+        using var rig = Leg(HeadState.Validated, tier: TierLock.Vio);
         var c = rig.ctl;
-        c.arSceneSuppressed = true;
-        c.ApplyHeadStateToAr(true);
+        rig.Step(5);
+        Assert.True(c.trail!.Enabled && c.beacon!.ActiveSelf);
+        rig.sim!.ArSession.LensCovered = true;
+        rig.WaitUntil(() => c.arSceneSuppressed, 10, "every source lost");
         Assert.False(c.trail!.Enabled);
         Assert.False(c.beacon!.ActiveSelf);
         Assert.All(c.markLabels, l => Assert.False(l.ActiveSelf));
         Assert.All(c.markers, m => Assert.False(m.go!.ActiveSelf));
-        c.arSceneSuppressed = false;
-        c.ApplyHeadStateToAr(true);
+        rig.sim.ArSession.LensCovered = false;
+        rig.WaitUntil(() => !c.arSceneSuppressed, 10, "a source back");
         Assert.True(c.trail.Enabled && c.beacon.ActiveSelf);
         Assert.All(c.markers, m => Assert.True(m.go!.ActiveSelf));
     }
@@ -238,7 +244,7 @@ public class GuidanceVisualsFlowTests
     {
         using var rig = Leg(HeadState.Validated);
         var c = rig.ctl;
-        c.navIdx = 5;
+        c.FixProgressAt(5);
         c.PruneMarkers(c.navIdx);
         Assert.Equal(9, Named(rig, "Arrow").Count()); // the marker at each point's end belongs to the segment before it
         Assert.All(c.markers.Where(m => m.seg < 5), m => Assert.Null(m.go));
@@ -298,7 +304,7 @@ public class GuidanceVisualsFlowTests
         c.book.routes.Add(r);
         rig.Platform.Tasks.Start(c, c.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
         rig.WaitUntil(() => c.state == Screen.Navigating, 60, "outdoor leg start");
-        c.headState = HeadState.Validated;
+        c.TrustHeading(HeadState.Validated);
         rig.Step(3);
         Assert.True(c.navSegOutdoorUi);
         Assert.Equal(1.6f * c.cueEmph, c.trail!.StartWidth, 4);
@@ -353,10 +359,10 @@ public class GuidanceVisualsFlowTests
         Assert.True(a.Destroyed);
 
         c.BuildStartArrow(2);
-        c.navIdx = 3;
+        c.FixProgressAt(3);
         c.StartArrowTick(c.points[3]);
         Assert.NotNull(c.startArrow);
-        c.navIdx = 4;
+        c.FixProgressAt(4);
         c.StartArrowTick(c.points[4]);
         Assert.Null(c.startArrow);
     }
@@ -453,7 +459,7 @@ public class GuidanceVisualsFlowTests
         using var rig = Leg(HeadState.Validated);
         var c = rig.ctl;
         int v0 = c.miniTex!.Version;
-        c.navIdx = 3;
+        c.FixProgressAt(3);
         c.DrawMiniMap(c.points[3]);
         Assert.Equal(v0 + 1, c.miniTex.Version);
         Assert.Equal(c.miniBuf!, c.miniTex.Pixels.ToArray());
@@ -482,7 +488,7 @@ public class GuidanceVisualsFlowTests
         // Walking on: the track is drawn behind the user in track colours.
         for (int i = 4; i <= 8; i++)
         {
-            c.navIdx = Math.Min(i, 13);
+            c.FixProgressAt(i);
             c.DrawMiniMap(c.points[i]);
         }
         Assert.True(c.miniTrail.Count >= 6);
@@ -507,7 +513,7 @@ public class GuidanceVisualsFlowTests
         // Top right of the screen.
         Assert.True(c.miniPanelRt.WorldRect.xMax > c.safe!.WorldRect.xMax - 40 && c.miniPanelRt.WorldRect.yMax > c.safe.WorldRect.yMax - 300);
         Assert.Equal(new Vector2(440, 440), c.miniPanelRt!.SizeDelta);
-        c.headState = HeadState.Validated;
+        c.TrustHeading(HeadState.Validated);
         rig.Step();
         Assert.Equal(new Vector2(300, 300), c.miniPanelRt.SizeDelta);
         Assert.False(c.recMiniPanel!.ActiveSelf);

@@ -166,16 +166,20 @@ public class LegStartHeadingTests
         using var rig = NavKit.Start(NavKit.Hall(), new(0, 0), 90f, seed: 15);
         var c = rig.ctl;
         var r = NavKit.Route("A to C", false, new(0, 0), new(30, 0));
-        NavKit.Leg(rig, r, "Room C");
+        // A direction not confirmed yet: the Aim button shows, and after 12 s its hint.
+        NavKit.Leg(rig, r, "Room C", HeadState.Provisional);
+        rig.WaitUntil(() => c.navAimHintShown, 20, "the aim hint");
         rig.Walk(NavKit.Floor(new(0, 0), new(5, 0)));
+        // The walk confirmed the course; doubt about it again shows the Aim button from this frame.
+        c.TrustHeading(HeadState.Provisional);
+        rig.Step();
+        Assert.True(c.navAimHintT >= 0 && c.navAimHintShown);
         // What an earlier leg left behind.
         c.yawCheck.agree = 1;
         c.yawCheck.pendingErr = 12f;
         c.yawCheck.gpsHist.Add(Vector4.One);
         c.yawCheck.needLeftM = 7f;
         c.aimYawBuf.Add(Vector4.One);
-        c.navAimHintT = 3f;
-        c.navAimHintShown = true;
 
         float now = rig.Platform.Clock.Time;
         c.StartLeg(r.pts!.Length - 1, "Room C", 10);

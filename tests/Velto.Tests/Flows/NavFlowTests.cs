@@ -98,9 +98,9 @@ public class NavFaultFlowTests
     [Fact]
     public void Tracking_lost_at_the_start_with_the_camera_the_only_source_waits_and_never_arrives()
     {
-        using var rig = NavKit.Start(NavKit.Hall(), Straight[0], 90f, seed: 10);
+        using var rig = NavKit.Start(NavKit.Hall(), Straight[0], 90f, seed: 10, before: NavKit.LockTier(TierLock.Vio));
         var ctl = rig.ctl;
-        ctl.tierLock = TierLock.Vio;
+        Assert.Equal(TierLock.Vio, ctl.tierLock);
         rig.sim!.ArSession.LensCovered = true;
         rig.Step(30);
         NavKit.Leg(rig, NavKit.Route("A to C", false, Straight), "Room C");

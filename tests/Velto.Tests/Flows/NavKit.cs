@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velto.Engine;
 using Velto.Engine.Ar;
 using Velto.Engine.Host;
 using Velto.Engine.Scene;
@@ -49,11 +50,16 @@ internal static class NavKit
     }
 
     /// <summary>A rig in the world with the user at the route's first corner facing along it, tracking.</summary>
-    public static AppRig Start(World world, Vector2 at, float yaw, int seed = 5, int lang = 0)
+    /// <param name="before">more of the handset's state before start-up (preferences, bridges)</param>
+    public static AppRig Start(World world, Vector2 at, float yaw, int seed = 5, int lang = 0, Action<Platform>? before = null)
     {
-        var rig = AppRig.OnSim(seed, world, options: new HeadlessOptions { Width = 540, Height = 960 });
+        // The voice language as the settings leave it: a preference read at start-up.
+        var rig = AppRig.OnSim(seed, world, options: new HeadlessOptions { Width = 540, Height = 960 }, before: p =>
+        {
+            p.Prefs.SetInt("cn_lang", lang);
+            before?.Invoke(p);
+        });
         rig.sim!.PlaceBody(new Vector3(at.X, 0, at.Y), yaw);
-        rig.ctl.lang = (VoiceLanguage)lang;
         rig.WaitUntil(() => rig.sim.ArSession.State == ArSessionState.SessionTracking, 10, "tracking");
         // Start-up asks where the user is (and says so); the leg's own lines are what the tests hear.
         rig.Tap("Skip");
@@ -68,12 +74,13 @@ internal static class NavKit
         var ctl = rig.ctl;
         ctl.book.routes.Add(r);
         Anchor(rig);
-        ctl.activeRoute = r;
-        ctl.points = new List<Vector3>(r.pts!);
-        ctl.headState = head;
-        ctl.StartLeg(r.pts!.Length - 1, dest, 0);
+        ctl.TrustHeading(head);
+        ctl.BeginLeg(r, r.pts!.Length - 1, dest, 0);
         rig.Step();
     }
+
+    /// <summary>The research tier lock as the research panel stores it, read at start-up.</summary>
+    public static Action<Platform> LockTier(TierLock l) => p => p.Prefs.SetInt("research_tier_lock", (int)l);
 
     public static List<string> Spoken(AppRig rig) => rig.speech.spoken.Select(s => s.text).ToList();
 

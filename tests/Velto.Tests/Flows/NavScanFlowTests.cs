@@ -33,14 +33,8 @@ public class NavScanFlowTests
         app.Step(30);
         var c = app.ctl;
         // The leg as the guidance would hold it: route placed by an aim at the start mark.
-        c.points = route.pts!.ToList();
-        c.pendingRoute = c.activeRoute = route;
-        c.AnchorAtMark(0, route.pts!.Length - 1, true);
-        c.targetIdx = route.pts.Length - 1;
-        c.targetName = "E305";
-        c.navIdx = 0;
-        c.navPosF = route.pts[0];
-        c.Go(Screen.Navigating);
+        c.BeginAimedLeg(route, route.pts!.Length - 1, "E305");
+        Assert.Equal((0, route.pts.Length - 1, "E305", Screen.Navigating), (c.navIdx, c.targetIdx, c.targetName, c.state));
 
         LookAtSign(app, "FIRE EXIT");
         ScanUntilToast(app, "Sign not recognized — read: ");

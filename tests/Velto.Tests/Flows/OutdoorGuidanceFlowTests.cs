@@ -47,7 +47,7 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
         var path = new[] { new Vector2(0, 0), new Vector2(140, 0) };
         using var rig = StartOutdoor(seed, OutdoorRoute(path), path[0], 90f);
         var ctl = rig.ctl;
-        if (confirmed) ctl.headState = HeadState.Validated;
+        if (confirmed) ctl.TrustHeading(HeadState.Validated);
         rig.Walk(NavKit.Floor(new Vector2(25, 0)));
         Assert.False(ctl.offRoute, "off route while on the path");
         rig.speech.spoken.Clear();

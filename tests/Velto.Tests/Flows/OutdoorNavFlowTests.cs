@@ -42,7 +42,7 @@ public class OutdoorNavFlowTests
         Assert.True(ctl.navSegOutdoorUi);
         Assert.NotNull(ctl.origin);
         // The course check would confirm the direction while walking; that concern is not this one.
-        ctl.headState = HeadState.Validated;
+        ctl.TrustHeading(HeadState.Validated);
         bool sawGps = false;
         rig.Walker.WalkPath(NavKit.Floor(Path));
         rig.WaitUntil(() =>
@@ -61,7 +61,7 @@ public class OutdoorNavFlowTests
     {
         using var rig = StartOutdoor(22);
         var ctl = rig.ctl;
-        ctl.headState = HeadState.Validated;
+        ctl.TrustHeading(HeadState.Validated);
         rig.Walk(NavKit.Floor(new(0, 0), new(40, 0)));
         rig.sim!.Gps.IsEnabledByUser = false;
         rig.Walker.WalkPath(NavKit.Floor(new(60, 0), new(60, 10)));

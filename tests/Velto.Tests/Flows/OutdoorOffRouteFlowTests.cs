@@ -48,7 +48,7 @@ public class OutdoorOffRouteFlowTests
         rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
         rig.Step(2);
         // The course check would confirm the direction while walking; that concern is not this one.
-        rig.ctl.headState = HeadState.Validated;
+        rig.ctl.TrustHeading(HeadState.Validated);
         return rig;
     }
 

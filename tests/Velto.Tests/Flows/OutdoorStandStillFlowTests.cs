@@ -41,7 +41,7 @@ public class OutdoorStandStillFlowTests
         rig.ctl.book.routes.Add(r);
         rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
         rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
-        rig.ctl.headState = HeadState.Validated;
+        rig.ctl.TrustHeading(HeadState.Validated);
         rig.sim!.ArSession.LensCovered = lensCovered;
         rig.Walk(NavKit.Floor(new(0, 0), new(40, 0)));
         // 30 s standing 20 m under the roof: coasting at walking speed would carry it 40 m away.

@@ -92,9 +92,8 @@ internal static class RecenterWorlds
     public static AppRig Start(string json, Vector2 at, float yaw, int seed, int lang = 0, VioSettings? vio = null)
     {
         var rig = new AppRig(sim: new SimOptions { Seed = seed, World = WorldLoader.Load(json), Vio = vio },
-            options: new HeadlessOptions { Width = 540, Height = 960 });
+            options: new HeadlessOptions { Width = 540, Height = 960 }, before: p => p.Prefs.SetInt("cn_lang", lang));
         rig.sim!.PlaceBody(new Vector3(at.X, 0, at.Y), yaw);
-        rig.ctl.lang = (VoiceLanguage)lang;
         rig.WaitUntil(() => rig.sim.ArSession.State == Velto.Engine.Ar.ArSessionState.SessionTracking, 10, "tracking");
         rig.Tap("Skip");
         rig.speech.spoken.Clear();

@@ -25,10 +25,8 @@ public class RouteEditFlowTests
         ctl.SaveBook();
         ctl.BuildGraph();
         NavKit.Anchor(rig);
-        ctl.activeRoute = r;
-        ctl.points = new List<Vector3>(r.pts!);
-        ctl.headState = HeadState.Validated;
-        ctl.StartLeg(r.pts!.Length - 1, "B", 0);
+        ctl.TrustHeading(HeadState.Validated);
+        ctl.BeginLeg(r, r.pts!.Length - 1, "B", 0);
         rig.Step();
         Assert.Equal(Screen.Navigating, rig.ctl.state);
         return rig;
@@ -226,7 +224,7 @@ public class RouteEditFlowTests
         rig.ctl.SaveBook();
         rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts.Length - 1, "Gate"));
         rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
-        rig.ctl.headState = HeadState.Validated;
+        rig.ctl.TrustHeading(HeadState.Validated);
 
         WalkTo(rig, 10);
         EditHere(rig, "Cut out a stretch");

@@ -30,7 +30,7 @@ public class RouteExchangeFlowTests(BundleHostFixture host) : IClassFixture<Bund
         rig.Tap(Row(row));
         rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
         // The course check would confirm the direction while walking; that concern is not this one.
-        rig.ctl.headState = HeadState.Validated;
+        rig.ctl.TrustHeading(HeadState.Validated);
         rig.Walker.WalkPath(NavKit.Floor(Path));
         rig.WaitUntil(() => rig.ctl.state == Screen.Arrived, 150, "arrival");
         Assert.Contains("You have arrived at " + dest, NavKit.Spoken(rig));
@@ -84,7 +84,7 @@ public class RouteExchangeFlowTests(BundleHostFixture host) : IClassFixture<Bund
             using (var a = NavKit.Start(Field(), Path[0], 90f, 42))
             {
                 a.Platform.SharedFilesRoot = shared;
-                a.ctl.shareSignKey = key;
+                a.ctl.SignSharesWith(key);
                 var r = NavKit.Route("Lot to Gate", true, Path);
                 r.lat0 = Geo.Lat;
                 r.lon0 = Geo.Lon;

@@ -58,6 +58,8 @@ public class SaveResultFlowTests
         var app = rig.ctl;
         StartRecording(rig);
         rig.Walk(Sign(rig, "E300-A") with { X = Sign(rig, "E300-A").X + 6 });
+        // The session holds the walk; the working polyline is its list.
+        Assert.Same(app.recSession.Points, app.points);
         var before = app.points.ToList();
         var times = app.recPtTime.ToList();
         int stops = app.stops.Count;
@@ -71,6 +73,7 @@ public class SaveResultFlowTests
         Assert.Equal(RecState.Recording, app.recSession.State);
         Assert.Equal("Recording…  (AR · VIO)", app.bannerBig!.Text);
         Assert.Equal(before, app.points);
+        Assert.Same(app.recSession.Points, app.points);
         Assert.Equal(stops, app.stops.Count);
         Assert.Equal(times, app.recPtTime);
         Assert.Equal(app.points.Count, app.recPtTime.Count);

@@ -275,7 +275,9 @@ public class ShellFlowTests
         using var app = new AppRig();
         app.Tap("Skip");
         Assert.Equal(1, app.ctl.frameStamp);
-        app.ctl.lastNorthYawValidated = true;
+        // Two agreeing course windows proved the session's north.
+        app.ctl.ConfirmCourse();
+        Assert.True(app.ctl.lastNorthYawValidated);
         app.host.Background(30);
         app.host.Step();
         Assert.Equal(2, app.ctl.frameStamp);

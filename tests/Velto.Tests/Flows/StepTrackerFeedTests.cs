@@ -50,13 +50,13 @@ public class StepTrackerFeedTests
         Assert.False(app.pdrActive);
 
         // Locked to step counting: the tracker is in charge although tracking is fine.
-        app.tierLock = TierLock.Pdr;
+        rig.LockTier(TierLock.Pdr);
         host.Step();
         Assert.True(app.pdrActive);
         Assert.Equal(ArSessionState.SessionTracking, sim.ArSession.State);
 
         // Any other lock leaves the camera in charge.
-        app.tierLock = TierLock.GpsLock;
+        rig.LockTier(TierLock.GpsLock);
         host.Step();
         Assert.False(app.pdrActive);
     }

@@ -11,10 +11,10 @@ public class TrackingHoldFlowTests
     [Fact]
     public void A_tracking_drop_shorter_than_the_hold_keeps_guidance_the_cues_and_the_filter()
     {
-        using var rig = NavKit.Start(NavKit.Hall(), Straight[0], 90f, seed: 14);
+        // The camera is the only source (the research tier lock on VIO): nothing else could stand in during the drop.
+        using var rig = NavKit.Start(NavKit.Hall(), Straight[0], 90f, seed: 14, before: NavKit.LockTier(TierLock.Vio));
         var ctl = rig.ctl;
-        // The camera is the only source: nothing else could stand in during the drop.
-        ctl.tierLock = TierLock.Vio;
+        Assert.Equal(TierLock.Vio, ctl.tierLock);
         NavKit.Leg(rig, NavKit.Route("A to C", false, Straight), "Room C");
         rig.Walk(NavKit.Floor(new(0, 0), new(6, 0)));
         rig.Step(10);

@@ -121,7 +121,7 @@ public class TripFlowTests
         LocateWorld.Save(app, r);
         app.Platform.Tasks.Start(app.ctl, app.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
         app.WaitUntil(() => app.ctl.state == Screen.Navigating, 60, "outdoor leg start");
-        app.ctl.headState = HeadState.Validated;
+        app.ctl.TrustHeading(HeadState.Validated);
         app.Walk(NavKit.Floor(new Vector2(0, 0), new Vector2(35, 0)));
 
         app.Restart();
@@ -140,7 +140,7 @@ public class TripFlowTests
         Assert.Equal(r.pts.Length - 1, app.ctl.targetIdx);
         // The leg continues from where the fix puts the user, not from the start.
         Assert.True(app.ctl.navIdx > 40, app.ctl.navIdx.ToString());
-        app.ctl.headState = HeadState.Validated;
+        app.ctl.TrustHeading(HeadState.Validated);
         app.Walker.WalkPath(NavKit.Floor(new Vector2(60, 0), new Vector2(60, 30)));
         app.WaitUntil(() => app.ctl.state == Screen.Arrived, 120, "arrival");
         Assert.False(app.ctl.HasTripState());

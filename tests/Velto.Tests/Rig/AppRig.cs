@@ -117,6 +117,22 @@ public sealed class AppRig : IDisposable
 
     public void Step(int frames = 1) => host.Step(frames);
 
+    /// <summary>
+    /// Locks the position source as a researcher does: Settings › Research, the "Tier lock" row until it
+    /// reads <paramref name="want"/>, then back to the home screen. The start-up question is skipped first.
+    /// </summary>
+    public void LockTier(TierLock want)
+    {
+        if (host.HasButton("Skip")) Tap("Skip");
+        Tap("⚙  Settings");
+        Tap("Research");
+        for (int i = 0; i < NavController.TIER_NAMES.Length && ctl.tierLock != want; i++)
+            Tap("➜   Tier lock:  " + NavController.TIER_NAMES[(int)ctl.tierLock] + "   (ground-truth runs only)");
+        if (ctl.tierLock != want) throw new InvalidOperationException($"the tier lock row never reached {want}");
+        Tap("← Back");
+        Tap("Done");
+    }
+
     /// <summary>Taps a shown button by its label or object name (see <see cref="HeadlessHost.Tap"/>).</summary>
     public UiButton Tap(string labelOrName) => host.Tap(labelOrName);
 

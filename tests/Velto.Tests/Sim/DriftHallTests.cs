@@ -28,10 +28,16 @@ public class DriftHallTests
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
     }
 
-    /// <summary>A person following the phone across the hall, aiming when asked and looking for the door's sign when told to, arrives.</summary>
+    /// <summary>
+    /// A person following the phone across the hall, aiming when asked and looking for the door's sign
+    /// when told to, arrives. On seeds 2 and 11 the phone said to look for the door with the person
+    /// 25 m short of it, or had them pass it: they search on from there, read the sign and arrive by it.
+    /// </summary>
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
+    [InlineData(11)]
     public void A_person_following_the_phone_arrives_at_exit_B(int seed)
     {
         var r = Run(Path.Combine(Repo(), "tests", "Velto.Tests", "Fixtures", "trials", "follow-drift-hall.json"), seed);

@@ -16,10 +16,12 @@ public sealed class ResearchToolTests() : ToolFolder("velto-research-")
     /// </summary>
     private string RecordRun(int mode, int seed, string site = "S1")
     {
-        using var rig = new AppRig(options: new HeadlessOptions { StartUtc = new DateTime(2026, 6, 1, 9, 0, seed, DateTimeKind.Utc) });
+        // The site id as the research panel stores it, read at start-up.
+        using var rig = new AppRig(options: new HeadlessOptions { StartUtc = new DateTime(2026, 6, 1, 9, 0, seed, DateTimeKind.Utc) },
+            before: p => p.Prefs.SetString("research_site", site));
         var c = rig.ctl;
         c.SetResearchMode(mode);
-        c.researchSite = site;
+        Assert.Equal(site, c.researchSite);
         // Start-up asks where the user is; the research panel does not need to know.
         if (rig.host.HasButton("Skip")) rig.Tap("Skip");
         rig.Tap("⚙  Settings");
@@ -34,12 +36,10 @@ public sealed class ResearchToolTests() : ToolFolder("velto-research-")
             rig.Step();
             float t = rig.Platform.Clock.RealtimeSinceStartup - t0;
             var p = new Vector3(t, 0, (float)(rng.NextDouble() * 0.02));
-            c.navIdx = i / 10;
             var src = t < 4 ? FusionCore.Source.Vio : FusionCore.Source.Pdr;
             if (i == 60 || i == 150)
             {
-                c.checkpointCounter++;
-                c.LogCheckpoint();
+                c.MarkCheckpoint();
             }
             c.ResearchSample(0, false, src, "argmax-confidence", false, 0, t < 4 ? 0 : 0.6, p, p);
         }

@@ -43,6 +43,37 @@ public class StorageFailureTests
     }
 
     [Fact]
+    public void The_storage_card_names_the_write_that_failed_not_a_later_problem_of_the_vault()
+    {
+        using var app = new AppRig();
+        var h = app.host;
+        app.Tap("Skip");
+        app.ctl.book.routes.Add(new RouteDef { name = "Hall to Lab", pts = [new(0, 0, 0), new(0, 0, 5)] });
+        h.Platform.Files.BeforeOperation = (op, _) =>
+        {
+            if (op == "write") throw new IOException("disk full");
+        };
+        Assert.False(app.ctl.SaveBook());
+        h.Step();
+        const string why = "Could not save routes securely: disk full — your previous routes are kept.";
+        Assert.True(h.IsShown("Storage problem"), h.Describe());
+        Assert.True(h.Shows(why), h.Describe());
+        h.Tap("I understand");
+
+        // Another write elsewhere fails differently; the book's card still says why the book is not on disk.
+        h.Platform.Files.BeforeOperation = (op, _) =>
+        {
+            if (op == "write") throw new IOException("quota");
+        };
+        Assert.False(app.ctl.Run.Vault.Save("other.json", "x"));
+        Assert.StartsWith("Could not save routes securely: quota", app.ctl.Run.Vault.LastError);
+        app.ctl.ShowStorageCard();
+        h.Step();
+        Assert.True(h.Shows(why), h.Describe());
+        h.Platform.Files.BeforeOperation = null;
+    }
+
+    [Fact]
     public void A_preference_save_that_fails_on_the_disk_does_not_stop_the_app()
     {
         bool diskFull = true;

@@ -79,7 +79,10 @@ public class HeadStateFlowTests
     {
         using var app = Velto.Tests.Rig.AppRig.OnSim(4, Velto.Tests.Flows.LocateWorld.Load());
         var c = app.ctl;
-        c.points = new List<Vector3> { new(0, 1.4f, 0), new(0, 1.4f, 5), new(0, 1.4f, 10) };
+        // The route chosen; the locate flow then anchors it at a mark.
+        c.StartPathNavTo(new RouteDef { name = "Short", pts = [new(0, 1.4f, 0), new(0, 1.4f, 5), new(0, 1.4f, 10)] }, -1, null);
+        Assert.Equal(3, c.points.Count);
+        Assert.Equal(HeadState.Unknown, c.headState);
         // The last point has no aim vector: the route's own direction is used.
         c.AnchorAtMark(2, 2, true);
         Assert.Equal(HeadState.Provisional, c.headState);

@@ -162,18 +162,14 @@ public class GeometryTests
     [MemberData(nameof(ForwardCases))]
     public void RouteForward_looks_ahead_then_back(string name, float[] xz, int idx, Vector3 expected)
     {
-        using var app = new AppRig();
-        app.ctl.points = Pts(xz);
-        var got = app.ctl.RouteForward(idx);
+        var got = PathDirection.RouteForward(Pts(xz), idx);
         Assert.True(Vector3.Distance(expected, got) <= Tol, $"{name}: expected {expected}, got {got}");
     }
 
     [Fact]
     public void RouteForward_ignores_height_differences_between_storeys()
     {
-        using var app = new AppRig();
-        app.ctl.points = new List<Vector3> { new(0, 1.4f, 0), new(0, 4.6f, 3) };
-        Near(new Vector3(0, 0, 1), app.ctl.RouteForward(0));
+        Near(new Vector3(0, 0, 1), PathDirection.RouteForward(new List<Vector3> { new(0, 1.4f, 0), new(0, 4.6f, 3) }, 0));
     }
 
     [Theory]
@@ -188,20 +184,18 @@ public class GeometryTests
     [InlineData(9, 1f, false, 1f)]
     public void DirFwd_and_DirBack_span_a_window_of_path_length(int i, float w, bool fwd, float dx)
     {
-        using var app = new AppRig();
-        app.ctl.points = Pts(0, 0, 1, 0, 2, 0, 3, 0, 4, 0);
-        var d = fwd ? app.ctl.DirFwd(i, w) : app.ctl.DirBack(i, w);
+        var pts = Pts(0, 0, 1, 0, 2, 0, 3, 0, 4, 0);
+        var d = fwd ? TurnFinder.DirFwd(pts, i, w) : TurnFinder.DirBack(pts, i, w);
         Near(new Vector3(dx, 0, 0), d);
     }
 
+    /// <summary>A route frame at <paramref name="originPos"/> turned by <paramref name="originYaw"/>, and a camera, in the rig's scene.</summary>
     private static (Transform origin, Camera cam) Frames(AppRig app, Vector3 originPos, float originYaw)
     {
         var o = app.host.Platform.Scene.Create("RouteOrigin").Transform;
         o.Position = originPos;
         o.Rotation = Rotations.Yaw(originYaw);
-        app.ctl.frame.Adopt(o);
         var cam = app.host.Platform.Scene.Create("TestCam").AddComponent<Camera>();
-        app.ctl.arCamera = cam;
         return (o, cam);
     }
 
@@ -210,18 +204,34 @@ public class GeometryTests
     {
         using var app = new AppRig();
         var (o, cam) = Frames(app, new Vector3(100, 0, 50), 90f);
-        app.ctl.points = Pts(0, 0, 1, 0, 2, 0, 3, 0);
+        var pts = Pts(0, 0, 1, 0, 2, 0, 3, 0);
         // Route (3, 1.4, 0) lies at world origin + yaw 90 of it: (100, 1.4, 47).
         cam.Transform.Position = o.TransformPoint(new Vector3(3.2f, 1.4f, 0));
-        Assert.Equal(2, app.ctl.NearestPointIdx());
+        Assert.Equal(2, PathDirection.NearestPointIdx(pts, o, cam.Transform));
         cam.Transform.Position = o.TransformPoint(new Vector3(1.1f, 1.4f, 0.3f));
-        Assert.Equal(1, app.ctl.NearestPointIdx());
+        Assert.Equal(1, PathDirection.NearestPointIdx(pts, o, cam.Transform));
         // Exactly between points 0 and 1: the earlier wins.
-        app.ctl.points = new List<Vector3> { new(-1, 0, 0), new(1, 0, 0), new(5, 0, 0) };
+        pts = new List<Vector3> { new(-1, 0, 0), new(1, 0, 0), new(5, 0, 0) };
         cam.Transform.Position = o.TransformPoint(new Vector3(0, 0, 0));
-        Assert.Equal(0, app.ctl.NearestPointIdx());
-        app.ctl.frame.Adopt(null);
-        Assert.Equal(0, app.ctl.NearestPointIdx());
+        Assert.Equal(0, PathDirection.NearestPointIdx(pts, o, cam.Transform));
+        cam.Transform.Position = o.TransformPoint(new Vector3(4, 0, 0));
+        Assert.Equal(1, PathDirection.NearestPointIdx(pts, o, cam.Transform));
+        Assert.Equal(0, PathDirection.NearestPointIdx(pts, null, cam.Transform));
+        Assert.Equal(0, PathDirection.NearestPointIdx(pts, o, null));
+    }
+
+    [Fact]
+    public void NearestPointIdx_of_the_controller_reads_its_route_frame_and_camera()
+    {
+        // The stand-in handset's camera stands 1.4 m above the world origin; a leg along +x from (−3, 0, 0).
+        using var app = new AppRig();
+        var ctl = app.ctl;
+        Assert.Equal(0, ctl.NearestPointIdx());
+        ctl.frame.Move(new Vector3(-3, 0, 0), Quaternion.Identity, FrameMove.Adopted);
+        var r = new RouteDef { name = "x", pts = Pts(0, 0, 1, 0, 2, 0, 3, 0, 4, 0, 5, 0).ToArray() };
+        ctl.BeginLeg(r, 5, "End", 0);
+        Assert.Equal(3, ctl.NearestPointIdx());
+        Assert.Equal(Vector3.UnitX, ctl.RouteForward(3));
     }
 
     [Theory]
@@ -236,70 +246,105 @@ public class GeometryTests
         using var app = new AppRig();
         var (_, cam) = Frames(app, Vector3.Zero, 0);
         cam.Transform.Rotation = Rotations.Euler(pitch, yaw, 0);
+        Near(NavController.DirFromYaw(yaw), PathDirection.HeadingForward(cam.Transform), 1e-4f);
+        // The controller's is the handset's AR camera.
+        app.Platform.ArCamera!.Transform.Rotation = Rotations.Euler(pitch, yaw, 0);
         Near(NavController.DirFromYaw(yaw), app.ctl.HeadingForward(), 1e-4f);
     }
 
     [Fact]
     public void HeadingForward_without_a_camera_is_plus_z()
     {
-        using var app = new AppRig();
-        app.ctl.arCamera = null;
+        Near(Vector3.UnitZ, PathDirection.HeadingForward(null));
+        // A handset without an AR camera.
+        using var app = new AppRig(before: p => p.ArCamera = null);
         Near(Vector3.UnitZ, app.ctl.HeadingForward());
     }
 
     [Fact]
-    public void PushRecent_takes_at_most_one_position_per_tenth_of_a_second_and_keeps_forty()
+    public void RecentWalk_takes_at_most_one_position_per_tenth_of_a_second_and_keeps_forty()
+    {
+        var walk = new RecentWalk();
+        walk.Push(new Vector3(1, 0, 0), 0f);
+        walk.Push(new Vector3(2, 0, 0), 0f);
+        Assert.Equal(1, walk.Count);
+        walk.Push(new Vector3(3, 0, 0), 0.0999f);
+        Assert.Equal(1, walk.Count);
+        walk.Push(new Vector3(4, 0, 0), 0.1f);
+        Assert.Equal(2, walk.Count);
+        Assert.Equal(new Vector3(4, 0, 0), walk[0]);
+        Assert.Equal(new Vector3(1, 0, 0), walk[1]);
+
+        float t = 1f;
+        for (int i = 0; i < 45; i++, t += 0.1f) walk.Push(new Vector3(100 + i, 0, 0), t);
+        Assert.Equal(40, walk.Count);
+        Assert.Equal(new Vector3(144, 0, 0), walk[0]);
+        Assert.Equal(new Vector3(105, 0, 0), walk[39]);
+
+        // Forgetting keeps the rate; clearing starts it again.
+        walk.Forget();
+        Assert.Equal(0, walk.Count);
+        walk.Push(Vector3.One, t - 0.05f);
+        Assert.Equal(0, walk.Count);
+        walk.Clear();
+        walk.Push(Vector3.One, 0f);
+        Assert.Equal(1, walk.Count);
+    }
+
+    [Fact]
+    public void The_controller_pushes_recent_positions_on_its_frame_clock()
     {
         using var app = new AppRig();
         var nav = app.ctl;
-        nav.recentCount = 0;
-        nav.recentNextT = 0;
         nav.PushRecent(new Vector3(1, 0, 0));
-        nav.PushRecent(new Vector3(2, 0, 0));
-        Assert.Equal(1, nav.recentCount);
-        app.host.Step(2);
         nav.PushRecent(new Vector3(3, 0, 0));
-        Assert.Equal(1, nav.recentCount);
-        app.host.Step(2);
-        nav.PushRecent(new Vector3(4, 0, 0));
-        Assert.Equal(2, nav.recentCount);
-        Assert.Equal(new Vector3(4, 0, 0), nav.recentPos[0]);
-        Assert.Equal(new Vector3(1, 0, 0), nav.recentPos[1]);
-
-        for (int i = 0; i < 45; i++)
-        {
-            nav.recentNextT = 0;
-            nav.PushRecent(new Vector3(100 + i, 0, 0));
-        }
-        Assert.Equal(40, nav.recentCount);
-        Assert.Equal(new Vector3(144, 0, 0), nav.recentPos[0]);
-        Assert.Equal(new Vector3(105, 0, 0), nav.recentPos[39]);
+        Near(Vector3.Zero, nav.TravelDir(1f));
+        app.host.Step(4);
+        nav.PushRecent(new Vector3(3, 0, 0));
+        Near(new Vector3(2, 0, 0), nav.TravelDir(1f));
     }
 
-    /// <summary>Fills the history with a walk along <paramref name="dir"/>, newest in slot 0.</summary>
-    private static void Walked(NavController nav, Vector3 dir, float step, int slots, Vector3 start = default)
+    /// <summary>A walk along <paramref name="dir"/> of <paramref name="slots"/> positions ending at <paramref name="start"/> (newest).</summary>
+    private static RecentWalk Walked(Vector3 dir, float step, int slots, Vector3 start = default)
     {
-        for (int k = 0; k < slots; k++) nav.recentPos[k] = start - dir * (step * k);
-        nav.recentCount = slots;
+        var walk = new RecentWalk();
+        for (int k = slots - 1; k >= 0; k--) walk.Push(start - dir * (step * k), (slots - k) * RecentWalk.PushEveryS * 2);
+        Assert.Equal(Math.Min(slots, RecentWalk.Slots), walk.Count);
+        return walk;
+    }
+
+    /// <summary>The positions given, oldest first, pushed a fifth of a second apart.</summary>
+    private static RecentWalk WalkOf(IEnumerable<Vector3> oldestFirst)
+    {
+        var walk = new RecentWalk();
+        float t = 0f;
+        foreach (var p in oldestFirst) walk.Push(p, t += 0.2f);
+        return walk;
     }
 
     [Fact]
     public void TravelDir_spans_the_window_or_the_whole_history()
     {
-        using var app = new AppRig();
-        var nav = app.ctl;
-        nav.recentCount = 1;
-        Assert.Equal(Vector3.Zero, nav.TravelDir(1f));
-        Walked(nav, new Vector3(1, 0, 0), 0.25f, 20);
-        Near(new Vector3(1, 0, 0), nav.TravelDir(1f));
-        Walked(nav, new Vector3(1, 0, 0), 0.25f, 3);
-        Near(new Vector3(0.5f, 0, 0), nav.TravelDir(5f));
+        Assert.Equal(Vector3.Zero, WalkOf([Vector3.One]).TravelDir(1f));
+        Near(new Vector3(1, 0, 0), Walked(new Vector3(1, 0, 0), 0.25f, 20).TravelDir(1f));
+        Near(new Vector3(0.5f, 0, 0), Walked(new Vector3(1, 0, 0), 0.25f, 3).TravelDir(5f));
         // Height counts toward the walked length but not toward the result.
-        for (int k = 0; k < 10; k++) nav.recentPos[k] = new Vector3(-0.5f * k, k % 2 == 0 ? 0 : 0.5f, 0);
-        nav.recentCount = 10;
-        var t = nav.TravelDir(1.2f);
+        var zigzag = WalkOf(Enumerable.Range(0, 10).Reverse().Select(k => new Vector3(-0.5f * k, k % 2 == 0 ? 0 : 0.5f, 0)));
+        var t = zigzag.TravelDir(1.2f);
         Assert.Equal(0f, t.Y);
         Near(new Vector3(1, 0, 0), t);
+    }
+
+    [Fact]
+    public void TravelBefore_is_the_stretch_walked_before_the_last_one()
+    {
+        // 3 m along +z, then 1.5 m along +x (newest).
+        var pts = Enumerable.Range(0, 13).Select(k => new Vector3(0, 0, 0.25f * k))
+            .Concat(Enumerable.Range(1, 6).Select(k => new Vector3(0.25f * k, 0, 3f)));
+        var walk = WalkOf(pts);
+        Near(new Vector3(1.5f, 0, 0), walk.TravelDir(1.5f));
+        Near(new Vector3(0, 0, 1.5f), walk.TravelBefore(1.5f));
+        Assert.Equal(Vector3.Zero, Walked(Vector3.UnitX, 0.25f, 4).TravelBefore(2f));
     }
 
     public static TheoryData<string, float, float, float, bool> AgreeCases => new()
@@ -320,34 +365,31 @@ public class GeometryTests
     public void TravelAgreesWithPath_compares_recent_walking_with_the_path(string name, float walkYaw, float metres, float originYaw, bool agrees)
     {
         using var app = new AppRig();
-        var nav = app.ctl;
-        Frames(app, new Vector3(3, 0, 3), originYaw);
-        nav.points = Pts(0, 0, 0, 1, 0, 2, 0, 3, 0, 4);
+        var (o, _) = Frames(app, new Vector3(3, 0, 3), originYaw);
+        var pts = Pts(0, 0, 0, 1, 0, 2, 0, 3, 0, 4);
         // Steps of 1/8 m keep the net displacement exact.
         int slots = (int)MathF.Round(metres / 0.125f) + 1;
         if (MathF.Abs((slots - 1) * 0.125f - metres) > 1e-6f) slots = (int)(metres / 0.05f) + 1;
         float step = metres / (slots - 1);
-        Walked(nav, NavController.DirFromYaw(walkYaw), step, slots, new Vector3(5, 1.4f, 5));
-        Assert.True(agrees == nav.TravelAgreesWithPath(1), name);
+        var walk = Walked(NavController.DirFromYaw(walkYaw), step, slots, new Vector3(5, 1.4f, 5));
+        Assert.True(agrees == PathDirection.TravelAgrees(walk, pts, o, 1), name);
     }
 
     [Fact]
     public void TravelAgreesWithPath_is_false_while_standing_still_or_without_a_route_frame()
     {
         using var app = new AppRig();
-        var nav = app.ctl;
-        Frames(app, Vector3.Zero, 0);
-        nav.points = Pts(0, 0, 0, 1, 0, 2);
+        var (o, _) = Frames(app, Vector3.Zero, 0);
+        var pts = Pts(0, 0, 0, 1, 0, 2);
         // Phone sway of a few centimetres over four seconds.
-        for (int k = 0; k < 40; k++)
-            nav.recentPos[k] = new Vector3(0.04f * MathF.Sin(k * 1.7f), 1.4f + 0.02f * MathF.Cos(k), 0.04f * MathF.Cos(k * 2.3f));
-        nav.recentCount = 40;
-        Assert.False(nav.TravelAgreesWithPath(0));
+        var sway = WalkOf(Enumerable.Range(0, 40).Reverse()
+            .Select(k => new Vector3(0.04f * MathF.Sin(k * 1.7f), 1.4f + 0.02f * MathF.Cos(k), 0.04f * MathF.Cos(k * 2.3f))));
+        Assert.Equal(40, sway.Count);
+        Assert.False(PathDirection.TravelAgrees(sway, pts, o, 0));
 
-        Walked(nav, Vector3.UnitZ, 0.1f, 20);
-        Assert.True(nav.TravelAgreesWithPath(0));
-        nav.frame.Adopt(null);
-        Assert.False(nav.TravelAgreesWithPath(0));
+        var walk = Walked(Vector3.UnitZ, 0.1f, 20);
+        Assert.True(PathDirection.TravelAgrees(walk, pts, o, 0));
+        Assert.False(PathDirection.TravelAgrees(walk, pts, null, 0));
     }
 
     private sealed class FakeRaycaster : IArRaycaster
@@ -370,10 +412,10 @@ public class GeometryTests
     [Fact]
     public void GroundPose_casts_from_the_exact_screen_centre_against_plane_polygons()
     {
-        using var app = new AppRig();
-        app.host.Platform.Screen.Resize(1081, 1921);
+        // The handset's plane raycaster, as the AR platform gives it.
         var rc = new FakeRaycaster();
-        app.ctl.raycaster = rc;
+        using var app = new AppRig(before: p => p.Raycaster = rc);
+        app.host.Platform.Screen.Resize(1081, 1921);
         var first = new Pose(new Vector3(1, -0.1f, 2), Rotations.Yaw(30));
         rc.give.Add(new ArRaycastHit(first, 1.5f, TrackableType.PlaneWithinPolygon, "a"));
         rc.give.Add(new ArRaycastHit(new Pose(new Vector3(9, 9, 9), Quaternion.Identity), 4f, TrackableType.PlaneWithinPolygon, "b"));
@@ -396,87 +438,82 @@ public class GeometryTests
     [InlineData(2f, 1)]
     [InlineData(2.01f, 2)]
     [InlineData(50f, 2)]
-    public void VioBufAt_returns_the_first_entry_at_or_after_the_time(float t, int entry)
+    public void CameraHistory_returns_the_first_entry_at_or_after_the_time(float t, int entry)
     {
-        using var app = new AppRig();
-        var nav = app.ctl;
-        nav.vioBuf = new List<Vector4> { new(1, 0, 0, 1f), new(2, 0, 0, 2f), new(3, 0, 0, 3f) };
-        Assert.Equal(new Vector3(entry + 1, 0, 0), nav.VioBufAt(t));
+        var buf = new List<Vector4> { new(1, 0, 0, 1f), new(2, 0, 0, 2f), new(3, 0, 0, 3f) };
+        Assert.Equal(new Vector3(entry + 1, 0, 0), CameraHistory.At(buf, t, new Vector3(9, 9, 9)));
     }
 
     [Fact]
-    public void VioBufAt_with_an_empty_history_is_the_current_camera()
+    public void CameraHistory_when_empty_is_the_current_camera()
     {
+        Assert.Equal(new Vector3(7, 1, 7), CameraHistory.At(new List<Vector4>(), 3f, new Vector3(7, 1, 7)));
+        // The controller's history is empty until a recording fills it: the fused camera position.
         using var app = new AppRig();
-        app.ctl.vioBuf.Clear();
-        app.ctl.camFused = new Vector3(7, 1, 7);
-        Assert.Equal(new Vector3(7, 1, 7), app.ctl.VioBufAt(3f));
+        Assert.Equal(app.ctl.camFused, app.ctl.VioBufAt(3f));
     }
 
     [Fact]
-    public void UpdateVioJitter_is_zero_for_five_frames_then_the_spread_of_the_steps()
+    public void VioJitter_is_zero_for_five_frames_then_the_spread_of_the_steps()
     {
-        using var app = new AppRig();
-        var nav = app.ctl;
-        nav.vioPrevInit = false;
-        nav.vioDeltaN = 0;
+        var jitter = new VioJitter();
         float[] xs = { 0f, 0.1f, 0.4f, 0.5f, 0.8f, 0.9f, 1.2f };
         var seen = new List<float>();
         foreach (var x in xs)
         {
-            nav.camFused = new Vector3(x, 0, 0);
-            nav.UpdateVioJitter();
-            seen.Add(nav.vioJitterM);
+            jitter.Update(new Vector3(x, 0, 0));
+            seen.Add(jitter.JitterM);
         }
         Assert.All(seen.Take(5), j => Assert.Equal(0f, j));
         // Steps 0.1, 0.3, 0.1, 0.3, 0.1: mean 0.18, population deviation √0.0096.
         Assert.Equal(MathF.Sqrt(0.0096f), seen[5], 4);
-        Assert.Equal(6, nav.vioDeltaN);
+        Assert.Equal(6, jitter.Count);
 
         // Even steps: no spread, however many frames.
-        nav.vioPrevInit = false;
-        nav.vioDeltaN = 0;
-        for (int i = 0; i < 30; i++)
-        {
-            nav.camFused = new Vector3(0.25f * i, 0, 0);
-            nav.UpdateVioJitter();
-        }
-        Assert.Equal(15, nav.vioDeltaN);
-        Assert.Equal(0f, nav.vioJitterM, 5);
+        jitter.Reset();
+        Assert.Equal(0, jitter.Count);
+        for (int i = 0; i < 30; i++) jitter.Update(new Vector3(0.25f * i, 0, 0));
+        Assert.Equal(15, jitter.Count);
+        Assert.Equal(0f, jitter.JitterM, 5);
     }
 
     [Fact]
     public void Per_frame_geometry_allocates_nothing()
     {
-        using var app = new AppRig();
-        var nav = app.ctl;
-        Frames(app, new Vector3(1, 0, 1), 20);
-        nav.points = Pts(0, 0, 0, 1, 0, 2, 1, 3, 2, 4, 2, 5);
         var rc = new FakeRaycaster();
         rc.give.Add(new ArRaycastHit(Pose.Identity, 1, TrackableType.PlaneWithinPolygon, "p"));
-        nav.raycaster = rc;
-        nav.vioBuf = new List<Vector4> { new(1, 0, 0, 1f), new(2, 0, 0, 2f) };
+        using var app = new AppRig(before: p => p.Raycaster = rc);
+        var nav = app.ctl;
+        var (o, cam) = Frames(app, new Vector3(1, 0, 1), 20);
+        var pts = Pts(0, 0, 0, 1, 0, 2, 1, 3, 2, 4, 2, 5);
+        var buf = new List<Vector4> { new(1, 0, 0, 1f), new(2, 0, 0, 2f) };
         var segs = new[] { new SegDef(), new SegDef { start = 3 } };
         var withSegs = new RouteDef { segs = segs };
         var recSeg = new RecSeg { eastW = Vector3.UnitX, northW = Vector3.UnitZ };
-        Walked(nav, Vector3.UnitZ, 0.1f, 30);
+        var walk = Walked(Vector3.UnitZ, 0.1f, 30);
+        var jitter = new VioJitter();
         float sink = 0;
 
         void Round(int i)
         {
-            sink += NavController.Floor(nav.points[i % 6]).Y;
+            sink += NavController.Floor(pts[i % 6]).Y;
             sink += NavController.SegsOf(withSegs).Length;
             sink += NavController.SegIdxAt(segs, i % 6);
             sink += NavController.SegEnuToRoute(10, 1, 2, 3, 4).X;
             sink += NavController.WorldToRoute(recSeg, Vector3.One).X;
             sink += NavController.DirFromYaw(i).X + NavController.FlatDist(Vector3.One, Vector3.Zero);
-            sink += nav.RouteForward(i % 6).X + nav.DirFwd(i % 6, 2).X + nav.DirBack(i % 6, 2).X;
-            sink += nav.NearestPointIdx() + nav.HeadingForward().X;
-            nav.PushRecent(new Vector3(i, 0, 0));
-            sink += nav.TravelDir(1.2f).X + (nav.TravelAgreesWithPath(2) ? 1 : 0);
+            sink += PathDirection.RouteForward(pts, i % 6).X + TurnFinder.DirFwd(pts, i % 6, 2).X + TurnFinder.DirBack(pts, i % 6, 2).X;
+            sink += PathDirection.NearestPointIdx(pts, o, cam.Transform) + PathDirection.HeadingForward(cam.Transform).X;
+            walk.Push(new Vector3(i, 0, 0), 10f + i * 0.1f);
+            sink += walk.TravelDir(1.2f).X + (PathDirection.TravelAgrees(walk, pts, o, 2) ? 1 : 0) + walk.TravelBefore(1f).X;
             sink += nav.GroundPose(out var p) ? p.position.X : 0;
-            sink += nav.VioBufAt(1.5f).X;
-            nav.camFused = new Vector3(i * 0.01f, 0, 0);
+            sink += CameraHistory.At(buf, 1.5f, Vector3.Zero).X;
+            jitter.Update(new Vector3(i * 0.01f, 0, 0));
+            sink += jitter.JitterM;
+            // The controller's forwards over its own (empty) polyline and history.
+            sink += nav.RouteForward(i).X + nav.NearestPointIdx() + nav.HeadingForward().X + nav.VioBufAt(1f).X;
+            nav.PushRecent(Vector3.One);
+            sink += nav.TravelDir(1f).X + (nav.TravelAgreesWithPath(0) ? 1 : 0);
             nav.UpdateVioJitter();
         }
 

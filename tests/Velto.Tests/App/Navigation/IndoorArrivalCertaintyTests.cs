@@ -16,6 +16,17 @@ public class IndoorArrivalCertaintyTests
     public void Arrival_is_left_to_the_user_once_the_along_track_uncertainty_outgrows_the_radius(float walked, float shift, bool uncertain) =>
         Assert.Equal(uncertain, RouteThresholds.TooUncertainIndoors(walked, shift));
 
+    [Theory]
+    // Entered from outdoors, the camera carries on from a GPS position: its accuracy comes first.
+    [InlineData(5f, 3.5f, true)]
+    [InlineData(5f, 2.5f, false)]
+    // The walk's own 3 % on top: 2.5 m and 20 m walked is 3.1 m.
+    [InlineData(20f, 2.5f, true)]
+    // From a mark (nothing inherited) as before.
+    [InlineData(60f, 0f, false)]
+    public void The_gps_position_an_indoor_stretch_starts_from_adds_to_its_uncertainty(float walked, float inherited, bool uncertain) =>
+        Assert.Equal(uncertain, RouteThresholds.TooUncertainIndoors(walked, 0f, inherited));
+
     [Fact]
     public void The_indoor_stretch_counts_from_the_last_outdoor_fix_and_from_each_new_leg()
     {

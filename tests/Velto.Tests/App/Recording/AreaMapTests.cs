@@ -51,9 +51,15 @@ public class AreaMapTests
     {
         using var rig = new AppRig();
         var c = rig.ctl;
+        // A map saved in this session (aligned to it) and a north proven by the course check.
+        rig.WaitUntil(() => rig.Handset.Session.WorldMappingStatus == Velto.Engine.Ar.ArWorldMappingStatus.Mapped, 60, "a mapped area");
+        var here = new PlaceDef { name = "Here" };
+        c.book.places.Add(here);
+        Assert.True(c.ReplaceAreaMap(null, null, here));
+        c.ConfirmCourse();
+        rig.WaitUntil(() => rig.host.CurrentToast == null, 5, "the course toast gone");
+        Assert.True(c.sessionInMapFrame && c.lastNorthYawValidated);
         int stamp = c.frameStamp;
-        c.sessionInMapFrame = true;
-        c.lastNorthYawValidated = true;
         c.FreshArSession("");
         Assert.Null(rig.host.CurrentToast);
         c.FreshArSession("Camera restarted fresh — move the phone slowly");

@@ -161,11 +161,12 @@ public class ResearchPanelTests
         o.Position = new Vector3(10, 0, 5);
         o.Rotation = Velto.Engine.Scene.Rotations.Yaw(90);
         c.frame.Adopt(o);
-        c.points = [new(0, 1.4f, 0), new(0, 1.4f, 1), new(0, 1.4f, 2), new(0, 1.4f, 3), new(0, 1.4f, 4)];
-        c.navIdx = 1;
-        c.targetIdx = 4;
-        c.checkpointCounter = 3;
-        c.LogCheckpoint();
+        // A leg toward point 4 with the progress at point 1; the third press of "CP".
+        var r = new RouteDef { name = "cp", pts = [new(0, 1.4f, 0), new(0, 1.4f, 1), new(0, 1.4f, 2), new(0, 1.4f, 3), new(0, 1.4f, 4)] };
+        c.BeginLeg(r, 4, "End", 1);
+        Assert.Equal((1, 4), (c.navIdx, c.targetIdx));
+        for (int i = 0; i < 3; i++) c.MarkCheckpoint();
+        Assert.Equal(3, c.checkpointCounter);
         var e = Rows(rig, "cp").Last();
         var keys = e.EnumerateObject().Select(p => p.Name).ToList();
         string[] want =

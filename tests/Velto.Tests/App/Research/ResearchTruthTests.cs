@@ -43,8 +43,7 @@ public class ResearchTruthTests
             Sample();
         }
         rig.Step(4);
-        c.checkpointCounter = 1;
-        c.LogCheckpoint();
+        c.MarkCheckpoint();
         var eye = w.EyePosition;
         ResearchLogger.EndRun();
 
@@ -83,8 +82,7 @@ public class ResearchTruthTests
         c.frame.Adopt(o);
         rig.Step();
         c.ResearchSample(0, false, FusionCore.Source.Vio, "argmax-confidence", false, 0, 0, Vector3.Zero, Vector3.Zero);
-        c.checkpointCounter = 1;
-        c.LogCheckpoint();
+        c.MarkCheckpoint();
         ResearchLogger.EndRun();
         var text = rig.Platform.Files.ReadAllText("research_logs/phone.jsonl");
         Assert.DoesNotContain("true_", text);

@@ -65,8 +65,9 @@ public class PlaceListTests
         Assert.Equal(added ? new[] { "Seminar", "Lab 4" } : new[] { "Seminar" }, nav.book.rooms);
         Assert.Equal(added, files.Exists(nav.BookPath));
         if (!added) return;
-        nav.book = new RouteBook();
-        nav.LoadBook();
+        // The next start reads the book back from its file.
+        app.Restart();
+        nav = app.ctl;
         Assert.Equal(new[] { "Seminar", "Lab 4" }, nav.book.rooms);
     }
 

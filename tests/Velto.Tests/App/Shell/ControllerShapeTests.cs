@@ -13,7 +13,7 @@ namespace Velto.Tests.App.Shell;
 public class ControllerShapeTests(ITestOutputHelper output)
 {
     /// <summary>The count this branch has reached; lower it when fields go private.</summary>
-    private const int Ceiling = 35;
+    private const int Ceiling = 3;
 
     public static List<FieldInfo> OpenMutableFields() => typeof(NavController)
         .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
@@ -28,5 +28,18 @@ public class ControllerShapeTests(ITestOutputHelper output)
         output.WriteLine($"NavController non-private mutable instance fields: {open.Count}");
         output.WriteLine(string.Join(", ", open.Select(f => f.Name)));
         Assert.True(open.Count <= Ceiling, $"{open.Count} open mutable fields, more than {Ceiling}");
+    }
+
+    [Fact]
+    public void No_controller_property_can_be_set_from_outside()
+    {
+        var open = typeof(NavController)
+            .GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .Where(p => p.SetMethod is { IsPrivate: false })
+            .Select(p => p.Name)
+            .OrderBy(n => n, StringComparer.Ordinal)
+            .ToList();
+        output.WriteLine("NavController properties with a non-private setter: " + string.Join(", ", open));
+        Assert.Empty(open);
     }
 }

@@ -208,10 +208,16 @@ public class UiKitTests
     {
         using var app = new AppRig();
         var c = app.ctl;
-        c.pendingStart = true;
+        app.Tap("Skip");
+        // "Set Start" before the camera tracks waits for it; then the chip switches to outdoor mode by hand.
+        app.Handset.Session.State = ArSessionState.SessionInitializing;
+        c.Go(Screen.Scan);
+        app.Step();
+        app.Tap("Set Start");
+        Assert.True(c.pendingStart);
+        app.Tap("ModeChip");
+        Assert.True(c.outdoorMode && c.modeForced);
         // Outdoor mode without a GPS fix: the Scan screen's own frame keeps "Set Start" disabled.
-        c.outdoorMode = true;
-        c.modeForced = true;
         c.Go(Screen.Scan);
         Assert.True(c.pendingStart);
         Assert.Equal("Point at the floor", c.hint!.Text);
@@ -223,7 +229,8 @@ public class UiKitTests
         app.host.Step();
         Assert.Equal(NavController.Neutral.WithAlpha(0.30f) * NavController.Accent.WithAlpha(0.35f), c.primaryImg.DrawColor);
 
-        c.targetName = "E313";
+        // A leg toward E313 names the arrival.
+        c.BeginLeg(new RouteDef { name = "To E313", pts = [new(0, 1.4f, 0), new(0, 1.4f, 4)] }, 1, "E313", 0);
         c.Go(Screen.Recording);
         Assert.False(c.pendingStart);
         Assert.Equal("Recording…", c.bannerBig!.Text);
@@ -260,7 +267,10 @@ public class UiKitTests
     public void Go_home_after_locating_to_record_clears_the_flag()
     {
         using var app = new AppRig();
-        app.ctl.recordAfterLocate = true;
+        app.Tap("Skip");
+        app.Tap("Record");
+        app.Tap("➜   Set where you are first   (links routes together)");
+        Assert.True(app.ctl.recordAfterLocate);
         app.ctl.Go(Screen.Home);
         Assert.False(app.ctl.recordAfterLocate);
         Assert.Equal(Screen.Home, app.ctl.state);
@@ -270,12 +280,19 @@ public class UiKitTests
     public void Go_home_with_a_known_position_after_locating_to_record_does_not_switch()
     {
         using var app = new AppRig();
-        app.ctl.Go(Screen.Settings);
-        app.ctl.recordAfterLocate = true;
+        app.Tap("Skip");
+        app.Tap("Record");
+        app.Tap("➜   Set where you are first   (links routes together)");
+        Assert.True(app.ctl.recordAfterLocate);
+        var locating = app.ctl.state;
+        // Located: going home goes on to record instead (the recording help first, over the screen that was showing).
         app.ctl.place.Set("E302", true);
         app.ctl.Go(Screen.Home);
         Assert.False(app.ctl.recordAfterLocate);
-        Assert.Equal(Screen.Settings, app.ctl.state);
+        Assert.Equal(locating, app.ctl.state);
+        Assert.NotEqual(Screen.Home, locating);
+        app.Step();
+        Assert.True(app.Shows("How to record accurately"), app.host.Describe());
         app.ctl.Go(Screen.Home);
         Assert.Equal(Screen.Home, app.ctl.state);
     }
@@ -284,9 +301,12 @@ public class UiKitTests
     public void A_waiting_recording_start_is_taken_on_the_first_tracking_frame()
     {
         using var app = new AppRig();
+        app.Tap("Skip");
         app.Handset.Session.State = ArSessionState.SessionInitializing;
         app.ctl.Go(Screen.Scan);
-        app.ctl.pendingStart = true;
+        app.Step();
+        app.Tap("Set Start");
+        Assert.StartsWith("Starting camera", app.host.CurrentToast);
         app.host.Step(5);
         Assert.True(app.ctl.pendingStart);
         app.Handset.Session.State = ArSessionState.SessionTracking;
@@ -409,8 +429,9 @@ public class UiKitTests
     [InlineData(7, "Big panels")]
     public void Style_names(int style, string name)
     {
-        using var app = new AppRig();
-        app.ctl.cueStyle = (CueStyle)style;
+        Assert.Equal(name, NavController.StyleName((CueStyle)style));
+        // The style stored by the settings is the one the app names.
+        using var app = new AppRig(before: p => p.Prefs.SetInt("cn_cue", style));
         Assert.Equal(name, app.ctl.StyleName());
     }
 
@@ -420,8 +441,6 @@ public class UiKitTests
     [InlineData(12, "M12")]
     public void Mode_labels(int mode, string label)
     {
-        using var app = new AppRig();
-        app.ctl.researchMode = (ResearchMode)mode;
-        Assert.Equal(label, app.ctl.ModeLabel());
+        Assert.Equal(label, NavController.ModeLabel((ResearchMode)mode));
     }
 }

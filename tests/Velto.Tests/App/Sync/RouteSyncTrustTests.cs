@@ -14,11 +14,13 @@ public class RouteSyncTrustTests(BundleHostFixture host) : IClassFixture<BundleH
 {
     private AppRig NewRig() => new(before: p => Bundles.TrustRoot(p, host.Certs.Ca));
 
-    private static RouteSync Sync(AppRig rig, string key = "")
+    // Simulated seconds: the rig runs frames far faster than real time, so only a test of the
+    // timeout itself may make it short; a real transfer on a busy machine must not run into it.
+    private static RouteSync Sync(AppRig rig, string key = "", float sigTimeout = RouteSync.SIG_TIMEOUT)
     {
         var s = rig.Platform.Scene.Create("RouteSync").AddComponent<RouteSync>();
         s.PublicKeyB64 = key;
-        s.sigTimeout = 1f;
+        s.sigTimeout = sigTimeout;
         return s;
     }
 
@@ -47,7 +49,8 @@ public class RouteSyncTrustTests(BundleHostFixture host) : IClassFixture<BundleH
         using var rig = NewRig();
         var url = host.Put(Unique(tag, ".zip"), Bundles.Zip(("routes.json", Bundles.Json(Bundles.Book()))));
         string before = Bundles.StoreHash(rig.dir);
-        Assert.Equal((false, expected), Bundles.Run(rig, d => Sync(rig, Bundles.PublicKeyB64(key)).Begin(url, d)));
+        float timeout = tag == BundleHostFixture.SigStall ? 1f : RouteSync.SIG_TIMEOUT;
+        Assert.Equal((false, expected), Bundles.Run(rig, d => Sync(rig, Bundles.PublicKeyB64(key), timeout).Begin(url, d)));
         Assert.Equal(before, Bundles.StoreHash(rig.dir));
     }
 
