@@ -126,9 +126,13 @@ public sealed class RouteFrame
         Ensure().SetPositionAndRotation(position, rotation);
         Moves++;
         LastMove = why;
+        Moved?.Invoke(why);
         var f = FollowUpOf(why);
         if (f != FrameFollowUp.None) FollowUp?.Invoke(why, f);
     }
+
+    /// <summary>Raised after every move, with its reason.</summary>
+    public event Action<FrameMove>? Moved;
 
     /// <summary>Puts the frame at a composed pose: one move, one follow-up.</summary>
     public void Move(in FramePose pose, FrameMove why) => Move(pose.Position, pose.Rotation, why);

@@ -117,9 +117,8 @@ public partial class NavController
         };
         var (text, phase) = instrLine.Decide(inp);
         SetInstruction(text, StatusLine(p.Remaining));
-        // A line that says to turn, or to return, never shows a down arrow: behind the user, the arrow points to the side to turn to.
-        if (turnArrow != null && arrow.visible && phase is "cue_offscreen" or "offroute" && MathF.Abs(arrow.rel) > 90f)
-            turnArrow.RotationDeg = 180f - MathF.CopySign(90f, arrow.rel);
+        // The arrow is decided with the line: "Continue straight" points up, a turn or return line never down.
+        if (turnArrow != null && arrow.visible) turnArrow.RotationDeg = 180f - instrLine.ArrowDeg;
         return new Guidance(arrow, turn, bend, phase);
     }
 

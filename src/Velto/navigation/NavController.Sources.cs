@@ -132,6 +132,7 @@ public partial class NavController
         bool outdoor = navSegOutdoorUi;
         bool tracking = Tracking;
 
+        AnchorWalkFit(tracking);
         // GPS on outdoor segments only.
         navGpsOk = false;
         if (outdoor && vorn != null && !vorn.Destroyed && activeRoute != null)
@@ -163,7 +164,7 @@ public partial class NavController
                 lastGpsOkAcc = acc;
             }
             // With the camera tracking, the camera's walk anchored by the fixes replaces the filtered fix.
-            if (WalkFitTick(tracking, seg, out var fitPos, out float fitAcc) && navGpsOk)
+            if (WalkFitTick(tracking, seg, out var fitPos, out float fitAcc) && navGpsOk && !FrameSurerThanFit(fitAcc))
             {
                 gpsLcur = fitPos;
                 gpsAccCur = fitAcc;
@@ -193,6 +194,7 @@ public partial class NavController
             Now = now,
             Dt = dt,
             Outdoor = outdoor,
+            FrameSurerThanGps = outdoor && FrameSurerThanGps(),
             Tracking = tracking,
             Relocalizing = reason == NotTrackingReason.Relocalizing,
             Initializing = ses?.State == ArSessionState.SessionInitializing,

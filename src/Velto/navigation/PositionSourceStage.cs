@@ -19,6 +19,8 @@ public readonly record struct SourceInputs
     public bool Initializing { get; init; }
     public bool Limited { get; init; }
     public double VioJitterM { get; init; }
+    /// <summary>Outdoors: the route frame, set at a known point, still places the camera more surely than the fixes, so the camera's confidence does not fade with its walk.</summary>
+    public bool FrameSurerThanGps { get; init; }
     /// <summary>The fused camera (carried by step counting through a loss) in the route frame and in the world.</summary>
     public Vector3 CamR { get; init; }
     public Vector3 CamW { get; init; }
@@ -162,6 +164,7 @@ public sealed class PositionSourceStage
         {
             if (tracking) CountOutdoor(x.CamW);
             CVioSel = FusionCore.VioOutdoorConfidence(CVioFull, OutdoorCamDist);
+            if (x.FrameSurerThanGps) CVioSel = CVioFull;
         }
         else CVioSel = CVioFull;
 
