@@ -90,10 +90,16 @@ public sealed class NavBench : IBench
                 bytes.Add(b1 - b0);
             }
         }
+        // By quarter of the walk: the first holds the indoor start and the runtime's warm-up (methods
+        // compiled again, optimised, while the walk goes on), the others the steady outdoor walk.
+        var quarters = Enumerable.Range(0, 4)
+            .Select(q => Stats.Percentile(cost.Skip(q * cost.Count / 4).Take(cost.Count / 4).OrderBy(x => x).ToList(), 0.99))
+            .Select(v => v.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture)).ToList();
         cost.Sort();
         var b = bytes.Select(x => (double)x).OrderBy(x => x).ToList();
         Console.WriteLine($"   route {route.pts.Length} points, {Progress.PathLen(app.points, 0, app.points.Count - 1):0} m; frames measured {cost.Count}; reached index {app.navIdx} ({app.navDist:0} m walked), state {app.state}");
         Console.WriteLine($"   per frame: p50 {Stats.Percentile(cost, 0.5):0.0000} ms, p99 {Stats.Percentile(cost, 0.99):0.0000} ms, max {cost[^1]:0.000} ms");
+        Console.WriteLine($"   p99 by quarter of the walk: {string.Join(", ", quarters)} ms");
         Console.WriteLine($"   bytes allocated per frame: mean {b.Average():0.0}, p50 {Stats.Percentile(b, 0.5):0}, p99 {Stats.Percentile(b, 0.99):0}; frames that allocate {b.Count(x => x > 0)} of {b.Count} (a shown number changed)");
         Console.WriteLine($"   largest progress step in one frame: {maxIdxStep} points");
     }
