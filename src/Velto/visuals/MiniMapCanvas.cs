@@ -53,6 +53,7 @@ public sealed class MiniMapCanvas
     public (int x, int y) Px(float x, float z) =>
         ((int)MathF.Round((x - cx) * scale + MINI / 2f), (int)MathF.Round((z - cz) * scale + MINI / 2f));
 
+    /// <summary>The pixels within r of (px, py) (i² + j² ≤ r²), clipped to the buffer: one run per row.</summary>
     public void Disc(int px, int py, Color32 c, int r)
     {
         int r2 = r * r;
@@ -60,12 +61,12 @@ public sealed class MiniMapCanvas
         {
             int y = py + i;
             if ((uint)y >= MINI) continue;
-            for (int j = -r; j <= r; j++)
-            {
-                int x = px + j;
-                if ((uint)x >= MINI || i * i + j * j > r2) continue;
-                buf[y * MINI + x] = c;
-            }
+            // The row's half-width: the largest j with i² + j² ≤ r².
+            int left = r2 - i * i, w = (int)MathF.Sqrt(left);
+            while (w * w > left) w--;
+            while ((w + 1) * (w + 1) <= left) w++;
+            int x0 = Math.Max(0, px - w), x1 = Math.Min(MINI - 1, px + w);
+            if (x0 <= x1) buf.AsSpan(y * MINI + x0, x1 - x0 + 1).Fill(c);
         }
     }
 

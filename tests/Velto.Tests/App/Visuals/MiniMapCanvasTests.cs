@@ -71,6 +71,31 @@ public class MiniMapCanvasTests
         Assert.Equal(MiniMapCanvas.Background, c[100, 13]);
     }
 
+    // A disc is every pixel with i² + j² ≤ r² about its centre, inside the buffer, whatever its size and place.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void A_disc_holds_exactly_the_pixels_within_its_radius(int r)
+    {
+        var red = new Color32(255, 0, 0, 255);
+        foreach (var (px, py) in new[] { (100, 100), (0, 0), (M - 1, 5), (-2, 50), (40, M + 1), (M + 20, 20) })
+        {
+            var c = new MiniMapCanvas();
+            c.Fill(MiniMapCanvas.Background);
+            c.Disc(px, py, red, r);
+            for (int y = 0; y < M; y++)
+                for (int x = 0; x < M; x++)
+                {
+                    bool inside = (x - px) * (x - px) + (y - py) * (y - py) <= r * r;
+                    Assert.True(inside == (c[x, y] == red), $"r {r} at ({px}, {py}): pixel ({x}, {y})");
+                }
+        }
+    }
+
     [Fact]
     public void Arrow_points_along_its_direction()
     {
