@@ -57,7 +57,8 @@ public class RecordCorridorWindowTests
         Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
         var (img, output) = ExampleWindow.PlayToEnd(ExampleWindow.Example("record-corridor.json"), "record-corridor");
         Assert.Contains("29 steps", output, StringComparison.Ordinal);
-        Assert.Contains("Scenariofinished:everysteppassed", ExampleWindow.Read(img, 30, 5, 300, 30), StringComparison.Ordinal);
+        // The notice keeps clear of the top bar's title and status: just under them.
+        Assert.Contains("Scenariofinished:everysteppassed", ExampleWindow.Read(img, 30, 5, 300, 62), StringComparison.Ordinal);
         // Reopened and past the position prompt: the home card with no position set yet.
         Assert.Contains("Tapto", ExampleWindow.Read(img, 40, 255, 280, 40), StringComparison.Ordinal);
         Assert.Contains("RecordRoute", ExampleWindow.Read(img, 50, 318, 260, 40), StringComparison.Ordinal);
@@ -73,7 +74,8 @@ public class ResumeAfterRestartWindowTests
         Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
         var (img, output) = ExampleWindow.PlayToEnd(ExampleWindow.Example("resume-after-restart.json"), "resume-after-restart");
         Assert.Contains("47 steps", output, StringComparison.Ordinal);
-        Assert.Contains("Scenariofinished:everysteppassed", ExampleWindow.Read(img, 30, 5, 300, 30), StringComparison.Ordinal);
+        // The notice keeps clear of the top bar's title and status: just under them.
+        Assert.Contains("Scenariofinished:everysteppassed", ExampleWindow.Read(img, 30, 5, 300, 62), StringComparison.Ordinal);
         // Back home at the destination, with the arrival line still captioned.
         Assert.Contains("Youareat:E305", ExampleWindow.Read(img, 40, 260, 280, 36), StringComparison.Ordinal);
         Assert.Contains("arrivedatE305", ExampleWindow.Read(img, 60, 515, 250, 44), StringComparison.Ordinal);

@@ -195,7 +195,8 @@ public class ExitCodeTests
         // Standing on the campus path 8 m before its bend at (120, 0), the phone tilted so the bend is at the picture's centre.
         File.WriteAllText(json, """{ "name": "bend", "start": { "at": [112, 0], "yaw": 90 }, "steps": [ { "pitch": 9.93 }, { "wait": 0.3 } ] }""");
         var png = Path.Combine(dir, "bend.png");
-        var (code, output) = WindowRun.Run(60_000, "--demo", "--fresh", "--scenario", json, "--screenshot", png);
+        // Taken 10 s in, when the scenario's notices have gone: they keep clear of the demo's texts, so over the view.
+        var (code, output) = WindowRun.Run(60_000, "--demo", "--fresh", "--scenario", json, "--screenshot", png, "--frames", "300");
         Assert.True(code == 0 && File.Exists(png), $"exit {code}:\n{output}");
         var img = WindowRun.LoadPng(png);
         // The paving nearer the camera, on the path's middle line.

@@ -88,19 +88,28 @@ public sealed class Overlays : IDisposable
     public void Draw(int w, int h)
     {
         double now = host.Clock.RealtimeSeconds;
-        var buttons = ButtonRects(h);
-        if (lastSpokenSeen != null && now < spokenUntil && !host.Tts.CanSpeak)
+        var ui = host.Platform.Ui;
+        bool spoken = lastSpokenSeen != null && now < spokenUntil && !host.Tts.CanSpeak;
+        // What the bubbles keep clear of, read only when a bubble is to be drawn.
+        bool bubbles = spoken || (!ShowHelp && host.Notices.Current().Count > 0);
+        var buttons = bubbles ? OverlaySpots.Buttons(ui, h) : [];
+        var texts = bubbles ? OverlaySpots.Texts(ui, h) : [];
+        var panels = bubbles ? OverlaySpots.Panels(ui, w, h) : [];
+        // The keyboard prompt is drawn over the foot of the window (its height as DrawKeyboard draws it).
+        if (host.Platform.Keyboard.IsOpen) buttons.Add(new Rectangle(0, h - 150, w, 150));
+        if (spoken)
         {
-            // Low on the screen where the eye expects it, moved up past any button it would cover.
+            // Low on the screen where the eye expects it, moved up past any button or text it would cover.
             string line = "🔊 " + lastSpokenSeen;
             float px = TextPx(15, w, h);
-            var size = BubbleSize(line, w - 40, px);
-            float y = FreeTop(size, w, h, buttons, h - 0.16f * h - size.Y / 2, -1);
-            Bubble(line, w / 2f, y, w - 40, new RColor(20, 20, 24, 200), px);
-            buttons.Add(new Rectangle(w / 2f - size.X / 2, y, size.X, size.Y));
+            var shapes = OverlaySpots.Shapes(line, px, w, MeasureRegular);
+            var (at, k) = OverlaySpots.Place(shapes.Select(b => b.size).ToList(), w, h, buttons, texts, h - 0.16f * h - shapes[0].size.Y / 2, -1, panels);
+            var (maxW, size) = shapes[k];
+            Bubble(line, at.X + size.X / 2, at.Y, maxW, new RColor(20, 20, 24, 200), px);
+            buttons.Add(new Rectangle(at.X, at.Y, size.X, size.Y));
         }
         // The help overlay is read in full: notices wait until it is closed.
-        if (!ShowHelp) DrawNotices(w, h, buttons);
+        if (!ShowHelp) DrawNotices(w, h, buttons, texts, panels);
         if (host.Platform.Keyboard.IsOpen) DrawKeyboard(w, h);
         if (ShowTruth) DrawTruth(w, h);
         if (ShowHelp) DrawHelp(w, h);
@@ -109,40 +118,8 @@ public sealed class Overlays : IDisposable
     /// <summary>The overlays' text size: <paramref name="px"/> at the 540 × 960 window, with the window's smaller side, legible at 360 × 360.</summary>
     public static float TextPx(float px, int w, int h) => Math.Clamp(px * Math.Min(w / 540f, h / 540f), 11f, 2f * px);
 
-    /// <summary>The application's shown buttons in window pixels (y down).</summary>
-    private List<Rectangle> ButtonRects(int h)
-    {
-        var buttons = new List<Rectangle>();
-        foreach (var b in Velto.Engine.Host.ButtonFinder.Shown(host.Platform.Ui))
-        {
-            var e = b.Element;
-            var r = e.WorldRect.Intersect(e.ClipRect);
-            var lo = e.Canvas.CanvasToScreen(new Vector2(r.x, r.y));
-            var hi = e.Canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
-            buttons.Add(new Rectangle(lo.X, h - hi.Y, hi.X - lo.X, hi.Y - lo.Y));
-        }
-        return buttons;
-    }
-
-    /// <summary>
-    /// The top of a centred bubble of this size nearest <paramref name="from"/> (stepping by
-    /// <paramref name="dir"/>: −1 up, 1 down, then the other way) where it covers no button; where
-    /// every place covers one, <paramref name="from"/>.
-    /// </summary>
-    public static float FreeTop(Vector2 size, int w, int h, IReadOnlyList<Rectangle> taken, float from, int dir)
-    {
-        float lo = 4, hi = Math.Max(lo, h - size.Y - 4);
-        from = Math.Clamp(from, lo, hi);
-        bool Free(float y) => !taken.Any(b => CheckCollisionRecs(b, new Rectangle(w / 2f - size.X / 2, y, size.X, size.Y)));
-        for (float y = from; y >= lo && y <= hi; y += 4 * dir)
-            if (Free(y)) return y;
-        for (float y = from; y >= lo && y <= hi; y -= 4 * dir)
-            if (Free(y)) return y;
-        return from;
-    }
-
-    /// <summary>Notices near the top, each where it covers none of the application's shown buttons nor the spoken line.</summary>
-    private void DrawNotices(int w, int h, List<Rectangle> taken)
+    /// <summary>Notices near the top, each where it covers none of the application's shown buttons and texts nor the spoken line.</summary>
+    private void DrawNotices(int w, int h, List<Rectangle> taken, List<Rectangle> texts, List<Rectangle> panels)
     {
         var notes = host.Notices.Current();
         if (notes.Count == 0) return;
@@ -150,18 +127,13 @@ public sealed class Overlays : IDisposable
         float top = 6;
         foreach (var n in notes)
         {
-            var size = BubbleSize(n, w - 40, px);
-            float y = FreeTop(size, w, h, taken, top, 1);
-            Bubble(n, w / 2f, y, w - 40, new RColor(30, 30, 34, 225), px);
-            taken.Add(new Rectangle(w / 2f - size.X / 2, y, size.X, size.Y));
-            top = y + size.Y + 4;
+            var shapes = OverlaySpots.Shapes(n, px, w, MeasureRegular);
+            var (at, k) = OverlaySpots.Place(shapes.Select(b => b.size).ToList(), w, h, taken, texts, top, 1, panels);
+            var (maxW, size) = shapes[k];
+            Bubble(n, at.X + size.X / 2, at.Y, maxW, new RColor(30, 30, 34, 225), px);
+            taken.Add(new Rectangle(at.X, at.Y, size.X, size.Y));
+            top = at.Y + size.Y + 4;
         }
-    }
-
-    private Vector2 BubbleSize(string s, float maxW, float px)
-    {
-        var lines = Wrap(s, px, maxW - 28, false).Take(3).ToList();
-        return new Vector2(lines.Max(l => Measure(l, px, false)) + 28, lines.Count * px * 1.3f + 14);
     }
 
     public void DrawPaused(int w, int h)
@@ -184,26 +156,9 @@ public sealed class Overlays : IDisposable
     private void Centered(string s, float cx, float top, float px, bool bold, RColor c) =>
         Text(s, cx - Measure(s, px, bold) / 2, top, px, bold, c);
 
-    private List<string> Wrap(string s, float px, float width, bool bold)
-    {
-        var lines = new List<string>();
-        foreach (var para in s.Split('\n'))
-        {
-            var cur = "";
-            foreach (var word in para.Split(' '))
-            {
-                var next = cur.Length == 0 ? word : cur + " " + word;
-                if (cur.Length > 0 && Measure(next, px, bold) > width)
-                {
-                    lines.Add(cur);
-                    cur = word;
-                }
-                else cur = next;
-            }
-            lines.Add(cur);
-        }
-        return lines;
-    }
+    private List<string> Wrap(string s, float px, float width, bool bold) => OverlaySpots.Wrap(s, px, width, (t, p) => Measure(t, p, bold));
+
+    private float MeasureRegular(string s, float px) => Measure(s, px, false);
 
     private void Bubble(string s, float cx, float top, float maxW, RColor bg, float px)
     {

@@ -8,6 +8,12 @@ public sealed class DeviceInfo
     public string AppVersion { get; set; } = "6.1";
     public string EngineVersion { get; set; } = "velto-engine 1.0";
 
+    /// <summary>
+    /// Where the user turns the application's permissions on, as the platform names it: "iOS
+    /// Settings" on an iPhone, a neutral "the system settings" where the platform has no one name.
+    /// </summary>
+    public string SettingsName { get; set; } = System.OperatingSystem.IsIOS() ? "iOS Settings" : "the system settings";
+
     /// <summary>0..1, or −1 when unknown.</summary>
     public float BatteryLevel { get; set; } = -1f;
 }

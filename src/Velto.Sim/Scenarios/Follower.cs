@@ -312,8 +312,10 @@ public sealed class Follower : IBodyDriver
         }
         else if ((Has("walk ~") || Has("Checking direction") || Has("Searching direction")))
         {
-            // The phone needs walking to find the direction: on the way last seen (outdoors GPS gives the course).
-            Aim(lastWayYaw ?? w.Yaw, set.Pace, "walking on so the phone finds the direction");
+            // The phone needs walking to find the direction: on the way last seen (outdoors GPS gives the
+            // course), else straight on the way they first faced, not wherever their wobble and the walls turned them.
+            lastWayYaw ??= w.Yaw;
+            Aim(lastWayYaw.Value, set.Pace, "walking on so the phone finds the direction");
         }
         else if (Has("Re-fixing your position") || !handset.ArSession.IsTracking)
         {
@@ -328,10 +330,17 @@ public sealed class Follower : IBodyDriver
         return new FollowVerdict(FollowState.Going);
     }
 
+    /// <summary>How far from an opening (m) a cue behind a wall still leads through it; farther along the wall the person walks beside it.</summary>
+    internal const float OpenReach = 3f;
+    /// <summary>Half a person's width, m: a gap narrower than the body is no way through.</summary>
+    internal const float HalfWidth = 0.2f;
+
     /// <summary>
-    /// Doors do not draw a person off a corridor: a cue just past a wall line (less than a metre
-    /// beyond it, door gaps included) is walked beside, on the person's side; one well past it leads
-    /// through the door.
+    /// Doors do not draw a person off a corridor, nor does a trail drawn inside a wall: a cue just
+    /// past a wall line (less than a metre beyond it, door gaps included) is walked beside, on the
+    /// person's side, and so is one farther past it where the wall goes on for more than
+    /// <see cref="OpenReach"/> either way (a street's house fronts); one well past it near an
+    /// opening leads through it.
     /// </summary>
     internal static Vector3 KeepSide(World world, Vector3 pos, Vector3 goal)
     {
@@ -346,14 +355,45 @@ public sealed class Follower : IBodyDriver
             var u = ab / len;
             var n = new Vector2(-u.Y, u.X);
             float sp = Vector2.Dot(p - wall.From, n), sg = Vector2.Dot(g - wall.From, n);
-            if (MathF.Sign(sp) == MathF.Sign(sg) || MathF.Abs(sg) >= 1f || MathF.Abs(sp) > 2f) continue;
+            if (MathF.Sign(sp) == MathF.Sign(sg) || MathF.Abs(sp) < 1e-4f) continue;
             // Where the way to the goal crosses the wall's line: on the wall or within a door's width of it.
             float t = sp / (sp - sg);
             float along = Vector2.Dot(p + (g - p) * t - wall.From, u);
-            if (along < -1f || along > len + 1f) continue;
+            bool near = MathF.Abs(sg) < 1f && MathF.Abs(sp) <= 2f && along >= -1f && along <= len + 1f;
+            if (!near && !AlongClosedWall(world, wall, along, MathF.Sign(sp), pos.Y)) continue;
             g -= n * (sg - MathF.Sign(sp) * 0.35f);
         }
         return new Vector3(g.X, goal.Y, g.Y);
+    }
+
+    /// <summary>The crossing <paramref name="along"/> metres along the wall lies more than <see cref="OpenReach"/> from any end a person can pass round (an end another wall closes does not count).</summary>
+    private static bool AlongClosedWall(World world, Wall wall, float along, float side, float y)
+    {
+        float len = wall.Length;
+        if (along < 0f || along > len) return false;
+        var u = (wall.To - wall.From) / len;
+        var n = new Vector2(-u.Y, u.X);
+        bool Open(Vector2 end, Vector2 outward)
+        {
+            var c = end + outward * 0.5f;
+            var a = c + n * (side * 0.5f);
+            var b = c - n * (side * 0.5f);
+            return Passable(world, new Vector3(a.X, y, a.Y), new Vector3(b.X, y, b.Y));
+        }
+        if (along < OpenReach && Open(wall.From, -u)) return false;
+        if (len - along < OpenReach && Open(wall.To, u)) return false;
+        return true;
+    }
+
+    /// <summary>A person's body gets from a to b on the floor: no wall crosses the way, nor the lines half a body's width to either side of it.</summary>
+    internal static bool Passable(World world, Vector3 a, Vector3 b)
+    {
+        var up = new Vector3(0, 1f, 0);
+        var d = new Vector2(b.X - a.X, b.Z - a.Z);
+        float l = d.Length();
+        if (l < 1e-4f) return true;
+        var o = new Vector3(-d.Y / l, 0, d.X / l) * HalfWidth;
+        return !world.Blocked(a + up, b + up) && !world.Blocked(a + o + up, b + o + up) && !world.Blocked(a - o + up, b - o + up);
     }
 
     /// <summary>
@@ -374,6 +414,12 @@ public sealed class Follower : IBodyDriver
                 wall = wl;
                 break;
             }
+        if (wall == null && depth < 2 && !Passable(world, pos, goal))
+        {
+            // The way slips through a joint between two walls, narrower than a body: no opening.
+            cost = float.MaxValue;
+            return goal;
+        }
         if (wall == null) return goal;
         cost = float.MaxValue;
         var ab = wall.To - wall.From;

@@ -17,7 +17,7 @@ internal sealed class FollowerAim
     public const string AimButton = "◎ Aim";
     public const string SetButton = "Aim along the path + Set";
     /// <summary>What the screen says when it wants the direction aimed.</summary>
-    public static readonly string[] AskTexts = ["Tap Aim, then point the phone along the path", "aim to set direction"];
+    public static readonly string[] AskTexts = ["Tap Aim, then point the phone along the path", "aim to set direction", "tap Aim to point the line the way you will walk"];
     /// <summary>The person looks this far along the path to point the phone, m.</summary>
     private const float LookAlongM = 4f;
     /// <summary>Held on the path this long before tapping Set, s (the app wants a steady phone).</summary>

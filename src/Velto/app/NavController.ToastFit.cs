@@ -17,25 +17,49 @@ public partial class NavController
         var box = toastBg.Element;
         var area = safe.WorldRect;
         var buttons = ShownButtonRects(box);
+        // An open aim card keeps its card, its crosshair and its line clear too: a toast under them is not read.
+        if (aimPanel is { ActiveSelf: true })
+            buttons.AddRange(new[] { aimFit?.card, aimCross, aimPointAt }.Where(e => e is { ActiveSelf: true }).Select(e => e!.WorldRect));
         float cx = area.x + area.width / 2f;
         // Centred at full width first; on a wide screen also beside a centred card, narrower.
         float sideW = MathF.Min(TOAST_W, (area.width - 1000f) / 2f - 24f);
         var tries = new List<(float dx, float w)> { (0f, TOAST_W) };
         if (sideW >= 360f) tries.AddRange(new[] { (-(area.width / 2f - sideW / 2f - 16f), sideW), (area.width / 2f - sideW / 2f - 16f, sideW) });
+        if (TryToast(tries, buttons, area, cx, false)) return;
+        // A small screen full of buttons and cards: half its width to either side, also at its foot or top.
+        float halfW = MathF.Min(TOAST_W, area.width / 2f - 32f);
+        if (halfW >= 360f && TryToast(new List<(float, float)> { (-(area.width / 2f - halfW / 2f - 16f), halfW), (area.width / 2f - halfW / 2f - 16f, halfW) }, buttons, area, cx, true)) return;
+        box.SizeDelta = new Vector2(TOAST_W, ToastHeight(TOAST_W));
+        box.AnchoredPosition = new Vector2(0, 470f);
+    }
+
+    /// <summary>The first of the places (offset from the centre and width) at the usual heights (and, with <paramref name="edges"/>, the foot and the top) where the toast covers no button.</summary>
+    private bool TryToast(List<(float dx, float w)> tries, List<Rect> buttons, Rect area, float cx, bool edges)
+    {
+        var box = toastBg!.Element;
         foreach (var (dx, w) in tries)
         {
             float h = ToastHeight(w);
-            foreach (float bottom in new[] { 470f, area.height / 2f - h / 2f, area.height - 300f - h })
+            var bottoms = new List<float> { 470f, area.height / 2f - h / 2f, area.height - 300f - h };
+            if (edges) bottoms.AddRange(new[] { 24f, area.height - 160f - h });
+            foreach (float bottom in bottoms)
             {
                 var r = new Rect(cx + dx - w / 2f, area.y + bottom, w, h);
                 if (buttons.Any(b => b.x < r.xMax && r.x < b.xMax && b.y < r.yMax && r.y < b.yMax)) continue;
                 box.SizeDelta = new Vector2(w, h);
                 box.AnchoredPosition = new Vector2(dx, bottom);
-                return;
+                return true;
             }
         }
-        box.SizeDelta = new Vector2(TOAST_W, ToastHeight(TOAST_W));
-        box.AnchoredPosition = new Vector2(0, 470f);
+        return false;
+    }
+
+    /// <summary>A toast already shown when a card opens over it moves clear of the card and is drawn above it.</summary>
+    private void RefitToast()
+    {
+        if (toastBg == null || !toastBg.Element.ActiveSelf) return;
+        FitToast();
+        toastBg.Element.SetAsLastSibling();
     }
 
     /// <summary>The toast's height at this width: its lines (at most TOAST_MAX_LINES, then an ellipsis) and padding.</summary>

@@ -45,6 +45,7 @@ public partial class NavController
     private RouteFrame NewFrame()
     {
         var f = new RouteFrame(() => Platform.Scene.Create("RouteOrigin").Transform);
+        f.Moved += why => frameCertainty.OnMove(why, place.Fixed, frameStamp);
         f.Anchored += a => LogAnchor(a.YawSource, a.AnchorIdx ?? NearestPointIdx(), a.CamYaw, a.RefYaw, a.AppliedYaw ?? OriginYaw(), a.PreserveValidated);
         return f;
     }

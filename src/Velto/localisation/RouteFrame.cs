@@ -80,7 +80,11 @@ public sealed class RouteFrame
         Ensure().SetPositionAndRotation(position, rotation);
         Moves++;
         LastMove = why;
+        Moved?.Invoke(why);
     }
+
+    /// <summary>Raised after every move, with its reason.</summary>
+    public event Action<FrameMove>? Moved;
 
     /// <summary>An anchoring: puts the frame at a world pose and reports how, once, to whoever listens.</summary>
     public void Anchor(Vector3 position, Quaternion rotation, FrameMove why, in Anchoring how)

@@ -92,7 +92,51 @@ public sealed class InstructionLine
     /// <summary>Whole metres, halves to even.</summary>
     public static int RoundM(float m) => (int)MathF.Round(m, MidpointRounding.ToEven);
 
+    /// <summary>
+    /// The HUD arrow that goes with the last line, degrees clockwise from straight up (90 right,
+    /// −90 left): decided with the line, so the two never disagree. A line that says to go on
+    /// straight has the arrow straight up; a turn or return line never has it pointing down.
+    /// </summary>
+    public float ArrowDeg { get; private set; }
+
+    /// <summary>The heading off the path (degrees) past which "Continue straight" becomes "Bear …" toward it, and below which it is straight again.</summary>
+    public const float BEAR_ENTER_DEG = 30f, BEAR_LEAVE_DEG = 20f;
+    private bool bearing;
+
     public (string text, string phase) Decide(in InstructionInput i)
+    {
+        var (text, phase) = Line(i);
+        if (phase != "straight") bearing = false;
+        ArrowDeg = i.arrowVisible ? Arrow(i, phase) : 0f;
+        return (text, phase);
+    }
+
+    /// <summary>The arrow for the line of this phase.</summary>
+    private float Arrow(in InstructionInput i, string phase)
+    {
+        float rel = i.rel;
+        switch (phase)
+        {
+            case "cue_offscreen":
+            case "offroute":
+                // To the side to turn to, never down.
+                return Math.Clamp(rel, -90f, 90f);
+            case "arriving":
+                return rel;
+            case "straight":
+                return bearing ? Math.Clamp(rel, -90f, 90f) : 0f;
+        }
+        if (phase.StartsWith("now_", StringComparison.Ordinal))
+        {
+            // "Turn right" points right, "Turn left" left: 45–90° to the turn's side.
+            float side = i.turn.right ? 1f : -1f;
+            return side * Math.Clamp(rel * side, 45f, 90f);
+        }
+        // A turn or bend still ahead: on along the path until then.
+        return MathF.Abs(rel) < BEAR_ENTER_DEG ? 0f : Math.Clamp(rel, -90f, 90f);
+    }
+
+    private (string text, string phase) Line(in InstructionInput i)
     {
         // Off route ranks first, with or without the arrow: a user who left the path must hear it
         // even while the direction is still being checked (the trail and the small map show the way).
@@ -124,6 +168,10 @@ public sealed class InstructionLine
             int m = i.bend.dist > 4f ? RoundM(i.bend.dist) : -1;
             return (Cached(i.bend.right ? 5 : 6, m), Phase(phaseBend, "bend_", i.bend.idx));
         }
+        // Facing well off the path ahead: the line says which way to bear, as the arrow shows.
+        float off = MathF.Abs(i.rel);
+        bearing = off >= BEAR_ENTER_DEG || (bearing && off > BEAR_LEAVE_DEG);
+        if (bearing) return (Cached(i.rel > 0 ? 5 : 6, -1), "straight");
         return ("Continue straight", "straight");
     }
 

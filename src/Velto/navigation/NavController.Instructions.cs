@@ -119,9 +119,8 @@ public partial class NavController
         var (text, phase) = instrLine.Decide(inp);
         navPhase = phase;
         SetInstruction(text, StatusLine());
-        // A line that says to turn, or to return, never shows a down arrow: behind the user, the arrow points to the side to turn to.
-        if (turnArrow != null && navArrow.visible && phase is "cue_offscreen" or "offroute" && MathF.Abs(navArrow.rel) > 90f)
-            turnArrow.RotationDeg = 180f - MathF.CopySign(90f, navArrow.rel);
+        // The arrow is decided with the line: "Continue straight" points up, a turn or return line never down.
+        if (turnArrow != null && navArrow.visible) turnArrow.RotationDeg = 180f - instrLine.ArrowDeg;
     }
 
     private void FloorArrowInputs()

@@ -232,6 +232,7 @@ public partial class NavController
             ResearchLogger.Event("progress_jump_blocked", "from_idx", Fmt.I(from), "to_idx", Fmt.I(j), "arc_m", Fmt.F1(m.path),
                 "allow_m", Fmt.F1(log.allow), "cap_m", Fmt.R(cap));
         PruneMarkers(navIdx);
+        SaveTripProgress();
     }
 
     private partial void NavGuidePoint(in PositionEstimate at)

@@ -154,6 +154,7 @@ public partial class NavController
         bool outdoor = navSegOutdoorUi;
         bool tracking = Tracking;
 
+        AnchorWalkFit(tracking);
         // GPS on outdoor segments only.
         navGpsOk = false;
         if (outdoor && vorn != null && !vorn.Destroyed && activeRoute != null)
@@ -185,7 +186,7 @@ public partial class NavController
                 lastGpsOkAcc = acc;
             }
             // With the camera tracking, the camera's walk anchored by the fixes replaces the filtered fix.
-            if (WalkFitTick(tracking, seg, out var fitPos, out float fitAcc) && navGpsOk)
+            if (WalkFitTick(tracking, seg, out var fitPos, out float fitAcc) && navGpsOk && !FrameSurerThanFit(fitAcc))
             {
                 gpsLcur = fitPos;
                 gpsAccCur = fitAcc;
@@ -209,6 +210,8 @@ public partial class NavController
         {
             if (tracking) Odometer(camFused, ref vioOutInit, ref vioOutPrev, ref vioOutDist);
             cVioSel = FusionCore.VioOutdoorConfidence(cVioFull, vioOutDist);
+            // A camera walk from a known point that is still surer than the fixes does not fade.
+            if (FrameSurerThanGps()) cVioSel = cVioFull;
         }
         else cVioSel = cVioFull;
 

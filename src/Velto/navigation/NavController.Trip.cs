@@ -66,6 +66,7 @@ public partial class NavController
         if (HasOutdoor(route))
         {
             Toast("Resuming — getting a GPS fix");
+            NoteResumePoint(route, trip.Nav);
             Platform.Tasks.Stop(resumeCo);
             resumeCo = Platform.Tasks.Start(this, OutdoorNavCo(route, pendingIdx, pendingNm));
             return;

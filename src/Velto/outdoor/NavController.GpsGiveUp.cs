@@ -5,6 +5,9 @@ namespace Velto;
 // at. The leg stays pending and a stored trip stays stored.
 public partial class NavController
 {
+    /// <summary>The permission line, naming the settings of the platform the app runs on (not an iPhone's on a desktop).</summary>
+    public string LocationOffLine() => "Location permission is off — enable it in " + Platform.Device.SettingsName;
+
     private void GpsGaveUp(string why, RouteDef route, int endIdx, string endName)
     {
         activeRoute = pendingRoute = route;

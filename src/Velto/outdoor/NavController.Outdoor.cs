@@ -62,7 +62,7 @@ public partial class NavController
             }
             else
             {
-                GpsGaveUp(g != null && g.PermissionDenied ? "Location permission is off — enable it in iOS Settings" : "No GPS signal — move to open sky and try again",
+                GpsGaveUp(g != null && g.PermissionDenied ? LocationOffLine() : "No GPS signal — move to open sky and try again",
                     route, endIdx, endName);
             }
             yield break;
@@ -179,11 +179,15 @@ public partial class NavController
             }
         }
 
-        g.LiveLocal(out live, out _, out _);
+        g.LiveLocal(out live, out float liveAcc, out _);
         var pr = SegEnuToRoute(seg.yawDeg, seg.tx, seg.tz, live.X, live.Z);
+        // The receiver's own claim: the live filter's narrows as it averages a bias that does not average out.
+        if (g.HasRecentFix(out float recvAcc, out _)) liveAcc = MathF.Max(liveAcc, recvAcc);
+        bool atTrip = TakeResumePoint(ref pr, liveAcc);
         int ni = NearestInSeg(segs, bestSeg, pr, out float nd);
         anchorSeg = bestSeg;
         AnchorOutdoorOrigin(pr);
+        if (atTrip) frameCertainty.Placed(frameStamp, RESUME_SIGMA_M);
         nextReanchorT = clock.Time + 15f;
         int startIdx = Math.Min(Math.Max(0, ni), points.Count - 2);
         if (nd > 60f) Toast("You are " + Fmt.F0(nd) + " m from this route — walk toward it");

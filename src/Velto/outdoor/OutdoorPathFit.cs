@@ -150,6 +150,8 @@ public static class OutdoorPathFit
         var r = new double[nf];
         var scratch = new double[nf];
         double a0 = 1, b0 = 0, t0x = 0, t0z = 0;
+        bool openStart = OpenStart(fixes, idx, ca);
+        var share = openStart ? PoorShares(fixes, idx) : null;
         for (int it = 0; it < ITER; it++)
         {
             double dis0 = RobustLoss.MIN_SCALE;
@@ -160,13 +162,13 @@ public static class OutdoorPathFit
                     double ex = a0 * cx[i] - b0 * cz[i] + t0x - raw[idx[i]].X, ez = b0 * cx[i] + a0 * cz[i] + t0z - raw[idx[i]].Y;
                     r[i] = Math.Sqrt(ex * ex + ez * ez);
                 }
-                dis0 = RobustLoss.Disagreement(r, scratch);
+                dis0 = Disagreement(fixes, idx, r, scratch, openStart);
             }
             double sw = 0, mcx = 0, mcz = 0, mgx = 0, mgz = 0;
             for (int i = 0; i < nf; i++)
             {
                 double acc = fixes[idx[i]].acc;
-                double w = it == 0 ? 1.0 / (acc * acc) : RobustLoss.Weight(r[i], acc, 0, dis0);
+                double w = it == 0 ? (openStart && acc > OutdoorWalkFit.OPEN_ACC_M ? OPEN_START_SHARE : 1.0) / (acc * acc) : RobustLoss.Weight(r[i], acc, 0, dis0) * (share?[i] ?? 1.0);
                 scratch[i] = w;
                 sw += w;
                 mcx += w * cx[i];
@@ -215,7 +217,7 @@ public static class OutdoorPathFit
                 var (px, pz) = At(x, knotOf[i], cx[i] - kx[knotOf[i]], cz[i] - kz[knotOf[i]]);
                 r[i] = Math.Sqrt((px - raw[idx[i]].X) * (px - raw[idx[i]].X) + (pz - raw[idx[i]].Y) * (pz - raw[idx[i]].Y));
             }
-            double dis = RobustLoss.Disagreement(r, scratch);
+            double dis = Disagreement(fixes, idx, r, scratch, openStart);
             band.Clear();
             // A very weak pull toward the current values keeps a knot without fixes determined.
             for (int u = 0; u < nu; u++) band.AddDiag(u, 1e-8, x[u]);
@@ -223,7 +225,7 @@ public static class OutdoorPathFit
             {
                 var fx = fixes[idx[i]];
                 int k = knotOf[i];
-                double w = RobustLoss.Weight(r[i], fx.acc, 0, dis);
+                double w = RobustLoss.Weight(r[i], fx.acc, 0, dis) * (share?[i] ?? 1.0);
                 double dx = cx[i] - kx[k], dz = cz[i] - kz[k];
                 // east = Px + a·dx − b·dz ; north = Pz + b·dx + a·dz
                 rowI[0] = 4 * k; rowI[1] = 4 * k + 2; rowI[2] = 4 * k + 3;
@@ -273,6 +275,75 @@ public static class OutdoorPathFit
         }
         res.fitted += nf;
         return true;
+    }
+
+    /// <summary>Weight left to a fix claiming worse than open sky in the first guess when open-sky fixes can set it.</summary>
+    public const double OPEN_START_SHARE = 1e-3;
+    /// <summary>Open-sky fixes, and the camera walk across them (m), that can set the first guess alone.</summary>
+    public const int OPEN_START_MIN = 6;
+    public const double OPEN_START_SPAN_M = 10.0;
+
+    /// <summary>
+    /// Whether the first guess starts from the fixes that claim open sky alone: a stretch beside
+    /// walls, pulled one way and often the most fixes, would otherwise turn the rigid walk toward
+    /// itself, and the robust loss keeps whichever side it starts nearer.
+    /// </summary>
+    private static bool OpenStart(IReadOnlyList<VornGps.Fix> fixes, List<int> idx, List<double> along)
+    {
+        int n = 0;
+        double lo = double.MaxValue, hi = double.MinValue;
+        for (int i = 0; i < idx.Count; i++)
+        {
+            if (fixes[idx[i]].acc > OutdoorWalkFit.OPEN_ACC_M) continue;
+            n++;
+            lo = Math.Min(lo, along[i]);
+            hi = Math.Max(hi, along[i]);
+        }
+        return n >= OPEN_START_MIN && hi - lo >= OPEN_START_SPAN_M;
+    }
+
+    /// <summary>
+    /// Per fix on the stretch, the share of its weight it keeps: a fix claiming worse than open sky
+    /// shares one bias with the other such fixes within <see cref="OutdoorWalkFit.CORR_S"/>
+    /// seconds of it (beside walls they are pulled one way together), so together they weigh as
+    /// one; open-sky fixes keep all of theirs.
+    /// </summary>
+    private static double[] PoorShares(IReadOnlyList<VornGps.Fix> fixes, List<int> idx)
+    {
+        var share = new double[idx.Count];
+        int lo = 0, hi = 0, inWin = 0;
+        for (int i = 0; i < idx.Count; i++)
+        {
+            share[i] = 1.0;
+            float t = fixes[idx[i]].rt;
+            while (hi < idx.Count && fixes[idx[hi]].rt <= t + 0.5 * OutdoorWalkFit.CORR_S)
+            {
+                if (fixes[idx[hi]].acc > OutdoorWalkFit.OPEN_ACC_M) inWin++;
+                hi++;
+            }
+            while (fixes[idx[lo]].rt < t - 0.5 * OutdoorWalkFit.CORR_S)
+            {
+                if (fixes[idx[lo]].acc > OutdoorWalkFit.OPEN_ACC_M) inWin--;
+                lo++;
+            }
+            if (fixes[idx[i]].acc > OutdoorWalkFit.OPEN_ACC_M) share[i] = 1.0 / Math.Max(1, inWin);
+        }
+        return share;
+    }
+
+    /// <summary>
+    /// The loss's disagreement scale: with enough open-sky fixes, how closely those follow the walk
+    /// (fixes beside walls and under roofs, however many, then cannot widen it and so hide their
+    /// pull); otherwise that of all the fixes. <paramref name="scratch"/> is overwritten.
+    /// </summary>
+    private static double Disagreement(IReadOnlyList<VornGps.Fix> fixes, List<int> idx, double[] r, double[] scratch, bool open)
+    {
+        if (!open) return RobustLoss.Disagreement(r, scratch);
+        var openR = new double[idx.Count];
+        int n = 0;
+        for (int i = 0; i < idx.Count; i++)
+            if (fixes[idx[i]].acc <= OutdoorWalkFit.OPEN_ACC_M) openR[n++] = r[i];
+        return RobustLoss.Disagreement(openR.AsSpan(0, n), scratch);
     }
 
     private static (double x, double z) At(double[] s, int k, double dx, double dz)

@@ -9,7 +9,8 @@ public class AimIconLayoutTests
     [InlineData(540, 960, 999f, true)]
     [InlineData(540, 960, 0f, true)]
     [InlineData(960, 540, 0f, true)]
-    [InlineData(360, 360, 0f, false)]
+    // A square screen has the card beside the crosshair, with room for the icon.
+    [InlineData(360, 360, 0f, true)]
     public void The_icon_fills_the_room_above_the_title_or_is_left_out_when_there_is_none(int width, int height, float north, bool shown)
     {
         using var rig = IndoorCourseFlowTests.AtReception(seed: 3, northYawR: north, width: width, height: height);

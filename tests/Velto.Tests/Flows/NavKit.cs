@@ -51,10 +51,10 @@ internal static class NavKit
 
     /// <summary>A rig in the world with the user at the route's first corner facing along it, tracking.</summary>
     /// <param name="before">more of the handset's state before start-up (preferences, bridges)</param>
-    public static AppRig Start(World world, Vector2 at, float yaw, int seed = 5, int lang = 0, Action<Platform>? before = null)
+    public static AppRig Start(World world, Vector2 at, float yaw, int seed = 5, int lang = 0, Action<Platform>? before = null, int width = 540, int height = 960)
     {
         // The voice language as the settings leave it: a preference read at start-up.
-        var rig = AppRig.OnSim(seed, world, options: new HeadlessOptions { Width = 540, Height = 960 }, before: p =>
+        var rig = AppRig.OnSim(seed, world, options: new HeadlessOptions { Width = width, Height = height }, before: p =>
         {
             p.Prefs.SetInt("cn_lang", lang);
             before?.Invoke(p);

@@ -37,7 +37,7 @@ public class OutdoorResumeFlowTests
     }
 
     [Theory]
-    [InlineData(false, "Location permission is off")]
+    [InlineData(false, "Location permission is off — enable it in the system settings")]
     [InlineData(true, "No GPS signal — move to open sky and try again")]
     public void A_resume_that_gets_no_fix_says_why_and_offers_the_gps_again_or_a_mark(bool underArcade, string why)
     {
@@ -50,6 +50,7 @@ public class OutdoorResumeFlowTests
         rig.WaitUntil(() => rig.host.IsShown("Resume your trip?"), 5, "resume card");
         rig.Tap("COk");
         rig.WaitUntil(() => rig.Shows(why), 60, "the reason");
+        Assert.Contains(why, rig.host.VisibleTexts());
         Assert.Equal(Screen.Routes, rig.ctl.state);
         Assert.True(rig.host.HasButton("➜   Try GPS again"), rig.host.Describe());
         Assert.True(rig.host.HasButton("➜   I'm at a mark   (pick the nearest)"), rig.host.Describe());
@@ -59,5 +60,24 @@ public class OutdoorResumeFlowTests
         rig.Tap("➜   I'm at a mark   (pick the nearest)");
         Assert.True(rig.Shows("Which mark are you at?"), rig.host.Describe());
         Assert.True(rig.host.HasButton("➜   Fountain"), rig.host.Describe());
+    }
+
+    [Theory]
+    // The platform's own name for its settings; an iPhone's only on an iPhone.
+    [InlineData("iOS Settings", "Location permission is off — enable it in iOS Settings")]
+    [InlineData(null, "Location permission is off — enable it in the system settings")]
+    public void The_permission_line_names_the_settings_of_the_platform_it_runs_on(string? settings, string line)
+    {
+        using var rig = Trip(41);
+        rig.Restart(p =>
+        {
+            if (settings != null) p.Device.SettingsName = settings;
+        });
+        rig.sim!.Gps.IsEnabledByUser = false;
+        rig.WaitUntil(() => rig.host.IsShown("Resume your trip?"), 5, "resume card");
+        rig.Tap("COk");
+        rig.WaitUntil(() => rig.host.CurrentToast != null && rig.host.CurrentToast.StartsWith("Location permission", StringComparison.Ordinal), 60, "the reason");
+        Assert.Equal(line, rig.host.CurrentToast);
+        Assert.Equal(settings == null, !rig.host.CurrentToast!.Contains("iOS", StringComparison.Ordinal));
     }
 }

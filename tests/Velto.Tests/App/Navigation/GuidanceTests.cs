@@ -351,6 +351,52 @@ public class TurnAndInstructionTests
     }
 
     [Theory]
+    // where the user is on the corner route (point index), the heading off the guide point (+ right), the line and the arrow (degrees right of up)
+    [InlineData(5, 0f, "Continue straight", 0f)]
+    [InlineData(5, 18f, "Continue straight", 0f)]
+    [InlineData(5, 40f, "Bear right", 40f)]
+    [InlineData(5, -40f, "Bear left", -40f)]
+    [InlineData(36, 70f, "Turn left", -45f)]   // turned the wrong way at the corner: the arrow still says left
+    [InlineData(36, -70f, "Turn left", -70f)]
+    [InlineData(36, -120f, "Turn left", -90f)]
+    [InlineData(28, 10f, "Turn left in 6 m", 0f)]
+    [InlineData(28, -50f, "Turn left in 6 m", -50f)]
+    public void The_arrow_is_decided_with_the_line(int navIdx, float rel, string text, float arrow)
+    {
+        // Near the start of a long straight nothing is ahead within 25 m; from index 28 on the corner is near.
+        var p = navIdx < 20 ? Corner(60, -90, 10) : Corner(20, -90, 10);
+        var line = new InstructionLine();
+        var i = At(p, navIdx);
+        i.rel = rel;
+        Assert.Equal(text, line.Decide(i).text);
+        Assert.Equal(arrow, line.ArrowDeg, 2);
+    }
+
+    [Fact]
+    public void Bearing_toward_the_path_holds_until_the_heading_is_well_back_on_it()
+    {
+        var p = Corner(60, -90, 10);
+        var line = new InstructionLine();
+        string At5(float rel)
+        {
+            var i = At(p, 5);
+            i.rel = rel;
+            return line.Decide(i).text;
+        }
+        Assert.Equal("Continue straight", At5(25f));
+        Assert.Equal("Bear right", At5(31f));
+        Assert.Equal("Bear right", At5(25f));
+        Assert.Equal(25f, line.ArrowDeg, 2);
+        Assert.Equal("Continue straight", At5(19f));
+        Assert.Equal(0f, line.ArrowDeg);
+        // Off route and off screen: to the side, never down.
+        line.Decide(new InstructionInput { arrowVisible = true, offRoute = true, rel = 170f, remain = 9 });
+        Assert.Equal(90f, line.ArrowDeg);
+        line.Decide(new InstructionInput { arrowVisible = true, offScreen = true, rel = -150f, remain = 9 });
+        Assert.Equal(-90f, line.ArrowDeg);
+    }
+
+    [Theory]
     [InlineData(540, 900, 5, false)]   // in view
     [InlineData(540, 1400, 1.5f, false)] // straight ahead, below the frame: the last metres of a leg
     [InlineData(540, -200, 3, false)]  // above the frame, straight ahead

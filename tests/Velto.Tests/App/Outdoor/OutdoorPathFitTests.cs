@@ -63,6 +63,24 @@ public class OutdoorPathFitTests
                 .Average(i => Vector2.Distance(new Vector2(enu[i].X, enu[i].Z), truth[i]));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void A_walk_that_ends_beside_walls_keeps_the_turn_its_open_sky_start_gave(int seed)
+    {
+        // 18 s of open sky (25 m), then to the end 60 s pulled 14 m aside, claiming 9 m: the most fixes,
+        // far along the walk, would turn the rigid walk toward themselves.
+        var w = new Walk(78, new Vector2(-4, 13.4f), 18, 1e9f, biasAcc: 9f, seed: seed);
+        var pos = w.Raw();
+        var r = OutdoorPathFit.Refine(w.fixes, pos, w.cam, Lat0, Lon0);
+        double walls = w.MeanError(pos, i => i >= 18), open = w.MeanError(pos, i => i < 18);
+        Assert.Equal(w.fixes.Count, r.fitted);
+        // The open stretch gives the turn to about 2°: a few metres at the far end.
+        Assert.InRange(walls, 0, 4.0);
+        Assert.InRange(open, 0, 1.5);
+    }
+
     [Fact]
     public void A_stretch_of_fixes_pulled_one_way_no_longer_bends_the_path()
     {
