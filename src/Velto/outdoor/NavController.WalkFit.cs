@@ -126,13 +126,14 @@ public partial class NavController
         // The route frame's turn so far (the compass's, or a confirmed one) is where the fit starts from.
         // Not again after the fit started over from open-sky fixes that contradicted it: the frame's
         // turn was part of what they contradicted.
-        // Past a join not the compass's reading either: one reading beside the building just left is
-        // off by the place's pull (5–15°), and held 12° sure, tighter than WALK_FIT_DRIVE_DEG, it would
-        // let the fit carry the position on the prior alone, its shift resting on fixes pulled by the
-        // walls, while the camera's walk carried across the join is better. The direction carried
-        // over, as unsure as the join, leaves the turn to the fixes.
         if (!walkFit.HasPrior && walkFit.Relocks == 0 && origin != null)
-            walkFit.SetYawPrior(OriginYaw(), WalkFitPriorDeg());
+        {
+            // Past a join the compass tells this segment's turn directly (its north is the segment's
+            // own); the direction carried over from the earlier segment does not.
+            if (IsJoinPrior() && vorn.HeadingUsable)
+                walkFit.SetYawPrior(OriginYawFor(vorn.NorthWorldYaw(Rotations.YawOf(HeadingForward()))), WALK_FIT_COMPASS_PRIOR_DEG);
+            else walkFit.SetYawPrior(OriginYaw(), WalkFitPriorDeg());
+        }
         walkFit.AddCamera(camFused);
         if (vorn.HasRecentFix(out float fixAcc, out float age) && vorn.lastFixRealtime != walkFitFixT && age < 2f)
         {

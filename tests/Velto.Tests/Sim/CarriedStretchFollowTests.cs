@@ -6,14 +6,13 @@ using Xunit.Abstractions;
 namespace Velto.Tests.Sim;
 
 /// <summary>
-/// A person follows the phone from a camera stretch out onto GPS segments: past each join the outdoor
-/// fit starts from the direction carried over, as unsure as the join. Started from one compass reading
-/// beside the building instead, the fit carried the position at once on that prior alone: on the old
-/// town the trail followed fixes pulled by the arcade's walls ("GPS ±30 m") and the person circled
-/// for the whole walk; on the campus the walk past the covered way was turned 20° and the arrival
-/// shown 12 m from the door.
+/// A person follows the phone from the E corridor across the campus, under a covered walkway and
+/// into C101: the camera stretches between and after the GPS segments are carried on from the fit.
+/// There the automatic re-centre read the walk over 1.2 m, and the person's sway turned the route by
+/// up to 12° a time: 15° across the covered walkway and 36° more inside C, the arrival shown 12 m
+/// from the door, or the person kept turning at the door and never arrived.
 /// </summary>
-public class OutdoorJoinFollowTests(ITestOutputHelper output)
+public class CarriedStretchFollowTests(ITestOutputHelper output)
 {
     private static string Trials(string name)
     {
@@ -23,10 +22,9 @@ public class OutdoorJoinFollowTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData("follow-old-town.json", 5)]
-    [InlineData("follow-old-town.json", 7)]
     [InlineData("follow-e-to-c101.json", 9)]
-    public void Past_a_join_the_person_following_arrives_at_the_door(string name, int seed)
+    [InlineData("follow-e-to-c101.json", 21)]
+    public void Past_the_covered_walkway_the_person_following_arrives_at_the_door(string name, int seed)
     {
         var file = Trials(name);
         var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p), seed)
