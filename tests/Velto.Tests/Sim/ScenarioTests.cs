@@ -118,6 +118,8 @@ public class ScenarioTests : IDisposable
     [InlineData("""{ "steps": [ { "jump": 1 } ] }""", "$.steps[0]", "needs one action")]
     [InlineData("""{ "steps": [ { "wait": "long" } ] }""", "$.steps[0].wait", "expected a number")]
     [InlineData("""{ "steps": [ { "tap": "Go", "speed": 9 } ] }""", "$.steps[0].speed", "out of range")]
+    [InlineData("""{ "steps": [ { "expectRoute": { "from": "A", "to": "B", "segmentsAnyOf": [] } } ] }""", "$.steps[0].expectRoute.segmentsAnyOf", "at least one list")]
+    [InlineData("""{ "steps": [ { "expectRoute": { "from": "A", "to": "B", "segmentsAnyOf": [["camera", "wifi"]] } } ] }""", "$.steps[0].expectRoute.segmentsAnyOf[0][1]", "\"camera\" or \"gps\"")]
     public void Malformed_scenarios_name_the_json_path(string json, string path, string reason)
     {
         var ex = Assert.Throws<ScenarioFormatException>(() => Scenario.Load(json));
