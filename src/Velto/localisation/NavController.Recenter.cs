@@ -33,8 +33,8 @@ public partial class NavController
         public float theta;
     }
 
-    /// <summary>Snap step shared by both re-centres, the walk read over <paramref name="travelW"/> metres; false without a camera or a route frame.</summary>
-    private bool ComputeSnap(out Snap s, float travelW = TRAVEL_W)
+    /// <summary>Snap step shared by both re-centres; false without a camera or a route frame.</summary>
+    private bool ComputeSnap(out Snap s)
     {
         s = default;
         if (origin == null || arCamera == null || points.Count < 2) return false;
@@ -69,7 +69,7 @@ public partial class NavController
         var have = origin.TransformPoint(Floor(c));
         s.move = s.ground - have;
         var fw = origin.TransformDirection(RouteForward(s.k));
-        s.usable = Recentering.Usable(TravelDir(travelW), fw, out s.theta);
+        s.usable = Recentering.Usable(TravelDir(TRAVEL_W), fw, out s.theta);
         return true;
     }
 
@@ -77,15 +77,6 @@ public partial class NavController
     private const float TRAVEL_W = 1.2f;
     /// <summary>The automatic turn reads the walk over this many metres: one step aside is no drift (metres).</summary>
     private const float TRAVEL_LONG = 3f;
-
-    /// <summary>
-    /// Metres over which the automatic re-centre reads the walk on a camera stretch carried on from a
-    /// GPS position. There the route's direction is the outdoor fit's, known to a few degrees, and no
-    /// mark or wall-bound corridor takes a wrong turn back: read over 1.2 m, a person's sway and
-    /// glances aside (±6–10°) turned the route up to 12° a time, 15° in all across a 20 m covered
-    /// walkway and 36° more in the building after it.
-    /// </summary>
-    public const float TRAVEL_W_CARRIED = 4f;
 
     /// <summary>Net horizontal displacement over the w metres walked before the last w metres (world, not normalised; zero when the history is too short).</summary>
     private Vector3 TravelBefore(float w) => recent.TravelBefore(w);
@@ -144,7 +135,7 @@ public partial class NavController
     {
         if (origin == null || arCamera == null || points.Count < 2 || !Tracking) return false;
         if (!Recentering.Walking(TravelDir(TRAVEL_W))) return false;
-        if (!ComputeSnap(out var s, indoorFromGpsAcc > 0f ? TRAVEL_W_CARRIED : TRAVEL_W)) return false;
+        if (!ComputeSnap(out var s)) return false;
 
         // A walk that keeps turning (a loop, a search) is not the path: it neither moves nor turns the route.
         bool steady = Recentering.SteadyWalk(TravelDir(TRAVEL_W), TravelBefore(TRAVEL_W));

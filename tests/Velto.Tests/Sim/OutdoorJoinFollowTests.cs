@@ -6,13 +6,14 @@ using Xunit.Abstractions;
 namespace Velto.Tests.Sim;
 
 /// <summary>
-/// A person follows the phone from the E corridor across the campus, under a covered walkway and
-/// into C101: the camera stretches between and after the GPS segments are carried on from the fit.
-/// There the automatic re-centre read the walk over 1.2 m, and the person's sway turned the route by
-/// up to 12° a time: 15° across the covered walkway and 36° more inside C, the arrival shown 12 m
-/// from the door, or the person kept turning at the door and never arrived.
+/// A person follows the phone from a camera stretch out onto GPS and on into a building, past the
+/// joins where the outdoor fit starts from the compass's reading for the segment. Seeds where this
+/// went wrong: on the old town the fit carried the walk from the arcade at once and the person,
+/// caught on a wall, circled under "GPS ±30 m"; on the campus the automatic re-centre, reading the
+/// walk over 1.2 m on the camera stretches carried on from the fit, turned the route 15° across the
+/// covered walkway and 36° more inside C (arrival shown 12 m from the door, or none).
 /// </summary>
-public class CarriedStretchFollowTests(ITestOutputHelper output)
+public class OutdoorJoinFollowTests(ITestOutputHelper output)
 {
     private static string Trials(string name)
     {
@@ -22,9 +23,11 @@ public class CarriedStretchFollowTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData("follow-old-town.json", 5)]
+    [InlineData("follow-old-town.json", 7)]
     [InlineData("follow-e-to-c101.json", 9)]
     [InlineData("follow-e-to-c101.json", 21)]
-    public void Past_the_covered_walkway_the_person_following_arrives_at_the_door(string name, int seed)
+    public void Past_the_joins_the_person_following_arrives_at_the_door(string name, int seed)
     {
         var file = Trials(name);
         var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p), seed)
