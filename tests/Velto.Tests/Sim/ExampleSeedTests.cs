@@ -9,14 +9,7 @@ namespace Velto.Tests.Sim;
 /// </summary>
 public class ExampleSeedTests
 {
-    private static ScenarioResult Run(string name, int seed)
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
-        return new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p), seed)
-            { Probe = Velto.Probes.NavProbe.Of }.Run();
-    }
+    private static ScenarioResult Run(string name, int seed) => Examples.Run(Examples.Scenario(name), seed);
 
     [Theory]
     // A loop walked beside the path moved and turned the route under the user: the direction was
