@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velto.Sim.Scenarios;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -15,13 +14,6 @@ namespace Velto.Tests.Sim;
 /// </summary>
 public class OutdoorJoinFollowTests(ITestOutputHelper output)
 {
-    private static string Trials(string name)
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        return Path.Combine(d.FullName, "tests", "Velto.Tests", "Fixtures", "trials", name);
-    }
-
     [Theory]
     [InlineData("follow-old-town.json", 5)]
     [InlineData("follow-old-town.json", 7)]
@@ -29,9 +21,7 @@ public class OutdoorJoinFollowTests(ITestOutputHelper output)
     [InlineData("follow-e-to-c101.json", 21)]
     public void Past_the_joins_the_person_following_arrives_at_the_door(string name, int seed)
     {
-        var file = Trials(name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p), seed)
-            { Probe = Velto.Probes.NavProbe.Of }.Run();
+        var r = Examples.Run(Examples.Trial(name), seed);
         var t = JsonDocument.Parse(r.ReportJson).RootElement.GetProperty("trial");
         output.WriteLine(t.ToString());
         // The scenario's own last step: arrival shown within 6 m of the destination.
