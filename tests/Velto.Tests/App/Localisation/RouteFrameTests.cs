@@ -125,12 +125,7 @@ public class RouteFrameTests
         Assert.Equal(expected == FrameFollowUp.None ? [] : new[] { expected }, heard);
     }
 
-    private static string SourceRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        return Path.Combine(d.FullName, "src", "Velto");
-    }
+    private static string SourceRoot() => Path.Combine(Velto.Tests.Sim.Examples.Repo, "src", "Velto");
 
     [Theory]
     // The controller's origin is a get-only property, so the compiler refuses an assignment; what
