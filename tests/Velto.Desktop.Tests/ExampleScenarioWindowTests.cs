@@ -73,7 +73,7 @@ public class ResumeAfterRestartWindowTests
     {
         Skip.If(WindowRun.NoDisplay != null, WindowRun.NoDisplay);
         var (img, output) = ExampleWindow.PlayToEnd(ExampleWindow.Example("resume-after-restart.json"), "resume-after-restart");
-        Assert.Contains("47 steps", output, StringComparison.Ordinal);
+        Assert.Contains("49 steps", output, StringComparison.Ordinal);
         // The notice keeps clear of the top bar's title and status: just under them.
         Assert.Contains("Scenariofinished:everysteppassed", ExampleWindow.Read(img, 30, 5, 300, 62), StringComparison.Ordinal);
         // Back home at the destination, with the arrival line still captioned.

@@ -18,6 +18,8 @@ public static class RouteCheck
             throw new ExpectationFailed($"the route \"{r.Name}\" has the stops {string.Join(", ", r.Stops)}, not {string.Join(", ", e.Stops)}.");
         if (e.Segments != null && !r.Segments.SequenceEqual(e.Segments))
             throw new ExpectationFailed($"the route \"{r.Name}\" has the segments {string.Join(", ", r.Segments)}, not {string.Join(", ", e.Segments)}.");
+        if (e.SegmentsAnyOf is { } anyOf && !anyOf.Any(l => r.Segments.SequenceEqual(l)))
+            throw new ExpectationFailed($"the route \"{r.Name}\" has the segments {string.Join(", ", r.Segments)}, none of {string.Join(" | ", anyOf.Select(l => string.Join(", ", l)))}.");
         if (e.Reverse is bool want && (a.FindRoute(e.To, e.From) != null) != want)
             throw new ExpectationFailed(want ? $"no way back from \"{e.To}\" to \"{e.From}\" (routes: {Names()})." : $"a way back from \"{e.To}\" to \"{e.From}\" is in the book.");
     }

@@ -253,13 +253,16 @@ public sealed class Scenario
 
     private static RouteExpectation ReadRouteExpectation(Node v)
     {
-        v.Allow("from", "to", "stops", "reverse", "segments", "minPoints");
-        var segs = v.Opt("segments")?.Items().Select(n =>
+        v.Allow("from", "to", "stops", "reverse", "segments", "segmentsAnyOf", "minPoints");
+        static List<string> Segs(Node list) => list.Items().Select(n =>
         {
             string k = n.Str();
             if (k is not ("camera" or "gps")) throw new ScenarioFormatException(n.Path, "a segment is \"camera\" or \"gps\"");
             return k;
         }).ToList();
+        var segs = v.Opt("segments") is { } sl ? Segs(sl) : null;
+        var anyOf = v.Opt("segmentsAnyOf") is { } al ? al.Items().Select(Segs).ToList() : null;
+        if (anyOf is { Count: 0 }) throw new ScenarioFormatException(v.Req("segmentsAnyOf").Path, "segmentsAnyOf needs at least one list of segments");
         return new RouteExpectation
         {
             From = v.Req("from").Str(),
@@ -267,6 +270,7 @@ public sealed class Scenario
             Stops = v.Opt("stops")?.Items().Select(n => n.Str()).ToList(),
             Reverse = v.Opt("reverse")?.Bool(),
             Segments = segs,
+            SegmentsAnyOf = anyOf,
             MinPoints = v.Opt("minPoints")?.Int() ?? 2,
         };
     }
@@ -283,5 +287,7 @@ public sealed class RouteExpectation
     public bool? Reverse { get; init; }
     /// <summary>"camera" / "gps" per segment in order, when given.</summary>
     public List<string>? Segments { get; init; }
+    /// <summary>Lists of segments of which the route's must be one, when given (a walk a roof may split).</summary>
+    public List<List<string>>? SegmentsAnyOf { get; init; }
     public int MinPoints { get; init; } = 2;
 }

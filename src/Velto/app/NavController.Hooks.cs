@@ -109,8 +109,8 @@ public partial class NavController
     private partial void Animate();
     /// <summary>Each frame after the recording tick: the recording mini-map panel, shown and redrawn while recording.</summary>
     internal partial void RecordingMiniMapTick(bool recording);
-    /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position.</summary>
-    private partial void NavMiniMap();
+    /// <summary>Navigation tick 15: the mini-map every 0.1 s at the display position (the off-route snap, else the estimate).</summary>
+    private partial void NavMiniMap(in PositionEstimate at, in OffRouteDecision off);
     // The guidance's seams into the visuals are at the end, with the other concerns it reaches.
 
     // ----- The screens, the trip and the navigation tick -----
@@ -161,46 +161,46 @@ public partial class NavController
     private partial void NavSegmentTick();
     /// <summary>3. The "scan the sign near the start" hint when its time has come.</summary>
     private partial void NavScanHint();
-    /// <summary>4. GPS route position, session start fix, confidences, source selection, bridge, GPS lock, outdoor corrections; writes navHasSource.</summary>
-    private partial void NavPositionSources();
+    /// <summary>4. GPS route position, session start fix, the position-sources stage (confidences, selection, bridge), GPS lock, outdoor corrections; false when no source carries the user.</summary>
+    private partial bool NavPositionSources();
     /// <summary>4. No source: the waiting state.</summary>
     private partial void NavShowWaiting();
-    /// <summary>5. Position and heading filters, recent-position push, walked distance, outdoor course.</summary>
-    private partial void NavFilterPosition();
+    /// <summary>5. Position and heading filters (the stage's estimate), recent-position push, walked distance, outdoor course.</summary>
+    private partial PositionEstimate NavFilterPosition();
     /// <summary>7. The progress match along the route window.</summary>
     private partial void NavProgressMatch(in PositionEstimate at);
     /// <summary>8. Off-route state with its thresholds, the display position.</summary>
-    private partial void NavOffRoute();
+    private partial OffRouteDecision NavOffRoute();
     /// <summary>8. The progress budget.</summary>
-    private partial void NavProgressBudget();
+    private partial void NavProgressBudget(in OffRouteDecision off);
     /// <summary>9. The progress advance, off-walk reset and marker pruning.</summary>
-    private partial void NavProgressAdvance();
+    private partial void NavProgressAdvance(in OffRouteDecision off);
     /// <summary>10. The indoor automatic re-centre trigger (localisation/NavController.Recenter.cs).</summary>
-    private partial void NavAutoRecenter();
+    private partial void NavAutoRecenter(in PositionEstimate at, in OffRouteDecision off);
     /// <summary>11. The guide point; 12. its world position.</summary>
-    private partial void NavGuidePoint(in PositionEstimate at);
+    private partial void NavGuidePoint(in PositionEstimate at, in OffRouteDecision off);
     /// <summary>11. Start sector and start hint.</summary>
     private partial void NavStartHint();
     /// <summary>12. The direction arrow decision.</summary>
-    private partial void NavArrowDecision();
+    private partial ArrowResult NavArrowDecision(in PositionEstimate at);
     /// <summary>13. Remaining distance along the leg.</summary>
-    private partial void NavRemaining(in PositionEstimate at);
+    private partial ProgressState NavRemaining(in PositionEstimate at);
     /// <summary>13. Next turn and bend, floor arrows, off-screen check, instruction and status lines.</summary>
-    private partial void NavInstructions();
+    private partial Guidance NavInstructions(in ProgressState p, in OffRouteDecision off, in ArrowResult arrow);
     /// <summary>14. Voice guidance and milestones.</summary>
-    private partial void NavVoice();
+    private partial void NavVoice(in Guidance g, in ProgressState p, in OffRouteDecision off);
     /// <summary>15. Progress bar and text.</summary>
-    private partial void NavProgressBar();
+    private partial void NavProgressBar(in ProgressState p);
     /// <summary>15. Disorientation detector (navigation/NavController.Detectors.cs).</summary>
-    private partial void NavDisorientation();
+    private partial void NavDisorientation(in PositionEstimate at);
     /// <summary>16. Remaining and straight distances, beacon smoothing.</summary>
-    private partial void NavDistancesAndBeacon();
+    private partial void NavDistancesAndBeacon(in PositionEstimate at, in ProgressState p);
     /// <summary>17. Research sample row (research/NavController.Research.cs).</summary>
     private partial void NavResearchSample();
     /// <summary>17. Hesitation detector (navigation/NavController.Detectors.cs); also run in the waiting state.</summary>
     private partial void NavHesitation();
     /// <summary>17. Arrive prompt and arrival.</summary>
-    private partial void NavArrival(in PositionEstimate at);
+    private partial void NavArrival(in PositionEstimate at, in ProgressState p, in OffRouteDecision off);
 
     // Seams the guidance reaches in other concerns (visuals, heading, locating, research).
     /// <summary>HUD actions: manual re-centre, aim outdoors, sign scan, heading nudge (−1 left, 1 right).</summary>
@@ -215,7 +215,7 @@ public partial class NavController
     /// <summary>Removes the markers of stops behind the progress index.</summary>
     internal partial void PruneMarkers(int navIdx);
     /// <summary>Beacon smoothing toward the target.</summary>
-    internal partial void SmoothBeacon();
+    internal partial void SmoothBeacon(float destDistM);
     /// <summary>Disables the trail, destroys markers, labels, beacon and start arrow.</summary>
     internal partial void ClearLegCues();
     /// <summary>Leg-start resets of other concerns: cue state (mini-map trail, beacon); detectors.</summary>

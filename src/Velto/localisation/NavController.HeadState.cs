@@ -47,7 +47,16 @@ public partial class NavController
         var f = new RouteFrame(() => Platform.Scene.Create("RouteOrigin").Transform);
         f.Moved += why => frameCertainty.OnMove(why, place.Fixed, frameStamp);
         f.Anchored += a => LogAnchor(a.YawSource, a.AnchorIdx ?? NearestPointIdx(), a.CamYaw, a.RefYaw, a.AppliedYaw ?? OriginYaw(), a.PreserveValidated);
+        f.FollowUp += (_, what) => FollowFrameMove(what);
         return f;
+    }
+
+    /// <summary>The one follow-up of a route-frame move (RouteFrame.FollowUpOf says which part each kind of move asks for).</summary>
+    private void FollowFrameMove(FrameFollowUp what)
+    {
+        if ((what & FrameFollowUp.ResetFilter) != 0) sources.ResetFilter();
+        if ((what & FrameFollowUp.RebuildCues) != 0) BuildLegVisuals();
+        else if ((what & FrameFollowUp.RebuildTrail) != 0) BuildTrail();
     }
 
     /// <summary>Every anchoring reports here (through RouteFrame.Anchor): sets the heading state from its kind and logs the placement.</summary>

@@ -57,9 +57,9 @@ public partial class NavController
         if (origin == null) return;
         float g = GroundPose(out var hit) ? hit.position.Y : cam.Y - PHONE_H;
         var start = indoorCourse.startW;
-        frame.TurnAbout(new Vector3(start.X, g, start.Y), d.errDeg, FrameMove.IndoorCourse);
-        var here = origin.TransformPoint(Floor(new Vector3(d.along.X, points[Math.Clamp(d.idx, 0, points.Count - 1)].Y, d.along.Y)));
-        frame.Shift(new Vector3(cam.X - here.X, g - here.Y, cam.Z - here.Z), FrameMove.IndoorCourse);
+        var turned = frame.Pose!.Value.Turned(new Vector3(start.X, g, start.Y), d.errDeg);
+        var here = turned.TransformPoint(Floor(new Vector3(d.along.X, points[Math.Clamp(d.idx, 0, points.Count - 1)].Y, d.along.Y)));
+        var placed = turned.Shifted(new Vector3(cam.X - here.X, g - here.Y, cam.Z - here.Z));
 
         float now = Platform.Clock.Time;
         navIdx = Math.Clamp(d.idx, 0, Math.Max(0, targetIdx - 1));
@@ -72,7 +72,9 @@ public partial class NavController
         recent.Forget();
         SetHeadState(HeadState.Validated, "course_confirmed");
         lastNorthYawValidated = false;
-        BuildLegVisuals();
+        // One move (turn and slide) after the progress and the heading state are set: the frame
+        // restarts the filter and rebuilds the cues under them.
+        frame.Move(placed, FrameMove.IndoorCourse);
         ApplyHeadStateToAr(true);
         SaveTripState();
         CourseToast("Route direction corrected");

@@ -75,12 +75,11 @@ public partial class NavController
 
     /// <summary>The walking direction is read over this many metres walked.</summary>
     private const float TRAVEL_W = 1.2f;
+    /// <summary>The automatic turn reads the walk over this many metres: one step aside is no drift (metres).</summary>
+    private const float TRAVEL_LONG = 3f;
 
     /// <summary>Net horizontal displacement over the w metres walked before the last w metres (world, not normalised; zero when the history is too short).</summary>
     private Vector3 TravelBefore(float w) => recent.TravelBefore(w);
-
-    /// <summary>Turns the route frame about the vertical line through a world point, degrees clockwise.</summary>
-    private void TurnOriginAbout(Vector3 pivot, float deg) => frame.TurnAbout(pivot, deg, FrameMove.Recenter);
 
     /// <summary>The "Recenter" button: the route under the user now, turned toward the walk within ±25°.</summary>
     private partial void Recenter()
@@ -95,13 +94,11 @@ public partial class NavController
         var pos0 = origin.Position;
         float yaw0 = OriginYaw();
         if (!ComputeSnap(out var s)) return;
-        frame.Shift(s.move, FrameMove.Recenter);
-        TurnOriginAbout(s.ground, Recentering.ManualTurn(s.usable, s.theta));
+        // One move; the frame restarts the filter and rebuilds the cues from the new progress index.
+        navIdx = s.k;
+        frame.Move(frame.Pose!.Value.Shifted(s.move).Turned(s.ground, Recentering.ManualTurn(s.usable, s.theta)), FrameMove.Recenter);
 
         float now = Platform.Clock.Time;
-        filtInit = false;
-        navIdx = s.k;
-        BuildLegVisuals();
         arrival.RestartDwell();
         voice.lastTurnPhase = "";
         recenter.Snapped(now, navDist);
@@ -112,18 +109,19 @@ public partial class NavController
             "shift_m", Fmt.R(FlatDist(origin.Position, pos0)),
             "yaw_deg", Fmt.R(Rotations.WrapDeg(OriginYaw() - yaw0)),
             "src", navSrc.ToString(),
-            "bridge_mag", Fmt.R((float)navBridgeF.Mag),
+            "bridge_mag", Fmt.R((float)sources.Bridge.Mag),
             "vio_out_dist", Fmt.R(vioOutDist));
         SaveTripState();
         Toast("Re-centered — continuing from here");
     }
 
     /// <summary>Tick step 10: the automatic re-centre when its trigger holds.</summary>
-    private partial void NavAutoRecenter()
+    private partial void NavAutoRecenter(in PositionEstimate at, in OffRouteDecision off)
     {
         float now = Platform.Clock.Time;
-        bool along = !offRoute || TravelAgreesWithPath(navMatch.j);
-        float drift = FlatDist(navPosF, navMatch.c);
+        var m = progress.State.Match;
+        bool along = !off.OffRoute || TravelAgreesWithPath(m.j);
+        float drift = FlatDist(at.PosR, m.c);
         if (!recenter.Due(now, along, !navSegOutdoorUi, researchCfg.reanchor, Tracking, drift, navDist)) return;
         if (AutoRecenter()) recenter.Snapped(now, navDist);
     }
@@ -139,18 +137,21 @@ public partial class NavController
         if (!Recentering.Walking(TravelDir(TRAVEL_W))) return false;
         if (!ComputeSnap(out var s)) return false;
 
-        frame.Shift(recenter.AutoShift(s.move, s.usable, navDist), FrameMove.Recenter);
+        // A walk that keeps turning (a loop, a search) is not the path: it neither moves nor turns the route.
+        bool steady = Recentering.SteadyWalk(TravelDir(TRAVEL_W), TravelBefore(TRAVEL_W));
+        var moved = frame.Pose!.Value.Shifted(recenter.AutoShift(s.move, s.usable && steady, navDist));
+        bool longUsable = Recentering.Usable(TravelDir(TRAVEL_LONG), origin.TransformDirection(RouteForward(s.k)), out float thetaLong);
+        var walk = Recentering.WalkTurn(s.usable, s.theta, longUsable, thetaLong);
         bool straight = Recentering.Straight(DirBack(s.k, Recentering.STRAIGHT_CHORD_M), DirFwd(s.k, Recentering.STRAIGHT_CHORD_M))
-            && Recentering.SteadyWalk(TravelDir(TRAVEL_W), TravelBefore(TRAVEL_W));
+            && steady && walk.steady;
         bool indoor = !IsOutdoorAt(s.k);
-        var o = recenter.Auto(s.usable, s.theta, straight, headState == HeadState.Validated, indoor, navDist);
+        var o = recenter.Auto(s.usable, walk.theta, straight, headState == HeadState.Validated, indoor, navDist);
 
         if (o.sharp)
         {
             ResearchLogger.Event("head_demoted", "reason", "auto_single_contradiction", "raw_deg", Fmt.F1(s.theta), "nav_idx", Fmt.I(navIdx));
             DemoteHeading("auto_single_contradiction");
         }
-        TurnOriginAbout(s.ground, o.turnDeg);
         if (o.instability)
         {
             ResearchLogger.Event("head_demoted", "reason", "auto_instability", "inst_acc_deg", Fmt.F1(o.instAccAtDemote), "nav_idx", Fmt.I(navIdx));
@@ -158,8 +159,8 @@ public partial class NavController
         }
 
         navIdx = Math.Max(navIdx, s.k);
-        BuildLegVisuals();
-        filtInit = false;
+        // One move (shift and turn); the frame restarts the filter and rebuilds the cues.
+        frame.Move(moved.Turned(s.ground, o.turnDeg), FrameMove.Recenter);
         ResearchLogger.Event("auto_recenter",
             "deg", Fmt.R(o.turnDeg),
             "near_idx", Fmt.I(s.k),

@@ -135,6 +135,17 @@ public sealed class Recentering
         return Straight(before, recent);
     }
 
+    /// <summary>
+    /// The turn the walk asks of the route: the longer chord's when it has a direction (the camera's
+    /// drift turns every metre alike, a step aside or the start of a turn only the last one), and
+    /// steady only while the two chords agree within the straight-path bend.
+    /// </summary>
+    public static (float theta, bool steady) WalkTurn(bool shortUsable, float shortTheta, bool longUsable, float longTheta)
+    {
+        if (!shortUsable || !longUsable) return (shortTheta, true);
+        return (longTheta, MathF.Abs(Rotations.WrapDeg(shortTheta - longTheta)) < STRAIGHT_BEND_DEG);
+    }
+
     /// <summary>The largest horizontal move one automatic snap may make after <paramref name="walkedM"/> metres since the last snap.</summary>
     public static float ShiftCap(float walkedM) => AUTO_SHIFT_BASE + AUTO_SHIFT_PER_M * MathF.Max(0f, walkedM);
 

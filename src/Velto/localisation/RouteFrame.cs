@@ -40,6 +40,32 @@ public enum FrameMove
     Adopted,
 }
 
+/// <summary>What the rest of the guidance redoes after a move of the frame (see <see cref="RouteFrame.FollowUpOf"/>).</summary>
+[Flags]
+public enum FrameFollowUp
+{
+    None = 0,
+    /// <summary>The position filter restarts at the next position (the route frame positions jumped).</summary>
+    ResetFilter = 1,
+    /// <summary>The leg's cues (trail, markers, labels, beacon) are built again under the moved frame.</summary>
+    RebuildCues = 2,
+    /// <summary>Only the trail, whose points are held in world coordinates, is drawn again.</summary>
+    RebuildTrail = 4,
+}
+
+/// <summary>A pose of the route frame in the world, to compose a move before making it.</summary>
+public readonly record struct FramePose(Vector3 Position, Quaternion Rotation)
+{
+    public FramePose Shifted(Vector3 by) => new(Position + by, Rotation);
+
+    /// <summary>Turned about the vertical line through a world point, degrees clockwise (no turn: the same pose).</summary>
+    public FramePose Turned(Vector3 pivot, float deg) =>
+        deg == 0f ? this : new(RouteFrame.TurnedPosition(Position, pivot, deg), Quaternion.Normalize(Rotations.Yaw(deg) * Rotation));
+
+    /// <summary>A route point in the world under this pose (the frame is a root at unit scale).</summary>
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, Rotation) + Position;
+}
+
 /// <summary>
 /// How an anchoring placed the frame, for the one report of it (the heading state and the research
 /// log's "anchor" event). Degrees; a null index is the route point nearest the user after the move,
@@ -74,17 +100,42 @@ public sealed class RouteFrame
         return origin;
     }
 
-    /// <summary>Puts the frame at a world pose.</summary>
+    /// <summary>The frame's pose now (null before the first anchoring).</summary>
+    public FramePose? Pose => origin == null ? null : new FramePose(origin.Position, origin.Rotation);
+
+    /// <summary>
+    /// What each kind of move asks of the rest of the guidance. A move that places the user anew on
+    /// the route (a re-centre, a sign read, a course correction) restarts the filter and rebuilds the
+    /// cues; an outdoor re-anchoring redraws the trail; the small moves made every frame (GPS lock,
+    /// servo, walk fit, nudges) and the anchorings (followed by a new leg) ask nothing.
+    /// </summary>
+    public static FrameFollowUp FollowUpOf(FrameMove why) => why switch
+    {
+        FrameMove.Recenter or FrameMove.SignSlide or FrameMove.SessionStartFix or FrameMove.IndoorCourse =>
+            FrameFollowUp.ResetFilter | FrameFollowUp.RebuildCues,
+        FrameMove.Reanchor => FrameFollowUp.RebuildTrail,
+        _ => FrameFollowUp.None,
+    };
+
+    /// <summary>Raised once after each move whose kind asks for a follow-up (the controller runs it).</summary>
+    public event Action<FrameMove, FrameFollowUp>? FollowUp;
+
+    /// <summary>Puts the frame at a world pose, then asks for the move's follow-up once.</summary>
     public void Move(Vector3 position, Quaternion rotation, FrameMove why)
     {
         Ensure().SetPositionAndRotation(position, rotation);
         Moves++;
         LastMove = why;
         Moved?.Invoke(why);
+        var f = FollowUpOf(why);
+        if (f != FrameFollowUp.None) FollowUp?.Invoke(why, f);
     }
 
     /// <summary>Raised after every move, with its reason.</summary>
     public event Action<FrameMove>? Moved;
+
+    /// <summary>Puts the frame at a composed pose: one move, one follow-up.</summary>
+    public void Move(in FramePose pose, FrameMove why) => Move(pose.Position, pose.Rotation, why);
 
     /// <summary>An anchoring: puts the frame at a world pose and reports how, once, to whoever listens.</summary>
     public void Anchor(Vector3 position, Quaternion rotation, FrameMove why, in Anchoring how)

@@ -13,8 +13,6 @@ public partial class NavController
     public readonly OffRouteStage offRouteStage = new();
     /// <summary>The user is off the path this tick.</summary>
     public bool offRoute => offRouteStage.Decision.OffRoute;
-    /// <summary>This tick ended an off-route period.</summary>
-    private bool navBackOnRoute => offRouteStage.Decision.BackOnRoute;
     /// <summary>This tick's off-route distance K and arrival radius R, metres.</summary>
     public float offRouteK => offRouteStage.Decision.K;
     public float arriveR => offRouteStage.Decision.ArriveR;
@@ -25,7 +23,7 @@ public partial class NavController
     /// <summary>The manual "✓  Arrive" button while shown.</summary>
     public UiButton? arriveBtn { get; private set; } = null;
 
-    private partial void NavOffRoute()
+    private partial OffRouteDecision NavOffRoute()
     {
         bool fit = WalkFitTrusted;
         // The fitted position is the camera's own walk already: it needs no second camera check.
@@ -33,13 +31,13 @@ public partial class NavController
         float acc = gpsAccCur;
         var x = new OffRouteInput(navSegOutdoorUi, acc, walkFitDrives ? MathF.Max(acc, gpsRecvAcc) : acc, fit, Platform.Clock.Time - navLegT0,
             navOutdoorDest, navLegTotalM, indoorFromGpsAcc, IndoorCourseJudging, cameraWalk, Tracking, camFused, cameraWalk ? Quaternion.Inverse(origin!.Rotation) : Quaternion.Identity);
-        offRouteStage.Decide(points, targetIdx, navMatch, x);
+        return offRouteStage.Decide(points, targetIdx, navMatch, x);
     }
 
     /// <summary>The target point lies on an outdoor segment.</summary>
     public bool navOutdoorDest => IsOutdoorAt(targetIdx);
 
-    private partial void NavArrival(in PositionEstimate at)
+    private partial void NavArrival(in PositionEstimate at, in ProgressState p, in OffRouteDecision off)
     {
         if (state != Screen.Navigating || targetIdx >= points.Count) return;
         float now = Platform.Clock.Time;
@@ -54,16 +52,16 @@ public partial class NavController
         // the outdoor stretch before an indoor destination, the GPS position itself).
         bool indoorUncertain = !outdoorDest && RouteThresholds.TooUncertainIndoors(indoorStretch.Walked(navDist, navSegOutdoorUi), recenter.shiftSum,
             navSegOutdoorUi ? gpsAccCur : indoorFromGpsAcc);
-        var d = arrival.Decide(new ArrivalInput(now, navIdx, at.PosR, offRoute, navMatch.dist, navRemainCur, navLegTotalM, dT, outdoorDest, arriveR, gpsAccCur,
+        var d = arrival.Decide(new ArrivalInput(now, navIdx, at.PosR, off.OffRoute, p.Match.dist, p.Remaining, p.LegTotal, dT, outdoorDest, off.ArriveR, gpsAccCur,
             arriveBtn != null, navSegOutdoorUi, Platform.Clock.DeltaTime, indoorUncertain));
-        if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, d.Uncertain);
+        if (d.Prompt == ArrivePromptWatch.Action.Show) ShowArrivePrompt(dT, p.Remaining, d.PromptFrac, d.Uncertain);
         else if (d.Prompt == ArrivePromptWatch.Action.Hide) HideArrivePrompt();
 
         ArriveVoiceTick();
         if (d.Arrived)
         {
             if (!d.Uncertain) OnLegArrived();
-            else ShowArrivePrompt(dT, navRemainCur, d.PromptFrac, true);
+            else ShowArrivePrompt(dT, p.Remaining, d.PromptFrac, true);
         }
     }
 

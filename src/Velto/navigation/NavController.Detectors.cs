@@ -14,12 +14,12 @@ public partial class NavController
         cueEmph = hesitation.emph;
     }
 
-    private partial void NavDisorientation()
+    private partial void NavDisorientation(in PositionEstimate at)
     {
         float now = Platform.Clock.Time;
         // The window is scored on the walk in the world frame: re-centring moves the route frame under
         // the user, and a loop seen through those snaps would no longer close on itself.
-        if (!disorient.Tick(now, camPosF.X, camPosF.Z, cPosNow)) return;
+        if (!disorient.Tick(now, at.PosW.X, at.PosW.Z, at.Confidence)) return;
         ResearchLogger.Event("disorientation", "score", Fmt.F2(disorient.lastScore), "nav_idx", Fmt.I(navIdx));
         Haptic();
         Toast("You may be going in circles — follow the arrows");

@@ -7,13 +7,11 @@ namespace Velto;
 // the off-screen check and the one-time start hint.
 public partial class NavController
 {
-    /// <summary>The reason of this tick's arrow decision.</summary>
-    public string arrowCauseCur { get; private set; } = "";
-    /// <summary>This tick's arrow decision, turn and bend ahead, phase key and off-screen flag.</summary>
-    public ArrowResult navArrow { get; private set; }
-    private TurnAhead navTurn, navBend;
-    private string navPhase = "";
-    private bool navOffScreen = false;
+    /// <summary>The last tick's guidance (arrow, turn and bend ahead, phase key), written only by the navigation tick.</summary>
+    private Guidance guidance = new(default, default, default, "");
+    /// <summary>The last tick's arrow decision and its reason.</summary>
+    public ArrowResult navArrow => guidance.Arrow;
+    public string arrowCauseCur => guidance.Arrow.cause ?? "";
     /// <summary>Show the AR cues (preference).</summary>
     public bool arCuesVisible { get; private set; } = true;
     private float cueOffLogT = -99f;
@@ -60,14 +58,15 @@ public partial class NavController
         ResearchLogger.Event("start_sector_hint", "rel_deg", Fmt.F0(rel), "half_deg", Fmt.F0(half), "quadrant", en.Replace(' ', '_'));
     }
 
-    private partial void NavArrowDecision()
+    private partial ArrowResult NavArrowDecision(in PositionEstimate at)
     {
         bool tracking = Tracking;
-        var toG = Flat(navGuideW - camPosF);
-        bool geometryOk = toG.LengthSquared() > 0.01f && camFwdF.LengthSquared() > 0.01f;
-        float rel = geometryOk ? TurnFinder.SignedAngle(camFwdF, toG) : 0f;
+        var toG = Flat(navGuideW - at.PosW);
+        var facing = at.FacingW;
+        bool geometryOk = toG.LengthSquared() > 0.01f && facing.LengthSquared() > 0.01f;
+        float rel = geometryOk ? TurnFinder.SignedAngle(facing, toG) : 0f;
         bool compassUsable = false, compassDirOk = false;
-        if (navSegOutdoorUi && vorn != null && !vorn.Destroyed && vorn.HeadingUsable && FlatDist(navPosF, navGuideR) > 0.1f)
+        if (navSegOutdoorUi && vorn != null && !vorn.Destroyed && vorn.HeadingUsable && FlatDist(at.PosR, navGuideR) > 0.1f)
         {
             compassUsable = true;
             var segs = SegsOf(activeRoute);
@@ -76,54 +75,55 @@ public partial class NavController
             float x = c.X * MathF.Cos(psi) + c.Z * MathF.Sin(psi), z = c.Z * MathF.Cos(psi) - c.X * MathF.Sin(psi);
             compassDirOk = x * x + z * z > 0.01f;
         }
-        navArrow = ArrowDecision.Decide(navSegOutdoorUi, headState == HeadState.Validated, tracking, geometryOk, rel, compassUsable, compassDirOk);
-        arrowCauseCur = navArrow.cause;
-        LogArrowDecision(navArrow.visible, navArrow.cause);
+        var arrow = ArrowDecision.Decide(navSegOutdoorUi, headState == HeadState.Validated, tracking, geometryOk, rel, compassUsable, compassDirOk);
+        LogArrowDecision(arrow.visible, arrow.cause);
         if (turnArrow != null)
         {
-            turnArrow.Element.SetActive(navArrow.visible);
-            if (navArrow.visible)
+            turnArrow.Element.SetActive(arrow.visible);
+            if (arrow.visible)
             {
                 turnArrow.Color = MarkGreen;
-                turnArrow.RotationDeg = 180f - navArrow.rel;
+                turnArrow.RotationDeg = 180f - arrow.rel;
             }
         }
+        return arrow;
     }
 
-    private partial void NavInstructions()
+    private partial Guidance NavInstructions(in ProgressState p, in OffRouteDecision off, in ArrowResult arrow)
     {
         float now = Platform.Clock.Time;
-        navTurn = TurnFinder.NextTurn(points, navIdx, targetIdx);
-        navBend = TurnFinder.NextBend(points, navIdx, targetIdx);
-        FloorArrowInputs();
-        OffScreenCheck(now);
+        var turn = TurnFinder.NextTurn(points, navIdx, targetIdx);
+        var bend = TurnFinder.NextBend(points, navIdx, targetIdx);
+        FloorArrowInputs(p.Match.j, off.OffRoute, turn);
+        bool offScreen = OffScreenCheck(now, p.GuideIdx);
 
         var inp = new InstructionInput
         {
-            arrowVisible = navArrow.visible,
+            arrowVisible = arrow.visible,
             cameraBlind = BlindCameraTick(),
-            offScreen = navOffScreen,
-            offRoute = offRoute,
+            offScreen = offScreen,
+            offRoute = off.OffRoute,
             outdoorSeg = navSegOutdoorUi,
             outdoorDest = navOutdoorDest,
             validated = headState == HeadState.Validated,
             trailShown = trailVisible,
             aimOffered = navAimShown,
-            rel = navArrow.rel,
-            remain = navRemainCur,
-            arriveR = arriveR,
+            rel = arrow.rel,
+            remain = p.Remaining,
+            arriveR = off.ArriveR,
             yawNeedLeftM = yawNeedLeftM,
-            turn = navTurn,
-            bend = navBend,
+            turn = turn,
+            bend = bend,
         };
         var (text, phase) = instrLine.Decide(inp);
-        navPhase = phase;
-        SetInstruction(text, StatusLine());
+        SetInstruction(text, StatusLine(p.Remaining));
         // The arrow is decided with the line: "Continue straight" points up, a turn or return line never down.
-        if (turnArrow != null && navArrow.visible) turnArrow.RotationDeg = 180f - instrLine.ArrowDeg;
+        if (turnArrow != null && arrow.visible) turnArrow.RotationDeg = 180f - instrLine.ArrowDeg;
+        return new Guidance(arrow, turn, bend, phase);
     }
 
-    private void FloorArrowInputs()
+    /// <param name="matchIdx">the progress match's point index</param>
+    private void FloorArrowInputs(int matchIdx, bool offRoute, in TurnAhead turn)
     {
         int n = points.Count;
         bool want = arCuesVisible && navSegOutdoorUi && !offRoute && origin != null && n > 1;
@@ -132,7 +132,7 @@ public partial class NavController
             UpdateBoldArrows(false, Vector3.Zero, Vector3.Zero, false, Vector3.Zero, Vector3.Zero, false);
             return;
         }
-        int j = Math.Clamp(navMatch.j, 0, n - 1);
+        int j = Math.Clamp(matchIdx, 0, n - 1);
         int f = j;
         float sum = 0f;
         while (f + 1 < n)
@@ -142,10 +142,10 @@ public partial class NavController
             sum += d;
             f++;
         }
-        bool nearTurn = navTurn.found && navTurn.dist <= 14f && navTurn.idx > j && navTurn.idx < n;
+        bool nearTurn = turn.found && turn.dist <= 14f && turn.idx > j && turn.idx < n;
         bool showFwd = false, showTurn = false;
         Vector3 fwdPos = Vector3.Zero, fwdDir = Vector3.Zero, turnPos = Vector3.Zero, turnDir = Vector3.Zero;
-        if (!(targetIdx - f < 3 || (nearTurn && navTurn.dist < 7f)))
+        if (!(targetIdx - f < 3 || (nearTurn && turn.dist < 7f)))
         {
             fwdDir = Flat(origin!.TransformDirection(TurnFinder.DirFwd(points, f, 3f)));
             fwdPos = origin.TransformPoint(Floor(points[f]));
@@ -153,26 +153,27 @@ public partial class NavController
         }
         if (nearTurn)
         {
-            turnDir = Flat(origin!.TransformDirection(TurnFinder.DirBack(points, navTurn.idx, 3f)));
-            turnPos = origin.TransformPoint(Floor(points[navTurn.idx]));
+            turnDir = Flat(origin!.TransformDirection(TurnFinder.DirBack(points, turn.idx, 3f)));
+            turnPos = origin.TransformPoint(Floor(points[turn.idx]));
             showTurn = turnDir.LengthSquared() >= 1e-4f;
         }
-        UpdateBoldArrows(showFwd, fwdPos, fwdDir, showTurn, turnPos, turnDir, navTurn.right);
+        UpdateBoldArrows(showFwd, fwdPos, fwdDir, showTurn, turnPos, turnDir, turn.right);
     }
 
-    private void OffScreenCheck(float now)
+    /// <summary>The guide point lies off the screen (logged at most every 5 s).</summary>
+    private bool OffScreenCheck(float now, int guideIdx)
     {
-        navOffScreen = false;
-        if (arCamera == null || origin == null || navGuideIdx < 0 || navGuideIdx >= points.Count) return;
+        if (arCamera == null || origin == null || guideIdx < 0 || guideIdx >= points.Count) return false;
         var s = arCamera.WorldToScreenPoint(navGuideW);
         bool inFront = s.Z > 0;
-        navOffScreen = InstructionLine.OffScreen(s, arCamera.PixelWidth);
-        if (navOffScreen && now - cueOffLogT >= 5f)
+        bool offScreen = InstructionLine.OffScreen(s, arCamera.PixelWidth);
+        if (offScreen && now - cueOffLogT >= 5f)
         {
             cueOffLogT = now;
             ResearchLogger.Event("cue_offscreen", "screen_x", "0", "screen_y", "0", "in_front", inFront ? "1" : "0",
-                "bridge_m", Fmt.UpTo2(navBridgeF.Mag), "nav_idx", Fmt.I(navIdx));
+                "bridge_m", Fmt.UpTo2(sources.Bridge.Mag), "nav_idx", Fmt.I(navIdx));
         }
+        return offScreen;
     }
 
     // The status line is rebuilt only when one of its parts changes.
@@ -183,11 +184,12 @@ public partial class NavController
     /// <summary>The position is approximate: outdoors without a good GPS position, indoors without tracking.</summary>
     public bool NavApproximate => navSegOutdoorUi ? !navGpsOk || gpsAccCur > 15f : !Tracking;
 
-    private string StatusLine()
+    /// <param name="remainM">the remaining path, metres</param>
+    private string StatusLine(float remainM)
     {
         bool approx = NavApproximate;
-        int remain = (int)MathF.Round(navRemainCur, MidpointRounding.ToEven);
-        int secs = Progress.WalkSeconds(navRemainCur);
+        int remain = (int)MathF.Round(remainM, MidpointRounding.ToEven);
+        int secs = Progress.WalkSeconds(remainM);
         bool gps = navSegOutdoorUi && navGpsOk;
         int acc = gps ? shownAcc.Update(gpsAccCur, Platform.Clock.Time) : -1;
         long key = (approx ? 1L : 0L) | ((long)(int)headState << 1) | (navSegOutdoorUi ? 8L : 0L) | (gpsLockActive ? 16L : 0L)

@@ -5,9 +5,6 @@ namespace Velto;
 // files and are listed in NavController.Hooks.cs.
 public partial class NavController
 {
-    /// <summary>A position source carries the user this tick; written only by the position-sources step.</summary>
-    private bool navHasSource = false;
-
     /// <summary>Runs once per frame while the screen state is Navigating.</summary>
     private void NavTick()
     {
@@ -21,9 +18,7 @@ public partial class NavController
         NavScanHint();
 
         // 4. Position sources and fusion. With no source the tick shows the waiting state and ends.
-        navHasSource = false;
-        NavPositionSources();
-        if (!navHasSource)
+        if (!NavPositionSources())
         {
             NavShowWaiting();
             // The cues return to their normal size while guidance waits.
@@ -33,8 +28,7 @@ public partial class NavController
 
         // 5. Position and heading filters, walked distance, outdoor course: the tick's PositionEstimate,
         // which the later stages take.
-        NavFilterPosition();
-        var at = EstimatePosition();
+        var at = NavFilterPosition();
 
         // 6. The start arrow.
         StartArrowTick(at.PosR);
@@ -43,40 +37,41 @@ public partial class NavController
         NavProgressMatch(at);
 
         // 8. Off-route state and display position, then the progress budget.
-        NavOffRoute();
-        NavProgressBudget();
+        var off = NavOffRoute();
+        NavProgressBudget(off);
 
         // 9. The progress advance, off-walk reset, marker pruning.
-        NavProgressAdvance();
+        NavProgressAdvance(off);
 
         // 10. The indoor automatic re-centre, then the indoor course check.
-        NavAutoRecenter();
+        NavAutoRecenter(at, off);
         NavIndoorCourse();
 
         // 11–12. The guide point, start sector and hint, the direction arrow.
-        NavGuidePoint(at);
+        NavGuidePoint(at, off);
         NavStartHint();
-        NavArrowDecision();
+        var arrow = NavArrowDecision(at);
 
-        // 13. Remaining distance, then turns, floor arrows and instruction lines.
-        NavRemaining(at);
-        NavInstructions();
+        // 13. Remaining distance (the tick's ProgressState), then turns, floor arrows and instruction
+        // lines: the tick's Guidance, which the screens read until the next tick.
+        var prog = NavRemaining(at);
+        guidance = NavInstructions(prog, off, arrow);
 
         // 14. Cue styling by heading state, then voice.
         ApplyHeadStateToAr(false);
-        NavVoice();
+        NavVoice(guidance, prog, off);
 
         // 15. Progress bar, mini-map, disorientation.
-        NavProgressBar();
-        NavMiniMap();
-        NavDisorientation();
+        NavProgressBar(prog);
+        NavMiniMap(at, off);
+        NavDisorientation(at);
 
         // 16. Distances and the beacon.
-        NavDistancesAndBeacon();
+        NavDistancesAndBeacon(at, prog);
 
         // 17. Research sample, hesitation, arrival.
         NavResearchSample();
         NavHesitation();
-        NavArrival(at);
+        NavArrival(at, prog, off);
     }
 }

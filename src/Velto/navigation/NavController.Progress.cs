@@ -28,7 +28,7 @@ public partial class NavController
     /// <summary>Frame time the leg started, seconds.</summary>
     private float navLegT0 = 0f;
     /// <summary>Horizontal distance walked this leg, metres.</summary>
-    public float navDist = 0f;
+    public float navDist { get; private set; } = 0f;
     /// <summary>3D path length from point 0 to the target, metres (fixed per leg).</summary>
     public float navLegTotalM => progress.State.LegTotal;
     /// <summary>A named stop near the start, and when to suggest scanning its sign (−1 = none).</summary>
@@ -53,7 +53,7 @@ public partial class NavController
         targetName = name ?? "";
         BuildLegVisuals();
 
-        filtInit = false;
+        sources.ResetFilter();
         arrival.RestartDwell();
         navIdx = Math.Clamp(startFrom, 0, Math.Max(0, targetIdx - 1));
 
@@ -90,10 +90,6 @@ public partial class NavController
         navPosInit = false;
         offRouteStage.StartLeg();
         navLegT0 = now;
-        vioOutDist = 0f;
-        vioOutInit = false;
-        vioLostPrev = false;
-        vioLostSinceT = -99f;
         vioJitter.Reset();
         ResetLegCues();
 
@@ -103,9 +99,7 @@ public partial class NavController
         gpsLockHealthyT = now;
         gpsLockEngagedT = -99f;
 
-        navSel.Reset();
-        navBridgeF.Reset();
-        navBridgeF.Mode = researchCfg.bridge;
+        sources.StartLeg(researchCfg.bridge);
 
         navGuideValid = false;
         progPctShown = -1;
@@ -207,18 +201,18 @@ public partial class NavController
 
     private partial void NavProgressMatch(in PositionEstimate at) => progress.Match(points, navIdx, targetIdx, at.PosR);
 
-    private partial void NavProgressBudget() =>
-        progress.Budget(camFused, Platform.Clock.DeltaTime, offRoute, Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur));
+    private partial void NavProgressBudget(in OffRouteDecision off) =>
+        progress.Budget(camFused, Platform.Clock.DeltaTime, off.OffRoute, Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur));
 
-    private partial void NavProgressAdvance()
+    private partial void NavProgressAdvance(in OffRouteDecision off)
     {
         float now = Platform.Clock.Time;
         float cap = Progress.AdvanceCap(navSegOutdoorUi, gpsAccCur);
         var m = navMatch;
         int j = m.j;
-        bool agrees = m.dist <= 2.5f * offRouteK && TravelAgreesWithPath(j);
-        bool agreesAtJ = navBackOnRoute && TravelAgreesWithPath(j);
-        var r = progress.Advance(points, ref navIdx, agrees, agreesAtJ, offRoute, navBackOnRoute, cap, now);
+        bool agrees = m.dist <= 2.5f * off.K && TravelAgreesWithPath(j);
+        bool agreesAtJ = off.BackOnRoute && TravelAgreesWithPath(j);
+        var r = progress.Advance(points, ref navIdx, agrees, agreesAtJ, off.OffRoute, off.BackOnRoute, cap, now);
         var log = r.Log;
         int from = r.From;
         if (log.reacquired)
@@ -235,20 +229,24 @@ public partial class NavController
         SaveTripProgress();
     }
 
-    private partial void NavGuidePoint(in PositionEstimate at)
+    private partial void NavGuidePoint(in PositionEstimate at, in OffRouteDecision off)
     {
-        progress.Guide(points, navIdx, targetIdx, at.PosR, offRoute, Progress.GuideLook(navSegOutdoorUi, gpsAccCur));
+        progress.Guide(points, navIdx, targetIdx, at.PosR, off.OffRoute, Progress.GuideLook(navSegOutdoorUi, gpsAccCur));
         navGuideW = origin!.TransformPoint(navGuideR);
         navGuideValid = true;
     }
 
-    private partial void NavRemaining(in PositionEstimate at) => progress.Remain(points, navIdx, targetIdx, at.PosR);
+    private partial ProgressState NavRemaining(in PositionEstimate at)
+    {
+        progress.Remain(points, navIdx, targetIdx, at.PosR);
+        return progress.State;
+    }
 
     private int progPctShown = -1;
 
-    private partial void NavProgressBar()
+    private partial void NavProgressBar(in ProgressState p)
     {
-        float frac = Progress.FractionDone(navRemainCur, navLegTotalM);
+        float frac = p.Fraction;
         if (progFill != null) progFill.Element.SizeDelta = new Vector2(frac * 920f, progFill.Element.SizeDelta.Y);
         int pct = (int)MathF.Round(frac * 100f, MidpointRounding.ToEven);
         if (pct != progPctShown && progTxt != null)
@@ -258,10 +256,10 @@ public partial class NavController
         }
     }
 
-    private partial void NavDistancesAndBeacon()
+    private partial void NavDistancesAndBeacon(in PositionEstimate at, in ProgressState p)
     {
-        navRemainM = navRemainCur;
-        navDestDistM = targetIdx >= 0 && targetIdx < points.Count ? Vector3.Distance(navPosF, points[targetIdx]) : -1f;
-        SmoothBeacon();
+        navRemainM = p.Remaining;
+        navDestDistM = targetIdx >= 0 && targetIdx < points.Count ? Vector3.Distance(at.PosR, points[targetIdx]) : -1f;
+        SmoothBeacon(navDestDistM);
     }
 }

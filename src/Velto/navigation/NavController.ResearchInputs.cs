@@ -6,16 +6,12 @@ namespace Velto;
 // confidences and selection, the guide point on screen, the remaining distances and the bridge.
 public partial class NavController
 {
-    /// <summary>The selector's reason this tick and the unbridged source position (route frame). Written by the position sources.</summary>
-    private string navSelReason = "";
-    private Vector3 navSrcPosR;
-
     private partial void FillNavSampleInputs(ref ResearchSampleRow.Inputs x)
     {
         x.gpsAccCur = gpsAccCur;
         x.cVioState = cVioState;
         x.cVioFull = cVioFull;
-        x.cPosition = cPosNow;
+        x.cPosition = sources.Choice.Confidence;
         x.cVioSel = cVioSel;
         x.vioOutDist = vioOutDist;
 
@@ -40,17 +36,17 @@ public partial class NavController
 
         x.remainM = navRemainM;
         x.distToDestM = navDestDistM;
-        x.decisionMargin = navSel.DecisionMargin;
-        x.dwellHeld = navSel.DwellHeld;
-        x.bridgeX = navBridgeF.BX;
-        x.bridgeY = navBridgeF.BY;
-        x.bridgeZ = navBridgeF.BZ;
-        x.bridgeMag = navBridgeF.Mag;
-        x.bridgeTau = navBridgeF.Tau;
-        x.bridgeInitialMag = navBridgeF.InitialMag;
+        x.decisionMargin = sources.Selector.DecisionMargin;
+        x.dwellHeld = sources.Selector.DwellHeld;
+        x.bridgeX = sources.Bridge.BX;
+        x.bridgeY = sources.Bridge.BY;
+        x.bridgeZ = sources.Bridge.BZ;
+        x.bridgeMag = sources.Bridge.Mag;
+        x.bridgeTau = sources.Bridge.Tau;
+        x.bridgeInitialMag = sources.Bridge.InitialMag;
         x.offRoute = offRoute;
         x.disorientScore = disorient.lastScore;
     }
 
-    private partial void ApplyResearchBridgeMode() => navBridgeF.Mode = researchCfg.bridge;
+    private partial void ApplyResearchBridgeMode() => sources.SetBridgeMode(researchCfg.bridge);
 }

@@ -3,9 +3,10 @@ using Velto.Engine.Ar;
 
 namespace Velto;
 
-// Where the user is each navigating tick: GPS through the live filter on outdoor segments, the AR
-// camera, or step counting through a tracking loss, chosen and bridged by the fusion core; the GPS
-// lock outdoors; the smoothing into navPosF; and the waiting state when no source is available.
+// Where the user is each navigating tick: the readings of GPS (through the live filter on outdoor
+// segments), the AR camera and step counting go to the position-sources stage, which chooses, bridges
+// and smooths them into the tick's PositionEstimate; around it the GPS lock and the outdoor
+// corrections of the route frame, and the waiting state when no source is available.
 public partial class NavController
 {
     /// <summary>Segment of navIdx last handled (−1 = none yet).</summary>
@@ -24,33 +25,16 @@ public partial class NavController
     /// <summary>Accuracy (m) of the last usable GPS position this leg; 0 = none yet.</summary>
     private float lastGpsOkAcc = 0f;
 
-    /// <summary>Camera confidences: by session state, with jitter, the last while tracking, the one offered to the selector.</summary>
-    public double cVioState { get; private set; }
-    public double cVioFull { get; private set; }
-    public double cVioLastHealthy { get; private set; } = 1.0;
-    public double cVioSel { get; private set; }
-    /// <summary>Confidence of the selected source this tick.</summary>
-    private double cPosNow, prevSrcConf;
-    private double cPdrNow, cGpsNow;
-    public float vioOutDist = 0f;
-    private Vector3 vioOutPrev;
-    private bool vioOutInit = false;
-    private bool vioLostPrev = false;
-    private float vioLostSinceT = -99f;
-    /// <summary>Seconds the camera still counts as healthy after a loss.</summary>
-    public const float VIO_LOST_HOLD = 0.8f;
-    /// <summary>Incumbency bonus of the selected source.</summary>
-    public const double SWITCH_HYST = 0.1;
-
-    public readonly FusionCore.SelectorState navSel = new();
-    public readonly FusionCore.ContinuityBridge navBridgeF = new();
+    /// <summary>The position-sources stage: confidences, loss hold, selector, bridge and the position filter.</summary>
+    private readonly PositionSourceStage sources = new();
+    /// <summary>Camera confidences: by session state, with jitter, the one offered to the selector.</summary>
+    public double cVioState => sources.CVioState;
+    public double cVioFull => sources.CVioFull;
+    public double cVioSel => sources.CVioSel;
+    /// <summary>Camera distance on the current outdoor segment, metres.</summary>
+    public float vioOutDist => sources.OutdoorCamDist;
     /// <summary>The selected source this tick.</summary>
-    public FusionCore.Source navSrc { get; private set; } = FusionCore.Source.None;
-    private FusionCore.Source navSrcPrev = FusionCore.Source.None;
-    private Vector3 navLastPEff;
-    /// <summary>This tick's bridged position (route frame).</summary>
-    private Vector3 navPEff;
-    private Vector3 navHeadDir;
+    public FusionCore.Source navSrc => sources.Choice.Source;
 
     public bool gpsLockActive { get; private set; } = false;
     public bool gpsLockInit { get; private set; } = false;
@@ -58,9 +42,8 @@ public partial class NavController
     public const float GPSLOCK_ENTER_S = 1.5f;
     public const float GPSLOCK_EXIT_S = 4f;
 
-    /// <summary>Filtered world heading; filtInit = the position filter (navPosF) has a value.</summary>
-    private Vector3 camFwdF = Vector3.UnitZ;
-    public bool filtInit { get; private set; } = false;
+    /// <summary>The position filter (navPosF) has a value.</summary>
+    public bool filtInit => sources.FilterReady;
     /// <summary>navPosF in the world frame.</summary>
     private Vector3 camPosF;
     /// <summary>AR cues hidden while no source carries the user.</summary>
@@ -118,8 +101,7 @@ public partial class NavController
         bool first = navSegCur < 0;
         if (first) lastGpsOkAcc = 0f;
         navSegCur = k;
-        vioOutDist = 0f;
-        vioOutInit = false;
+        sources.EnterSegment();
         ResetWalkFit();
         walkFitSegT = first ? -1f : Platform.Clock.Time;
         var s = segs[k];
@@ -142,11 +124,7 @@ public partial class NavController
         }
     }
 
-    /// <summary>The incumbency bonus: 0.1 for the selector's current source unless a research run locks the tier.</summary>
-    public double Incumbent(FusionCore.Source src, bool researchLocked) =>
-        researchLocked ? 0 : src == navSel.Current ? SWITCH_HYST : 0;
-
-    private partial void NavPositionSources()
+    private partial bool NavPositionSources()
     {
         var clock = Platform.Clock;
         float now = clock.Time;
@@ -196,96 +174,60 @@ public partial class NavController
         else walkFitDrives = false;
         if (navGpsOk && sessFixPending) SessionStartFix(now);
 
-        // Confidences.
+        // Confidences, selection and the continuity bridge.
         var ses = arSession;
         var reason = ses?.NotTrackingReason ?? NotTrackingReason.None;
-        cVioState = FusionCore.VioStateConfidence(tracking, reason == NotTrackingReason.Relocalizing,
-            ses?.State == ArSessionState.SessionInitializing, tracking && reason != NotTrackingReason.None);
         UpdateVioJitter();
-        cVioFull = FusionCore.VioFullConfidence(cVioState, vioJitterM);
-        if (tracking) cVioLastHealthy = cVioFull;
-        cPdrNow = pdrActive ? FusionCore.PdrConfidence(cVioLastHealthy, pdr?.PdrDistance ?? 0f) : 0;
-        cGpsNow = navGpsOk ? vorn!.LiveConfidence : 0;
-        if (outdoor)
-        {
-            if (tracking) Odometer(camFused, ref vioOutInit, ref vioOutPrev, ref vioOutDist);
-            cVioSel = FusionCore.VioOutdoorConfidence(cVioFull, vioOutDist);
-            // A camera walk from a known point that is still surer than the fixes does not fade.
-            if (FrameSurerThanGps()) cVioSel = cVioFull;
-        }
-        else cVioSel = cVioFull;
-
-        // Availability and selection.
         bool researchLocked = ResearchLogger.Active && researchMode != ResearchMode.Diagnostic;
-        var tier = researchLocked ? TierLock.Auto : tierLock;
-        bool vioHealthy;
-        if (tracking)
-        {
-            vioHealthy = true;
-            vioLostPrev = false;
-        }
-        else
-        {
-            if (!vioLostPrev)
-            {
-                vioLostPrev = true;
-                vioLostSinceT = now;
-            }
-            vioHealthy = now - vioLostSinceT < VIO_LOST_HOLD;
-        }
-        var input = new FusionCore.SelectorInput
-        {
-            t = clock.RealtimeSinceStartupAsDouble,
-            segOutdoor = outdoor,
-            vornAvailable = navGpsOk && tier is TierLock.Auto or TierLock.Vorn or TierLock.GpsLock,
-            vioAvailable = vioHealthy && tier is TierLock.Auto or TierLock.Vio,
-            pdrAvailable = researchCfg.pdr && pdrActive && pdr != null && !pdr.Capped && tier is TierLock.Auto or TierLock.Pdr,
-            cVorn = cGpsNow + Incumbent(FusionCore.Source.Vorn, researchLocked),
-            cVio = cVioSel + Incumbent(FusionCore.Source.Vio, researchLocked),
-            cPdr = cPdrNow + Incumbent(FusionCore.Source.Pdr, researchLocked),
-            confSelect = researchCfg.confSelect,
-        };
-        var prevSrc = navSel.Current;
-        var v = navSel.Decide(input, out string why);
-        navSrc = v;
-        navSelReason = why;
-        if (v == FusionCore.Source.None) return;
-        navHasSource = true;
-
-        // Continuity bridge.
-        var src = v == FusionCore.Source.Vorn ? gpsLcur : origin!.InverseTransformPoint(camFused);
         // While the fit carries the outdoor position the camera's own position is that same walk:
         // a switch between the two then carries no jump.
-        if (v == FusionCore.Source.Vio && walkFitDrives && outdoor)
+        var camR = origin!.InverseTransformPoint(camFused);
+        var vioR = camR;
+        if (walkFitDrives && outdoor)
         {
             var f = walkFit.Map(camFused);
-            src = new Vector3(f.X, src.Y, f.Z);
+            vioR = new Vector3(f.X, camR.Y, f.Z);
         }
-        navSrcPosR = src;
-        navBridgeF.Mode = researchCfg.bridge;
-        double cNew = v == FusionCore.Source.Vorn ? cGpsNow : v == FusionCore.Source.Vio ? cVioSel : cPdrNow;
-        if (prevSrc == FusionCore.Source.None) navBridgeF.Reset();
-        else if (prevSrc != v)
+        var x = new SourceInputs
         {
-            double raw = navBridgeF.OnSourceChange(navLastPEff.X, navLastPEff.Y, navLastPEff.Z, src.X, src.Y, src.Z, cNew, v != FusionCore.Source.Vorn);
-            ResearchLogger.HandoffEvent(prevSrc.ToString(), v.ToString(), why, raw, navBridgeF.InitialMag, navBridgeF.Tau, prevSrcConf, cNew,
-                navBridgeF.BX, navBridgeF.BY, navBridgeF.BZ);
+            T = clock.RealtimeSinceStartupAsDouble,
+            Now = now,
+            Dt = dt,
+            Outdoor = outdoor,
+            FrameSurerThanGps = outdoor && FrameSurerThanGps(),
+            Tracking = tracking,
+            Relocalizing = reason == NotTrackingReason.Relocalizing,
+            Initializing = ses?.State == ArSessionState.SessionInitializing,
+            Limited = reason != NotTrackingReason.None,
+            VioJitterM = vioJitterM,
+            CamR = camR,
+            CamW = camFused,
+            VioR = vioR,
+            CameraFacingW = HeadingForward(),
+            CompassFacingW = vorn != null && vorn.HeadingUsable ? Flat(origin.TransformDirection(vorn.CompassLocalDir)) : null,
+            GpsOk = navGpsOk,
+            GpsR = gpsLcur,
+            GpsConf = navGpsOk ? vorn!.LiveConfidence : 0,
+            PdrActive = pdrActive,
+            PdrDistM = pdr?.PdrDistance ?? 0f,
+            PdrUsable = researchCfg.pdr && pdrActive && pdr != null && !pdr.Capped,
+            Tier = tierLock,
+            ResearchLocked = researchLocked,
+            ConfSelect = researchCfg.confSelect,
+            Bridge = researchCfg.bridge,
+        };
+        var tier = x.EffectiveTier;
+        var c = sources.Select(x);
+        var v = c.Source;
+        if (v == FusionCore.Source.None) return false;
+        if (c.Switched)
+        {
+            var br = sources.Bridge;
+            ResearchLogger.HandoffEvent(c.From.ToString(), v.ToString(), c.Reason, c.SwitchJumpM, br.InitialMag, br.Tau, c.FromConfidence, c.Confidence,
+                br.BX, br.BY, br.BZ);
             Haptic();
         }
-        navSrcPrev = prevSrc;
-        navBridgeF.Step(dt);
-        navPEff = new Vector3((float)navBridgeF.EffX(src.X), (float)navBridgeF.EffY(src.Y), (float)navBridgeF.EffZ(src.Z));
-        navLastPEff = navPEff;
-        cPosNow = prevSrcConf = cNew;
-        WidenShownAccuracy(v, navPEff, src);
-
-        // Heading reference.
-        if (v == FusionCore.Source.Vorn && !tracking)
-        {
-            if (vorn != null && vorn.HeadingUsable) navHeadDir = Flat(origin!.TransformDirection(vorn.CompassLocalDir));
-            else navHeadDir = camFwdF;
-        }
-        else navHeadDir = HeadingForward();
+        WidenShownAccuracy(v, c.EffR, c.SrcR);
 
         GpsLockAndCorrections(now, tracking, tier, v);
 
@@ -293,13 +235,14 @@ public partial class NavController
         if (navPaused)
         {
             navPaused = false;
-            filtInit = false;
+            sources.ResetFilter();
         }
         if (arSceneSuppressed)
         {
             arSceneSuppressed = false;
             ApplyHeadStateToAr(true);
         }
+        return true;
     }
 
     private void GpsLockAndCorrections(float now, bool tracking, TierLock tier, FusionCore.Source v)
@@ -336,13 +279,13 @@ public partial class NavController
             ResearchLogger.Event("gpslock", "state", "released", "reason", navGpsOk ? "not_allowed" : "no_gps");
         }
 
-        if (gpsLockActive) GpsLockedOverlayTick(navPEff, navSegCur);
+        if (gpsLockActive) GpsLockedOverlayTick(sources.Choice.EffR, navSegCur);
         else if (walkFitDrives && navGpsOk && outdoor && tracking && researchCfg.reanchor) WalkFitOverlayTick(Platform.Clock.DeltaTime);
         else if (researchCfg.reanchor)
         {
             if (v == FusionCore.Source.Vorn)
             {
-                var p = navDispSnap ? navDispPosR : navPEff;
+                var p = navDispSnap ? navDispPosR : sources.Choice.EffR;
                 OverlayServoOutdoor(p);
                 MaybeReanchorOutdoor(p);
             }
@@ -385,16 +328,16 @@ public partial class NavController
             gpsLcur = lastGpsRawL + scanTrim;
         }
         else ResearchLogger.Event("session_start_fix_trim_skipped", "reason", "poor_fix", "acc_m", Fmt.F1(gpsRecvAcc));
+        navIdx = 0;
+        ResetNavTracking();
         // On a camera stretch the camera carries the position: the route frame moves so that the
-        // camera stands where the recording ended.
+        // camera stands where the recording ended, and rebuilds the cues itself.
         if (!IsOutdoorAt(0) && origin != null)
         {
             var at = origin.TransformPoint(points[0]);
             frame.Shift(new Vector3(camFused.X - at.X, 0f, camFused.Z - at.Z), FrameMove.SessionStartFix);
         }
-        navIdx = 0;
-        ResetNavTracking();
-        BuildLegVisuals();
+        else BuildLegVisuals();
         nextReanchorT = now + 1f;
         ResearchLogger.Event("session_start_fix", "trim_m", Fmt.F1(scanTrim.Length()), "cam_moved_m", Fmt.F1(camMoved), "age_s", Fmt.F0(now - recEndT));
         Toast("Start position locked — continuing from where you recorded (±" + Fmt.I((long)MathF.Ceiling(MathF.Max(2f, camMoved))) + " m)");
@@ -406,7 +349,7 @@ public partial class NavController
         progress.ResetTracking();
         arrival.ResetTracking();
         offRouteStage.ResetTracking();
-        filtInit = false;
+        sources.ResetFilter();
         indoorFromGpsAcc = 0f;
         ResetLegCues();
     }
@@ -425,40 +368,32 @@ public partial class NavController
         LogArrowDecision(false, "no_position_source");
     }
 
-    /// <summary>The tick's position as the later stages take it.</summary>
-    private PositionEstimate EstimatePosition() =>
-        new(navSrc, navPosF, navSrc == FusionCore.Source.Vorn ? gpsAccCur : indoorFromGpsAcc, headState, cPosNow);
-
-    private partial void NavFilterPosition()
+    private partial PositionEstimate NavFilterPosition()
     {
         var clock = Platform.Clock;
         float dt = clock.DeltaTime;
         float now = clock.Time;
-        if (!filtInit)
-        {
-            navPosF = navPEff;
-            camFwdF = navHeadDir;
-            filtInit = true;
-        }
-        float a = Math.Clamp(1f - MathF.Exp(-dt / 0.12f), 0f, 1f);
-        navPosF += (navPEff - navPosF) * a;
-        if (navHeadDir.LengthSquared() > 1e-5f) camFwdF = SlerpDir(camFwdF, navHeadDir, 1f - MathF.Exp(-dt / 0.18f));
+        var est = sources.Filter(dt, gpsAccCur, indoorFromGpsAcc, headState);
+        navPosF = est.PosR;
         camPosF = origin!.TransformPoint(navPosF);
+        est = est with { PosW = camPosF };
         PushRecent(camPosF);
 
-        Odometer(camPosF, ref navPosInit, ref lastNavPos, ref navDist);
+        float walked = navDist;
+        Odometer(camPosF, ref navPosInit, ref lastNavPos, ref walked);
+        navDist = walked;
 
         if (!navSegOutdoorUi)
         {
             crsInit = false;
-            return;
+            return est;
         }
         if (!crsInit)
         {
             crsAnchorR = navPosF;
             crsAnchorT = now;
             crsInit = true;
-            return;
+            return est;
         }
         float dd = FlatDist(crsAnchorR, navPosF);
         float th = Math.Clamp(1.25f * gpsAccCur, 4f, 15f);
@@ -474,28 +409,11 @@ public partial class NavController
             crsAnchorR = navPosF;
             crsAnchorT = now;
         }
+        return est;
     }
 
     /// <summary>Spherical interpolation between two directions (unit result).</summary>
-    public static Vector3 SlerpDir(Vector3 a, Vector3 b, float t)
-    {
-        float la = a.Length(), lb = b.Length();
-        if (la < 1e-6f) return lb < 1e-6f ? a : b / lb;
-        if (lb < 1e-6f) return a / la;
-        var ua = a / la;
-        var ub = b / lb;
-        float c = Math.Clamp(Vector3.Dot(ua, ub), -1f, 1f);
-        float th = MathF.Acos(c);
-        if (th < 1e-4f) return Vector3.Normalize(Vector3.Lerp(ua, ub, t));
-        float s = MathF.Sin(th);
-        if (s < 1e-4f)
-        {
-            // Opposite directions: turn about the vertical.
-            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * t);
-            return Vector3.Transform(ua, q);
-        }
-        return ua * (MathF.Sin((1 - t) * th) / s) + ub * (MathF.Sin(t * th) / s);
-    }
+    public static Vector3 SlerpDir(Vector3 a, Vector3 b, float t) => PositionSourceStage.SlerpDir(a, b, t);
 
     /// <summary>
     /// Adds the horizontal step from the last counted position to <paramref name="dist"/> (metres);

@@ -35,21 +35,21 @@ public partial class NavController
         Run.Speech.Speak(lang == VoiceLanguage.Arabic ? ar : en, VoiceLang());
     }
 
-    private partial void NavVoice()
+    private partial void NavVoice(in Guidance g, in ProgressState p, in OffRouteDecision off)
     {
         if (!voiceOn) return;
         var v = new VoiceInput
         {
             now = Platform.Clock.Time,
-            phase = navPhase,
-            offRoute = offRoute,
+            phase = g.Phase,
+            offRoute = off.OffRoute,
             validated = headState == HeadState.Validated,
-            provisional = navArrow.provisional,
+            provisional = g.Arrow.provisional,
             arrived = arrivedSince >= 0,
-            rel = navArrow.rel,
-            remain = navRemainCur,
-            turn = navTurn,
-            bend = navBend,
+            rel = g.Arrow.rel,
+            remain = p.Remaining,
+            turn = g.Turn,
+            bend = g.Bend,
         };
         int n = voice.Tick(v, out var a, out var b);
         if (n > 0) Say(a.key, a.arg);

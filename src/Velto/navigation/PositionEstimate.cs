@@ -17,4 +17,8 @@ public readonly record struct PositionEstimate(
     /// <summary>How far the route's direction on the ground is trusted.</summary>
     HeadState HeadingTrust,
     /// <summary>The selected source's confidence (0..1).</summary>
-    double Confidence);
+    double Confidence,
+    /// <summary>The filtered heading of the phone, world frame (unit, or zero before any).</summary>
+    Vector3 FacingW,
+    /// <summary>The filtered position in the world frame, through the route frame as it stood when the estimate was made.</summary>
+    Vector3 PosW = default);

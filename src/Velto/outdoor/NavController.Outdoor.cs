@@ -296,8 +296,8 @@ public partial class NavController
         reanchorOverSince = -1f;
         nextReanchorT = now + 15f;
         ResearchLogger.Event("reanchor", "distance", Fmt.R(d), "need_m", Fmt.R(need), "mode", "translation_only");
+        // The frame redraws the trail after the shift.
         frame.Shift(new Vector3(cam.X - g.X, 0f, cam.Z - g.Z), FrameMove.Reanchor);
-        BuildTrail();
     }
 
     /// <summary>Pulls the overlay gently toward the GPS position while the user walks.</summary>

@@ -340,7 +340,8 @@ public partial class NavController
     private partial void NavResearchSample()
     {
         if (!ResearchLogger.WantsSample) return;
-        ResearchSample(SegIdxAt(SegsOf(activeRoute), navIdx), navSegOutdoorUi, navSrc, navSelReason, navGpsOk, cGpsNow, cPdrNow, navSrcPosR, navPEff);
+        var c = sources.Choice;
+        ResearchSample(SegIdxAt(SegsOf(activeRoute), navIdx), navSegOutdoorUi, c.Source, c.Reason, navGpsOk, sources.CGps, sources.CPdr, c.SrcR, c.EffR);
     }
 
     /// <summary>
@@ -453,7 +454,8 @@ public partial class NavController
     private void NavResearchSampleWithoutSource()
     {
         var src = pdrActive ? FusionCore.Source.Pdr : FusionCore.Source.None;
-        ResearchSample(SegIdxAt(SegsOf(activeRoute), navIdx), navSegOutdoorUi, src, "no_source", navGpsOk, cGpsNow, cPdrNow, navSrcPosR, navPEff);
+        var c = sources.Choice;
+        ResearchSample(SegIdxAt(SegsOf(activeRoute), navIdx), navSegOutdoorUi, src, "no_source", navGpsOk, sources.CGps, sources.CPdr, c.SrcR, c.EffR);
     }
 
     // Events that mark where the user was: they carry the true pose too, where it is known.

@@ -161,6 +161,7 @@ public partial class NavController
         var segs = SegsOf(activeRoute);
         bool outdoorStop = HasOutdoor(activeRoute) && segs[SegIdxAt(segs, i)] is { outdoor: true };
         string basis;
+        Vector3? slide = null;
         float now = Platform.Clock.Time;
         if (outdoorStop)
         {
@@ -186,14 +187,16 @@ public partial class NavController
             float ground = GroundUnderCamera(cam);
             var want = new Vector3(cam.X, ground, cam.Z);
             var have = origin.TransformPoint(Floor(points[i]));
-            frame.Shift(want - have, FrameMove.SignSlide);
+            slide = want - have;
             basis = "origin_slide";
         }
 
         int from = navIdx;
         navIdx = SignScan.FixedNavIdx(i, targetIdx);
         ResetNavTracking();
-        BuildLegVisuals();
+        // Indoors the frame slides under the camera and rebuilds the cues itself; outdoors the trim moved the GPS positions.
+        if (slide is { } by) frame.Shift(by, FrameMove.SignSlide);
+        else BuildLegVisuals();
         ResearchLogger.Event("scan_position_fix", "label", label, "idx", Fmt.I(i), "from_idx", Fmt.I(from), "err_m", Fmt.F1(err),
             "seg", outdoorStop ? "outdoor" : "indoor", "basis", basis, "score", Fmt.F2(score));
         Haptic();

@@ -36,7 +36,8 @@ public partial class NavController
     }
 
     /// <summary>Each navigation tick: the beacon jumps to the target the first time in a leg, then glides toward it.</summary>
-    internal partial void SmoothBeacon()
+    /// <param name="destDistM">straight distance to the target this tick, metres (−1 when unknown)</param>
+    internal partial void SmoothBeacon(float destDistM)
     {
         if (beacon == null || beacon.Destroyed || origin == null || targetIdx < 0 || targetIdx >= points.Count) return;
         var target = origin.TransformPoint(Floor(points[targetIdx]));
@@ -46,7 +47,7 @@ public partial class NavController
             beacon.Transform.Position = target;
             return;
         }
-        float tau = navDestDistM < BEACON_NEAR_M ? BEACON_TAU_NEAR : BEACON_TAU_FAR;
+        float tau = destDistM < BEACON_NEAR_M ? BEACON_TAU_NEAR : BEACON_TAU_FAR;
         float k = 1f - MathF.Exp(-Platform.Clock.DeltaTime / tau);
         beacon.Transform.Position = Vector3.Lerp(beacon.Transform.Position, target, k);
     }

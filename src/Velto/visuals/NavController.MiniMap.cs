@@ -85,13 +85,13 @@ public partial class NavController
     }
 
     /// <summary>Step 15 of the navigation tick: a drawing every 0.1 s at the snapped path point, else the filtered position.</summary>
-    private partial void NavMiniMap()
+    private partial void NavMiniMap(in PositionEstimate at, in OffRouteDecision off)
     {
         KeepMiniMapOffBeacon();
         float now = Platform.Clock.Time;
         if (now < miniNext) return;
         miniNext = now + MINI_NAV_PERIOD;
-        DrawMiniMap(navDispSnap ? navDispPosR : navPosF);
+        DrawMiniMap(off.DisplaySnap ? off.DisplayR : at.PosR);
     }
 
     /// <summary>Each frame: the recording panel shows with an empty track while recording and is redrawn every 0.25 s; hidden otherwise.</summary>

@@ -7,24 +7,13 @@ namespace Velto.Tests.Sim;
 /// <summary>The hall with strong camera drift: guidance holds its direction and arrives at the door, not metres before it.</summary>
 public class DriftHallTests
 {
-    private static string Repo()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        return d.FullName;
-    }
-
-    private static ScenarioResult Run(string file, int seed) =>
-        new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p), seed)
-            { Probe = Velto.Probes.NavProbe.Of }.Run();
-
     /// <summary>Seeds whose camera ran ahead of the truth and declared arrival before exit B; the sign scan at the door now confirms it.</summary>
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
     public void The_scripted_trip_there_and_back_arrives_at_each_door(int seed)
     {
-        var r = Run(Path.Combine(Repo(), "src", "Velto.Tool", "scenarios", "drift-hall-there-and-back.json"), seed);
+        var r = Examples.Run(Examples.Scenario("drift-hall-there-and-back.json"), seed);
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
     }
 
@@ -40,7 +29,7 @@ public class DriftHallTests
     [InlineData(11)]
     public void A_person_following_the_phone_arrives_at_exit_B(int seed)
     {
-        var r = Run(Path.Combine(Repo(), "tests", "Velto.Tests", "Fixtures", "trials", "follow-drift-hall.json"), seed);
+        var r = Examples.Run(Examples.Trial("follow-drift-hall.json"), seed);
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
         var t = JsonDocument.Parse(r.ReportJson).RootElement.GetProperty("trial");
         Assert.True(t.GetProperty("completed").GetBoolean());

@@ -8,12 +8,7 @@ namespace Velto.Tests.Sim;
 /// <summary>Drift by place: zones and the world's defaults set the AR session's drift while the camera is in them.</summary>
 public class DriftTests
 {
-    private static string HallFile()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        return Path.Combine(d.FullName, "src", "Velto.Sim", "worlds", "hall.json");
-    }
+    private static string HallFile() => Path.Combine(Examples.Repo, "src", "Velto.Sim", "worlds", "hall.json");
 
     private static string World(string zoneDrift, string indoor = "{}") => """
         {

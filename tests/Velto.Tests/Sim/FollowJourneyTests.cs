@@ -11,12 +11,7 @@ namespace Velto.Tests.Sim;
 /// </summary>
 public class FollowJourneyTests(ITestOutputHelper output)
 {
-    private static string Trials(string name)
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        return Path.Combine(d.FullName, "tests", "Velto.Tests", "Fixtures", "trials", name);
-    }
+    private static string Trials(string name) => Examples.Trial(name);
 
     /// <summary>Every leg arrives within 2 m of its own door (the trial's error is the worst of them).</summary>
     [Theory]
@@ -26,8 +21,7 @@ public class FollowJourneyTests(ITestOutputHelper output)
     public void A_person_follows_the_phone_there_and_back(string name, int seed)
     {
         var file = Trials(name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p), seed)
-            { Probe = Velto.Probes.NavProbe.Of }.Run();
+        var r = Examples.Run(file, seed);
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
         var t = JsonDocument.Parse(r.ReportJson).RootElement.GetProperty("trial");
         output.WriteLine(t.ToString());

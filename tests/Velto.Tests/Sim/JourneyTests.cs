@@ -9,12 +9,7 @@ namespace Velto.Tests.Sim;
 /// </summary>
 public class JourneyTests
 {
-    private static string Root()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        return d.FullName;
-    }
+    private static string Root() => Examples.Repo;
 
     public static IEnumerable<object[]> Runs() =>
         Directory.GetFiles(Path.Combine(Root(), "tests", "Velto.Tests", "Fixtures", "journeys"), "*.json")

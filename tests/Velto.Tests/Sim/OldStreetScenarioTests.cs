@@ -14,11 +14,7 @@ public class OldStreetScenarioTests(ITestOutputHelper output)
 {
     private static JsonElement Run(string name, int seed)
     {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p), seed)
-            { Probe = Velto.Probes.NavProbe.Of }.Run();
+        var r = Examples.Run(Examples.Scenario(name), seed);
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
         return JsonDocument.Parse(r.ReportJson).RootElement.Clone();
     }

@@ -11,24 +11,13 @@ namespace Velto.Tests.Sim;
 /// </summary>
 public class OldTownTests
 {
-    private static string Repo()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        return d.FullName;
-    }
-
-    private static ScenarioResult Run(string file, int seed) =>
-        new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p), seed)
-            { Probe = Velto.Probes.NavProbe.Of }.Run();
-
     /// <summary>Seeds on which the trail lay inside the street's walls and the person pushed against them until the time ran out.</summary>
     [Theory]
     [InlineData(2)]
     [InlineData(9)]
     public void A_person_following_the_phone_out_of_the_town_hall_arrives_at_the_fountain(int seed)
     {
-        var r = Run(Path.Combine(Repo(), "tests", "Velto.Tests", "Fixtures", "trials", "follow-old-town.json"), seed);
+        var r = Examples.Run(Examples.Trial("follow-old-town.json"), seed);
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
         var report = JsonDocument.Parse(r.ReportJson).RootElement;
         var t = report.GetProperty("trial");
@@ -53,7 +42,7 @@ public class OldTownTests
     [InlineData(9)]
     public void A_trip_resumed_in_the_street_leads_a_person_to_the_fountain(int seed)
     {
-        var r = Run(Path.Combine(Repo(), "tests", "Velto.Tests", "Fixtures", "trials", "follow-old-town-resume.json"), seed);
+        var r = Examples.Run(Examples.Trial("follow-old-town-resume.json"), seed);
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
         var report = JsonDocument.Parse(r.ReportJson).RootElement;
         Assert.InRange(report.GetProperty("trial").GetProperty("arrivalError").GetDouble(), 0, 6);

@@ -118,6 +118,8 @@ public class ScenarioTests : IDisposable
     [InlineData("""{ "steps": [ { "jump": 1 } ] }""", "$.steps[0]", "needs one action")]
     [InlineData("""{ "steps": [ { "wait": "long" } ] }""", "$.steps[0].wait", "expected a number")]
     [InlineData("""{ "steps": [ { "tap": "Go", "speed": 9 } ] }""", "$.steps[0].speed", "out of range")]
+    [InlineData("""{ "steps": [ { "expectRoute": { "from": "A", "to": "B", "segmentsAnyOf": [] } } ] }""", "$.steps[0].expectRoute.segmentsAnyOf", "at least one list")]
+    [InlineData("""{ "steps": [ { "expectRoute": { "from": "A", "to": "B", "segmentsAnyOf": [["camera", "wifi"]] } } ] }""", "$.steps[0].expectRoute.segmentsAnyOf[0][1]", "\"camera\" or \"gps\"")]
     public void Malformed_scenarios_name_the_json_path(string json, string path, string reason)
     {
         var ex = Assert.Throws<ScenarioFormatException>(() => Scenario.Load(json));
@@ -261,9 +263,7 @@ public class ExampleScenarioTests
 {
     public static IEnumerable<object[]> Files()
     {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Velto.slnx"))) d = d.Parent;
-        var dir = Path.Combine(d!.FullName, "src", "Velto.Tool", "scenarios");
+        var dir = Path.Combine(Examples.Repo, "src", "Velto.Tool", "scenarios");
         return Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) });
     }
 
@@ -271,19 +271,13 @@ public class ExampleScenarioTests
     [MemberData(nameof(Files))]
     public void The_example_scenarios_pass(string name)
     {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Probes.NavProbe.Of }.Run();
+        var r = Examples.Run(Examples.Scenario(name));
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
     }
 
     private static JsonElement RunExample(string name)
     {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        var file = Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", name);
-        var r = new ScenarioRunner(Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p)) { Probe = Velto.Probes.NavProbe.Of }.Run();
+        var r = Examples.Run(Examples.Scenario(name));
         Assert.True(r.Passed, $"step {r.FailedStep} ({r.FailedStepDescription}): {r.Failure}");
         return JsonDocument.Parse(r.ReportJson).RootElement.Clone();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velto.Engine.Host;
 using Velto.Sim;
 using Velto.Sim.Worlds;
+using Velto.Sim.Scenarios;
 
 namespace Velto.Tests.Sim;
 
@@ -34,4 +35,28 @@ internal sealed class SimRig : IDisposable
     }
 
     public static double Percentile(IEnumerable<double> values, double p) => SimCalibration.Percentile(values.ToList(), p);
+}
+
+/// <summary>The example scenarios and trial fixtures of the repository, played headless with the application.</summary>
+internal static class Examples
+{
+    /// <summary>The repository's root (the folder holding Velto.slnx above the test's binaries).</summary>
+    public static string Repo { get; } = FindRepo();
+
+    private static string FindRepo()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
+        return d.FullName;
+    }
+
+    /// <summary>An example under src/Velto.Tool/scenarios.</summary>
+    public static string Scenario(string name) => Path.Combine(Repo, "src", "Velto.Tool", "scenarios", name);
+
+    /// <summary>A follow trial under tests/Velto.Tests/Fixtures/trials.</summary>
+    public static string Trial(string name) => Path.Combine(Repo, "tests", "Velto.Tests", "Fixtures", "trials", name);
+
+    public static ScenarioResult Run(string file, int? seed = null) =>
+        new ScenarioRunner(Velto.Sim.Scenarios.Scenario.Load(File.ReadAllText(file), Path.GetDirectoryName(file)), p => VeltoApp.Install(p), seed)
+            { Probe = Velto.Probes.NavProbe.Of }.Run();
 }

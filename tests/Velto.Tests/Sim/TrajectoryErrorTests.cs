@@ -65,14 +65,12 @@ public class TrajectoryErrorTests
     [Fact]
     public void A_run_with_a_trajectory_folder_writes_the_recording_and_reports_its_error()
     {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
         var dir = Directory.CreateTempSubdirectory("velto-traj-").FullName;
         try
         {
             var o = new StringWriter();
             var e = new StringWriter();
-            int rc = global::Velto.Tool.Program.Run(["scenario", "run", Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios", "record-corridor.json"), "--trajectory", dir], o, e);
+            int rc = global::Velto.Tool.Program.Run(["scenario", "run", Examples.Scenario("record-corridor.json"), "--trajectory", dir], o, e);
             Assert.True(rc == 0, e.ToString());
             var tr = System.Text.Json.JsonDocument.Parse(o.ToString()).RootElement.GetProperty("trajectory");
             var rec = Assert.Single(tr.EnumerateArray());

@@ -27,12 +27,7 @@ public sealed class ResearchStudyTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private static string Examples()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        return Path.Combine(d.FullName, "src", "Velto.Tool", "scenarios");
-    }
+    private static string Examples() => Path.Combine(Velto.Tests.Sim.Examples.Repo, "src", "Velto.Tool", "scenarios");
 
     private static (int rc, string o, string e) Cli(params string[] args)
     {

@@ -184,4 +184,27 @@ public class RecenteringTests
         Assert.False(r.Due(now, true, true, false, true, drift, walked));
         Assert.False(r.Due(now, true, true, true, false, drift, walked));
     }
+
+    [Theory]
+    // Drift turns the whole walk alike: the 3 m chord's turn is used.
+    [InlineData(6f, 5f, 5f, true)]
+    // The start of a turn (or a step aside) shows in the last metre only: the longer chord says the walk was along the path.
+    [InlineData(17.8f, 4f, 4f, true)]
+    // The two chords disagree by a turn's worth: the walk is not steady enough to turn the route.
+    [InlineData(40f, 5f, 5f, false)]
+    [InlineData(-15f, 10f, 10f, false)]
+    public void The_automatic_turn_reads_the_longer_walk(float shortTheta, float longTheta, float theta, bool steady)
+    {
+        var w = Recentering.WalkTurn(true, shortTheta, true, longTheta);
+        Assert.Equal(theta, w.theta, 2);
+        Assert.Equal(steady, w.steady);
+    }
+
+    [Fact]
+    public void Without_a_longer_walk_the_last_metres_decide()
+    {
+        var w = Recentering.WalkTurn(true, 9f, false, 0f);
+        Assert.Equal(9f, w.theta, 2);
+        Assert.True(w.steady);
+    }
 }

@@ -74,12 +74,58 @@ public class RouteFrameTests
         Assert.Equal((4, FrameMove.Aim), (frame.Moves, frame.LastMove));
     }
 
-    private static string SourceRoot()
+    [Fact]
+    public void A_composed_move_lands_where_the_steps_would_and_asks_for_its_follow_up_once()
     {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(d!.FullName, "Velto.slnx"))) d = d.Parent;
-        return Path.Combine(d.FullName, "src", "Velto");
+        using var host = new HeadlessHost(_ => { });
+        var steps = new RouteFrame(() => host.Platform.Scene.Create("RouteOrigin").Transform);
+        var once = new RouteFrame(() => host.Platform.Scene.Create("RouteOrigin").Transform);
+        var heard = new List<(FrameMove why, FrameFollowUp what)>();
+        once.FollowUp += (why, what) => heard.Add((why, what));
+        foreach (var f in new[] { steps, once }) f.Move(new Vector3(3, 0.2f, -1), Rotations.Yaw(20f), FrameMove.Aim);
+
+        var pivot = new Vector3(1, 0, 2);
+        steps.TurnAbout(pivot, 35f, FrameMove.Nudge);
+        var p = steps.Origin!.TransformPoint(new Vector3(0, 0, 4));
+        steps.Shift(new Vector3(2 - p.X, 0, 5 - p.Z), FrameMove.Nudge);
+
+        var turned = once.Pose!.Value.Turned(pivot, 35f);
+        var q = turned.TransformPoint(new Vector3(0, 0, 4));
+        Assert.Equal(p, q);
+        once.Move(turned.Shifted(new Vector3(2 - q.X, 0, 5 - q.Z)), FrameMove.IndoorCourse);
+        Assert.Equal(steps.Origin.Position, once.Origin!.Position);
+        Assert.Equal(steps.Origin.Rotation, once.Origin.Rotation);
+        Assert.Equal((FrameMove.IndoorCourse, FrameFollowUp.ResetFilter | FrameFollowUp.RebuildCues), Assert.Single(heard));
+        // No turn is no change of the pose at all.
+        Assert.Equal(once.Pose.Value, once.Pose.Value.Turned(pivot, 0f));
     }
+
+    [Theory]
+    [InlineData(FrameMove.Recenter, FrameFollowUp.ResetFilter | FrameFollowUp.RebuildCues)]
+    [InlineData(FrameMove.SignSlide, FrameFollowUp.ResetFilter | FrameFollowUp.RebuildCues)]
+    [InlineData(FrameMove.SessionStartFix, FrameFollowUp.ResetFilter | FrameFollowUp.RebuildCues)]
+    [InlineData(FrameMove.Reanchor, FrameFollowUp.RebuildTrail)]
+    // Every frame while walking outdoors: nothing to redo.
+    [InlineData(FrameMove.GpsLock, FrameFollowUp.None)]
+    [InlineData(FrameMove.Servo, FrameFollowUp.None)]
+    [InlineData(FrameMove.WalkFit, FrameFollowUp.None)]
+    [InlineData(FrameMove.Nudge, FrameFollowUp.None)]
+    // An anchoring is followed by a new leg, which builds its own cues.
+    [InlineData(FrameMove.Aim, FrameFollowUp.None)]
+    [InlineData(FrameMove.RecordStart, FrameFollowUp.None)]
+    public void Each_kind_of_move_asks_for_its_own_follow_up_and_only_when_it_asks(FrameMove why, FrameFollowUp expected)
+    {
+        using var host = new HeadlessHost(_ => { });
+        var frame = new RouteFrame(() => host.Platform.Scene.Create("RouteOrigin").Transform);
+        frame.Move(Vector3.Zero, Quaternion.Identity, FrameMove.Adopted);
+        var heard = new List<FrameFollowUp>();
+        frame.FollowUp += (_, what) => heard.Add(what);
+        frame.Shift(Vector3.UnitX, why);
+        Assert.Equal(expected, RouteFrame.FollowUpOf(why));
+        Assert.Equal(expected == FrameFollowUp.None ? [] : new[] { expected }, heard);
+    }
+
+    private static string SourceRoot() => Path.Combine(Velto.Tests.Sim.Examples.Repo, "src", "Velto");
 
     [Theory]
     // The controller's origin is a get-only property, so the compiler refuses an assignment; what

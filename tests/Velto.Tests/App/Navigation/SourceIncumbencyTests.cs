@@ -1,4 +1,3 @@
-using Velto.Tests.Rig;
 using Xunit;
 
 namespace Velto.Tests.App.Navigation;
@@ -10,9 +9,8 @@ public class SourceIncumbencyTests
     [Fact]
     public void Near_equal_gps_and_camera_confidences_switch_once_when_one_clearly_wins()
     {
-        using var rig = new AppRig();
-        var ctl = rig.ctl;
-        ctl.navSel.Reset();
+        var stage = new PositionSourceStage();
+        stage.StartLeg(FusionCore.BridgeMode.Fixed);
         var picked = new List<FusionCore.Source>();
         // 60 s at 10 Hz outdoors: the lead changes every 5 s by 0.08 (GPS prior included); after 30 s
         // the camera is clearly better, and then the two sit close again.
@@ -26,18 +24,18 @@ public class SourceIncumbencyTests
                 segOutdoor = true,
                 vornAvailable = true,
                 vioAvailable = true,
-                cVorn = cGps + ctl.Incumbent(FusionCore.Source.Vorn, false),
-                cVio = cVio + ctl.Incumbent(FusionCore.Source.Vio, false),
+                cVorn = cGps + stage.Incumbent(FusionCore.Source.Vorn, false),
+                cVio = cVio + stage.Incumbent(FusionCore.Source.Vio, false),
                 cPdr = 0,
                 confSelect = true,
             };
-            picked.Add(ctl.navSel.Decide(input, out _));
+            picked.Add(stage.Selector.Decide(input, out _));
         }
         int switches = picked.Zip(picked.Skip(1)).Count(p => p.First != p.Second);
         Assert.Equal(FusionCore.Source.Vorn, picked[0]);
         Assert.Equal(1, switches);
         Assert.Equal(FusionCore.Source.Vio, picked[^1]);
         // A research run with a locked configuration gets no bonus at all.
-        Assert.Equal(0, ctl.Incumbent(ctl.navSel.Current, true));
+        Assert.Equal(0, stage.Incumbent(stage.Selector.Current, true));
     }
 }

@@ -13,7 +13,7 @@ namespace Velto.Tests.App.Shell;
 public class ControllerShapeTests(ITestOutputHelper output)
 {
     /// <summary>The count this branch has reached; lower it when fields go private.</summary>
-    private const int Ceiling = 3;
+    private const int Ceiling = 1;
 
     public static List<FieldInfo> OpenMutableFields() => typeof(NavController)
         .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
