@@ -46,7 +46,7 @@ public partial class NavController
     /// <summary>Every text of the shell, the guidance HUD and the recording screen whose size follows the screen (the toast sizes its own).</summary>
     private IEnumerable<UiText> LiftedTexts()
     {
-        foreach (var t in new[] { turnInstr, turnSub, progTxt, statusPill, bannerBig, bannerSmall, primaryTxt, recSwitchTxt })
+        foreach (var t in new[] { turnInstr, turnSub, progTxt, statusPill, bannerBig, bannerSmall, primaryTxt, recSwitchTxt, researchGtCount, researchCpCount })
             if (t != null) yield return t;
         foreach (var b in new[] { menuBtn, resumeBtn, cancelRecBtn, markBtn, arriveBtn })
             if (b?.Element.FindChild("T")?.Get<UiText>() is { } l) yield return l;
@@ -153,6 +153,11 @@ public partial class NavController
             Set(l, p ? new(0, 0) : new(0, 0.5f), p ? new(18, PACKED_ROW_Y) : new(18, -130), new(98, p ? trimH : 200f), p ? new(0, 0) : new(0, 0.5f));
         if (B("TrimR") is { } rt)
             Set(rt, p ? new(1, 0) : new(1, 0.5f), p ? new(-18, PACKED_ROW_Y) : new(-18, -130), new(98, p ? trimH : 200f), p ? new(1, 0) : new(1, 0.5f));
+        // Packed, the research marks both stand at the left, the map keeping the right.
+        if (researchCpBtn != null && researchCpBtn.Element.Parent == navHud)
+            Set(researchCpBtn.Element, p ? new(0, 0.5f) : new(1, 0.5f), p ? new(18, -100) : new(-18, 130), new(110, 200), p ? new(0, 0.5f) : new(1, 0.5f));
+        foreach (var n in new[] { researchGtCount, researchCpCount })
+            if (n != null) SetSize(n.Element, new(100, MathF.Max(44f, LineH(n, n.FontSize) + 2f)));
         if (arriveBtn != null) Set(arriveBtn.Element, new(0.5f, 0), new(0, p ? PACKED_ARRIVE_Y : 430f), new(440, 110), new(0.5f, 0));
     }
 
