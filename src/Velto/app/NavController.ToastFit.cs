@@ -23,9 +23,8 @@ public partial class NavController
         // Where it can, the toast also keeps off the cards and maps that carry the screen's own lines.
         var kept = new List<Rect>(buttons);
         kept.AddRange(KeptClearOfToast().Where(e => e.ActiveInHierarchy).Select(e => e.WorldRect));
-        if (PlaceToast(kept, area) || PlaceToast(buttons, area)) return;
         // A small screen full of buttons: any place clear of them, nearest the usual one, at a width that fits.
-        if (ScanToast(kept, area) || ScanToast(buttons, area)) return;
+        if (PlaceToast(kept, area) || ScanToast(kept, area) || PlaceToast(buttons, area) || ScanToast(buttons, area)) return;
         box.SizeDelta = new Vector2(TOAST_W, ToastHeight(TOAST_W));
         box.AnchoredPosition = new Vector2(0, 470f);
     }

@@ -19,7 +19,7 @@ public class HudLegibilityTests(ITestOutputHelper output)
 
     private const string LongToast = "Direction set by compass — arrows appear once the direction is confirmed; follow the line and the small map";
 
-    public static TheoryData<int, int> Sizes => new() { { 360, 360 }, { 540, 960 }, { 960, 540 }, { 720, 1280 } };
+    public static TheoryData<int, int> Sizes => new() { { 360, 360 }, { 360, 640 }, { 480, 480 }, { 540, 960 }, { 960, 540 }, { 720, 1280 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -102,7 +102,8 @@ public class HudLegibilityTests(ITestOutputHelper output)
         foreach (var d in drawn)
         {
             output.WriteLine($"{w}x{h} {what,-24} {d.Text.Element.Name,-10} {d.Px,5:0.0} px{(d.Cut ? " CUT" : "")}  \"{d.Text.PlainText.Replace('\n', ' ')}\"");
-            float floor = w == 360 && h == 360 ? 12f : MinPxBefore(d.Text.Element.Name, canvas.Scale);
+            // Screens of fewer px a unit than the 540 px wide phone the layout was drawn for: 12 px; the others keep their sizes.
+            float floor = canvas.Scale < 0.5f - 1e-4f ? 12f : MinPxBefore(d.Text.Element.Name, canvas.Scale);
             if (d.Px < floor - 0.01f) failures.Add($"\"{d.Text.PlainText}\" ({d.Text.Element.Name}) is {d.Px:0.0} px, under {floor:0.0}");
             if (d.Cut) failures.Add($"\"{d.Text.PlainText}\" ({d.Text.Element.Name}) is cut in its {d.Text.Element.WorldRect.width:0}×{d.Text.Element.WorldRect.height:0} box");
             if (!Inside(d.Ink, screen)) failures.Add($"\"{d.Text.PlainText}\" at {d.Ink} is off the screen");
