@@ -103,11 +103,18 @@ public static class RouteThresholds
     /// A session that needed <paramref name="snapShiftM"/> metres of sideways snapping to stay on the
     /// route disagrees with the recording at least that much along it too (scale drifts with yaw).
     /// </remarks>
-    /// <param name="inheritedAccM">the accuracy of the GPS position the camera carries on from on an
-    /// indoor stretch entered from outdoors (0 when the stretch started at a mark): the walk's own
-    /// uncertainty comes on top of it</param>
+    /// <param name="inheritedAccM">the accuracy (a horizontal 68 % radius) of the GPS position the camera
+    /// carries on from on an indoor stretch entered from outdoors (0 when the stretch started at a mark):
+    /// only its share along the route counts, since indoors the path's walls and the snapping take the
+    /// sideways part; the walk's own uncertainty comes on top of it</param>
     public static bool TooUncertainIndoors(float walkedM, float snapShiftM = 0f, float inheritedAccM = 0f) =>
-        MathF.Max(inheritedAccM + INDOOR_SCALE_UNC * walkedM, snapShiftM) > INDOOR_ARRIVE_MAX;
+        MathF.Max(inheritedAccM * ALONG_SHARE_OF_R68 + INDOOR_SCALE_UNC * walkedM, snapShiftM) > INDOOR_ARRIVE_MAX;
+
+    /// <summary>
+    /// One axis' 68 % spread over a horizontal 68 % radius: for a round error the radius is 1.52 σ, the
+    /// spread along one direction 1 σ.
+    /// </summary>
+    public const float ALONG_SHARE_OF_R68 = 1f / 1.52f;
 
     /// <summary>The off-route state after one tick, and whether this tick is the one that came back.</summary>
     public static (bool off, bool back) OffRoute(bool prevOff, float dist, float k)

@@ -19,6 +19,9 @@ public class ExampleSeedTests
     // GPS stayed poor under the covered passage long enough for the camera to record it: a split
     // recording the check once refused.
     [InlineData("record-e-to-c.json", 7)]
+    // Into C from a GPS stretch of ±4–5 m: the whole radius counted along the corridor left the
+    // arrival to the user standing at the door; only its share along the route does now.
+    [InlineData("navigate-e-to-c101.json", 7)]
     public void The_example_passes_on_a_seed_that_once_failed(string name, int seed)
     {
         var r = Run(name, seed);

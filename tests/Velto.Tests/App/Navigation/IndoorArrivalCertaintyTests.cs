@@ -17,11 +17,13 @@ public class IndoorArrivalCertaintyTests
         Assert.Equal(uncertain, RouteThresholds.TooUncertainIndoors(walked, shift));
 
     [Theory]
-    // Entered from outdoors, the camera carries on from a GPS position: its accuracy comes first.
-    [InlineData(5f, 3.5f, true)]
-    [InlineData(5f, 2.5f, false)]
-    // The walk's own 3 % on top: 2.5 m and 20 m walked is 3.1 m.
-    [InlineData(20f, 2.5f, true)]
+    // Entered from outdoors, the camera carries on from a GPS position: its share along the route
+    // (the 68 % radius over 1.52) comes first. ±4.8 m is 3.16 m along it, ±4 m 2.63 m.
+    [InlineData(5f, 4.8f, true)]
+    [InlineData(5f, 4.0f, false)]
+    // The walk's own 3 % on top: ±3.8 m (2.5 m along) and 20 m walked is 3.1 m.
+    [InlineData(20f, 3.8f, true)]
+    [InlineData(2f, 3.8f, false)]
     // From a mark (nothing inherited) as before.
     [InlineData(60f, 0f, false)]
     public void The_gps_position_an_indoor_stretch_starts_from_adds_to_its_uncertainty(float walked, float inherited, bool uncertain) =>
