@@ -9,7 +9,7 @@ namespace Velto;
 public partial class NavController
 {
     private const float TOAST_W = 800f, TOAST_PAD_X = 24f, TOAST_PAD_Y = 24f, TOAST_MIN_H = 92f;
-    private const int TOAST_MAX_LINES = 6, TOAST_MIN_FONT = 24;
+    private const int TOAST_MAX_LINES = 6, TOAST_MIN_FONT = 24, TOAST_FONT = 34;
 
     private void FitToast()
     {
@@ -20,17 +20,58 @@ public partial class NavController
         // An open aim card keeps its card, its crosshair and its line clear too: a toast under them is not read.
         if (aimPanel is { ActiveSelf: true })
             buttons.AddRange(new[] { aimFit?.card, aimCross, aimPointAt }.Where(e => e is { ActiveSelf: true }).Select(e => e!.WorldRect));
+        // Where it can, the toast also keeps off the cards and maps that carry the screen's own lines.
+        var kept = new List<Rect>(buttons);
+        kept.AddRange(KeptClearOfToast().Where(e => e.ActiveInHierarchy).Select(e => e.WorldRect));
+        // A small screen full of buttons: any place clear of them, nearest the usual one, at a width that fits.
+        if (PlaceToast(kept, area) || ScanToast(kept, area) || PlaceToast(buttons, area) || ScanToast(buttons, area)) return;
+        box.SizeDelta = new Vector2(TOAST_W, ToastHeight(TOAST_W));
+        box.AnchoredPosition = new Vector2(0, 470f);
+    }
+
+    /// <summary>The shown screen's cards, maps and lines a toast should not cover.</summary>
+    private IEnumerable<UiElement> KeptClearOfToast()
+    {
+        foreach (var e in new[] { turnInstr?.Element.Parent, miniPanelRt, recMiniPanel, bannerBg?.Element, progTxt?.Element, titleTop?.Element, pillBg?.Element })
+            if (e != null) yield return e;
+    }
+
+    /// <summary>The usual places: centred at full width, beside a centred card on a wide screen, at half width on a small one.</summary>
+    private bool PlaceToast(List<Rect> buttons, Rect area)
+    {
         float cx = area.x + area.width / 2f;
         // Centred at full width first; on a wide screen also beside a centred card, narrower.
         float sideW = MathF.Min(TOAST_W, (area.width - 1000f) / 2f - 24f);
         var tries = new List<(float dx, float w)> { (0f, TOAST_W) };
         if (sideW >= 360f) tries.AddRange(new[] { (-(area.width / 2f - sideW / 2f - 16f), sideW), (area.width / 2f - sideW / 2f - 16f, sideW) });
-        if (TryToast(tries, buttons, area, cx, false)) return;
+        if (TryToast(tries, buttons, area, cx, false)) return true;
         // A small screen full of buttons and cards: half its width to either side, also at its foot or top.
         float halfW = MathF.Min(TOAST_W, area.width / 2f - 32f);
-        if (halfW >= 360f && TryToast(new List<(float, float)> { (-(area.width / 2f - halfW / 2f - 16f), halfW), (area.width / 2f - halfW / 2f - 16f, halfW) }, buttons, area, cx, true)) return;
-        box.SizeDelta = new Vector2(TOAST_W, ToastHeight(TOAST_W));
-        box.AnchoredPosition = new Vector2(0, 470f);
+        return halfW >= 360f && TryToast(new List<(float, float)> { (-(area.width / 2f - halfW / 2f - 16f), halfW), (area.width / 2f - halfW / 2f - 16f, halfW) }, buttons, area, cx, true);
+    }
+
+    /// <summary>Any height (12-unit steps, nearest the usual 470 first), centred or flush with either side, at full, 3/4 or 2/3 of the width.</summary>
+    private bool ScanToast(List<Rect> buttons, Rect area)
+    {
+        var box = toastBg!.Element;
+        float cx = area.x + area.width / 2f;
+        foreach (float w in new[] { MathF.Min(TOAST_W, area.width - 48f), MathF.Min(TOAST_W, area.width - 48f) * 0.75f, MathF.Min(TOAST_W, area.width - 48f) * 0.66f })
+        {
+            float h = ToastHeight(w);
+            float edge = area.width / 2f - w / 2f - 24f;
+            var bottoms = new List<float>();
+            for (float b = 24f; b + h <= area.height - 24f; b += 12f) bottoms.Add(b);
+            foreach (float bottom in bottoms.OrderBy(b => MathF.Abs(b - 470f)))
+                foreach (float dx in new[] { 0f, -edge, edge })
+                {
+                    var r = new Rect(cx + dx - w / 2f, area.y + bottom, w, h);
+                    if (buttons.Any(b => b.x < r.xMax && r.x < b.xMax && b.y < r.yMax && r.y < b.yMax)) continue;
+                    box.SizeDelta = new Vector2(w, h);
+                    box.AnchoredPosition = new Vector2(dx, bottom);
+                    return true;
+                }
+        }
+        return false;
     }
 
     /// <summary>The first of the places (offset from the centre and width) at the usual heights (and, with <paramref name="edges"/>, the foot and the top) where the toast covers no button.</summary>
@@ -67,7 +108,9 @@ public partial class NavController
     {
         var m = Platform.Ui.Measurer;
         // A long toast in a narrow box is set smaller rather than cut.
-        toastTxt!.MinFontSize = TOAST_MIN_FONT;
+        // On a small screen both sizes are lifted to 12 px.
+        toastTxt!.FontSize = Math.Max(TOAST_FONT, (int)LiftedUnits);
+        toastTxt.MinFontSize = Math.Max(TOAST_MIN_FONT, (int)LiftedUnits);
         float lh = m.LineHeight(toastTxt.FontSize) * toastTxt.LineSpacing;
         var block = TextLayout.Layout(toastTxt, new Rect(0, 0, w - 2 * TOAST_PAD_X, TOAST_MAX_LINES * lh + 0.5f), m);
         return MathF.Max(TOAST_MIN_H, block.Lines.Count * block.LineHeight + 2 * TOAST_PAD_Y);

@@ -148,6 +148,7 @@ public partial class NavController
     public void ApplySafeArea()
     {
         if (safe == null) return;
+        FitScreens();
         FitCardScrolls();
         FitListCard();
         var scr = Platform.Screen;

@@ -79,6 +79,7 @@ public partial class NavController
             OnLegArrived();
         }, 38, "Arrive");
         Place(arriveBtn.Element, new(0.5f, 0), new(0, 430), new(440, 110), new(0.5f, 0));
+        FitHudBottom();
         Haptic();
         Toast(uncertain ? CloseText(targetName) : "You appear to be at your destination");
         ArriveSayLater();

@@ -136,7 +136,8 @@ public partial class NavController
 
     private partial void SizeMiniMap(float side)
     {
-        if (miniPanelRt != null) miniPanelRt.SizeDelta = new Vector2(side, side);
+        miniWant = side;
+        FitMiniFrames();
     }
 
     private partial void ApplyScreenVisibility(Screen s)

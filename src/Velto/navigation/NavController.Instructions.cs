@@ -217,18 +217,4 @@ public partial class NavController
         }
         if (turnSub != null && !ReferenceEquals(turnSub.Text, sub) && turnSub.Text != sub) turnSub.Text = sub;
     }
-
-    /// <summary>
-    /// A line too long for one row even at its smallest size ("Tap Aim, then point the phone along the path")
-    /// takes two rows, the status line moving down, so what to do is never cut.
-    /// </summary>
-    private void FitInstructionLines()
-    {
-        if (turnInstr == null || turnSub == null) return;
-        float w = turnInstr.Element.SizeDelta.X;
-        bool two = Platform.Ui.Measurer.Measure(turnInstr.Text ?? "", turnInstr.MinFontSize, true) > w;
-        turnInstr.Element.AnchoredPosition = new Vector2(220, two ? 38 : 26);
-        turnInstr.Element.SizeDelta = new Vector2(w, two ? 100 : 66);
-        turnSub.Element.AnchoredPosition = new Vector2(220, two ? -62 : -42);
-    }
 }

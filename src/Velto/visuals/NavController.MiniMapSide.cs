@@ -53,7 +53,7 @@ public partial class NavController
         if (miniPanelRt == null) return;
         miniOnLeft = left;
         var size = miniPanelRt.SizeDelta;
-        if (left) Place(miniPanelRt, new(0, 1), new(MINI_SIDE_IN, -MINI_TOP_IN), size);
-        else Place(miniPanelRt, new(1, 1), new(-MINI_SIDE_IN, -MINI_TOP_IN), size);
+        if (left) Place(miniPanelRt, new(0, 1), new(MINI_SIDE_IN, -miniTopIn), size);
+        else Place(miniPanelRt, new(1, 1), new(-MINI_SIDE_IN, -miniTopIn), size);
     }
 }
