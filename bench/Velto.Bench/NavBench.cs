@@ -21,6 +21,14 @@ public sealed class NavBench : IBench
 
     public void Run()
     {
+        // A first walk, not measured, lets the runtime compile and then optimise the tick's code
+        // (tiered compilation), so the figures are the steady cost a long walk sees, not start-up.
+        Walk(Bench.Count(6000, 200), measure: false);
+        Walk(Bench.Count(40000, 1500), measure: true);
+    }
+
+    private static void Walk(int frameLimit, bool measure)
+    {
         var geo = new GeoOrigin(24.7, 46.6);
         var world = new World { Name = "field", Origin = geo };
         var corners = new[] { new Vector2(0, 0), new Vector2(500, 0), new Vector2(500, 500), new Vector2(0, 500), new Vector2(0, 1000) };
@@ -74,7 +82,7 @@ public sealed class NavBench : IBench
         int warm = 300, frames = 0, maxIdxStep = 0, prevIdx = 0;
         using (host.Platform.Enter())
         {
-            while (handset.Walker.Busy && app.state == Screen.Navigating && frames < Bench.Count(40000, 1500))
+            while (handset.Walker.Busy && app.state == Screen.Navigating && frames < frameLimit)
             {
                 host.Step();
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -90,8 +98,8 @@ public sealed class NavBench : IBench
                 bytes.Add(b1 - b0);
             }
         }
-        // By quarter of the walk: the first holds the indoor start and the runtime's warm-up (methods
-        // compiled again, optimised, while the walk goes on), the others the steady outdoor walk.
+        if (!measure) return;
+        // By quarter of the walk: the first holds the indoor start, the others the outdoor walk.
         var quarters = Enumerable.Range(0, 4)
             .Select(q => Stats.Percentile(cost.Skip(q * cost.Count / 4).Take(cost.Count / 4).OrderBy(x => x).ToList(), 0.99))
             .Select(v => v.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture)).ToList();

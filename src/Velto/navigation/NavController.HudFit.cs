@@ -31,16 +31,46 @@ public partial class NavController
 
     private bool Packed => LiftedUnits > 0;
 
-    /// <summary>Each frame: the font sizes and the placement of the shown screen's parts.</summary>
+    /// <summary>What the last full fit was made for: the screen's scale and size, the screen state and the parts that come and go.</summary>
+    private (float scale, float w, float h, Screen state, float mini, bool left, UiButton? arrive, UiElement? research) fitFor;
+    private float fitFullAt;
+    private string? fitInstr, fitSub, fitBanner, fitSwitch;
+
+    /// <summary>
+    /// Each frame: the font sizes and the placement of the shown screen's parts. The whole fit walks
+    /// the screen's parts, so it runs when the screen or its parts change (and every 5 s for
+    /// anything made since); a changed line only refits the card or banner that holds it.
+    /// </summary>
     private void FitScreens()
     {
         if (canvas == null || safe == null) return;
+        var r = safe.WorldRect;
+        var key = (canvas.Scale, r.width, r.height, state, miniWant, miniOnLeft, arriveBtn, researchCpBtn?.Element.Parent);
+        float now = Platform.Clock.Time;
+        if (key == fitFor && now < fitFullAt)
+        {
+            if (!ReferenceEquals(fitInstr, turnInstr?.Text) || !ReferenceEquals(fitSub, turnSub?.Text)) FitHudCard();
+            if (!ReferenceEquals(fitBanner, bannerSmall?.Text) || !ReferenceEquals(fitSwitch, recSwitchTxt?.Text)) FitRecording();
+            NoteFittedTexts();
+            return;
+        }
+        fitFor = key;
+        fitFullAt = now + 5f;
+        NoteFittedTexts();
         float lift = LiftedUnits;
         foreach (var t in LiftedTexts()) Lift(t, lift);
         FitHudCard();
         FitHudBottom();
         FitMiniFrames();
         FitRecording();
+    }
+
+    private void NoteFittedTexts()
+    {
+        fitInstr = turnInstr?.Text;
+        fitSub = turnSub?.Text;
+        fitBanner = bannerSmall?.Text;
+        fitSwitch = recSwitchTxt?.Text;
     }
 
     /// <summary>Every text of the shell, the guidance HUD and the recording screen whose size follows the screen (the toast sizes its own).</summary>
