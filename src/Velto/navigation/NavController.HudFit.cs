@@ -49,8 +49,12 @@ public partial class NavController
         float now = Platform.Clock.Time;
         if (key == fitFor && now < fitFullAt)
         {
-            if (!ReferenceEquals(fitInstr, turnInstr?.Text) || !ReferenceEquals(fitSub, turnSub?.Text)) FitHudCard();
-            if (!ReferenceEquals(fitBanner, bannerSmall?.Text) || !ReferenceEquals(fitSwitch, recSwitchTxt?.Text)) FitRecording();
+            bool card = !ReferenceEquals(fitInstr, turnInstr?.Text) || !ReferenceEquals(fitSub, turnSub?.Text);
+            bool banner = !ReferenceEquals(fitBanner, bannerSmall?.Text) || !ReferenceEquals(fitSwitch, recSwitchTxt?.Text);
+            if (card) FitHudCard();
+            if (banner) FitRecording();
+            // A taller card or banner moves the map below it.
+            if (card || banner) FitMiniFrames();
             NoteFittedTexts();
             return;
         }
