@@ -34,13 +34,7 @@ public class GpsLockNorthFlowTests
     public void The_north_held_by_gps_and_compass_is_right_once_the_camera_tracks_again(int seed, bool newSession)
     {
         using var rig = NavKit.Start(new World { Name = "field", Origin = Geo }, Path[0], 90f, seed);
-        var r = NavKit.Route("Lot to Gate", true, Path);
-        r.lat0 = Geo.Lat;
-        r.lon0 = Geo.Lon;
-        r.segs = new[] { new SegDef { start = 0, outdoor = true, lat0 = Geo.Lat, lon0 = Geo.Lon } };
-        rig.ctl.book.routes.Add(r);
-        rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts!.Length - 1, "Gate"));
-        rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
+        NavKit.OutdoorLeg(rig, NavKit.OutdoorRoute(Geo, Path));
         rig.ctl.TrustHeading(HeadState.Validated);
         rig.Walk(NavKit.Floor(new(0, 0), new(8, 0)));
         var ses = rig.sim!.ArSession;

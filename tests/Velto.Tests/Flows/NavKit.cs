@@ -79,6 +79,24 @@ internal static class NavKit
         rig.Step();
     }
 
+    /// <summary>A route walked by GPS from its first corner: one outdoor segment whose frame is <paramref name="geo"/>.</summary>
+    public static RouteDef OutdoorRoute(GeoOrigin geo, params Vector2[] corners)
+    {
+        var r = Route("Lot to Gate", true, corners);
+        r.lat0 = geo.Lat;
+        r.lon0 = geo.Lon;
+        r.segs = new[] { new SegDef { start = 0, outdoor = true, lat0 = geo.Lat, lon0 = geo.Lon } };
+        return r;
+    }
+
+    /// <summary>Puts the route in the book and starts its outdoor leg to the last point as the app does (the GPS start), until it is guiding.</summary>
+    public static void OutdoorLeg(AppRig rig, RouteDef r, string dest = "Gate")
+    {
+        rig.ctl.book.routes.Add(r);
+        rig.Platform.Tasks.Start(rig.ctl, rig.ctl.OutdoorNavCo(r, r.pts!.Length - 1, dest));
+        rig.WaitUntil(() => rig.ctl.state == Screen.Navigating, 60, "outdoor leg start");
+    }
+
     /// <summary>The research tier lock as the research panel stores it, read at start-up.</summary>
     public static Action<Platform> LockTier(TierLock l) => p => p.Prefs.SetInt("research_tier_lock", (int)l);
 

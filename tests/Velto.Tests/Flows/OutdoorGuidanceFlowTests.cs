@@ -17,14 +17,7 @@ public class OutdoorGuidanceFlowTests(ITestOutputHelper output)
 
     private static World Field(params Zone[] zones) => new() { Name = "open field", Origin = Geo, Zones = [.. zones] };
 
-    private static RouteDef OutdoorRoute(params Vector2[] path)
-    {
-        var r = NavKit.Route("Lot to Gate", true, path);
-        r.lat0 = Geo.Lat;
-        r.lon0 = Geo.Lon;
-        r.segs = new[] { new SegDef { start = 0, outdoor = true, lat0 = Geo.Lat, lon0 = Geo.Lon } };
-        return r;
-    }
+    private static RouteDef OutdoorRoute(params Vector2[] path) => NavKit.OutdoorRoute(Geo, path);
 
     private static AppRig StartOutdoor(int seed, RouteDef r, Vector2 at, float yaw)
     {

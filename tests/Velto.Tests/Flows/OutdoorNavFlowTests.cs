@@ -13,14 +13,7 @@ public class OutdoorNavFlowTests
     private static World Field() => new() { Name = "field", Origin = Geo };
 
     /// <summary>A route recorded outdoors: one outdoor segment whose frame is east/north around the world's origin.</summary>
-    private static RouteDef OutdoorRoute()
-    {
-        var r = NavKit.Route("Lot to Gate", true, Path);
-        r.lat0 = Geo.Lat;
-        r.lon0 = Geo.Lon;
-        r.segs = new[] { new SegDef { start = 0, outdoor = true, lat0 = Geo.Lat, lon0 = Geo.Lon } };
-        return r;
-    }
+    private static RouteDef OutdoorRoute() => NavKit.OutdoorRoute(Geo, Path);
 
     private static AppRig StartOutdoor(int seed, Action<AppRig>? before = null)
     {
