@@ -373,7 +373,7 @@ public partial class NavController
         Place(t.Element, new(0.5f, 1), new(0, -54), new(860, 70));
         t.Text = "How to record accurately";
         var body = Label("Body", card.Element, 31, FontStyle.Normal, TextAnchor.UpperLeft, TextLo);
-        Place(body.Element, new(0.5f, 1), new(50, -150), new(840, 940), new(0.5f, 1));
+        Place(body.Element, new(0.5f, 1), new(0, -150), new(840, 940), new(0.5f, 1));
         body.Text = string.Join("\n", RecordHelpLines);
 
         if (onStart != null)

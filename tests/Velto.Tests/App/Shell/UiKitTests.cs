@@ -398,7 +398,11 @@ public class UiKitTests
         Assert.True(app.host.IsShown("How to record accurately"));
         Assert.True(app.host.HasButton("Got it"));
         Assert.False(app.host.HasButton("Start recording"));
-        Assert.Contains("●  Turn corners smoothly.", app.ctl.helpPanel!.FindDeep("Body")!.Get<UiText>()!.Text);
+        var body = app.ctl.helpPanel!.FindDeep("Body")!;
+        Assert.Contains("●  Turn corners smoothly.", body.Get<UiText>()!.Text);
+        // The text keeps the same margin on both sides of its card.
+        var card = body.Parent!.WorldRect;
+        Assert.Equal(body.WorldRect.x - card.x, card.xMax - body.WorldRect.xMax, 1);
         app.host.Tap("Got it");
         Assert.Null(app.ctl.helpPanel);
 
