@@ -67,7 +67,25 @@ public partial class NavController
         FitHudBottom();
         FitMiniFrames();
         FitRecording();
+        FitScan();
     }
+
+    /// <summary>The scan screen: packed, the mode chip as wide as its label needs at the lifted size; the hint clear below it.</summary>
+    private void FitScan()
+    {
+        if (modeChipBtn == null || modeChipTxt == null) return;
+        float w = Packed ? MathF.Min(safe!.WorldRect.width - 48f, MathF.Max(700f, Platform.Ui.Measurer.Measure(ChipWidest, modeChipTxt.FontSize, modeChipTxt.IsBold) + 48f)) : 700f;
+        float chipH = Packed ? MathF.Max(84f, LineH(modeChipTxt, modeChipTxt.FontSize) + 24f) : 84f;
+        SetSize(modeChipBtn.Element, new(w, chipH));
+        if (hint == null) return;
+        // The hint sits 240 above the middle; on a short screen that is under the chip, so it goes just below it.
+        float chipBottom = 230f + chipH, hintTop = safe!.WorldRect.height / 2f - 240f - 65f;
+        if (hintTop >= chipBottom + 12f) Set(hint.Element, new(0.5f, 0.5f), new(0, 240), new(900, 130), new(0.5f, 0.5f));
+        else Set(hint.Element, new(0.5f, 1), new(0, -(chipBottom + 12f)), new(900, 130), new(0.5f, 1));
+    }
+
+    /// <summary>The longer of the mode chip's two labels, so switching does not resize it.</summary>
+    private const string ChipWidest = "◉  Outdoor · GPS + VORN   (tap to switch)";
 
     private void NoteFittedTexts()
     {
@@ -80,8 +98,9 @@ public partial class NavController
     /// <summary>Every text of the shell, the guidance HUD and the recording screen whose size follows the screen (the toast sizes its own).</summary>
     private IEnumerable<UiText> LiftedTexts()
     {
-        foreach (var t in new[] { turnInstr, turnSub, progTxt, statusPill, bannerBig, bannerSmall, primaryTxt, recSwitchTxt, researchGtCount, researchCpCount })
+        foreach (var t in new[] { turnInstr, turnSub, progTxt, statusPill, bannerBig, bannerSmall, primaryTxt, recSwitchTxt, researchGtCount, researchCpCount, modeChipTxt, hint })
             if (t != null) yield return t;
+        if (scanPanel?.FindChild("Btn_RecTips")?.FindChild("T")?.Get<UiText>() is { } tips) yield return tips;
         foreach (var b in new[] { menuBtn, resumeBtn, cancelRecBtn, markBtn, arriveBtn })
             if (b?.Element.FindChild("T")?.Get<UiText>() is { } l) yield return l;
         if (navHud != null)

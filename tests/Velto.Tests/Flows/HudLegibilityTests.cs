@@ -70,6 +70,26 @@ public class HudLegibilityTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void The_screen_before_recording_is_legible_whole_and_clear(int w, int h)
+    {
+        using var rig = new AppRig(sim: new Velto.Sim.SimOptions { Seed = 2, World = Velto.Sim.Worlds.WorldLoader.Load(IndoorCourseFlowTests.ClinicJson) },
+            options: new Velto.Engine.Host.HeadlessOptions { Width = w, Height = h });
+        rig.sim!.PlaceBody(Vector3.Zero, 90f);
+        rig.WaitForTracking();
+        rig.SkipStartupQuestion();
+        rig.Tap("◉  Record Route");
+        if (rig.Shows("Record a route")) rig.Tap("➜   Just record now   (name it when you stop)");
+        if (rig.Shows("How to record accurately")) rig.Tap("Start recording");
+        rig.WaitUntil(() => rig.Shows("Surface found — tap Set Start"), 10, "floor found");
+        rig.host.StepSeconds(0.5f);
+        AssertScreen(rig, w, h, "before recording", ["Set Start", "ⓘ  How to record", "◉  Indoor · AR camera   (tap to switch)"], ["Surface found — tap Set Start"]);
+        rig.Tap("◉  Indoor · AR camera   (tap to switch)");
+        rig.Step(2);
+        AssertScreen(rig, w, h, "before recording outdoors", ["Set Start", "◉  Outdoor · GPS + VORN   (tap to switch)"], []);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void The_arrival_screen_is_legible_whole_and_clear(int w, int h)
     {
         using var rig = IndoorCourseFlowTests.AtReception(seed: 3, northYawR: 0f, width: w, height: h);
