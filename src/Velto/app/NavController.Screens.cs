@@ -359,6 +359,9 @@ public partial class NavController
         "After saving, navigate it right away to check. If it drifts, use Re-record this path.",
     };
 
+    /// <summary>The recording help card's height where the screen has room, and the least it keeps (reference units).</summary>
+    private const float RecordHelpHeight = 1300f, RecordHelpMinHeight = 900f;
+
     /// <summary>Shows the recording help card; with a start action it offers to start recording.</summary>
     public void ShowRecordHelp(Action? onStart)
     {
@@ -368,12 +371,16 @@ public partial class NavController
         Stretch(bg.Element, 0, 0);
         helpPanel = bg.Element;
         var card = Img("Card", helpPanel, Surface);
-        Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(940, 1300));
+        // On a short screen (landscape) the card gives up height from its text, which is set smaller rather than cut.
+        float room = safe.WorldRect.height > 0 ? safe.WorldRect.height - 2 * CardMargin : RecordHelpHeight;
+        float h = Math.Clamp(room, RecordHelpMinHeight, RecordHelpHeight);
+        Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(940, h));
         var t = Label("T", card.Element, 50, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         Place(t.Element, new(0.5f, 1), new(0, -54), new(860, 70));
         t.Text = "How to record accurately";
         var body = Label("Body", card.Element, 31, FontStyle.Normal, TextAnchor.UpperLeft, TextLo);
-        Place(body.Element, new(0.5f, 1), new(0, -150), new(840, 940), new(0.5f, 1));
+        body.MinFontSize = 22;
+        Place(body.Element, new(0.5f, 1), new(0, -150), new(840, 940 - (RecordHelpHeight - h)), new(0.5f, 1));
         body.Text = string.Join("\n", RecordHelpLines);
 
         if (onStart != null)

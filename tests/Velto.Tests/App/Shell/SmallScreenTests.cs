@@ -156,6 +156,26 @@ public class SmallScreenTests
     [InlineData(540, 960)]
     [InlineData(960, 540)]
     [InlineData(360, 360)]
+    public void The_recording_help_fits_the_screen_with_its_text_whole(int w, int h)
+    {
+        using var app = new AppRig(options: new HeadlessOptions { Width = w, Height = h });
+        app.host.Tap("Skip");
+        app.Step();
+        app.ctl.ShowRecordHelp(() => { });
+        app.Step(2);
+        var body = app.ctl.helpPanel!.FindDeep("Body")!;
+        var card = body.Parent!.WorldRect;
+        var screen = app.ctl.canvas!.Root.WorldRect;
+        Assert.True(card.y >= screen.y && card.yMax <= screen.yMax, $"card {card} beyond the screen {screen}");
+        var t = body.Get<UiText>()!;
+        Assert.False(TextLayout.Layout(t, body.WorldRect, app.Platform.Ui.Measurer).Truncated, "the help text is cut");
+        Assert.True(app.host.HasButton("Not now") && app.host.HasButton("Start recording"));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(360, 360)]
     public void Every_settings_row_label_is_shown_whole(int w, int h)
     {
         using var app = new AppRig(options: new HeadlessOptions { Width = w, Height = h });
