@@ -380,7 +380,8 @@ public partial class NavController
         t.Text = "How to record accurately";
         var body = Label("Body", card.Element, 31, FontStyle.Normal, TextAnchor.UpperLeft, TextLo);
         body.MinFontSize = 22;
-        Place(body.Element, new(0.5f, 1), new(0, -150), new(840, 940 - (RecordHelpHeight - h)), new(0.5f, 1));
+        // Down to 20 above the top button: "Start recording" over "Not now", or "Got it" alone.
+        Place(body.Element, new(0.5f, 1), new(0, -150), new(840, h - 150 - (onStart != null ? 330 : 230)), new(0.5f, 1));
         body.Text = string.Join("\n", RecordHelpLines);
 
         if (onStart != null)

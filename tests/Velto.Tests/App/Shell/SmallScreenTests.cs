@@ -170,6 +170,8 @@ public class SmallScreenTests
         var t = body.Get<UiText>()!;
         Assert.False(TextLayout.Layout(t, body.WorldRect, app.Platform.Ui.Measurer).Truncated, "the help text is cut");
         Assert.True(app.host.HasButton("Not now") && app.host.HasButton("Start recording"));
+        var start = app.host.FindButton("Start recording").Element.WorldRect;
+        Assert.False(body.WorldRect.y < start.yMax && start.y < body.WorldRect.yMax, $"the text {body.WorldRect} runs over the button {start}");
     }
 
     [Theory]
