@@ -359,8 +359,8 @@ public partial class NavController
         "After saving, navigate it right away to check. If it drifts, use Re-record this path.",
     };
 
-    /// <summary>The recording help card's height where the screen has room, and the least it keeps (reference units).</summary>
-    private const float RecordHelpHeight = 1300f, RecordHelpMinHeight = 900f;
+    /// <summary>The recording help card's height when its text fits (reference units).</summary>
+    private const float RecordHelpHeight = 1300f;
 
     /// <summary>Shows the recording help card; with a start action it offers to start recording.</summary>
     public void ShowRecordHelp(Action? onStart)
@@ -370,19 +370,22 @@ public partial class NavController
         var bg = Img("RecHelp", safe, Scrim);
         Stretch(bg.Element, 0, 0);
         helpPanel = bg.Element;
-        var card = Img("Card", helpPanel, Surface);
-        // On a short screen (landscape) the card gives up height from its text, which is set smaller rather than cut.
-        float room = safe.WorldRect.height > 0 ? safe.WorldRect.height - 2 * CardMargin : RecordHelpHeight;
-        float h = Math.Clamp(room, RecordHelpMinHeight, RecordHelpHeight);
-        Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(940, h));
+        // The text at its own size (12 px at least on a small screen); a card taller than the screen scrolls.
+        int size = Math.Max(31, (int)LiftedUnits);
+        string text = string.Join("\n", RecordHelpLines);
+        var m = Platform.Ui.Measurer;
+        var laid = TextLayout.Layout([new TextRun(text, null)], size, false, 1f, 840, 100000, true, false, m);
+        float textH = laid.Lines.Count * laid.LineHeight + 8f;
+        float below = onStart != null ? 330f : 230f;
+        float h = MathF.Max(RecordHelpHeight, 150f + textH + below);
+        var card = ScrollingCard(helpPanel, 940, h, fromTop: true);
         var t = Label("T", card.Element, 50, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         Place(t.Element, new(0.5f, 1), new(0, -54), new(860, 70));
         t.Text = "How to record accurately";
-        var body = Label("Body", card.Element, 31, FontStyle.Normal, TextAnchor.UpperLeft, TextLo);
-        body.MinFontSize = 22;
+        var body = Label("Body", card.Element, size, FontStyle.Normal, TextAnchor.UpperLeft, TextLo);
         // Down to 20 above the top button: "Start recording" over "Not now", or "Got it" alone.
-        Place(body.Element, new(0.5f, 1), new(0, -150), new(840, h - 150 - (onStart != null ? 330 : 230)), new(0.5f, 1));
-        body.Text = string.Join("\n", RecordHelpLines);
+        Place(body.Element, new(0.5f, 1), new(0, -150), new(840, h - 150 - below), new(0.5f, 1));
+        body.Text = text;
 
         if (onStart != null)
         {
@@ -403,8 +406,16 @@ public partial class NavController
         }
     }
 
+    private static bool Within(UiElement e, UiElement root)
+    {
+        for (var p = e; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
     public void CloseRecordHelp()
     {
+        if (helpPanel != null) cardScrolls.RemoveAll(c => Within(c.area.Element, helpPanel));
         if (helpPanel != null) canvas?.Destroy(helpPanel);
         helpPanel = null;
     }

@@ -98,7 +98,7 @@ public partial class NavController
     }
 
     /// <summary>Scroll areas of cards that may be taller than the screen, with the height their content needs.</summary>
-    private readonly List<(UiScrollArea area, float needed)> cardScrolls = new();
+    private readonly List<(UiScrollArea area, float needed, bool fromTop)> cardScrolls = new();
 
     /// <summary>Space kept above and below a scrolling card (reference units).</summary>
     private const float CardMargin = 24f;
@@ -107,7 +107,8 @@ public partial class NavController
     /// A card centred in the panel; on a screen too short for it (landscape, a small window) it
     /// scrolls, so every control on it can be reached.
     /// </summary>
-    public UiImage ScrollingCard(UiElement panel, float width, float height)
+    /// <param name="fromTop">a card read from its top (a text): it starts scrolled to its top rather than centred</param>
+    public UiImage ScrollingCard(UiElement panel, float width, float height, bool fromTop = false)
     {
         var scrollEl = NewRect("CardScroll", panel);
         Stretch(scrollEl, 0, 0);
@@ -124,7 +125,7 @@ public partial class NavController
         var scroll = scrollEl.Add<UiScrollArea>();
         scroll.Viewport = viewport;
         scroll.Content = content;
-        cardScrolls.Add((scroll, height + 2 * CardMargin));
+        cardScrolls.Add((scroll, height + 2 * CardMargin, fromTop));
         var card = Img("Card", content, Surface);
         Place(card.Element, new(0.5f, 0.5f), Vector2.Zero, new(width, height));
         return card;
@@ -133,14 +134,14 @@ public partial class NavController
     /// <summary>Each frame: a scrolling card's content is as tall as its viewport, or as the card needs when taller.</summary>
     private void FitCardScrolls()
     {
-        foreach (var (area, needed) in cardScrolls)
+        foreach (var (area, needed, fromTop) in cardScrolls)
         {
             if (area.Viewport == null || area.Content == null) continue;
             float extra = Math.Max(0, needed - area.Viewport.WorldRect.height);
             if (MathF.Abs(area.Content.SizeDelta.Y - extra) <= 0.01f) continue;
             // A new size starts centred, as the card sits when it fits; what overflows is a scroll away.
             area.Content.SizeDelta = new(0, extra);
-            area.Content.AnchoredPosition = new(0, extra / 2);
+            area.Content.AnchoredPosition = new(0, fromTop ? 0 : extra / 2);
         }
     }
 

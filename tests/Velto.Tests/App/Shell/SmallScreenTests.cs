@@ -156,22 +156,28 @@ public class SmallScreenTests
     [InlineData(540, 960)]
     [InlineData(960, 540)]
     [InlineData(360, 360)]
-    public void The_recording_help_fits_the_screen_with_its_text_whole(int w, int h)
+    public void The_recording_help_is_legible_whole_and_every_button_reachable(int w, int h)
     {
         using var app = new AppRig(options: new HeadlessOptions { Width = w, Height = h });
         app.host.Tap("Skip");
         app.Step();
-        app.ctl.ShowRecordHelp(() => { });
+        int started = 0;
+        app.ctl.ShowRecordHelp(() => started++);
         app.Step(2);
         var body = app.ctl.helpPanel!.FindDeep("Body")!;
-        var card = body.Parent!.WorldRect;
-        var screen = app.ctl.canvas!.Root.WorldRect;
-        Assert.True(card.y >= screen.y && card.yMax <= screen.yMax, $"card {card} beyond the screen {screen}");
         var t = body.Get<UiText>()!;
+        // As legible as the rest of the application on a small screen; never cut (a card taller than the screen scrolls).
+        float scale = app.ctl.canvas!.Scale;
+        if (scale < 0.5f) Assert.True(t.FontSize * scale >= 12f - 0.01f, $"{t.FontSize * scale:0.0} px");
         Assert.False(TextLayout.Layout(t, body.WorldRect, app.Platform.Ui.Measurer).Truncated, "the help text is cut");
-        Assert.True(app.host.HasButton("Not now") && app.host.HasButton("Start recording"));
-        var start = app.host.FindButton("Start recording").Element.WorldRect;
+        var start = app.ctl.helpPanel!.FindDeep("Btn_HStart")!.WorldRect;
         Assert.False(body.WorldRect.y < start.yMax && start.y < body.WorldRect.yMax, $"the text {body.WorldRect} runs over the button {start}");
+        app.host.Tap("Not now");
+        Assert.Null(app.ctl.helpPanel);
+        app.ctl.ShowRecordHelp(() => started++);
+        app.Step(2);
+        app.host.Tap("Start recording");
+        Assert.Equal(1, started);
     }
 
     [Theory]

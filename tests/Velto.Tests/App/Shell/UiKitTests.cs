@@ -395,6 +395,8 @@ public class UiKitTests
         app.ctl.Go(Screen.Scan);
         app.host.Step();
         app.host.Tap("ⓘ  How to record");
+        // The card scrolls when taller than the screen: it is laid out in the frame after the tap.
+        app.host.Step();
         Assert.True(app.host.IsShown("How to record accurately"));
         Assert.True(app.host.HasButton("Got it"));
         Assert.False(app.host.HasButton("Start recording"));
